@@ -1,0 +1,8 @@
+namespace Tarn;
+
+/// <summary>Where log entries go.</summary>
+public interface ILogSink
+{
+    /// <summary>Takes one entry.</summary>
+    void Write(LogEntry entry);
+}

@@ -1,0 +1,10 @@
+namespace Tarn;
+
+/// <summary>Levels of the engine's log.</summary>
+public enum LogLevel
+{
+    Information,
+    Warning,
+    Error,
+    Exception,
+}

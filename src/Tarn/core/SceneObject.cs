@@ -1,0 +1,224 @@
+namespace Tarn;
+
+/// <summary>
+/// An object of the scene graph: a name, a tag, an active flag, a transform, ordered children and
+/// ordered components. Objects are made by a <see cref="Scene"/> or by cloning, never by hand.
+/// </summary>
+public sealed class SceneObject
+{
+    internal readonly List<SceneObject> children = new();
+    internal readonly List<SceneComponent> components = new();
+    private bool activeSelf = true;
+    private SceneObject? parent;
+
+    internal SceneObject(string name, Scene scene)
+    {
+        Name = name;
+        Scene = scene;
+        Transform = new Transform(this);
+    }
+
+    /// <summary>The object's name, used by paths and by the host's named messages.</summary>
+    public string Name { get; set; }
+
+    /// <summary>A free tag; "MainCamera" marks the scene's main camera.</summary>
+    public string Tag { get; set; } = "Untagged";
+
+    /// <summary>The scene the object lives in.</summary>
+    public Scene Scene { get; internal set; }
+
+    /// <summary>The engine the object's scene belongs to.</summary>
+    public Engine Engine => Scene.Engine;
+
+    /// <summary>The object's pose.</summary>
+    public Transform Transform { get; }
+
+    /// <summary>The parent object, or null for a root of its scene.</summary>
+    public SceneObject? Parent => parent;
+
+    /// <summary>The children in order.</summary>
+    public IReadOnlyList<SceneObject> Children => children;
+
+    /// <summary>The components in order.</summary>
+    public IReadOnlyList<SceneComponent> Components => components;
+
+    /// <summary>The object's own active flag.</summary>
+    public bool ActiveSelf => activeSelf;
+
+    /// <summary>Whether the object and all its ancestors are active (and it is not destroyed).</summary>
+    public bool ActiveInHierarchy
+    {
+        get
+        {
+            for (var o = this; o is not null; o = o.parent)
+                if (!o.activeSelf) return false;
+            return !IsDestroyed;
+        }
+    }
+
+    /// <summary>Set once the end of the frame removed the object from its scene.</summary>
+    public bool IsDestroyed { get; internal set; }
+
+    /// <summary>Set when destruction was asked for; it takes effect at the end of the frame.</summary>
+    public bool IsDestroyPending { get; internal set; }
+
+    /// <summary>Sets the active flag; the components get their enable or disable steps.</summary>
+    public void SetActive(bool value)
+    {
+        if (activeSelf == value) return;
+        bool wasActive = ActiveInHierarchy;
+        activeSelf = value;
+        bool isActive = ActiveInHierarchy;
+        if (wasActive != isActive) Scene.Engine.OnActivationChanged(this, isActive);
+    }
+
+    /// <summary>Sets the active flag without running steps, for objects that are not live yet.</summary>
+    internal void SetActiveSilently(bool value) => activeSelf = value;
+
+    /// <summary>Moves the object under another parent (null makes it a root), keeping its world pose unless told otherwise.</summary>
+    public void SetParent(SceneObject? newParent, bool keepWorldPose = true)
+    {
+        if (newParent == parent) return;
+        for (var p = newParent; p is not null; p = p.parent)
+            if (p == this) throw new InvalidOperationException($"'{Name}' cannot become a child of its own descendant '{newParent!.Name}'.");
+        Vec3 pos = Transform.Position;
+        Quat rot = Transform.Rotation;
+        bool wasActive = ActiveInHierarchy;
+        if (parent is not null) parent.children.Remove(this);
+        else Scene.roots.Remove(this);
+        parent = newParent;
+        if (newParent is not null)
+        {
+            newParent.children.Add(this);
+            if (newParent.Scene != Scene) MoveToScene(newParent.Scene);
+        }
+        else Scene.roots.Add(this);
+        Transform.ParentChanged();
+        if (keepWorldPose)
+        {
+            Transform.Position = pos;
+            Transform.Rotation = rot;
+        }
+        bool isActive = ActiveInHierarchy;
+        if (wasActive != isActive) Scene.Engine.OnActivationChanged(this, isActive);
+    }
+
+    private void MoveToScene(Scene scene)
+    {
+        Scene = scene;
+        foreach (var c in children) c.MoveToScene(scene);
+    }
+
+    /// <summary>Adds a component of type T; on a live object it gets its creation and enable steps at once.</summary>
+    public T AddComponent<T>() where T : SceneComponent, new() => (T)AddComponent(typeof(T));
+
+    /// <summary>Adds a component of the given type; on a live object it gets its creation and enable steps at once.</summary>
+    public SceneComponent AddComponent(Type type)
+    {
+        if (!typeof(SceneComponent).IsAssignableFrom(type) || type.IsAbstract)
+            throw new ArgumentException($"'{type.Name}' is not a concrete scene component type.", nameof(type));
+        var c = (SceneComponent)Activator.CreateInstance(type)!;
+        c.Attach(this);
+        components.Add(c);
+        Scene.Engine.OnComponentAdded(c);
+        return c;
+    }
+
+    /// <summary>The first component of type T (or derived) on this object, or null.</summary>
+    public T? GetComponent<T>() where T : class
+    {
+        foreach (var c in components)
+            if (c is T t && !c.IsDestroyed) return t;
+        return null;
+    }
+
+    /// <summary>The first component of the given type (or derived) on this object, or null.</summary>
+    public SceneComponent? GetComponent(Type type)
+    {
+        foreach (var c in components)
+            if (type.IsInstanceOfType(c) && !c.IsDestroyed) return c;
+        return null;
+    }
+
+    /// <summary>Like <see cref="GetComponent{T}"/>, as a Try lookup.</summary>
+    public bool TryGetComponent<T>(out T component) where T : class
+    {
+        component = GetComponent<T>()!;
+        return component is not null;
+    }
+
+    /// <summary>Every component of type T on this object, appended to results.</summary>
+    public void GetComponents<T>(List<T> results) where T : class
+    {
+        foreach (var c in components)
+            if (c is T t && !c.IsDestroyed) results.Add(t);
+    }
+
+    /// <summary>
+    /// The first component of type T on this object or its descendants, depth first, the object first.
+    /// Inactive objects are skipped unless includeInactive.
+    /// </summary>
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !ActiveInHierarchy) return null;
+        return FindInChildren<T>(this, includeInactive);
+    }
+
+    private static T? FindInChildren<T>(SceneObject o, bool includeInactive) where T : class
+    {
+        var own = o.GetComponent<T>();
+        if (own is not null) return own;
+        foreach (var child in o.children)
+        {
+            if (!includeInactive && !child.activeSelf) continue;
+            var found = FindInChildren<T>(child, includeInactive);
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    /// <summary>Every component of type T on this object and its descendants, depth first, appended to results.</summary>
+    public void GetComponentsInChildren<T>(List<T> results, bool includeInactive = false) where T : class
+    {
+        if (!includeInactive && !ActiveInHierarchy) return;
+        CollectInChildren(this, results, includeInactive);
+    }
+
+    private static void CollectInChildren<T>(SceneObject o, List<T> results, bool includeInactive) where T : class
+    {
+        o.GetComponents(results);
+        foreach (var child in o.children)
+            if (includeInactive || child.activeSelf) CollectInChildren(child, results, includeInactive);
+    }
+
+    /// <summary>The first component of type T on this object or its ancestors, the object first.</summary>
+    public T? GetComponentInParent<T>() where T : class
+    {
+        for (var o = this; o is not null; o = o.parent)
+        {
+            var found = o.GetComponent<T>();
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    /// <summary>The descendant at a slash-separated path of child names ("Lake/Lantern"), or null.</summary>
+    public SceneObject? Find(string path)
+    {
+        var o = this;
+        foreach (var part in path.Split('/'))
+        {
+            SceneObject? next = null;
+            foreach (var c in o.children)
+                if (c.Name == part && !c.IsDestroyed) { next = c; break; }
+            if (next is null) return null;
+            o = next;
+        }
+        return o;
+    }
+
+    /// <summary>The path of this object from its scene root, names joined by '/'.</summary>
+    public string Path => parent is null ? Name : parent.Path + "/" + Name;
+
+    public override string ToString() => Name;
+}

@@ -1,0 +1,16 @@
+namespace Tarn;
+
+/// <summary>
+/// Marks a non-public field or a property as a scene parameter: scene files may set it and cloning copies it.
+/// Public instance fields are scene parameters without it.
+/// </summary>
+[AttributeUsage(AttributeTargets.Field | AttributeTargets.Property)]
+public sealed class SceneParameterAttribute : Attribute;
+
+/// <summary>Keeps a public field out of scene files and cloning: runtime state, not configuration.</summary>
+[AttributeUsage(AttributeTargets.Field | AttributeTargets.Property)]
+public sealed class NotSceneParameterAttribute : Attribute;
+
+/// <summary>Marks a component method with one string argument as reachable by the host app's named messages.</summary>
+[AttributeUsage(AttributeTargets.Method)]
+public sealed class HostCallableAttribute : Attribute;

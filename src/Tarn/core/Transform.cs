@@ -1,0 +1,162 @@
+using System.Numerics;
+
+namespace Tarn;
+
+/// <summary>
+/// The pose of a scene object: local position, rotation and scale relative to its parent, and the
+/// world pose derived from them. World values are recomputed only when something up the chain changed.
+/// </summary>
+public sealed class Transform
+{
+    private Vec3 localPosition;
+    private Quat localRotation = Quat.Identity;
+    private Vec3 localScale = Vec3.One;
+
+    private Matrix4x4 worldMatrix = Matrix4x4.Identity;
+    private Quat worldRotation = Quat.Identity;
+    private bool dirty = true;
+    private int parentVersionSeen = -1;
+
+    internal Transform(SceneObject owner) => SceneObject = owner;
+
+    /// <summary>The object this transform belongs to.</summary>
+    public SceneObject SceneObject { get; }
+
+    /// <summary>Bumped whenever this transform's world pose may have changed; children compare against it.</summary>
+    public int Version { get; private set; }
+
+    /// <summary>The parent's transform, or null for a root object.</summary>
+    public Transform? Parent => SceneObject.Parent?.Transform;
+
+    /// <summary>Position relative to the parent.</summary>
+    public Vec3 LocalPosition { get => localPosition; set { localPosition = value; MarkDirty(); } }
+
+    /// <summary>Rotation relative to the parent.</summary>
+    public Quat LocalRotation { get => localRotation; set { localRotation = Quat.Normalize(value); MarkDirty(); } }
+
+    /// <summary>Scale relative to the parent.</summary>
+    public Vec3 LocalScale { get => localScale; set { localScale = value; MarkDirty(); } }
+
+    /// <summary>Local rotation as Euler angles in degrees.</summary>
+    public Vec3 LocalEulerAngles { get => Rotations.ToEuler(localRotation); set => LocalRotation = Rotations.Euler(value); }
+
+    /// <summary>World position.</summary>
+    public Vec3 Position
+    {
+        get { Refresh(); return worldMatrix.Translation; }
+        set
+        {
+            var parent = Parent;
+            if (parent is null) { LocalPosition = value; return; }
+            Matrix4x4.Invert(parent.WorldMatrix, out var inv);
+            LocalPosition = Vector3.Transform(value, inv);
+        }
+    }
+
+    /// <summary>World rotation.</summary>
+    public Quat Rotation
+    {
+        get { Refresh(); return worldRotation; }
+        set
+        {
+            var parent = Parent;
+            LocalRotation = parent is null ? value : Quat.Inverse(parent.Rotation) * value;
+        }
+    }
+
+    /// <summary>World rotation as Euler angles in degrees.</summary>
+    public Vec3 EulerAngles { get => Rotations.ToEuler(Rotation); set => Rotation = Rotations.Euler(value); }
+
+    /// <summary>The scale of the object in the world, ignoring any skew.</summary>
+    public Vec3 LossyScale => Parent is null ? localScale : Parent.LossyScale * localScale;
+
+    /// <summary>The object's +z axis in world space.</summary>
+    public Vec3 Forward => Vector3.Transform(Vec3.UnitZ, Rotation);
+
+    /// <summary>The object's +x axis in world space.</summary>
+    public Vec3 Right => Vector3.Transform(Vec3.UnitX, Rotation);
+
+    /// <summary>The object's +y axis in world space.</summary>
+    public Vec3 Up => Vector3.Transform(Vec3.UnitY, Rotation);
+
+    /// <summary>Local-to-world matrix (row vectors: p_world = p_local * M).</summary>
+    public Matrix4x4 WorldMatrix { get { Refresh(); return worldMatrix; } }
+
+    /// <summary>Turns the object about its own axes: rotation = rotation composed with Euler(e) in the local frame.</summary>
+    public void Rotate(Vec3 eulerDegrees) => LocalRotation = localRotation * Rotations.Euler(eulerDegrees);
+
+    /// <summary>Turns the object about a world axis through its position.</summary>
+    public void RotateAround(Vec3 worldAxis, float degrees) =>
+        Rotation = Quat.CreateFromAxisAngle(Maths.Normalise(worldAxis), degrees * Maths.Deg2Rad) * Rotation;
+
+    /// <summary>Moves the object by a world offset.</summary>
+    public void Translate(Vec3 worldOffset) => Position += worldOffset;
+
+    /// <summary>Faces a point: forward (+z) towards it, world up (0, 1, 0) as the up hint.</summary>
+    public void LookAt(Vec3 worldPoint) => LookAt(worldPoint, Vec3.UnitY);
+
+    /// <summary>Faces a point: forward (+z) towards it, with the given up hint.</summary>
+    public void LookAt(Vec3 worldPoint, Vec3 up)
+    {
+        Vec3 dir = worldPoint - Position;
+        if (dir.LengthSquared() < 1e-12f) return;
+        Rotation = Rotations.LookRotation(dir, up);
+    }
+
+    /// <summary>Converts a point from this object's local space to world space.</summary>
+    public Vec3 TransformPoint(Vec3 local) => Vector3.Transform(local, WorldMatrix);
+
+    /// <summary>Converts a point from world space to this object's local space.</summary>
+    public Vec3 InverseTransformPoint(Vec3 world)
+    {
+        Matrix4x4.Invert(WorldMatrix, out var inv);
+        return Vector3.Transform(world, inv);
+    }
+
+    /// <summary>Sets local position, rotation and scale at once, marking the pose dirty once.</summary>
+    public void SetLocal(Vec3 position, Quat rotation, Vec3 scale)
+    {
+        localPosition = position;
+        localRotation = Quat.Normalize(rotation);
+        localScale = scale;
+        MarkDirty();
+    }
+
+    internal void MarkDirty()
+    {
+        dirty = true;
+        Version++;
+    }
+
+    private void Refresh()
+    {
+        var parent = Parent;
+        if (parent is not null)
+        {
+            // The parent refreshes itself first, so its version is current before we compare.
+            var pm = parent.WorldMatrix;
+            if (!dirty && parentVersionSeen == parent.Version) return;
+            var local = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) *
+                        Matrix4x4.CreateTranslation(localPosition);
+            worldMatrix = local * pm;
+            worldRotation = Quat.Normalize(parent.Rotation * localRotation);
+            parentVersionSeen = parent.Version;
+            if (!dirty) Version++;
+        }
+        else
+        {
+            if (!dirty) return;
+            worldMatrix = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) *
+                          Matrix4x4.CreateTranslation(localPosition);
+            worldRotation = localRotation;
+            parentVersionSeen = -1;
+        }
+        dirty = false;
+    }
+
+    internal void ParentChanged()
+    {
+        parentVersionSeen = -1;
+        MarkDirty();
+    }
+}

@@ -1,0 +1,528 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace Tarn;
+
+/// <summary>
+/// The headless engine: loaded scenes, the frame loop and lifecycle, lookup, cloning, deferred destruction,
+/// and the services components read. A test makes a fresh one, builds a scene and calls <see cref="Step"/>.
+/// </summary>
+/// <remarks>
+/// A frame: advance time, take the input snapshot, deliver queued host messages, run pending start steps,
+/// the per-frame step of every enabled component on an active object, then every late step, then finish
+/// pending destructions and scene loads. An error escaping a step is logged with its component and the
+/// loop goes on.
+/// </remarks>
+public sealed class Engine
+{
+    [ThreadStatic] private static Engine? current;
+
+    private static readonly ConcurrentDictionary<Type, (bool Frame, bool Late)> StepOverrides = new();
+
+    private readonly List<Scene> scenes = new();
+    private readonly List<SceneComponent> frameList = new();
+    private readonly List<SceneComponent> lateList = new();
+    private readonly List<SceneComponent> pendingStart = new();
+    private readonly List<SceneObject> pendingDestroyObjects = new();
+    private readonly List<SceneComponent> pendingDestroyComponents = new();
+    private readonly List<SceneLoadOperation> pendingLoads = new();
+    private readonly List<Camera> cameras = new();
+    private int buildDepth;
+    private bool listsNeedCompaction;
+    private bool inFrame;
+
+    /// <summary>A fresh engine with default services; it becomes <see cref="Current"/> on this thread.</summary>
+    public Engine(int randomSeed = 0)
+    {
+        Random = new SharedRandom(randomSeed == 0 ? (int)DateTime.Now.Ticks : randomSeed);
+        HostBridge = new HostBridge(this);
+        Resources = new Resources(this);
+        current = this;
+    }
+
+    /// <summary>The engine last made or stepped on this thread; the class-level hubs reach the platform through it.</summary>
+    public static Engine Current => current ?? throw new InvalidOperationException("No engine runs on this thread; make one with new Engine().");
+
+    /// <summary>Whether an engine runs on this thread.</summary>
+    public static bool HasCurrent => current is not null;
+
+    /// <summary>Makes this engine <see cref="Current"/> on the calling thread.</summary>
+    public void MakeCurrent() => current = this;
+
+    public EngineTime Time { get; } = new();
+    public EngineClock Clock { get; } = new();
+    public EngineScreen Screen { get; } = new();
+    public EngineInput Input { get; } = new();
+    public FramePacing Pacing { get; } = new();
+    public SharedRandom Random { get; }
+    public Resources Resources { get; }
+    public EngineLog Log { get; } = new();
+    public HostBridge HostBridge { get; }
+    public WallpaperHost WallpaperHost { get; } = new();
+    public SceneList SceneList { get; } = new();
+
+    /// <summary>The loaded scenes in load order.</summary>
+    public IReadOnlyList<Scene> LoadedScenes => scenes;
+
+    /// <summary>Number of live objects in the loaded scenes.</summary>
+    public int ObjectCount
+    {
+        get
+        {
+            int n = 0;
+            foreach (var s in scenes) foreach (var r in s.Roots) n += Count(r);
+            return n;
+            static int Count(SceneObject o)
+            {
+                int c = o.IsDestroyed ? 0 : 1;
+                foreach (var ch in o.Children) c += Count(ch);
+                return c;
+            }
+        }
+    }
+
+    /// <summary>The sky of the first loaded scene that has one.</summary>
+    public Material? SkyMaterial
+    {
+        get
+        {
+            foreach (var s in scenes) if (s.SkyMaterial is not null) return s.SkyMaterial;
+            return null;
+        }
+        set
+        {
+            if (scenes.Count == 0) throw new InvalidOperationException("No scene is loaded to take the sky material.");
+            scenes[^1].SkyMaterial = value;
+        }
+    }
+
+    /// <summary>The first enabled camera on an active object tagged "MainCamera", or null.</summary>
+    public Camera? MainCamera
+    {
+        get
+        {
+            foreach (var c in cameras)
+                if (!c.IsDestroyed && c.IsActiveAndEnabled && c.SceneObject.Tag == Camera.MainCameraTag) return c;
+            return null;
+        }
+    }
+
+    // ---------------------------------------------------------------- scenes
+
+    /// <summary>
+    /// Builds a scene at once, next to the loaded ones, and runs its creation and enable steps; start steps run
+    /// before the next frame. For tests and tools; wallpapers load through the scene list.
+    /// </summary>
+    public Scene CreateScene(string name, Action<Scene> populate) => Activate(name, -1, populate);
+
+    /// <summary>
+    /// Starts loading the scene at an index of <see cref="SceneList"/> in single mode: at the first frame
+    /// boundary where the operation's allow-activation flag is set, every loaded scene is unloaded and the
+    /// new one becomes active. An index outside the list logs an error and changes nothing.
+    /// </summary>
+    public SceneLoadOperation? LoadSceneAsync(int index)
+    {
+        if (index < 0 || index >= SceneList.Count)
+        {
+            Log.Error($"Scene with build index {index} cannot be loaded: the scene list has {SceneList.Count} scene(s), indices 0 to {SceneList.Count - 1}.");
+            return null;
+        }
+        var op = new SceneLoadOperation(index);
+        pendingLoads.Add(op);
+        return op;
+    }
+
+    /// <summary>Loads the scene at an index at once, replacing every loaded scene; for start-up and tests.</summary>
+    public Scene? LoadScene(int index)
+    {
+        if (LoadSceneAsync(index) is not { } op) return null;
+        pendingLoads.Remove(op);
+        op.AllowSceneActivation = true;
+        Complete(op);
+        return op.Scene;
+    }
+
+    private void Complete(SceneLoadOperation op)
+    {
+        var entry = SceneList[op.Index];
+        foreach (var s in scenes.ToArray()) Unload(s);
+        op.Scene = Activate(entry.Name, op.Index, entry.Populate);
+        op.IsDone = true;
+    }
+
+    private Scene Activate(string name, int index, Action<Scene> populate)
+    {
+        current = this;
+        var scene = new Scene(this, name, index);
+        buildDepth++;
+        try
+        {
+            populate(scene);
+        }
+        catch
+        {
+            buildDepth--;
+            // Nothing of a scene that failed to build stays behind.
+            foreach (var r in scene.roots.ToArray()) DestroyNow(r, runSteps: false);
+            CompactLists();
+            throw;
+        }
+        buildDepth--;
+        scenes.Add(scene);
+        var order = new List<SceneComponent>();
+        foreach (var r in scene.roots) CollectForActivation(r, order);
+        RunCreateAndEnable(order);
+        return scene;
+    }
+
+    /// <summary>Unloads a scene now: every object gets its disable and destruction steps, last to first.</summary>
+    public void Unload(Scene scene)
+    {
+        if (!scene.IsLoaded) return;
+        for (int i = scene.roots.Count - 1; i >= 0; i--) DestroyNow(scene.roots[i], runSteps: true);
+        scene.roots.Clear();
+        scene.IsLoaded = false;
+        scenes.Remove(scene);
+        CompactLists();
+    }
+
+    // ---------------------------------------------------------------- frame
+
+    /// <summary>Runs one frame of the given real duration in seconds (capped, then scaled by the time scale).</summary>
+    public void Step(float realDeltaSeconds)
+    {
+        if (inFrame) throw new InvalidOperationException("Engine.Step was called from inside a frame; structural work inside a frame goes through Destroy and LoadSceneAsync.");
+        current = this;
+        inFrame = true;
+        try
+        {
+            Time.Advance(realDeltaSeconds);
+            Input.Snapshot();
+            HostBridge.DeliverPending();
+            RunPendingStarts();
+            int n = frameList.Count;
+            for (int i = 0; i < n && i < frameList.Count; i++)
+            {
+                var c = frameList[i];
+                if (c.started && c.IsActiveAndEnabled) Run(c, Step_.Frame);
+            }
+            n = lateList.Count;
+            for (int i = 0; i < n && i < lateList.Count; i++)
+            {
+                var c = lateList[i];
+                if (c.started && c.IsActiveAndEnabled) Run(c, Step_.Late);
+            }
+            FinishFrame();
+        }
+        finally
+        {
+            inFrame = false;
+        }
+    }
+
+    /// <summary>Runs start steps that are due now, outside a frame (a test that wants the starts without a frame).</summary>
+    public void RunPendingStarts()
+    {
+        for (int i = 0; i < pendingStart.Count; i++)
+        {
+            var c = pendingStart[i];
+            if (c.IsDestroyed || c.started) { pendingStart.RemoveAt(i--); continue; }
+            if (!c.IsActiveAndEnabled) continue;
+            c.started = true;
+            pendingStart.RemoveAt(i--);
+            Run(c, Step_.Start);
+        }
+    }
+
+    /// <summary>Finishes pending destructions and scene loads, as the end of a frame does.</summary>
+    public void FinishFrame()
+    {
+        // Destruction steps may destroy more; keep going until the queue is empty.
+        while (pendingDestroyObjects.Count > 0 || pendingDestroyComponents.Count > 0)
+        {
+            for (int i = 0; i < pendingDestroyObjects.Count; i++) DestroyNow(pendingDestroyObjects[i], runSteps: true);
+            pendingDestroyObjects.Clear();
+            for (int i = 0; i < pendingDestroyComponents.Count; i++) DestroyComponentNow(pendingDestroyComponents[i]);
+            pendingDestroyComponents.Clear();
+        }
+        CompactLists();
+        for (int i = 0; i < pendingLoads.Count; i++)
+        {
+            var op = pendingLoads[i];
+            if (!op.AllowSceneActivation) continue;
+            pendingLoads.RemoveAt(i);
+            try { Complete(op); }
+            catch (Exception ex) when (ex is not OutOfMemoryException)
+            {
+                op.IsDone = true;
+                Log.Exception(ex, $"loading scene {op.Index}");
+            }
+            // A load completed: start over, since the unload may have touched the list.
+            i = -1;
+        }
+    }
+
+    // ---------------------------------------------------------------- destruction
+
+    /// <summary>Destroys an object with its children and components at the end of the frame.</summary>
+    public void Destroy(SceneObject? o)
+    {
+        if (o is null || o.IsDestroyed || o.IsDestroyPending) return;
+        MarkPending(o);
+        pendingDestroyObjects.Add(o);
+    }
+
+    private static void MarkPending(SceneObject o)
+    {
+        o.IsDestroyPending = true;
+        foreach (var c in o.children) MarkPending(c);
+    }
+
+    /// <summary>Destroys one component at the end of the frame.</summary>
+    public void Destroy(SceneComponent? c)
+    {
+        if (c is null || c.IsDestroyed || pendingDestroyComponents.Contains(c)) return;
+        pendingDestroyComponents.Add(c);
+    }
+
+    private void DestroyNow(SceneObject o, bool runSteps)
+    {
+        if (o.IsDestroyed) return;
+        // Children leave first, last to first, then the object's own components.
+        for (int i = o.children.Count - 1; i >= 0; i--) DestroyNow(o.children[i], runSteps);
+        for (int i = o.components.Count - 1; i >= 0; i--)
+        {
+            var c = o.components[i];
+            if (c.IsDestroyed) continue;
+            if (runSteps) EndComponent(c);
+            c.IsDestroyed = true;
+        }
+        o.IsDestroyed = true;
+        o.IsDestroyPending = true;
+        if (o.Parent is { } p) p.children.Remove(o);
+        else o.Scene.roots.Remove(o);
+        listsNeedCompaction = true;
+    }
+
+    private void DestroyComponentNow(SceneComponent c)
+    {
+        if (c.IsDestroyed) return;
+        EndComponent(c);
+        c.IsDestroyed = true;
+        c.SceneObject.components.Remove(c);
+        listsNeedCompaction = true;
+    }
+
+    private void EndComponent(SceneComponent c)
+    {
+        if (c.enableStepRan)
+        {
+            c.enableStepRan = false;
+            Run(c, Step_.Disable);
+        }
+        if (c.created) Run(c, Step_.Destroyed);
+    }
+
+    private void CompactLists()
+    {
+        if (!listsNeedCompaction) return;
+        listsNeedCompaction = false;
+        frameList.RemoveAll(static c => c.IsDestroyed);
+        lateList.RemoveAll(static c => c.IsDestroyed);
+        pendingStart.RemoveAll(static c => c.IsDestroyed);
+        cameras.RemoveAll(static c => c.IsDestroyed);
+    }
+
+    // ---------------------------------------------------------------- cloning
+
+    /// <summary>
+    /// Clones an object with its children and components as a root of the original's scene, with the
+    /// original's world pose. Its components get their creation step at once and their start step before
+    /// their first frame. The clone's active flag is the original's.
+    /// </summary>
+    public SceneObject Clone(SceneObject original) => Clone(original, original.Transform.Position, original.Transform.Rotation, null);
+
+    /// <summary>Clones an object (see <see cref="Clone(SceneObject)"/>) at a world pose, under a parent or as a root.</summary>
+    public SceneObject Clone(SceneObject original, Vec3 position, Quat rotation, SceneObject? parent = null)
+    {
+        if (original.IsDestroyed) throw new ArgumentException($"'{original.Name}' has been destroyed and cannot be cloned.", nameof(original));
+        current = this;
+        var scene = parent?.Scene ?? original.Scene;
+        if (!scene.IsLoaded) scene = scenes.Count > 0 ? scenes[^1] : throw new InvalidOperationException("No scene is loaded to hold the clone.");
+        buildDepth++;
+        SceneObject copy;
+        try
+        {
+            copy = new Cloner().CopyTree(original, scene, parent);
+            if (parent is null) copy.Transform.LocalScale = original.Transform.LossyScale;
+            copy.Transform.Position = position;
+            copy.Transform.Rotation = rotation;
+        }
+        finally
+        {
+            buildDepth--;
+        }
+        if (copy.ActiveInHierarchy)
+        {
+            var order = new List<SceneComponent>();
+            CollectForActivation(copy, order);
+            RunCreateAndEnable(order);
+        }
+        return copy;
+    }
+
+    // ---------------------------------------------------------------- lookup
+
+    /// <summary>The first component of type T (or derived) among the active objects of the loaded scenes, depth first.</summary>
+    public T? FindFirst<T>() where T : class
+    {
+        foreach (var s in scenes)
+            foreach (var r in s.roots)
+                if (r.ActiveSelf && !r.IsDestroyed && r.GetComponentInChildren<T>() is { } found) return found;
+        return null;
+    }
+
+    /// <summary>Every component of type T on the active objects of the loaded scenes, depth first, appended to results.</summary>
+    public void FindAll<T>(List<T> results) where T : class
+    {
+        foreach (var s in scenes)
+            foreach (var r in s.roots)
+                if (r.ActiveSelf && !r.IsDestroyed) r.GetComponentsInChildren(results);
+    }
+
+    /// <summary>The first active object with the given name in the loaded scenes, depth first, or null.</summary>
+    public SceneObject? FindObjectByName(string name)
+    {
+        foreach (var s in scenes)
+            foreach (var r in s.roots)
+                if (FindByName(r, name) is { } o) return o;
+        return null;
+
+        static SceneObject? FindByName(SceneObject o, string name)
+        {
+            if (!o.ActiveSelf || o.IsDestroyed) return null;
+            if (o.Name == name) return o;
+            foreach (var c in o.Children)
+                if (FindByName(c, name) is { } found) return found;
+            return null;
+        }
+    }
+
+    /// <summary>The object at a path from a root of the loaded scenes ("Lake/Lantern"), active or not, or null.</summary>
+    public SceneObject? Find(string path)
+    {
+        foreach (var s in scenes)
+            if (s.Find(path) is { } o) return o;
+        return null;
+    }
+
+    // ---------------------------------------------------------------- lifecycle plumbing
+
+    internal void OnComponentAdded(SceneComponent c)
+    {
+        var (frame, late) = StepOverrides.GetOrAdd(c.GetType(), DetectOverrides);
+        if (frame) frameList.Add(c);
+        if (late) lateList.Add(c);
+        if (c is Camera cam) cameras.Add(cam);
+        if (buildDepth > 0 || !c.SceneObject.Scene.IsLoaded || !scenes.Contains(c.SceneObject.Scene)) return;
+        if (!c.SceneObject.ActiveInHierarchy) return;
+        Create(c);
+        if (c.Enabled) Enable(c);
+    }
+
+    internal void OnComponentEnabledChanged(SceneComponent c)
+    {
+        if (!c.created || c.IsDestroyed || !c.SceneObject.ActiveInHierarchy) return;
+        if (c.Enabled) Enable(c);
+        else if (c.enableStepRan)
+        {
+            c.enableStepRan = false;
+            Run(c, Step_.Disable);
+        }
+    }
+
+    internal void OnActivationChanged(SceneObject o, bool nowActive)
+    {
+        if (buildDepth > 0 || !scenes.Contains(o.Scene)) return;
+        var order = new List<SceneComponent>();
+        CollectForActivation(o, order);
+        if (nowActive) RunCreateAndEnable(order);
+        else
+            foreach (var c in order)
+                if (c.enableStepRan)
+                {
+                    c.enableStepRan = false;
+                    Run(c, Step_.Disable);
+                }
+    }
+
+    // Components of the active part of a tree, in scene order (depth first, components in order).
+    private static void CollectForActivation(SceneObject o, List<SceneComponent> order)
+    {
+        if (!o.ActiveInHierarchy) return;
+        foreach (var c in o.components)
+            if (!c.IsDestroyed) order.Add(c);
+        foreach (var ch in o.children) CollectForActivation(ch, order);
+    }
+
+    private void RunCreateAndEnable(List<SceneComponent> order)
+    {
+        foreach (var c in order) Create(c);
+        foreach (var c in order)
+            if (c.Enabled && c.SceneObject.ActiveInHierarchy) Enable(c);
+    }
+
+    private void Create(SceneComponent c)
+    {
+        if (c.created || c.IsDestroyed) return;
+        c.created = true;
+        if (!c.startQueued)
+        {
+            c.startQueued = true;
+            pendingStart.Add(c);
+        }
+        Run(c, Step_.Create);
+    }
+
+    private void Enable(SceneComponent c)
+    {
+        if (c.enableStepRan || c.IsDestroyed || !c.created) return;
+        c.enableStepRan = true;
+        Run(c, Step_.Enable);
+    }
+
+    private enum Step_ { Create, Enable, Disable, Start, Frame, Late, Destroyed }
+
+    private void Run(SceneComponent c, Step_ step)
+    {
+        try
+        {
+            switch (step)
+            {
+                case Step_.Create: c.OnCreate(); break;
+                case Step_.Enable: c.OnEnable(); break;
+                case Step_.Disable: c.OnDisable(); break;
+                case Step_.Start: c.OnStart(); break;
+                case Step_.Frame: c.OnFrame(); break;
+                case Step_.Late: c.OnLateFrame(); break;
+                case Step_.Destroyed: c.OnDestroyed(); break;
+            }
+        }
+        catch (Exception ex) when (ex is not OutOfMemoryException)
+        {
+            // One faulty component never stops the loop: log it with its object and type, go on.
+            Log.Exception(ex, c);
+        }
+    }
+
+    private static (bool, bool) DetectOverrides(Type t)
+    {
+        const BindingFlags flags = BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public;
+        bool Overrides(string name)
+        {
+            var m = t.GetMethod(name, flags, Type.EmptyTypes);
+            return m is not null && m.GetBaseDefinition().DeclaringType != m.DeclaringType;
+        }
+        return (Overrides(nameof(SceneComponent.OnFrame)), Overrides(nameof(SceneComponent.OnLateFrame)));
+    }
+}

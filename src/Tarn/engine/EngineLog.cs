@@ -1,0 +1,37 @@
+namespace Tarn;
+
+/// <summary>The engine's log: every entry goes to each sink in order.</summary>
+public sealed class EngineLog : ILog
+{
+    private readonly List<ILogSink> sinks = new();
+
+    /// <summary>Adds a sink; entries from now on reach it too.</summary>
+    public void AddSink(ILogSink sink)
+    {
+        lock (sinks) sinks.Add(sink);
+    }
+
+    /// <summary>Removes a sink.</summary>
+    public void RemoveSink(ILogSink sink)
+    {
+        lock (sinks) sinks.Remove(sink);
+    }
+
+    public void Info(string message, object? context = null) => Write(LogLevel.Information, message, context, null);
+    public void Warning(string message, object? context = null) => Write(LogLevel.Warning, message, context, null);
+    public void Error(string message, object? context = null) => Write(LogLevel.Error, message, context, null);
+    public void Exception(Exception exception, object? context = null) => Write(LogLevel.Exception, exception.Message, context, exception);
+
+    private void Write(LogLevel level, string message, object? context, Exception? ex)
+    {
+        var entry = new LogEntry(level, message, context, ex, DateTime.Now);
+        lock (sinks)
+        {
+            foreach (var s in sinks)
+            {
+                try { s.Write(entry); }
+                catch (IOException) { /* a sink that cannot write (disk full) must not take the wallpaper down */ }
+            }
+        }
+    }
+}

@@ -1,0 +1,94 @@
+using System.Collections.Concurrent;
+using System.Reflection;
+
+namespace Tarn;
+
+/// <summary>
+/// The bridge to the host app. Outbound: host classes registered by fully qualified name. Inbound: named
+/// messages with one string, queued from any thread and delivered on the main thread at the start of a
+/// frame to methods marked <see cref="HostCallableAttribute"/> on the named scene object's components.
+/// </summary>
+public sealed class HostBridge : IHostBridge
+{
+    private readonly ConcurrentDictionary<string, HostClass> classes = new(StringComparer.Ordinal);
+    private readonly ConcurrentQueue<(string Object, string Method, string Argument)> inbound = new();
+    private static readonly ConcurrentDictionary<(Type, string), MethodInfo?> CallableCache = new();
+    private readonly Engine engine;
+    private readonly object[] argBuffer = new object[1];
+
+    internal HostBridge(Engine engine) => this.engine = engine;
+
+    /// <summary>Raised for every inbound message as it is queued (object, method, argument); any thread.</summary>
+    public event Action<string, string, string>? MessageQueued;
+
+    /// <summary>Registers (or replaces) a host class under its fully qualified name.</summary>
+    public void RegisterClass(string fullyQualifiedName, HostClass hostClass) => classes[fullyQualifiedName] = hostClass;
+
+    /// <summary>Removes a host class.</summary>
+    public void UnregisterClass(string fullyQualifiedName) => classes.TryRemove(fullyQualifiedName, out _);
+
+    public void CallStatic(string className, string methodName, string argument)
+    {
+        if (!classes.TryGetValue(className, out var cls))
+            throw new HostBridgeException($"Host class '{className}' is not registered with the host bridge; register it with HostBridge.RegisterClass.");
+        if (!cls.TryGetStatic(methodName, out var method))
+            throw new HostBridgeException($"Host class '{className}' has no static method '{methodName}' taking one string.");
+        _ = cls.Create();
+        method(argument);
+    }
+
+    public void SendMessage(string objectName, string methodName, string argument)
+    {
+        inbound.Enqueue((objectName, methodName, argument ?? ""));
+        MessageQueued?.Invoke(objectName, methodName, argument ?? "");
+    }
+
+    /// <summary>Number of inbound messages waiting for the next frame.</summary>
+    public int PendingCount => inbound.Count;
+
+    /// <summary>Delivers every queued message now, in arrival order. The engine calls it at the start of each frame.</summary>
+    public void DeliverPending()
+    {
+        while (inbound.TryDequeue(out var m)) Deliver(m.Object, m.Method, m.Argument);
+    }
+
+    private void Deliver(string objectName, string methodName, string argument)
+    {
+        var target = engine.FindObjectByName(objectName);
+        if (target is null)
+        {
+            engine.Log.Warning($"Host message '{methodName}' for '{objectName}': no active object of that name; message dropped.");
+            return;
+        }
+        bool delivered = false;
+        foreach (var c in target.Components)
+        {
+            if (c.IsDestroyed) continue;
+            var method = CallableCache.GetOrAdd((c.GetType(), methodName), static k => FindCallable(k.Item1, k.Item2));
+            if (method is null) continue;
+            delivered = true;
+            try
+            {
+                argBuffer[0] = argument;
+                method.Invoke(c, argBuffer);
+            }
+            catch (TargetInvocationException ex)
+            {
+                engine.Log.Exception(ex.InnerException ?? ex, c);
+            }
+        }
+        if (!delivered)
+            engine.Log.Warning($"Host message '{methodName}' for '{objectName}': no component there has a host-callable method of that name; message dropped.", target);
+    }
+
+    private static MethodInfo? FindCallable(Type type, string name)
+    {
+        for (var t = type; t is not null && t != typeof(object); t = t.BaseType)
+        {
+            var m = t.GetMethod(name, BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic | BindingFlags.DeclaredOnly,
+                null, [typeof(string)], null);
+            if (m is not null && m.IsDefined(typeof(HostCallableAttribute), inherit: true)) return m;
+        }
+        return null;
+    }
+}

@@ -1,0 +1,37 @@
+namespace Tarn;
+
+/// <summary>Keeps entries in memory, for tests and for the previewer's log panel.</summary>
+public sealed class MemoryLogSink : ILogSink
+{
+    private readonly List<LogEntry> entries = new();
+
+    /// <summary>How many entries are kept; the oldest go first. 0 keeps all.</summary>
+    public int Capacity { get; init; }
+
+    /// <summary>A copy of the entries, oldest first.</summary>
+    public IReadOnlyList<LogEntry> Entries
+    {
+        get { lock (entries) return entries.ToArray(); }
+    }
+
+    /// <summary>The entries of one level, oldest first.</summary>
+    public IReadOnlyList<LogEntry> OfLevel(LogLevel level)
+    {
+        lock (entries) return entries.FindAll(e => e.Level == level);
+    }
+
+    /// <summary>Forgets every entry.</summary>
+    public void Clear()
+    {
+        lock (entries) entries.Clear();
+    }
+
+    public void Write(LogEntry entry)
+    {
+        lock (entries)
+        {
+            if (Capacity > 0 && entries.Count >= Capacity) entries.RemoveAt(0);
+            entries.Add(entry);
+        }
+    }
+}

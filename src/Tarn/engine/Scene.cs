@@ -1,0 +1,66 @@
+namespace Tarn;
+
+/// <summary>A loaded scene: ordered root objects and the scene's sky material.</summary>
+public sealed class Scene
+{
+    internal readonly List<SceneObject> roots = new();
+
+    internal Scene(Engine engine, string name, int buildIndex)
+    {
+        Engine = engine;
+        Name = name;
+        BuildIndex = buildIndex;
+    }
+
+    /// <summary>The engine the scene runs in.</summary>
+    public Engine Engine { get; }
+
+    /// <summary>The scene's name (its file name without extension, for scenes from files).</summary>
+    public string Name { get; }
+
+    /// <summary>Index in the scene list, or −1 for a scene built in code.</summary>
+    public int BuildIndex { get; }
+
+    /// <summary>The root objects in order.</summary>
+    public IReadOnlyList<SceneObject> Roots => roots;
+
+    /// <summary>Whether the scene is still loaded.</summary>
+    public bool IsLoaded { get; internal set; } = true;
+
+    /// <summary>The sky drawn behind everything; null draws the camera's background colour.</summary>
+    public Material? SkyMaterial { get; set; }
+
+    /// <summary>
+    /// Makes a new object under a parent (or as a root). Components added to it later get their steps at once
+    /// when the object is active.
+    /// </summary>
+    public SceneObject CreateObject(string name, SceneObject? parent = null)
+    {
+        var o = new SceneObject(name, this);
+        if (parent is null) roots.Add(o);
+        else
+        {
+            if (parent.Scene != this) throw new ArgumentException($"Parent '{parent.Name}' belongs to another scene.", nameof(parent));
+            parent.children.Add(o);
+            o.Transform.ParentChanged();
+        }
+        return o;
+    }
+
+    /// <summary>The object at a slash-separated path from a root ("Lake/Lantern"), or null.</summary>
+    public SceneObject? Find(string path)
+    {
+        int slash = path.IndexOf('/');
+        string rootName = slash < 0 ? path : path[..slash];
+        foreach (var r in roots)
+        {
+            if (r.Name != rootName || r.IsDestroyed) continue;
+            if (slash < 0) return r;
+            var found = r.Find(path[(slash + 1)..]);
+            if (found is not null) return found;
+        }
+        return null;
+    }
+
+    public override string ToString() => $"Scene '{Name}'";
+}
