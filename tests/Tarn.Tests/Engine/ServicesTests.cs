@@ -37,7 +37,11 @@ public sealed class ServicesTests
     [InlineData("#12345")]
     [InlineData("#gggggg")]
     [InlineData("nocolour")]
-    public void Bad_html_colours_are_refused(string text) => Assert.False(HtmlColor.TryParse(text, out _));
+    public void Bad_html_colours_are_refused_as_transparent_black(string text)
+    {
+        Assert.False(HtmlColor.TryParse(text, out var c));
+        Assert.Equal(Color.clear, c);
+    }
 
     [Theory]
     [InlineData("bgs/01", true)]
