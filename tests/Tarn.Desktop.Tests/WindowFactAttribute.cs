@@ -1,0 +1,21 @@
+using Tarn.Desktop;
+
+namespace Tarn.Desktop.Tests;
+
+/// <summary>A test that needs a display for raylib's window; skipped with the fix when none is set (.ci/run starts Xvfb).</summary>
+public sealed class WindowFactAttribute : FactAttribute
+{
+    public WindowFactAttribute()
+    {
+        if (!GraphicsContext.HasDisplay) Skip = "No display: set DISPLAY, or run .ci/run, which starts Xvfb.";
+    }
+}
+
+/// <summary>A table of window tests; skipped like <see cref="WindowFactAttribute"/> without a display.</summary>
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute()
+    {
+        if (!GraphicsContext.HasDisplay) Skip = "No display: set DISPLAY, or run .ci/run, which starts Xvfb.";
+    }
+}
