@@ -53,6 +53,9 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>The system font file labels are drawn with, or null when raylib's built-in font is used.</summary>
     public string? FontFile { get; }
 
+    /// <summary>Number of GPU textures the renderer holds for texture assets.</summary>
+    internal int TextureCount => textures.Count;
+
     /// <summary>
     /// Draws the engine's scenes through its main camera over the whole current target of the given size in
     /// pixels. Without a main camera the target is cleared to black.
@@ -61,6 +64,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         if (width <= 0 || height <= 0) return;
         textures.Attach(engine);
+        textures.FreeUnloaded();
         var camera = engine.MainCamera;
         if (camera is null)
         {
@@ -88,7 +92,7 @@ public sealed unsafe class SceneRenderer : IDisposable
 
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
-        transparent.Sort(DrawOrder.Instance);
+        transparent.Sort(DrawOrder);
         for (int i = 0; i < transparent.Count; i++) DrawTransparent(transparent[i]);
         transparent.Clear();
         Rlgl.DrawRenderBatchActive();
@@ -301,16 +305,12 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly record struct Drawable(DrawKind Kind, SceneComponent Component, int Order, float Depth, int Sequence);
 
     // Sorting order first, then farthest first, then scene order, so equal keys never swap between frames.
-    private sealed class DrawOrder : IComparer<Drawable>
+    // NOTE: a cached Comparison; List.Sort with an IComparer makes a new delegate on every call.
+    private static readonly Comparison<Drawable> DrawOrder = static (a, b) =>
     {
-        public static readonly DrawOrder Instance = new();
-
-        public int Compare(Drawable a, Drawable b)
-        {
-            int byOrder = a.Order.CompareTo(b.Order);
-            if (byOrder != 0) return byOrder;
-            int byDepth = b.Depth.CompareTo(a.Depth);
-            return byDepth != 0 ? byDepth : a.Sequence.CompareTo(b.Sequence);
-        }
-    }
+        int byOrder = a.Order.CompareTo(b.Order);
+        if (byOrder != 0) return byOrder;
+        int byDepth = b.Depth.CompareTo(a.Depth);
+        return byDepth != 0 ? byDepth : a.Sequence.CompareTo(b.Sequence);
+    };
 }

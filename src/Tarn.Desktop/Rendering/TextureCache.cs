@@ -6,10 +6,16 @@ namespace Tarn.Desktop;
 /// GPU textures per texture asset, loaded on first use and freed when the engine unloads the asset. A file that
 /// cannot be loaded is logged once and drawn white.
 /// </summary>
+/// <remarks>
+/// NOTE: the engine may unload assets from any thread, but GL objects may only be freed on the renderer's, so
+/// an unloaded asset only queues its texture; <see cref="FreeUnloaded"/> frees the queue at the start of a draw.
+/// </remarks>
 internal sealed class TextureCache : IDisposable
 {
     private readonly Dictionary<Texture, Texture2D> loaded = new(ReferenceEqualityComparer.Instance);
     private readonly Action<Asset> onUnloaded;
+    private readonly List<Texture2D> unloaded = new();
+    private readonly Lock gate = new();
     private Engine? engine;
 
     public TextureCache() => onUnloaded = Unloaded;
@@ -26,33 +32,56 @@ internal sealed class TextureCache : IDisposable
         drawn.Resources.Unloaded += onUnloaded;
     }
 
+    /// <summary>Number of GPU textures held, for tests.</summary>
+    internal int Count
+    {
+        get { lock (gate) return loaded.Count; }
+    }
+
+    /// <summary>Frees the GPU textures of assets the engine has unloaded since the last call.</summary>
+    public void FreeUnloaded()
+    {
+        lock (gate)
+        {
+            for (int i = 0; i < unloaded.Count; i++) Raylib.UnloadTexture(unloaded[i]);
+            unloaded.Clear();
+        }
+    }
+
     /// <summary>The GPU texture of an asset; white for none, for a texture made in code, or for a file that failed.</summary>
     public Texture2D Get(Texture? texture)
     {
         if (texture is null || texture.FilePath.Length == 0) return White;
-        if (loaded.TryGetValue(texture, out var gpu)) return gpu;
-        gpu = Raylib.LoadTexture(texture.FilePath);
+        lock (gate)
+        {
+            if (loaded.TryGetValue(texture, out var cached)) return cached;
+        }
+        var gpu = Raylib.LoadTexture(texture.FilePath);
         if (!Raylib.IsTextureValid(gpu))
         {
             engine?.Log.Warning($"Texture '{texture.Name}' could not be loaded from '{texture.FilePath}'; it is drawn white.");
             gpu = White;
         }
         else Raylib.SetTextureFilter(gpu, TextureFilter.Bilinear);
-        loaded[texture] = gpu;
+        lock (gate) loaded[texture] = gpu;
         return gpu;
     }
 
     private void Unloaded(Asset asset)
     {
         var texture = asset as Texture ?? (asset as Sprite)?.Texture;
-        if (texture is null || !loaded.Remove(texture, out var gpu)) return;
-        if (gpu.Id != Rlgl.GetTextureIdDefault()) Raylib.UnloadTexture(gpu);
+        if (texture is null) return;
+        lock (gate)
+        {
+            if (loaded.Remove(texture, out var gpu) && gpu.Id != Rlgl.GetTextureIdDefault()) unloaded.Add(gpu);
+        }
     }
 
     public void Dispose()
     {
         if (engine is not null) engine.Resources.Unloaded -= onUnloaded;
         engine = null;
+        FreeUnloaded();
         foreach (var gpu in loaded.Values)
             if (gpu.Id != Rlgl.GetTextureIdDefault()) Raylib.UnloadTexture(gpu);
         loaded.Clear();

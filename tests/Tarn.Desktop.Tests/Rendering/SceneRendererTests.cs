@@ -199,6 +199,30 @@ public sealed class SceneRendererTests(GraphicsThread gl)
     }
 
     [WindowFact]
+    public void A_texture_is_loaded_once_and_freed_when_the_engine_unloads_it()
+    {
+        string file = TwoBandPng();
+        var engine = TestScenes.Build(false, s =>
+        {
+            s.Engine.Resources.Root = Path.GetDirectoryName(file)!;
+            var sprite = s.Engine.Resources.Load<Sprite>(Path.GetFileNameWithoutExtension(file))!;
+            s.CreateObject("Picture").AddComponent<SpriteRenderer>().Sprite = sprite;
+            s.CreateObject("Same picture").AddComponent<SpriteRenderer>().Sprite = sprite;
+        });
+        int before = gl.Run(r => r.TextureCount);
+        RgbaFrame.Render(gl, engine);
+        RgbaFrame.Render(gl, engine);
+        Assert.Equal(before + 1, gl.Run(r => r.TextureCount));
+
+        foreach (var root in engine.LoadedScenes[0].Roots.ToArray())
+            if (root.GetComponent<SpriteRenderer>() is not null) engine.Destroy(root);
+        engine.Step(1f / 30f);
+        engine.Resources.UnloadUnusedAssets();
+        RgbaFrame.Render(gl, engine);
+        Assert.Equal(before, gl.Run(r => r.TextureCount));
+    }
+
+    [WindowFact]
     public void Without_a_main_camera_the_frame_is_black()
     {
         var engine = new Engine(randomSeed: 1);
