@@ -27,7 +27,7 @@ internal static class BuiltInDemo
         var label = s.CreateObject("Title");
         label.Transform.LocalPosition = new Vec3(0, 3, 0);
         var text = label.AddComponent<TextLabel>();
-        text.Text = "Tarn";
+        text.Text = "Tarn · Lac";
         text.FontSize = 1f;
         var sparks = s.CreateObject("Sparks");
         sparks.Transform.LocalPosition = new Vec3(0, -1, 2);

@@ -37,7 +37,10 @@ public sealed unsafe class SceneRenderer : IDisposable
         string? fontFile = SystemFont.Find();
         if (fontFile is not null)
         {
-            font = Raylib.LoadFontEx(fontFile, FontBaseSize, null, 0);
+            // Latin-1 and Latin Extended-A, so labels in most European languages show every letter.
+            var codepoints = new int[383 - 32 + 1];
+            for (int i = 0; i < codepoints.Length; i++) codepoints[i] = 32 + i;
+            font = Raylib.LoadFontEx(fontFile, FontBaseSize, codepoints, codepoints.Length);
             ownFont = Raylib.IsFontValid(font) && font.Texture.Id != Raylib.GetFontDefault().Texture.Id;
         }
         if (!ownFont) font = Raylib.GetFontDefault();
