@@ -51,9 +51,10 @@ internal sealed class MessagingRig
         return m.Serialize();
     }
 
-    public T Add<T>(string objectName, string settingKey) where T : SettingController, new()
+    /// <summary>Adds a controller to a scene being built, so that its creation step sees the key.</summary>
+    public static T Add<T>(Scene scene, string settingKey) where T : SettingController, new()
     {
-        var c = Scene.CreateObject(objectName).AddComponent<T>();
+        var c = scene.CreateObject(typeof(T).Name).AddComponent<T>();
         c.SettingKey = settingKey;
         return c;
     }
