@@ -1,3 +1,5 @@
+using CsCheck;
+
 namespace Tarn.Tests;
 
 [Collection("StaticHubs")]
@@ -126,5 +128,48 @@ public class SettingsTests
         Assert.Empty(calls);
         Assert.Empty(First);
         Assert.Empty(rig.Exceptions);
+    }
+
+    [Fact]
+    public void Any_setting_payload_is_either_delivered_as_its_value_or_logged_once_and_reaches_nobody()
+    {
+        var piece = Gen.OneOf(Gen.OneOf("key", "value", "k", "&", "%", "%2", "%26", "+", "%C3", "%2B"), Gen.String[0, 4]);
+        piece.Array[0, 10].Select(string.Concat).Sample(payload =>
+        {
+            calls.Clear();
+            First.Clear();
+            rig.Log.Clear();
+
+            rig.Deliver("tarn.settings;onSettingChange;PARAMETERS;" + payload);
+
+            // Independent reading of the payload: pairs of decoded pieces, '+' as space, a later key wins.
+            Dictionary<string, string>? map;
+            try
+            {
+                var list = StringArrayConverter.Parse(payload);
+                map = new Dictionary<string, string>();
+                for (int i = 0; i + 1 < list.Count; i += 2) map[list[i].Replace('+', ' ')] = list[i + 1].Replace('+', ' ');
+            }
+            catch (FormatException)
+            {
+                map = null;
+            }
+            if (map is not null && map.TryGetValue("key", out var key) && map.TryGetValue("value", out var value))
+            {
+                Assert.Equal([$"observer {key}={value}"], calls);
+                Assert.Equal(key == "k" ? [$"k={value}"] : [], First);
+                Assert.Empty(rig.Exceptions);
+            }
+            else
+            {
+                Assert.Empty(calls);
+                Assert.Empty(First);
+                Assert.Single(rig.Exceptions);
+            }
+            calls.Clear();
+            First.Clear();
+            rig.DeliverSetting("k", "next");
+            Assert.Equal(["k=next"], First);
+        }, iter: 1000, threads: 1);
     }
 }
