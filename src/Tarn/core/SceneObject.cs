@@ -9,7 +9,7 @@ public sealed class SceneObject
     internal readonly List<SceneObject> children = new();
     internal readonly List<SceneComponent> components = new();
     private bool activeSelf = true;
-    private SceneObject? parent;
+    internal SceneObject? parent;
 
     internal SceneObject(string name, Scene scene)
     {
