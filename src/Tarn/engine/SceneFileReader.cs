@@ -130,6 +130,9 @@ public sealed class SceneFileReader
             if (values.ReadRecord(node, component.Type, where, skipKey: "type") is { } fields)
                 component.assignments.AddRange(fields);
         }
+        // Values are checked after the structure; report in file order all the same.
+        problems.Sort(before, problems.Count - before, Comparer<SceneFileProblem>.Create((a, b) =>
+            a.Line != b.Line ? a.Line.CompareTo(b.Line) : a.Column.CompareTo(b.Column)));
         return problems.Count == before ? scene : null;
     }
 

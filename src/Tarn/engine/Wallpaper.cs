@@ -112,7 +112,11 @@ public sealed class Wallpaper
                         break;
                     }
                     foreach (var item in v.Items)
-                        if (wallpaper.InsideFolder(item, "a scene file", reader) is { } scenePath) scenePaths.Add((scenePath, item));
+                    {
+                        if (wallpaper.InsideFolder(item, "a scene file", reader) is not { } scenePath) continue;
+                        if (File.Exists(scenePath)) scenePaths.Add((scenePath, item));
+                        else reader.Problem(item, $"the scene file '{item.Text}' does not exist in the wallpaper folder");
+                    }
                     break;
                 case "settings":
                     if (wallpaper.InsideFolder(v, "the settings manifest", reader) is { } settings)
@@ -146,17 +150,19 @@ public sealed class Wallpaper
         if (root.Get("materials") is { } materialsNode) wallpaper.ReadMaterials(materialsNode, reader, files);
         if (root.Get("sprites") is { } spritesNode) wallpaper.ReadSprites(spritesNode, reader, files);
 
+        problems.Sort(before, problems.Count - before, Comparer<SceneFileProblem>.Create((a, b) =>
+            a.Line != b.Line ? a.Line.CompareTo(b.Line) : a.Column.CompareTo(b.Column)));
+
+        // Every name the manifest declares counts for the scenes, even one whose entry is faulty: that entry has
+        // its own problem already, and the scenes should not repeat it.
         var catalog = new SceneAssetCatalog(wallpaper.ResourceFolder);
-        foreach (var name in wallpaper.materials.Keys) catalog.AddNamed(name, typeof(Material));
-        foreach (var name in wallpaper.sprites.Keys) catalog.AddNamed(name, typeof(Sprite));
+        if (root.Get("materials") is { Kind: SceneJsonNode.NodeKind.Object } declaredMaterials)
+            foreach (var m in declaredMaterials.Properties) catalog.AddNamed(m.Name, typeof(Material));
+        if (root.Get("sprites") is { Kind: SceneJsonNode.NodeKind.Object } declaredSprites)
+            foreach (var sp in declaredSprites.Properties) catalog.AddNamed(sp.Name, typeof(Sprite));
         var sceneReader = new SceneFileReader(registry, catalog);
-        foreach (var (path, at) in scenePaths)
+        foreach (var (_, at) in scenePaths)
         {
-            if (!File.Exists(path))
-            {
-                reader.Problem(at, $"the scene file '{at.Text}' does not exist in the wallpaper folder");
-                continue;
-            }
             if (sceneReader.TryRead(Path.Combine(folder, at.Text), problems) is { } scene) wallpaper.scenes.Add(scene);
         }
         return problems.Count == before ? wallpaper : null;
@@ -172,7 +178,7 @@ public sealed class Wallpaper
         }
         if (!ResourcePath.IsSafe(node.Text, out var reason))
         {
-            reader.Problem(node, $"the path '{node.Text}' for {what} is refused: {reason}; paths stay inside the wallpaper folder");
+            reader.Problem(node, $"the path '{node.Text}' for {what} is refused: {reason.Replace("resource folder", "wallpaper folder")}; paths stay inside the wallpaper folder");
             return null;
         }
         string full = Path.GetFullPath(Path.Combine(Folder, node.Text));
