@@ -19,11 +19,10 @@ public static class SceneSchema
         registry ??= ComponentRegistry.Default;
         var records = new SortedDictionary<string, Type>(StringComparer.Ordinal);
         var buffer = new MemoryStream();
-        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true, NewLine = "\n" }))
+        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true, NewLine = "\n", Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
         {
             w.WriteStartObject();
             w.WriteString("$schema", "https://json-schema.org/draft/2020-12/schema");
-            w.WriteString("$id", "https://tarn.invalid/schema/tarn-scene.schema.json");
             w.WriteString("title", "Tarn scene file");
             w.WriteString("type", "object");
             w.WriteStartObject("properties");
