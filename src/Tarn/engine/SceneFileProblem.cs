@@ -12,4 +12,9 @@ public sealed record SceneFileProblem(string File, int Line, int Column, string 
         Line <= 0 ? $"{File}: {Message}"
         : Column <= 0 ? $"{File}({Line}): {Message}"
         : $"{File}({Line},{Column}): {Message}";
+
+    /// <summary>Sorts the problems from an index on by line, then column.</summary>
+    internal static void SortInFileOrder(List<SceneFileProblem> problems, int from) =>
+        problems.Sort(from, problems.Count - from, Comparer<SceneFileProblem>.Create((a, b) =>
+            a.Line != b.Line ? a.Line.CompareTo(b.Line) : a.Column.CompareTo(b.Column)));
 }

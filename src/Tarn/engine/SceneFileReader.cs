@@ -131,8 +131,7 @@ public sealed class SceneFileReader
                 component.assignments.AddRange(fields);
         }
         // Values are checked after the structure; report in file order all the same.
-        problems.Sort(before, problems.Count - before, Comparer<SceneFileProblem>.Create((a, b) =>
-            a.Line != b.Line ? a.Line.CompareTo(b.Line) : a.Column.CompareTo(b.Column)));
+        SceneFileProblem.SortInFileOrder(problems, before);
         return problems.Count == before ? scene : null;
     }
 

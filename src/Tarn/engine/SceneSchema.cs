@@ -6,7 +6,8 @@ namespace Tarn;
 /// <summary>
 /// The JSON Schema (draft 2020-12) of scene files, made from the component registry: every component class with
 /// its scene parameters and how each is written. Editors use it to check and complete scene files; the copy in
-/// schema/tarn-scene.schema.json is regenerated from here.
+/// schema/tarn-scene.schema.json is regenerated from here with
+/// <c>TARN_UPDATE_SCHEMA=1 dotnet test tests/Tarn.Tests --filter FullyQualifiedName~SceneSchemaTests</c>.
 /// </summary>
 public static class SceneSchema
 {

@@ -150,8 +150,7 @@ public sealed class Wallpaper
         if (root.Get("materials") is { } materialsNode) wallpaper.ReadMaterials(materialsNode, reader, files);
         if (root.Get("sprites") is { } spritesNode) wallpaper.ReadSprites(spritesNode, reader, files);
 
-        problems.Sort(before, problems.Count - before, Comparer<SceneFileProblem>.Create((a, b) =>
-            a.Line != b.Line ? a.Line.CompareTo(b.Line) : a.Column.CompareTo(b.Column)));
+        SceneFileProblem.SortInFileOrder(problems, before);
 
         // Every name the manifest declares counts for the scenes, even one whose entry is faulty: that entry has
         // its own problem already, and the scenes should not repeat it.
