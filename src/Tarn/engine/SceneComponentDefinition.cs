@@ -21,6 +21,9 @@ public sealed class SceneComponentDefinition
     /// <summary>The object the component belongs to.</summary>
     public SceneObjectDefinition Owner { get; }
 
+    /// <summary>Whether the component starts enabled (default true).</summary>
+    public bool Enabled { get; internal set; } = true;
+
     /// <summary>The line of the component in its file.</summary>
     public int Line { get; }
 

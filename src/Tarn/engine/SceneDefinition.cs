@@ -69,7 +69,12 @@ public sealed class SceneDefinition
     private static void AddComponents(SceneObjectDefinition d, SceneBuildContext context)
     {
         var o = context.Objects[d];
-        foreach (var c in d.components) context.Components[c] = o.AddComponent(c.Type);
+        foreach (var c in d.components)
+        {
+            var component = o.AddComponent(c.Type);
+            if (!c.Enabled) component.Enabled = false;
+            context.Components[c] = component;
+        }
         foreach (var child in d.children) AddComponents(child, context);
     }
 

@@ -3,7 +3,7 @@ namespace Tarn;
 /// <summary>
 /// Reads scene files: JSON holding <c>{ "objects": [ ... ], "sky": "Material" }</c>, each object with a name,
 /// optional tag, active flag, position, rotation (Euler degrees), scale, components and children, each component
-/// <c>{ "type": "Camera", "FieldOfView": 40 }</c>. A file is checked in full before anything is built: every problem
+/// <c>{ "type": "Camera", "FieldOfView": 40 }</c> (and an optional <c>"enabled": false</c>). A file is checked in full before anything is built: every problem
 /// is collected, and a file with any is refused as a whole with a <see cref="SceneFileException"/>.
 /// </summary>
 public sealed class SceneFileReader
@@ -127,7 +127,7 @@ public sealed class SceneFileReader
         foreach (var (component, node) in pending)
         {
             var where = new SceneValueReader.Where("", $"{component.Type.Name} on '{component.Owner.Path}'");
-            if (values.ReadRecord(node, component.Type, where, skipKey: "type") is { } fields)
+            if (values.ReadRecord(node, component.Type, where, component: true) is { } fields)
                 component.assignments.AddRange(fields);
         }
         // Values are checked after the structure; report in file order all the same.
@@ -228,6 +228,11 @@ public sealed class SceneFileReader
             return;
         }
         var component = new SceneComponentDefinition(type, owner, node.Line);
+        if (node.Get("enabled") is { } enabled)
+        {
+            if (enabled.Kind is SceneJsonNode.NodeKind.True or SceneJsonNode.NodeKind.False) component.Enabled = enabled.Kind == SceneJsonNode.NodeKind.True;
+            else reader.Problem(enabled, $"expected true or false for 'enabled' of {type.Name} on '{owner.Path}', not {enabled.Describe()}");
+        }
         owner.components.Add(component);
         pending.Add((component, node));
     }

@@ -47,6 +47,7 @@ public static class SceneSchema
                 w.WriteString("type", "object");
                 w.WriteStartObject("properties");
                 w.WriteStartObject("type"); w.WriteString("const", type.Name); w.WriteEndObject();
+                Described(w, "enabled", "Whether the component starts enabled (default true).", "boolean");
                 WriteParameters(w, type, records);
                 w.WriteEndObject();
                 w.WriteBoolean("additionalProperties", false);

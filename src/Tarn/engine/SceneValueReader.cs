@@ -119,24 +119,25 @@ internal sealed class SceneValueReader(string file, List<SceneFileProblem> probl
     }
 
     /// <summary>The fields of a record object; unknown keys and bad values add problems and give null.</summary>
-    public List<SceneComponentDefinition.Assignment>? ReadRecord(SceneJsonNode node, Type type, Where where, string? skipKey = null)
+    /// <remarks>A component's own keys ("type", "enabled") are skipped when <paramref name="component"/> is set.</remarks>
+    public List<SceneComponentDefinition.Assignment>? ReadRecord(SceneJsonNode node, Type type, Where where, bool component = false)
     {
         var fields = new List<SceneComponentDefinition.Assignment>();
         bool ok = true;
         foreach (var p in node.Properties)
         {
-            if (p.Name == skipKey) continue;
+            if (component && p.Name is "type" or "enabled") continue;
             var parameter = SceneParameterInfo.Find(type, p.Name);
             if (parameter is null)
             {
                 var known = SceneParameterInfo.For(type).Select(x => x.Name).ToList();
                 string list = known.Count == 0 ? $"{type.Name} has no scene parameters" : $"its fields: {string.Join(", ", known)}";
-                string whose = skipKey is null ? $"{type.Name} at {where}" : where.Owner;
+                string whose = !component ? $"{type.Name} at {where}" : where.Owner;
                 Problem(p.Line, p.Column, $"unknown field '{p.Name}' for {whose}{NameSuggestions.DidYouMean(p.Name, known)} ({list})");
                 ok = false;
                 continue;
             }
-            var fieldWhere = skipKey is null ? where.Field(p.Name) : where with { Path = p.Name };
+            var fieldWhere = !component ? where.Field(p.Name) : where with { Path = p.Name };
             var value = Read(p.Value, parameter.Type, fieldWhere);
             if (value is null) ok = false;
             else fields.Add(new SceneComponentDefinition.Assignment(parameter, value, p.Line, p.Column));

@@ -172,12 +172,16 @@ public sealed class SceneFileLoadTests : IDisposable
         var (engine, scene) = Load("""
             { "objects": [
               { "name": "Loader", "components": [ { "type": "MainTarnSceneLoader", "NextSceneIndex": 0 } ] },
-              { "name": "Sound", "components": [ { "type": "AudioSource", "Clip": "wind", "PlayOnAwake": true } ] }
+              { "name": "Sound", "components": [ { "type": "AudioSource", "Clip": "wind", "PlayOnAwake": true } ] },
+              { "name": "Quiet", "components": [ { "type": "AudioSource", "Clip": "wind", "enabled": false } ] }
             ] }
             """);
         Assert.Equal(0, scene.Find("Loader")!.GetComponent<MainTarnSceneLoader>()!.NextSceneIndex);
         // The enable step saw the clip the file gave.
         Assert.True(scene.Find("Sound")!.GetComponent<AudioSource>()!.IsPlaying);
+        var quiet = scene.Find("Quiet")!.GetComponent<AudioSource>()!;
+        Assert.False(quiet.Enabled);
+        Assert.False(quiet.IsPlaying, "a component the file disables gets no enable step");
     }
 
     [Fact]
