@@ -50,7 +50,7 @@ public static class Program
         string name;
         try
         {
-            name = WallpaperLauncher.Start(engine, folder);
+            name = WallpaperLauncher.Start(engine, folder).Name;
         }
         catch (WallpaperLoadException ex)
         {

@@ -4,15 +4,26 @@ namespace Tarn.Desktop;
 public static class WallpaperLauncher
 {
     /// <summary>
-    /// Fills the engine's scene list from the folder and loads scene 0; gives the wallpaper's name. Throws
-    /// <see cref="WallpaperLoadException"/> when the folder cannot be used; nothing is loaded then.
+    /// Reads and checks the folder's manifest and scene files, hands them to the engine (resources, named assets,
+    /// screen size, scene list) and loads scene 0; gives the wallpaper's name. Throws
+    /// <see cref="WallpaperLoadException"/> with every problem when the folder is refused; nothing of a refused
+    /// scene stays loaded.
     /// </summary>
-    public static string Start(Engine engine, string folder)
+    public static Wallpaper Start(Engine engine, string folder)
     {
         if (!Directory.Exists(folder)) throw new WallpaperLoadException($"The wallpaper folder '{folder}' does not exist.");
-        // Until scene files can be read, every folder runs the built-in demo scenes.
-        BuiltInDemo.Fill(engine);
-        engine.LoadScene(0);
-        return Path.GetFileName(Path.GetFullPath(folder).TrimEnd(Path.DirectorySeparatorChar));
+        Wallpaper wallpaper;
+        try
+        {
+            wallpaper = Wallpaper.Load(folder);
+            if (wallpaper.Scenes.Count == 0) throw new WallpaperLoadException($"The wallpaper '{folder}' lists no scenes in its {Wallpaper.ManifestFileName}.");
+            wallpaper.Apply(engine);
+            engine.LoadScene(0);
+        }
+        catch (SceneFileException ex)
+        {
+            throw new WallpaperLoadException($"The wallpaper '{folder}' cannot be opened. {ex.Message}", ex);
+        }
+        return wallpaper;
     }
 }
