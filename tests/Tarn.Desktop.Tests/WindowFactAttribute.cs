@@ -10,12 +10,3 @@ public sealed class WindowFactAttribute : FactAttribute
         if (!GraphicsContext.HasDisplay) Skip = "No display: set DISPLAY, or run .ci/run, which starts Xvfb.";
     }
 }
-
-/// <summary>A table of window tests; skipped like <see cref="WindowFactAttribute"/> without a display.</summary>
-public sealed class WindowTheoryAttribute : TheoryAttribute
-{
-    public WindowTheoryAttribute()
-    {
-        if (!GraphicsContext.HasDisplay) Skip = "No display: set DISPLAY, or run .ci/run, which starts Xvfb.";
-    }
-}

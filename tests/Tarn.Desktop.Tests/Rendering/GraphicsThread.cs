@@ -65,6 +65,3 @@ public sealed class GraphicsThread : IDisposable
         work.Dispose();
     }
 }
-
-[CollectionDefinition("Window", DisableParallelization = true)]
-public sealed class WindowCollection : ICollectionFixture<GraphicsThread>;

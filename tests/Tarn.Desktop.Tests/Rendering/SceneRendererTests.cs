@@ -112,6 +112,12 @@ public sealed class SceneRendererTests(GraphicsThread gl)
         engine.SkyMaterial = new Material { Name = "Flat", Color = new Color(1, 1, 0) };
         var flat = RgbaFrame.Render(gl, engine)[5, 5];
         Assert.True(flat.R > 240 && flat.G > 240 && flat.B < 15, $"a flat yellow sky is {flat}");
+
+        engine.SkyMaterial = new Material { Name = "Picture", Texture = new Texture { Name = "bands", FilePath = TwoBandPng(), Width = 64, Height = 64 } };
+        var picture = RgbaFrame.Render(gl, engine);
+        var upper = picture[picture.Width / 2, picture.Height / 4];
+        var lower = picture[picture.Width / 2, picture.Height * 3 / 4];
+        Assert.True(RgbaFrame.IsRed(upper) && lower.B > 200 && lower.R < 40, $"a red-over-blue sky picture shows {upper} above and {lower} below");
     }
 
     [WindowTheory]
