@@ -271,7 +271,7 @@ public sealed class Ui
             if (InView(r))
             {
                 painter.Rect(right, Hover(right) ? Theme.ControlHover : Theme.Control);
-                DrawText((uint)selected < (uint)n ? options[selected] : "", right, Theme.Text);
+                DrawText((uint)selected < (uint)n ? options[selected] : "", right with { Width = right.Width - 16f }, Theme.Text);
                 DrawText(openDropDown == id ? "^" : "v", new Rectangle(right.X + right.Width - 16f, r.Y, 16f, r.Height), Theme.TextDim);
             }
         }
@@ -378,7 +378,8 @@ public sealed class Ui
         for (int i = 0, seen = 0, drawn = 0; i < lines.Count && drawn < visibleRows; i++)
         {
             if (!Matches(lines[i], filter) || seen++ < first) continue;
-            painter.Text(lines[i], new Vec2(r.X + 4f, y + (Theme.LineHeight - Theme.SmallFontSize) / 2f), Theme.SmallFontSize, Theme.Text);
+            var line = Fit(lines[i], r.Width - 8f, Theme.SmallFontSize, out _);
+            painter.Text(line, new Vec2(r.X + 4f, y + (Theme.LineHeight - Theme.SmallFontSize) / 2f), Theme.SmallFontSize, Theme.Text);
             y += Theme.LineHeight;
             drawn++;
         }
@@ -397,7 +398,7 @@ public sealed class Ui
         Split(r, out var left, out track);
         if (pressed && Hover(track)) activeId = id;
         bool moved = false;
-        if (activeId == id && down && track.Width > 0f)
+        if (activeId == id && (down || pressed) && track.Width > 0f)
         {
             t = Math.Clamp((mouse.X - track.X) / track.Width, 0f, 1f);
             moved = true;
@@ -525,10 +526,28 @@ public sealed class Ui
         right = new Rectangle(r.X + w, r.Y, r.Width - w, r.Height);
     }
 
+    // Text in a rectangle, cut at its right side; centred when it fits and asked to.
     private void DrawText(ReadOnlySpan<char> text, Rectangle r, Color32 color, bool centre = false)
     {
-        float x = centre ? r.X + (r.Width - painter.MeasureText(text, Theme.FontSize)) / 2f : r.X + 4f;
+        text = Fit(text, r.Width - 8f, Theme.FontSize, out float width);
+        float x = centre ? r.X + (r.Width - width) / 2f : r.X + 4f;
         painter.Text(text, new Vec2(x, r.Y + (r.Height - Theme.FontSize) / 2f), Theme.FontSize, color);
+    }
+
+    // The longest start of a text that fits a width.
+    private ReadOnlySpan<char> Fit(ReadOnlySpan<char> text, float maxWidth, float size, out float width)
+    {
+        width = painter.MeasureText(text, size);
+        if (width <= maxWidth) return text;
+        int lo = 0, hi = text.Length - 1;
+        while (lo < hi)
+        {
+            int mid = (lo + hi + 1) / 2;
+            if (painter.MeasureText(text[..mid], size) <= maxWidth) lo = mid;
+            else hi = mid - 1;
+        }
+        width = painter.MeasureText(text[..lo], size);
+        return text[..lo];
     }
 
     // Only what shows in the panel, and not under an open drop-down, answers the mouse.

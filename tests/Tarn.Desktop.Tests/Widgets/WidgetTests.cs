@@ -192,8 +192,10 @@ public sealed class WidgetTests
         f.Click(UiFixture.Control(0, 0.9f), Widgets);
         Assert.Equal(2, row);
 
+        f.Frame(Widgets);
+        int before = f.Painter.Calls.Count(c => c.Text.StartsWith("3D.Rot"));
         f.Click(UiFixture.Control(1), Widgets);
-        Assert.NotNull(f.Painter.FindText("3D.RotateAroundPoint"));
+        Assert.True(f.Painter.Calls.Count(c => c.Text.StartsWith("3D.Rot")) > before, "the open drop-down does not show its options");
         // The toggle's row lies under the open list's first entry; the click picks the entry, not the toggle.
         f.Click(UiFixture.Control(2), Widgets);
         Assert.Equal(0, drop);
