@@ -38,6 +38,7 @@ internal sealed class Cloner
             cc.Attach(copy);
             cc.Enabled = c.Enabled;
             copy.components.Add(cc);
+            scene.Engine.OnComponentAdded(cc);
             map[c] = cc;
             componentPairs.Add((c, cc));
         }
