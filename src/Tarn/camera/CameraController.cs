@@ -75,7 +75,7 @@ public class CameraController : SceneComponent
         set
         {
             scroller = value;
-            if (value is null) throw new ArgumentNullException(nameof(value), "CameraController.Scroller cannot be set to none; the default scroller becomes active on its next use.");
+            if (value is null) throw new ArgumentNullException(nameof(value), "No scroller was given: the active scroller is cleared, and the default scroller becomes active on its next use without a projection switch or a reset.");
             if (MainCameraOrWarn() is { } cam) cam.Orthographic = value.IsOrthographic();
             ResetAll();
         }
