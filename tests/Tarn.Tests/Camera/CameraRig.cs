@@ -15,6 +15,8 @@ internal sealed class CameraRig
     public CameraRig(Action<CameraRig>? populate = null, bool withCamera = true, Vec3 cameraPosition = default, Vec3 cameraEuler = default)
     {
         CameraController.ResetStatics();
+        Settings.Reset();
+        EventsProxy.Reset();
         Engine.Log.AddSink(Log);
         Engine.CreateScene("camera", s =>
         {
@@ -64,6 +66,8 @@ internal sealed class CameraRig
     }
 
     public IReadOnlyList<LogEntry> Warnings => Log.OfLevel(LogLevel.Warning);
+
+    public IReadOnlyList<LogEntry> Exceptions => Log.OfLevel(LogLevel.Exception);
 
     public Camera Cam => Camera ?? throw new InvalidOperationException("The rig was built without a camera.");
 }
