@@ -106,4 +106,83 @@ public sealed class CameraSceneFileTests
         Assert.Empty(log.OfLevel(LogLevel.Exception));
         Assert.Empty(log.OfLevel(LogLevel.Warning));
     }
+
+    [Fact]
+    public void Every_camera_component_takes_its_fields_from_a_scene_file()
+    {
+        const string json = """
+            {
+              "objects": [
+                { "name": "Main Camera", "tag": "MainCamera", "position": [0, 0, -10], "components": [ { "type": "Camera" } ] },
+                { "name": "Portrait", "position": [0, 1, -10] },
+                { "name": "Landscape", "position": [2, 0, -10] },
+                { "name": "Target" },
+                { "name": "Layer" , "position": [1, 2, 3] },
+                { "name": "Camera Controller", "components": [
+                    { "type": "CameraController", "defaultScroller": "@Scrollers#Parallax2DScroller" },
+                    { "type": "Scrolling", "momentumLerp": 3, "changeY": true },
+                    { "type": "OffsetMomentum", "offsetMomentumPower": 2 },
+                    { "type": "Accelerometer", "scrollingLerp": 7 },
+                    { "type": "GyroMomentum", "Power": 0.3, "YStartPoint": 0.6 },
+                    { "type": "AutomaticMovement", "speed": [0.1, 0], "changeDirection": true },
+                    { "type": "Limits", "limitX": true, "xMin": 0.1, "xMax": 0.9 },
+                    { "type": "Loop", "loopY": false },
+                    { "type": "OrthographicCameraParameters", "autoRegister": false,
+                      "portraitStartPosition": "@Portrait", "landscapeStartPosition": "@Landscape", "portraitCameraSize": 8 } ] },
+                { "name": "Scrollers", "components": [
+                    { "type": "Parallax2DScroller", "baseScale": 2, "layers": [ { "transform": "@Layer", "scale": 0.5 } ] },
+                    { "type": "Parallax3DScroller", "lookAt": "@Target", "rotateX": [-30, 30] },
+                    { "type": "TurnAroundPoint3DScroller", "lookAt": "@Target", "turnAround": "@Target" } ] },
+                { "name": "Settings", "components": [
+                    { "type": "CameraBehaviourSetting", "SettingKey": "Camera.Loop", "behaviour": "@Camera Controller#Loop" },
+                    { "type": "AutomaticMovementSpeedSetting", "SettingKey": "Camera.Speed", "MAX": 10 },
+                    { "type": "GyroscopeMomentumYBasePositionSetting", "SettingKey": "Camera.TiltBase" },
+                    { "type": "CameraFOV", "SettingKey": "Camera.FOV", "MinFOV": 20 },
+                    { "type": "ScrollingSensitivitySetting" },
+                    { "type": "AutomaticMovementSpeedRationSetting" },
+                    { "type": "AutomaticMovementChangeDirectionSetting" } ] }
+              ]
+            }
+            """;
+        CameraController.ResetStatics();
+        Settings.Reset();
+        EventsProxy.Reset();
+        var engine = new Engine(1);
+        var definition = SceneFileReader.For(engine).Parse(json, "all.scene.json");
+        var scene = engine.CreateScene(definition.Name, definition.Populate);
+        var controller = scene.Find("Camera Controller")!;
+        var scrollers = scene.Find("Scrollers")!;
+
+        Assert.Same(scrollers.GetComponent<Parallax2DScroller>(), controller.GetComponent<CameraController>()!.defaultScroller);
+        Assert.Equal(3f, controller.GetComponent<Scrolling>()!.momentumLerp);
+        Assert.True(controller.GetComponent<Scrolling>()!.changeY);
+        Assert.Equal(2f, controller.GetComponent<OffsetMomentum>()!.offsetMomentumPower);
+        Assert.Equal(7f, controller.GetComponent<Accelerometer>()!.scrollingLerp);
+        Assert.Equal(0.6f, controller.GetComponent<GyroMomentum>()!.YStartPoint);
+        Assert.Equal(new Vec2(0.1f, 0f), controller.GetComponent<AutomaticMovement>()!.speed);
+        Assert.Equal(0.9f, controller.GetComponent<Limits>()!.xMax);
+        Assert.False(controller.GetComponent<Loop>()!.loopY);
+        var ortho = controller.GetComponent<OrthographicCameraParameters>()!;
+        Assert.Same(scene.Find("Landscape")!.Transform, ortho.landscapeStartPosition);
+        Assert.Equal(8f, ortho.portraitCameraSize);
+
+        var parallax = scrollers.GetComponent<Parallax2DScroller>()!;
+        var layer = Assert.Single(parallax.layers);
+        Assert.Same(scene.Find("Layer"), layer.transform);
+        Assert.Equal(new Vec3(1f, 2f, 3f), layer.basePosition);
+        Assert.Equal(new Vec2(-30f, 30f), scrollers.GetComponent<Parallax3DScroller>()!.rotateX);
+        Assert.Same(scene.Find("Target"), scrollers.GetComponent<TurnAroundPoint3DScroller>()!.turnAround);
+
+        var settings = scene.Find("Settings")!;
+        Assert.Same(controller.GetComponent<Loop>(), settings.GetComponent<CameraBehaviourSetting>()!.behaviour);
+        Assert.Equal(10f, settings.GetComponent<AutomaticMovementSpeedSetting>()!.MAX);
+        Assert.Equal(20f, settings.GetComponent<CameraFOV>()!.MinFOV);
+        Assert.Equal("Camera.ScrollingSensitivity", settings.GetComponent<ScrollingSensitivitySetting>()!.SettingKey);
+        Assert.Equal("Camera.TiltBase", settings.GetComponent<GyroscopeMomentumYBasePositionSetting>()!.SettingKey);
+
+        // Started, the scene registers its behaviours in scene order and takes the scroller's radius.
+        engine.Step(0.02f);
+        Assert.Equal(7, CameraController.Behaviours.Count);
+        Assert.Equal(10f, scrollers.GetComponent<Parallax3DScroller>()!.R, 4);
+    }
 }
