@@ -23,8 +23,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly TextureCache textures = new();
     private readonly NativeTextCache texts = new();
     private readonly List<Drawable> transparent = new();
+    private readonly SystemFont systemFont;
     private readonly Font font;
-    private readonly bool ownFont;
     private readonly Texture2D particleTexture;
     private Vec3 cameraPosition;
     private Vec3 cameraForward;
@@ -34,18 +34,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Loads the meshes, the shader, the system font and the particle dot on the current GL context.</summary>
     public SceneRenderer()
     {
-        string? fontFile = SystemFont.Find();
-        if (fontFile is not null)
-        {
-            // Latin-1 and Latin Extended-A, so labels in most European languages show every letter.
-            var codepoints = new int[383 - 32 + 1];
-            for (int i = 0; i < codepoints.Length; i++) codepoints[i] = 32 + i;
-            font = Raylib.LoadFontEx(fontFile, FontBaseSize, codepoints, codepoints.Length);
-            ownFont = Raylib.IsFontValid(font) && font.Texture.Id != Raylib.GetFontDefault().Texture.Id;
-        }
-        if (!ownFont) font = Raylib.GetFontDefault();
-        else Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-        FontFile = ownFont ? fontFile : null;
+        systemFont = SystemFont.Load(FontBaseSize);
+        font = systemFont.Font;
 
         var dot = Raylib.GenImageGradientRadial(64, 64, 0.2f, new Raylib_cs.Color(255, 255, 255, 255), new Raylib_cs.Color(255, 255, 255, 0));
         particleTexture = Raylib.LoadTextureFromImage(dot);
@@ -54,7 +44,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     }
 
     /// <summary>The system font file labels are drawn with, or null when raylib's built-in font is used.</summary>
-    public string? FontFile { get; }
+    public string? FontFile => systemFont.Path;
 
     /// <summary>Number of GPU textures the renderer holds for texture assets.</summary>
     internal int TextureCount => textures.Count;
@@ -300,7 +290,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         textures.Dispose();
         texts.Dispose();
         Raylib.UnloadTexture(particleTexture);
-        if (ownFont) Raylib.UnloadFont(font);
+        systemFont.Dispose();
     }
 
     private enum DrawKind { Mesh, Sprite, Particles, Text }
