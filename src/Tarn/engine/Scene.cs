@@ -42,6 +42,7 @@ public sealed class Scene
         {
             if (parent.Scene != this) throw new ArgumentException($"Parent '{parent.Name}' belongs to another scene.", nameof(parent));
             parent.children.Add(o);
+            o.InitParent(parent);
             o.Transform.ParentChanged();
         }
         return o;

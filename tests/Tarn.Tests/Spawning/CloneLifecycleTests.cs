@@ -51,4 +51,30 @@ public sealed class CloneLifecycleTests
         copy.SetActive(true);
         Assert.Same(copy.GetComponent<Camera>(), engine.MainCamera);
     }
+
+    [Fact]
+    public void Children_made_under_a_parent_and_copied_children_know_their_parent()
+    {
+        var engine = new Engine(1);
+        SceneObject root = null!, child = null!;
+        engine.CreateScene("s", s =>
+        {
+            root = s.CreateObject("root");
+            child = s.CreateObject("child", root);
+        });
+        root.Transform.Position = new Vec3(10, 0, 0);
+        child.Transform.LocalPosition = new Vec3(1, 0, 0);
+        Assert.Same(root, child.Parent);
+        Assert.Equal(new Vec3(11, 0, 0), child.Transform.Position);
+
+        var copy = engine.Clone(root);
+        Assert.Same(copy, copy.Children[0].Parent);
+        Assert.Equal(new Vec3(11, 0, 0), copy.Children[0].Transform.Position);
+
+        // A destroyed child leaves its parent, not the roots.
+        engine.Destroy(copy.Children[0]);
+        engine.FinishFrame();
+        Assert.Empty(copy.Children);
+        Assert.Contains(copy, engine.LoadedScenes[0].Roots);
+    }
 }
