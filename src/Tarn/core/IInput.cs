@@ -13,13 +13,13 @@ public interface IInput
     Vec2 MouseScrollDelta { get; }
 
     /// <summary>The touches of this frame, in the platform's order.</summary>
-    ReadOnlySpan<Touch> Touches { get; }
+    ReadOnlySpan<TouchData> Touches { get; }
 
     /// <summary>Number of touches this frame.</summary>
     int TouchCount { get; }
 
     /// <summary>The touch at an index of this frame's list.</summary>
-    Touch GetTouch(int index);
+    TouchData GetTouch(int index);
 
     /// <summary>The gyroscope.</summary>
     IGyroscope Gyro { get; }

@@ -72,8 +72,13 @@ public sealed class SceneObject
         if (wasActive != isActive) Scene.Engine.OnActivationChanged(this, isActive);
     }
 
-    /// <summary>Records the parent of a new object that its scene has just put under it.</summary>
-    internal void InitParent(SceneObject newParent) => parent = newParent;
+    /// <summary>Attaches a new object under its parent, before anything else knows it.</summary>
+    internal void AttachNew(SceneObject newParent)
+    {
+        parent = newParent;
+        newParent.children.Add(this);
+        Transform.ParentChanged();
+    }
 
     /// <summary>Sets the active flag without running steps, for objects that are not live yet.</summary>
     internal void SetActiveSilently(bool value) => activeSelf = value;

@@ -38,8 +38,6 @@ internal sealed class Cloner
             cc.Attach(copy);
             cc.Enabled = c.Enabled;
             copy.components.Add(cc);
-            // Register the copy's steps with the engine (the per-frame walk, the camera list); its creation
-            // step waits until the whole tree is copied.
             scene.Engine.OnComponentAdded(cc);
             map[c] = cc;
             componentPairs.Add((c, cc));

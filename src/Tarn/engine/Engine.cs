@@ -445,7 +445,8 @@ public sealed class Engine
     {
         if (buildDepth > 0 || !scenes.Contains(o.Scene)) return;
         var order = new List<SceneComponent>();
-        CollectForActivation(o, order);
+        // The object's own flag has just changed; below it, only objects active on their own count.
+        CollectActivePart(o, order);
         if (nowActive) RunCreateAndEnable(order);
         else
             foreach (var c in order)
@@ -459,10 +460,15 @@ public sealed class Engine
     // Components of the active part of a tree, in scene order (depth first, components in order).
     private static void CollectForActivation(SceneObject o, List<SceneComponent> order)
     {
-        if (!o.ActiveInHierarchy) return;
+        if (o.ActiveInHierarchy) CollectActivePart(o, order);
+    }
+
+    private static void CollectActivePart(SceneObject o, List<SceneComponent> order)
+    {
         foreach (var c in o.components)
             if (!c.IsDestroyed) order.Add(c);
-        foreach (var ch in o.children) CollectForActivation(ch, order);
+        foreach (var ch in o.children)
+            if (ch.ActiveSelf && !ch.IsDestroyed) CollectActivePart(ch, order);
     }
 
     private void RunCreateAndEnable(List<SceneComponent> order)

@@ -6,9 +6,9 @@ namespace Tarn;
 /// </summary>
 public sealed class EngineInput : IInput
 {
-    private Touch[] touches = new Touch[4];
+    private TouchData[] touches = new TouchData[4];
     private int touchCount;
-    private Touch[] nextTouches = new Touch[4];
+    private TouchData[] nextTouches = new TouchData[4];
     private int nextTouchCount;
     private int buttons;
     private int nextButtons;
@@ -18,10 +18,10 @@ public sealed class EngineInput : IInput
     public bool GetMouseButton(int button) => button is >= 0 and < 31 && (buttons & (1 << button)) != 0;
     public Vec2 MousePosition { get; private set; }
     public Vec2 MouseScrollDelta { get; private set; }
-    public ReadOnlySpan<Touch> Touches => touches.AsSpan(0, touchCount);
+    public ReadOnlySpan<TouchData> Touches => touches.AsSpan(0, touchCount);
     public int TouchCount => touchCount;
 
-    public Touch GetTouch(int index) =>
+    public TouchData GetTouch(int index) =>
         (uint)index < (uint)touchCount ? touches[index] : throw new ArgumentOutOfRangeException(nameof(index), $"Touch {index} of {touchCount}.");
 
     /// <summary>The gyroscope, with a settable gravity.</summary>
@@ -48,9 +48,9 @@ public sealed class EngineInput : IInput
     public void AddWheel(Vec2 delta) => nextWheel += delta;
 
     /// <summary>Sets the touch list of the next frame.</summary>
-    public void SetTouches(ReadOnlySpan<Touch> list)
+    public void SetTouches(ReadOnlySpan<TouchData> list)
     {
-        if (nextTouches.Length < list.Length) nextTouches = new Touch[Math.Max(list.Length, nextTouches.Length * 2)];
+        if (nextTouches.Length < list.Length) nextTouches = new TouchData[Math.Max(list.Length, nextTouches.Length * 2)];
         list.CopyTo(nextTouches);
         nextTouchCount = list.Length;
     }
@@ -61,7 +61,7 @@ public sealed class EngineInput : IInput
         buttons = nextButtons;
         MouseScrollDelta = nextWheel;
         nextWheel = Vec2.Zero;
-        if (touches.Length < nextTouchCount) touches = new Touch[nextTouches.Length];
+        if (touches.Length < nextTouchCount) touches = new TouchData[nextTouches.Length];
         Array.Copy(nextTouches, touches, nextTouchCount);
         touchCount = nextTouchCount;
     }

@@ -17,10 +17,10 @@ public static class HtmlColor
         ["aqua"] = new(0, 255, 255, 255), ["magenta"] = new(255, 0, 255, 255),
     };
 
-    /// <summary>Reads an HTML colour; false (and black) for a text that is none.</summary>
+    /// <summary>Reads an HTML colour; false, with every channel 0 (transparent black), for a text that is none.</summary>
     public static bool TryParse(string? text, out Color color)
     {
-        color = Color.black;
+        color = Color.clear;
         if (string.IsNullOrWhiteSpace(text)) return false;
         text = text.Trim();
         if (text[0] != '#')
@@ -30,7 +30,7 @@ public static class HtmlColor
             return true;
         }
         var hex = text.AsSpan(1);
-        if (!uint.TryParse(hex, NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out uint v)) return false;
+        if (hex.Length == 0 || hex[0] is '+' or '-' || !uint.TryParse(hex, NumberStyles.AllowHexSpecifier, CultureInfo.InvariantCulture, out uint v)) return false;
         byte r, g, b, a = 255;
         switch (hex.Length)
         {

@@ -41,9 +41,7 @@ public sealed class Scene
         else
         {
             if (parent.Scene != this) throw new ArgumentException($"Parent '{parent.Name}' belongs to another scene.", nameof(parent));
-            parent.children.Add(o);
-            o.InitParent(parent);
-            o.Transform.ParentChanged();
+            o.AttachNew(parent);
         }
         return o;
     }

@@ -8,7 +8,7 @@ namespace Tarn;
 /// <param name="deltaTime">Seconds since the last change of this touch.</param>
 /// <param name="tapCount">Quick taps in a row at this place.</param>
 /// <param name="phase">The touch's phase this frame.</param>
-public readonly record struct Touch(
+public readonly record struct TouchData(
     int fingerId,
     Vec2 position,
     Vec2 rawPosition,
@@ -16,6 +16,7 @@ public readonly record struct Touch(
     float deltaTime,
     int tapCount,
     TouchPhase phase,
+    TouchType type = TouchType.Direct,
     float pressure = 1f,
     float maximumPossiblePressure = 1f,
     float radius = 0f,

@@ -1,0 +1,9 @@
+namespace Tarn;
+
+/// <summary>What made a touch.</summary>
+public enum TouchType
+{
+    Direct,
+    Indirect,
+    Stylus,
+}

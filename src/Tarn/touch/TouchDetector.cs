@@ -1,0 +1,113 @@
+namespace Tarn;
+
+/// <summary>
+/// Turns the platform's touch list into start, continue and finish events, one per touch per frame, for
+/// class-level callbacks (first) and registered listeners (then). The registries are class-level: they
+/// outlive any detector and are never cleared.
+/// </summary>
+/// <remarks>
+/// A listener that registers or unregisters while an event is being dispatched changes the list from the
+/// next event on: dispatch walks the list as it was when the event began. The list is copied on each
+/// change, so a frame's dispatch allocates nothing.
+/// </remarks>
+public class TouchDetector : SceneComponent
+{
+    /// <summary>Callback for touches that start.</summary>
+    public delegate void OnTouchStartCallback(TouchData touch);
+
+    /// <summary>Callback for touches that move or stay still.</summary>
+    public delegate void OnTouchContinuesCallback(TouchData touch);
+
+    /// <summary>Callback for touches that end or are cancelled.</summary>
+    public delegate void OnTouchFinishCallback(TouchData touch);
+
+    private static ITouchListener[] listeners = [];
+
+    /// <summary>Callbacks for touches that start.</summary>
+    public static event OnTouchStartCallback? OnTouchStart;
+
+    /// <summary>Callbacks for touches that move or stay still.</summary>
+    public static event OnTouchContinuesCallback? OnTouchContinues;
+
+    /// <summary>Callbacks for touches that end or are cancelled.</summary>
+    public static event OnTouchFinishCallback? OnTouchFinish;
+
+    /// <summary>The registered listeners in registration order (a snapshot).</summary>
+    public static IReadOnlyList<ITouchListener> Listeners => listeners;
+
+    /// <summary>Appends a listener; duplicates are allowed and nothing is checked.</summary>
+    public static void RegisterListener(ITouchListener listener)
+    {
+        var next = new ITouchListener[listeners.Length + 1];
+        listeners.CopyTo(next, 0);
+        next[^1] = listener;
+        listeners = next;
+    }
+
+    /// <summary>Removes the first occurrence of a listener; nothing happens if it is not there.</summary>
+    public static void UnregisterListener(ITouchListener listener)
+    {
+        int i = Array.IndexOf(listeners, listener);
+        if (i < 0) return;
+        var next = new ITouchListener[listeners.Length - 1];
+        Array.Copy(listeners, 0, next, 0, i);
+        Array.Copy(listeners, i + 1, next, i, listeners.Length - i - 1);
+        listeners = next;
+    }
+
+    /// <summary>Puts the class-level registries back to their first state; for tests.</summary>
+    internal static void ResetStatics()
+    {
+        listeners = [];
+        OnTouchStart = null;
+        OnTouchContinues = null;
+        OnTouchFinish = null;
+    }
+
+    protected internal sealed override void OnFrame() => DetectTouches();
+
+    /// <summary>The per-frame step: one event per touch of this frame, in the platform's order.</summary>
+    protected virtual void DetectTouches()
+    {
+        var touches = Engine.Input.Touches;
+        for (int i = 0; i < touches.Length; i++)
+        {
+            var t = touches[i];
+            switch (t.phase)
+            {
+                case TouchPhase.Began: onTouchStart(t); break;
+                case TouchPhase.Moved or TouchPhase.Stationary: onTouchContinues(t); break;
+                default: onTouchFinish(t); break;
+            }
+        }
+    }
+
+    /// <summary>Dispatches a start: callbacks, then listeners.</summary>
+    protected void onTouchStart(TouchData touch)
+    {
+        OnTouchStart?.Invoke(touch);
+        var snapshot = listeners;
+        for (int i = 0; i < snapshot.Length; i++) snapshot[i].OnTouchStart(touch);
+    }
+
+    /// <summary>Dispatches a continuing touch: callbacks, then listeners.</summary>
+    protected void onTouchContinues(TouchData touch)
+    {
+        OnTouchContinues?.Invoke(touch);
+        var snapshot = listeners;
+        for (int i = 0; i < snapshot.Length; i++) snapshot[i].OnTouchContinues(touch);
+    }
+
+    /// <summary>Dispatches a finish: callbacks, then listeners.</summary>
+    protected void onTouchFinish(TouchData touch)
+    {
+        OnTouchFinish?.Invoke(touch);
+        var snapshot = listeners;
+        for (int i = 0; i < snapshot.Length; i++) snapshot[i].OnTouchFinish(touch);
+    }
+
+    /// <summary>A touch record from the mouse: its position, the wheel delta as the position delta, everything else zero.</summary>
+    protected TouchData mouseToTouch() =>
+        new(0, Engine.Input.MousePosition, Vec2.Zero, Engine.Input.MouseScrollDelta, 0f, 0, TouchPhase.Began, TouchType.Direct,
+            0f, 0f, 0f, 0f, 0f, 0f);
+}

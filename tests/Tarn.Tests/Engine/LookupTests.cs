@@ -1,0 +1,52 @@
+namespace Tarn.Tests;
+
+public sealed class LookupTests
+{
+    private static (Engine, Scene) Build()
+    {
+        var e = new Engine(1);
+        var scene = e.CreateScene("s", s =>
+        {
+            var root = s.CreateObject("Root");
+            var a = s.CreateObject("A", root);
+            var hidden = s.CreateObject("Hidden", root);
+            hidden.AddComponent<Camera>();
+            hidden.SetActive(false);
+            s.CreateObject("A1", a).AddComponent<Camera>();
+            s.CreateObject("B", root).AddComponent<Camera>();
+            var cam = s.CreateObject("Main Camera");
+            cam.Tag = Camera.MainCameraTag;
+            cam.AddComponent<Camera>();
+        });
+        return (e, scene);
+    }
+
+    [Fact]
+    public void Lookups_walk_depth_first_and_skip_inactive_objects()
+    {
+        var (e, scene) = Build();
+        var root = scene.Find("Root")!;
+        Assert.Same(scene.Find("Root/A/A1")!.GetComponent<Camera>(), root.GetComponentInChildren<Camera>());
+        var all = new List<Camera>();
+        root.GetComponentsInChildren(all);
+        Assert.Equal(["A1", "B"], all.Select(c => c.Name));
+        all.Clear();
+        root.GetComponentsInChildren(all, includeInactive: true);
+        Assert.Equal(["A1", "Hidden", "B"], all.Select(c => c.Name));
+        Assert.Same(root.GetComponentInChildren<Camera>(), e.FindFirst<Camera>());
+        Assert.Null(scene.Find("Root/A")!.GetComponent<Camera>());
+        Assert.Same(scene.Find("Root/A/A1")!.GetComponent<Camera>(), scene.Find("Root/A/A1")!.GetComponentInParent<Camera>());
+        Assert.Null(scene.Find("Root/A")!.GetComponentInParent<Camera>());
+        Assert.Equal("Main Camera", e.MainCamera!.Name);
+        Assert.Same(scene.Find("Root/B"), e.FindObjectByName("B"));
+        Assert.Null(e.FindObjectByName("Hidden"));
+    }
+
+    [Fact]
+    public void Main_camera_is_none_when_its_object_is_inactive()
+    {
+        var (e, scene) = Build();
+        scene.Find("Main Camera")!.SetActive(false);
+        Assert.Null(e.MainCamera);
+    }
+}

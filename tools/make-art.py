@@ -1,0 +1,224 @@
+#!/usr/bin/env python3
+"""Draws the demo wallpapers' pictures. Run from the repository root: python3 tools/make-art.py
+
+Everything is drawn here from simple shapes and noise with a fixed seed, so the PNGs can be made again
+byte for byte. Only the standard library is used (zlib for PNG)."""
+import math, os, random, struct, zlib
+
+def png(path, w, h, px):
+    """px: bytearray of w*h*4 RGBA bytes."""
+    os.makedirs(os.path.dirname(path), exist_ok=True)
+    raw = bytearray()
+    for y in range(h):
+        raw.append(0)
+        raw += px[y * w * 4:(y + 1) * w * 4]
+    def chunk(tag, data):
+        c = tag + data
+        return struct.pack(">I", len(data)) + c + struct.pack(">I", zlib.crc32(c) & 0xffffffff)
+    data = b"\x89PNG\r\n\x1a\n" + chunk(b"IHDR", struct.pack(">IIBBBBB", w, h, 8, 6, 0, 0, 0)) \
+        + chunk(b"IDAT", zlib.compress(bytes(raw), 9)) + chunk(b"IEND", b"")
+    with open(path, "wb") as f:
+        f.write(data)
+
+def clamp(v, lo=0.0, hi=1.0):
+    return lo if v < lo else hi if v > hi else v
+
+def mix(a, b, t):
+    return tuple(a[i] + (b[i] - a[i]) * t for i in range(len(a)))
+
+def smooth(e0, e1, x):
+    t = clamp((x - e0) / (e1 - e0)) if e1 != e0 else (1.0 if x >= e1 else 0.0)
+    return t * t * (3 - 2 * t)
+
+def canvas(w, h):
+    return bytearray(w * h * 4)
+
+def put(px, w, x, y, rgba):
+    i = (y * w + x) * 4
+    a = rgba[3]
+    if a <= 0:
+        return
+    da = px[i + 3] / 255.0
+    oa = a + da * (1 - a)
+    for k in range(3):
+        src = rgba[k]
+        dst = px[i + k] / 255.0
+        v = (src * a + dst * da * (1 - a)) / oa if oa > 0 else 0
+        px[i + k] = int(clamp(v) * 255 + 0.5)
+    px[i + 3] = int(clamp(oa) * 255 + 0.5)
+
+def value_noise(seed):
+    rnd = random.Random(seed)
+    table = [rnd.random() for _ in range(256)]
+    perm = list(range(256)); rnd.shuffle(perm)
+    def n1(x):
+        i = int(math.floor(x)); f = x - i
+        a = table[perm[i & 255]]; b = table[perm[(i + 1) & 255]]
+        t = f * f * (3 - 2 * f)
+        return a + (b - a) * t
+    def fbm(x, octaves=4):
+        s, amp, tot = 0.0, 1.0, 0.0
+        for _ in range(octaves):
+            s += n1(x) * amp; tot += amp; x *= 2.03; amp *= 0.5
+        return s / tot
+    return fbm
+
+def ridge(path, w, h, seed, base, rough, color_top, color_bottom, peaks=3.0):
+    """A transparent picture with a silhouette of hills or mountains along its bottom."""
+    fbm = value_noise(seed)
+    px = canvas(w, h)
+    for x in range(w):
+        u = x / w
+        # Wrap the noise so the strip tiles left to right.
+        top = base + rough * (fbm(u * peaks * 4) * 0.7 + 0.3 * math.sin(u * math.pi * 2 * peaks + seed))
+        ytop = int(h * (1 - clamp(top)))
+        for y in range(max(0, ytop - 2), h):
+            edge = clamp((y - ytop + 2) / 2.0)
+            t = (y - ytop) / max(1, h - ytop)
+            c = mix(color_top, color_bottom, clamp(t))
+            put(px, w, x, y, (c[0], c[1], c[2], edge))
+    png(path, w, h, px)
+
+def sky(path, w, h, top, bottom, sun=None, stars=0, seed=1):
+    px = canvas(w, h)
+    rnd = random.Random(seed)
+    for y in range(h):
+        t = y / (h - 1)
+        c = mix(top, bottom, t ** 1.3)
+        row = bytes((int(c[0] * 255), int(c[1] * 255), int(c[2] * 255), 255))
+        px[y * w * 4:(y + 1) * w * 4] = row * w
+    if sun:
+        cx, cy, r, col, glow = sun
+        reach = r * 12
+        for y in range(max(0, int(cy - reach)), min(h, int(cy + reach))):
+            for x in range(max(0, int(cx - reach)), min(w, int(cx + reach))):
+                d = math.hypot(x - cx, y - cy)
+                halo = glow * math.exp(-max(0.0, d - r) / (r * 0.9))
+                if halo > 0.002:
+                    put(px, w, x, y, (col[0], col[1], col[2], halo))
+                if d < r + 1:
+                    put(px, w, x, y, (col[0], col[1], col[2], clamp(r + 1 - d)))
+    for _ in range(stars):
+        x = rnd.randrange(w); y = rnd.randrange(int(h * 0.6))
+        b = rnd.uniform(0.4, 1.0)
+        put(px, w, x, y, (1, 1, 0.95, b))
+        if b > 0.9 and 0 < x < w - 1:
+            for dx, dy in ((1, 0), (-1, 0), (0, 1), (0, -1)):
+                if 0 <= y + dy < h:
+                    put(px, w, x + dx, y + dy, (1, 1, 0.95, b * 0.35))
+    png(path, w, h, px)
+
+def leaf(path, size, col, vein, seed):
+    px = canvas(size, size)
+    rnd = random.Random(seed)
+    c = size / 2
+    for y in range(size):
+        for x in range(size):
+            # Leaf along the diagonal: an almond shape with a notch of a stem.
+            u = ((x - c) + (y - c)) / (size * 0.5)
+            v = ((x - c) - (y - c)) / (size * 0.5)
+            width = 0.42 * math.sqrt(max(0.0, 1 - u * u)) * (1 + 0.15 * math.sin(u * 9))
+            d = abs(v) - width
+            if d < 0.02 and abs(u) < 0.98:
+                a = clamp((0.02 - d) / 0.04)
+                shade = 0.85 + 0.15 * (v / 0.5)
+                k = mix(col, vein, 0.7) if abs(v) < 0.025 else col
+                put(px, size, x, y, (k[0] * shade, k[1] * shade, k[2] * shade, a))
+            elif u > 0.9 and abs(v) < 0.03 and u < 1.2:
+                put(px, size, x, y, (vein[0], vein[1], vein[2], 1))
+    png(path, size, size, px)
+
+def glow(path, size, col):
+    px = canvas(size, size)
+    c = (size - 1) / 2
+    for y in range(size):
+        for x in range(size):
+            d = math.hypot(x - c, y - c) / c
+            a = clamp(math.exp(-d * d * 4.0) * 1.2 - 0.02)
+            put(px, size, x, y, (col[0], col[1], col[2], a))
+    png(path, size, size, px)
+
+def clouds(path, w, h, seed):
+    fbm = value_noise(seed)
+    fbm2 = value_noise(seed + 7)
+    px = canvas(w, h)
+    for y in range(h):
+        vy = y / h
+        for x in range(w):
+            u = x / w
+            n = fbm(u * 6 + fbm2(vy * 3) * 2, 5)
+            band = math.exp(-((vy - 0.5) / 0.28) ** 2)
+            a = smooth(0.45, 0.7, n * band + 0.25 * band)
+            if a > 0:
+                s = 0.85 + 0.15 * (1 - vy)
+                put(px, w, x, y, (s, s, s, a))
+    png(path, w, h, px)
+
+def tree_strip(path, w, h, seed, col):
+    """A row of pines along the bottom, for the nearest parallax layer."""
+    rnd = random.Random(seed)
+    px = canvas(w, h)
+    x = 0
+    while x < w:
+        tw = rnd.randint(40, 90); th = rnd.randint(int(h * 0.45), int(h * 0.95))
+        cx = x + tw // 2
+        for y in range(h - th, h):
+            t = (y - (h - th)) / th
+            half = tw * 0.5 * t
+            for xx in range(int(cx - half), int(cx + half) + 1):
+                if 0 <= xx < w:
+                    put(px, w, xx, y, (col[0], col[1], col[2], 1))
+        x += int(tw * rnd.uniform(0.5, 0.9))
+    png(path, w, h, px)
+
+def marker(path, size, col):
+    """A small lantern-like marker for the pan box corners."""
+    px = canvas(size, size)
+    c = (size - 1) / 2
+    for y in range(size):
+        for x in range(size):
+            d = max(abs(x - c), abs(y - c)) / c
+            if d < 0.55:
+                put(px, size, x, y, (col[0], col[1], col[2], 1))
+            elif d < 1:
+                put(px, size, x, y, (col[0], col[1], col[2], 0.35 * (1 - d) / 0.45))
+    png(path, size, size, px)
+
+def noise_wav(path, seconds=2.0, rate=22050):
+    """Soft brown noise that loops without a click: the sound of wind over water."""
+    rnd = random.Random(5)
+    n = int(seconds * rate)
+    v, out = 0.0, []
+    for i in range(n):
+        v = v * 0.985 + rnd.uniform(-1, 1) * 0.06
+        fade = min(1.0, i / 2000, (n - i) / 2000)
+        out.append(int(clamp(v * fade, -1, 1) * 9000))
+    data = struct.pack("<%dh" % n, *out)
+    os.makedirs(os.path.dirname(path), exist_ok=True)
+    with open(path, "wb") as f:
+        f.write(b"RIFF" + struct.pack("<I", 36 + len(data)) + b"WAVEfmt " +
+                struct.pack("<IHHIIHH", 16, 1, 1, rate, rate * 2, 2, 16) + b"data" + struct.pack("<I", len(data)) + data)
+
+def main():
+    lake = "wallpapers/autumn-lake/res"
+    leaf(f"{lake}/leaves/maple.png", 64, (0.86, 0.33, 0.1), (0.5, 0.16, 0.05), 1)
+    leaf(f"{lake}/leaves/birch.png", 64, (0.95, 0.72, 0.16), (0.6, 0.4, 0.08), 2)
+    leaf(f"{lake}/leaves/oak.png", 64, (0.62, 0.26, 0.12), (0.35, 0.14, 0.06), 3)
+    glow(f"{lake}/sparks/firefly.png", 32, (1.0, 0.9, 0.45))
+    glow(f"{lake}/sparks/ember.png", 32, (1.0, 0.5, 0.2))
+    glow(f"{lake}/sparks/wisp.png", 32, (0.6, 0.85, 1.0))
+    ridge(f"{lake}/hills.png", 1024, 256, 11, 0.55, 0.35, (0.16, 0.12, 0.2), (0.08, 0.07, 0.12), peaks=2)
+    noise_wav(f"{lake}/sounds/wind.wav")
+
+    meadow = "wallpapers/meadow-2d/res"
+    sky(f"{meadow}/bgs/01.png", 512, 1024, (0.33, 0.6, 0.92), (0.85, 0.93, 1.0), sun=(380, 260, 38, (1, 0.97, 0.85), 0.5))
+    sky(f"{meadow}/bgs/02.png", 512, 1024, (0.24, 0.2, 0.45), (1.0, 0.62, 0.35), sun=(150, 640, 60, (1, 0.85, 0.55), 0.7))
+    sky(f"{meadow}/bgs/03.png", 512, 1024, (0.02, 0.03, 0.1), (0.1, 0.13, 0.3), sun=(360, 200, 30, (0.95, 0.95, 0.85), 0.35), stars=260)
+    ridge(f"{meadow}/layers/mountains.png", 1024, 512, 21, 0.55, 0.4, (0.42, 0.47, 0.62), (0.5, 0.56, 0.7), peaks=3)
+    ridge(f"{meadow}/layers/hills.png", 1024, 384, 22, 0.45, 0.25, (0.25, 0.5, 0.3), (0.2, 0.4, 0.24), peaks=2)
+    tree_strip(f"{meadow}/layers/trees.png", 1024, 256, 23, (0.07, 0.2, 0.12))
+    clouds(f"{meadow}/layers/clouds.png", 512, 256, 24)
+    marker(f"{meadow}/markers/corner.png", 32, (1.0, 0.85, 0.4))
+
+if __name__ == "__main__":
+    main()
