@@ -42,6 +42,28 @@ public sealed class RemovalBehaviourTests
         Assert.DoesNotContain(o, world.Scene.Roots);
     }
 
+    private sealed class FrameCounter : SceneComponent
+    {
+        public int Frames;
+
+        protected internal override void OnFrame() => Frames++;
+    }
+
+    [Fact]
+    public void A_removed_object_gets_no_further_steps_while_the_others_go_on()
+    {
+        var counters = new List<FrameCounter>();
+        for (int i = 0; i < 10; i++)
+        {
+            var o = world.Add("o" + i);
+            counters.Add(o.AddComponent<FrameCounter>());
+            Fields.Set(o.AddComponent<LifeTime>(), "lifeTime", i < 5 ? 0.5f : 100f);
+        }
+        world.Steps(10, 0.2f);
+        Assert.All(counters.Take(5), c => Assert.Equal(3, c.Frames));
+        Assert.All(counters.Skip(5), c => Assert.Equal(10, c.Frames));
+    }
+
     [Theory]
     [InlineData(0f, 0f, 0f, false)]
     [InlineData(5f, 0f, 0f, false)]
