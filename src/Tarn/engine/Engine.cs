@@ -389,6 +389,26 @@ public sealed class Engine
         return null;
     }
 
+    /// <summary>
+    /// The first component of a type given at run time (or derived from it) among the active objects of the
+    /// loaded scenes, depth first, as <see cref="FindFirst{T}"/> finds it; for lookups by a type taken from a table.
+    /// </summary>
+    public SceneComponent? FindFirst(Type type)
+    {
+        foreach (var s in scenes)
+            foreach (var r in s.roots)
+                if (r.ActiveSelf && !r.IsDestroyed && FindInTree(r, type) is { } found) return found;
+        return null;
+
+        static SceneComponent? FindInTree(SceneObject o, Type type)
+        {
+            if (o.GetComponent(type) is { } own) return own;
+            foreach (var child in o.Children)
+                if (child.ActiveSelf && !child.IsDestroyed && FindInTree(child, type) is { } found) return found;
+            return null;
+        }
+    }
+
     /// <summary>Every component of type T on the active objects of the loaded scenes, depth first, appended to results.</summary>
     public void FindAll<T>(List<T> results) where T : class
     {

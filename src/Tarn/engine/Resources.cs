@@ -55,10 +55,22 @@ public sealed class Resources : IResources
         return (T)asset;
     }
 
-    private string? Resolve(string path, string[] extensions)
+    private string? Resolve(string path, string[] extensions) => FindFile(Root, path, extensions);
+
+    /// <summary>
+    /// The file a resource path names under a resource folder, trying the asset type's extensions, or null;
+    /// scene file checks use it to tell whether a later <see cref="Load{T}"/> will find the file.
+    /// </summary>
+    internal static string? FindFile(string root, string path, Type assetType) =>
+        assetType == typeof(AudioClip) ? FindFile(root, path, SoundExtensions)
+        : assetType == typeof(Sprite) || assetType == typeof(Texture) ? FindFile(root, path, ImageExtensions)
+        : null;
+
+    private static string? FindFile(string rootFolder, string path, string[] extensions)
     {
-        string full = Path.GetFullPath(Path.Combine(Root, path));
-        string root = Path.GetFullPath(Root);
+        if (rootFolder.Length == 0) return null;
+        string full = Path.GetFullPath(Path.Combine(rootFolder, path));
+        string root = Path.GetFullPath(rootFolder);
         if (!full.StartsWith(root.TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar, StringComparison.Ordinal)) return null;
         if (File.Exists(full) && extensions.Contains(Path.GetExtension(full).ToLowerInvariant())) return full;
         foreach (var ext in extensions)

@@ -1,0 +1,44 @@
+using System.Globalization;
+
+namespace Tarn.Desktop;
+
+/// <summary>
+/// Renders a number of frames of an engine at a fixed frame time into PNG files (frame_0001.png, ...), with
+/// no window decoration: each frame is stepped, drawn into an offscreen target of the wallpaper's screen size and
+/// written out. Needs a display for its hidden window.
+/// </summary>
+public static class FrameRecorder
+{
+    /// <summary>The frame time of rendered frames, in seconds.</summary>
+    public const float DefaultFrameTime = 1f / 30f;
+
+    /// <summary>The file name of a frame, counted from 1.</summary>
+    public static string FileName(int frame) => string.Create(CultureInfo.InvariantCulture, $"frame_{frame:D4}.png");
+
+    /// <summary>Steps and renders the frames; gives the paths of the written files in order.</summary>
+    public static IReadOnlyList<string> Record(Engine engine, int frames, string outDir, float frameTime = DefaultFrameTime)
+    {
+        ArgumentOutOfRangeException.ThrowIfLessThan(frames, 1);
+        Directory.CreateDirectory(outDir);
+        var written = new List<string>(frames);
+        GraphicsContext.Open(64, 64, "Tarn", hidden: true);
+        try
+        {
+            using var renderer = new SceneRenderer();
+            using var target = new OffscreenTarget(Math.Max(1, engine.Screen.Width), Math.Max(1, engine.Screen.Height));
+            for (int i = 1; i <= frames; i++)
+            {
+                engine.Step(frameTime);
+                target.Draw(renderer, engine);
+                string path = Path.Combine(outDir, FileName(i));
+                target.SavePng(path);
+                written.Add(path);
+            }
+        }
+        finally
+        {
+            GraphicsContext.Close();
+        }
+        return written;
+    }
+}

@@ -1,0 +1,150 @@
+using System.Globalization;
+using System.Text.Json;
+
+namespace Tarn.Desktop;
+
+/// <summary>
+/// The user's setting values of one wallpaper, in "settings.json" under a folder of the host app's own
+/// (by default the user's config folder, "tarn", the wallpaper's name). Written to a temporary file and
+/// renamed over the old one, so a crash never leaves half a file. A file that cannot be read as values is
+/// renamed aside (".broken-&lt;time&gt;") and never overwritten.
+/// </summary>
+public sealed class UserSettingsStore
+{
+    /// <summary>The file name inside the store's folder.</summary>
+    public const string FileName = "settings.json";
+
+    private static readonly JsonSerializerOptions WriteOptions = new() { WriteIndented = true };
+
+    /// <summary>A store in a folder of its own (tests pass a temporary one).</summary>
+    public UserSettingsStore(string folder)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(folder);
+        Folder = folder;
+    }
+
+    /// <summary>
+    /// The store of a wallpaper under a config root (by default the user's application-data folder), in
+    /// "tarn/&lt;wallpaper name&gt;". The name must be a plain folder name: no separators, not "." or "..".
+    /// </summary>
+    public static UserSettingsStore ForWallpaper(string wallpaperName, string? configRoot = null)
+    {
+        ArgumentNullException.ThrowIfNull(wallpaperName);
+        if (wallpaperName.Length == 0 || wallpaperName is "." or ".." || wallpaperName.Trim() != wallpaperName ||
+            wallpaperName.IndexOfAny(Path.GetInvalidFileNameChars()) >= 0 || wallpaperName.IndexOfAny(['/', '\\', ':']) >= 0)
+            throw new ArgumentException($"'{wallpaperName}' cannot name a settings folder; use the wallpaper's folder name, without path separators.", nameof(wallpaperName));
+        string root = configRoot ?? Environment.GetFolderPath(Environment.SpecialFolder.ApplicationData, Environment.SpecialFolderOption.Create);
+        return new UserSettingsStore(Path.Combine(root, "tarn", wallpaperName));
+    }
+
+    /// <summary>The folder that holds the file.</summary>
+    public string Folder { get; }
+
+    /// <summary>The values file.</summary>
+    public string FilePath => Path.Combine(Folder, FileName);
+
+    /// <summary>
+    /// Reads the stored values by key. No file gives none. A file that is not a values file is renamed aside,
+    /// and the result says so in <see cref="LoadResult.Problem"/>; a file that cannot be opened at all is a
+    /// <see cref="SettingsFileException"/>, so that nothing is written over it.
+    /// </summary>
+    public LoadResult Load()
+    {
+        string path = FilePath;
+        string text;
+        try
+        {
+            if (!File.Exists(path)) return new LoadResult(new Dictionary<string, string>(StringComparer.Ordinal), null);
+            text = File.ReadAllText(path);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw new SettingsFileException(path, $"the settings file cannot be read ({ex.Message}); it was left as it is", ex);
+        }
+        if (TryRead(text, out var values, out string fault)) return new LoadResult(values, null);
+
+        string aside = KeepAside(path);
+        return new LoadResult(new Dictionary<string, string>(StringComparer.Ordinal),
+            new SettingsFileException(path, $"{fault}; the manifest's defaults are used and the file was kept as {Path.GetFileName(aside)}"));
+    }
+
+    /// <summary>Writes every value by key: a temporary file in the same folder, flushed, then renamed over the old one.</summary>
+    public void Save(IReadOnlyDictionary<string, string> values)
+    {
+        string path = FilePath;
+        string temp = Path.Combine(Folder, $"{FileName}.{Guid.NewGuid():N}.tmp");
+        try
+        {
+            Directory.CreateDirectory(Folder);
+            var sorted = new SortedDictionary<string, string>(StringComparer.Ordinal);
+            foreach (var (k, v) in values) sorted[k] = v;
+            using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
+            {
+                JsonSerializer.Serialize(stream, new Dictionary<string, object> { ["values"] = sorted }, WriteOptions);
+                stream.Flush(flushToDisk: true);
+            }
+            File.Move(temp, path, overwrite: true);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            TryDelete(temp);
+            throw new SettingsFileException(path, $"the settings cannot be saved ({ex.Message}); the file was left as it was", ex);
+        }
+    }
+
+    private static bool TryRead(string text, out Dictionary<string, string> values, out string fault)
+    {
+        values = new Dictionary<string, string>(StringComparer.Ordinal);
+        fault = "";
+        try
+        {
+            using var doc = JsonDocument.Parse(text);
+            var root = doc.RootElement;
+            if (root.ValueKind != JsonValueKind.Object || !root.TryGetProperty("values", out var map) || map.ValueKind != JsonValueKind.Object)
+            {
+                fault = "the settings file is not an object with a \"values\" object";
+                return false;
+            }
+            foreach (var p in map.EnumerateObject())
+            {
+                if (p.Value.ValueKind != JsonValueKind.String)
+                {
+                    fault = $"the value of '{p.Name}' is not a string";
+                    return false;
+                }
+                values[p.Name] = p.Value.GetString()!;
+            }
+            return true;
+        }
+        catch (JsonException ex)
+        {
+            fault = $"line {(ex.LineNumber ?? 0) + 1}: the settings file is not valid JSON ({ex.Message})";
+            return false;
+        }
+    }
+
+    private static string KeepAside(string path)
+    {
+        string stamp = DateTime.UtcNow.ToString("yyyyMMdd'T'HHmmss'Z'", CultureInfo.InvariantCulture);
+        string aside = $"{path}.broken-{stamp}";
+        for (int n = 2; File.Exists(aside); n++) aside = $"{path}.broken-{stamp}-{n}";
+        try
+        {
+            File.Move(path, aside);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw new SettingsFileException(path, $"the settings file is broken and cannot be moved aside ({ex.Message}); it was left as it is", ex);
+        }
+        return aside;
+    }
+
+    private static void TryDelete(string path)
+    {
+        try { File.Delete(path); }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { /* a stray temporary file is harmless */ }
+    }
+
+    /// <summary>The stored values, and the problem with the file if it had to be kept aside.</summary>
+    public sealed record LoadResult(Dictionary<string, string> Values, SettingsFileException? Problem);
+}

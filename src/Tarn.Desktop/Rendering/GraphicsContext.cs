@@ -1,0 +1,35 @@
+using Raylib_cs;
+
+namespace Tarn.Desktop;
+
+/// <summary>Opens and closes raylib's window, which is also the GL context every renderer needs.</summary>
+public static class GraphicsContext
+{
+    /// <summary>
+    /// Opens the window (hidden for offscreen rendering). Throws <see cref="InvalidOperationException"/> with the
+    /// fix when no display can be opened.
+    /// </summary>
+    public static void Open(int width, int height, string title, bool hidden)
+    {
+        if (Raylib.IsWindowReady()) throw new InvalidOperationException("A window is already open in this process; close it first.");
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        var flags = hidden ? ConfigFlags.HiddenWindow : ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
+        Raylib.SetConfigFlags(flags);
+        Raylib.InitWindow(width, height, title);
+        if (!Raylib.IsWindowReady())
+            throw new InvalidOperationException(
+                "No window could be opened: there is no usable display. Run under a desktop session, or start a virtual one " +
+                "(Xvfb :99 & export DISPLAY=:99) as .ci/run does.");
+    }
+
+    /// <summary>Whether an X or Wayland display is named in the environment.</summary>
+    public static bool HasDisplay =>
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
+        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+
+    /// <summary>Closes the window when one is open.</summary>
+    public static void Close()
+    {
+        if (Raylib.IsWindowReady()) Raylib.CloseWindow();
+    }
+}

@@ -1,0 +1,91 @@
+using System.Numerics;
+
+namespace Tarn.Desktop;
+
+/// <summary>
+/// The matrices that take the scene's left-handed frame (+x right, +y up, a camera looking along its +z) to
+/// OpenGL's clip space. World geometry stays in the scene's frame; only the view matrix mirrors z, so the picture
+/// is what the scene frame says: a camera at (0, 0, −10) facing the origin sees +x on the right and +y up.
+/// </summary>
+/// <remarks>
+/// Matrices are System.Numerics row-vector matrices (p' = p * M). Their memory layout is OpenGL's column-major
+/// layout of the same transform, so a pointer to one can go straight to rlMultMatrixf; raylib's own Matrix struct
+/// (DrawMesh) wants the transpose.
+/// </remarks>
+public static class RenderMath
+{
+    /// <summary>World to OpenGL view space for a camera at a position with a rotation; scale is ignored.</summary>
+    public static Matrix4x4 View(Vec3 position, Quat rotation) =>
+        Matrix4x4.CreateTranslation(-position) *
+        Matrix4x4.CreateFromQuaternion(Quat.Conjugate(Quat.Normalize(rotation))) *
+        Matrix4x4.CreateScale(1f, 1f, -1f);
+
+    /// <summary>OpenGL perspective projection (depth −1..1) for a vertical field of view in degrees.</summary>
+    public static Matrix4x4 Perspective(float fieldOfViewDegrees, float aspect, float near, float far)
+    {
+        (near, far) = ClipPlanes(near, far, perspective: true);
+        float fov = Math.Clamp(fieldOfViewDegrees, 0.01f, 179f) * (MathF.PI / 180f);
+        float f = 1f / MathF.Tan(fov / 2f);
+        var m = new Matrix4x4
+        {
+            M11 = f / aspect,
+            M22 = f,
+            M33 = (far + near) / (near - far),
+            M34 = -1f,
+            M43 = 2f * far * near / (near - far),
+        };
+        return m;
+    }
+
+    /// <summary>OpenGL orthographic projection (depth −1..1) showing ±halfHeight world units vertically.</summary>
+    public static Matrix4x4 Orthographic(float halfHeight, float aspect, float near, float far)
+    {
+        (near, far) = ClipPlanes(near, far, perspective: false);
+        float h = MathF.Max(MathF.Abs(halfHeight), 1e-4f);
+        return new Matrix4x4
+        {
+            M11 = 1f / (h * aspect),
+            M22 = 1f / h,
+            M33 = -2f / (far - near),
+            M43 = -(far + near) / (far - near),
+            M44 = 1f,
+        };
+    }
+
+    /// <summary>The projection of a camera for a target of the given aspect ratio (width / height).</summary>
+    public static Matrix4x4 Projection(Camera camera, float aspect) => camera.Orthographic
+        ? Orthographic(camera.OrthographicSize, aspect, camera.NearClipPlane, camera.FarClipPlane)
+        : Perspective(camera.FieldOfView, aspect, camera.NearClipPlane, camera.FarClipPlane);
+
+    /// <summary>
+    /// Where a world point lands on a target of the given size, in pixels from the top-left corner; false when it
+    /// is behind the camera or outside the clip planes.
+    /// </summary>
+    public static bool TryProject(Camera camera, Vec3 world, int width, int height, out Vec2 pixel)
+    {
+        var t = camera.Transform;
+        var clip = Vector4.Transform(new Vector4(world, 1f), View(t.Position, t.Rotation) * Projection(camera, (float)width / height));
+        pixel = default;
+        if (clip.W <= 0f) return false;
+        var ndc = new Vec3(clip.X, clip.Y, clip.Z) / clip.W;
+        if (ndc.Z < -1f || ndc.Z > 1f) return false;
+        pixel = new Vec2((ndc.X + 1f) * 0.5f * width, (1f - ndc.Y) * 0.5f * height);
+        return true;
+    }
+
+    /// <summary>A colour with float channels as raylib's byte colour.</summary>
+    public static Raylib_cs.Color ToRaylib(Color c) => new(ToByte(c.r), ToByte(c.g), ToByte(c.b), ToByte(c.a));
+
+    /// <summary>A colour multiplied channel by channel with another.</summary>
+    public static Color Multiply(Color a, Color b) => new(a.r * b.r, a.g * b.g, a.b * b.b, a.a * b.a);
+
+    private static byte ToByte(float v) => (byte)Math.Clamp((int)MathF.Round(v * 255f), 0, 255);
+
+    // Keeps a broken camera from producing a singular matrix: near > 0 for perspective, far beyond near.
+    private static (float Near, float Far) ClipPlanes(float near, float far, bool perspective)
+    {
+        if (perspective && !(near > 1e-4f)) near = 1e-4f;
+        if (!(far > near + 1e-4f)) far = near + 1e-4f;
+        return (near, far);
+    }
+}

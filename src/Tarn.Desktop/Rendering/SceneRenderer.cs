@@ -1,0 +1,309 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Tarn.Desktop;
+
+/// <summary>
+/// Draws what an engine's loaded scenes show through the main camera into the current render target: the sky,
+/// meshes, sprites, particle systems and text labels of active, live objects. It knows nothing of windows; the
+/// caller owns the target (a window frame or a render texture) and its size. It only reads the scene.
+/// </summary>
+/// <remarks>
+/// NOTE: needs a GL context (a raylib window, hidden or not) from construction to disposal, on the thread that
+/// made it. Opaque meshes draw first with depth writes; sprites, particles, text and see-through meshes follow,
+/// sorted by sorting order and then back to front, testing depth without writing it.
+/// </remarks>
+public sealed unsafe class SceneRenderer : IDisposable
+{
+    /// <summary>The size at which label text is rasterised; labels scale it to their world size.</summary>
+    private const int FontBaseSize = 64;
+    private const float TextSpacing = 0f;
+
+    private readonly MeshLibrary meshes = new();
+    private readonly TextureCache textures = new();
+    private readonly NativeTextCache texts = new();
+    private readonly List<Drawable> transparent = new();
+    private readonly SystemFont systemFont;
+    private readonly Font font;
+    private readonly Texture2D particleTexture;
+    private Vec3 cameraPosition;
+    private Vec3 cameraForward;
+    private Vec3 cameraRight;
+    private Vec3 cameraUp;
+
+    /// <summary>Loads the meshes, the shader, the system font and the particle dot on the current GL context.</summary>
+    public SceneRenderer()
+    {
+        systemFont = SystemFont.Load(FontBaseSize);
+        font = systemFont.Font;
+
+        var dot = Raylib.GenImageGradientRadial(64, 64, 0.2f, new Raylib_cs.Color(255, 255, 255, 255), new Raylib_cs.Color(255, 255, 255, 0));
+        particleTexture = Raylib.LoadTextureFromImage(dot);
+        Raylib.UnloadImage(dot);
+        Raylib.SetTextureFilter(particleTexture, TextureFilter.Bilinear);
+    }
+
+    /// <summary>The system font file labels are drawn with, or null when raylib's built-in font is used.</summary>
+    public string? FontFile => systemFont.Path;
+
+    /// <summary>Number of GPU textures the renderer holds for texture assets.</summary>
+    internal int TextureCount => textures.Count;
+
+    /// <summary>
+    /// Draws the engine's scenes through its main camera over the whole current target of the given size in
+    /// pixels. Without a main camera the target is cleared to black.
+    /// </summary>
+    public void Draw(Engine engine, int width, int height)
+    {
+        if (width <= 0 || height <= 0) return;
+        textures.Attach(engine);
+        textures.FreeUnloaded();
+        var camera = engine.MainCamera;
+        if (camera is null)
+        {
+            Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
+            return;
+        }
+        Raylib.ClearBackground(RenderMath.ToRaylib(camera.BackgroundColor));
+        if (engine.SkyMaterial is { } sky) DrawSky(sky, width, height);
+
+        var ct = camera.Transform;
+        cameraPosition = ct.Position;
+        var rotation = ct.Rotation;
+        cameraForward = Vector3.Transform(Vec3.UnitZ, rotation);
+        cameraRight = Vector3.Transform(Vec3.UnitX, rotation);
+        cameraUp = Vector3.Transform(Vec3.UnitY, rotation);
+        Begin3D(RenderMath.View(cameraPosition, rotation), RenderMath.Projection(camera, (float)width / height));
+
+        transparent.Clear();
+        var scenes = engine.LoadedScenes;
+        for (int s = 0; s < scenes.Count; s++)
+        {
+            var roots = scenes[s].Roots;
+            for (int i = 0; i < roots.Count; i++) Visit(roots[i]);
+        }
+
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.DisableDepthMask();
+        transparent.Sort(DrawOrder);
+        for (int i = 0; i < transparent.Count; i++) DrawTransparent(transparent[i]);
+        transparent.Clear();
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.EnableDepthMask();
+        End3D();
+    }
+
+    // ---------------------------------------------------------------- walk
+
+    private void Visit(SceneObject o)
+    {
+        if (!o.ActiveSelf || o.IsDestroyed) return;
+        var components = o.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (c.IsDestroyed || !c.Enabled) continue;
+            switch (c)
+            {
+                case MeshRenderer mesh: VisitMesh(mesh); break;
+                case SpriteRenderer sprite when sprite.Sprite is not null: Queue(DrawKind.Sprite, sprite, sprite.SortingOrder); break;
+                case ParticleSystem particles when particles.ParticleCount > 0: Queue(DrawKind.Particles, particles, 0); break;
+                case TextLabel label when label.Text.Length > 0: Queue(DrawKind.Text, label, 0); break;
+            }
+        }
+        var children = o.Children;
+        for (int i = 0; i < children.Count; i++) Visit(children[i]);
+    }
+
+    private void VisitMesh(MeshRenderer mesh)
+    {
+        var material = MaterialOf(mesh);
+        var color = material?.Color ?? Color.white;
+        bool seeThrough = color.a < 1f || (mesh.Mesh == MeshShape.Quad && material?.Texture is not null);
+        if (seeThrough)
+        {
+            Queue(DrawKind.Mesh, mesh, 0);
+            return;
+        }
+        DrawMesh(mesh, material);
+    }
+
+    private void Queue(DrawKind kind, SceneComponent component, int order)
+    {
+        float depth = Vector3.Dot(component.Transform.Position - cameraPosition, cameraForward);
+        transparent.Add(new Drawable(kind, component, order, depth, transparent.Count));
+    }
+
+    // Reading Renderer.Material would give the renderer its own instance: read what it already has.
+    private static Material? MaterialOf(Renderer r) => r.HasOwnMaterial ? r.Material : r.SharedMaterial;
+
+    // ---------------------------------------------------------------- drawing
+
+    private void DrawTransparent(in Drawable d)
+    {
+        switch (d.Kind)
+        {
+            case DrawKind.Mesh:
+                var mesh = (MeshRenderer)d.Component;
+                DrawMesh(mesh, MaterialOf(mesh));
+                break;
+            case DrawKind.Sprite: DrawSprite((SpriteRenderer)d.Component); break;
+            case DrawKind.Particles: DrawParticles((ParticleSystem)d.Component); break;
+            case DrawKind.Text: DrawText((TextLabel)d.Component); break;
+        }
+    }
+
+    private void DrawMesh(MeshRenderer mesh, Material? material)
+    {
+        var world = mesh.Transform.WorldMatrix;
+        var color = RenderMath.ToRaylib(material?.Color ?? Color.white);
+        var texture = textures.Get(material?.Texture);
+        if (mesh.Mesh == MeshShape.Quad)
+        {
+            DrawQuad(world, 0.5f, 0.5f, texture, color);
+            return;
+        }
+        // Meshes go through their own draw calls; flush what the immediate-mode batch holds first.
+        Rlgl.DrawRenderBatchActive();
+        meshes.Draw(mesh.Mesh, world, color, texture);
+    }
+
+    private void DrawSprite(SpriteRenderer renderer)
+    {
+        var sprite = renderer.Sprite!;
+        var tint = renderer.Color;
+        if (MaterialOf(renderer) is { } material) tint = RenderMath.Multiply(tint, material.Color);
+        var size = sprite.WorldSize;
+        DrawQuad(renderer.Transform.WorldMatrix, size.X / 2f, size.Y / 2f, textures.Get(sprite.Texture), RenderMath.ToRaylib(tint));
+    }
+
+    private void DrawParticles(ParticleSystem system)
+    {
+        var particles = system.Particles;
+        // Particles of a local-space system live in the object's frame.
+        var toWorld = system.WorldSpace ? Matrix4x4.Identity : system.Transform.WorldMatrix;
+        Rlgl.SetTexture(particleTexture.Id);
+        Rlgl.Begin((int)DrawMode.Quads);
+        for (int i = 0; i < particles.Length; i++)
+        {
+            ref readonly var p = ref particles[i];
+            var c = RenderMath.ToRaylib(p.Color);
+            var centre = system.WorldSpace ? p.Position : Vector3.Transform(p.Position, toWorld);
+            var right = cameraRight * (p.Size / 2f);
+            var up = cameraUp * (p.Size / 2f);
+            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+            Vertex(centre - right + up, 0f, 0f);
+            Vertex(centre - right - up, 0f, 1f);
+            Vertex(centre + right - up, 1f, 1f);
+            Vertex(centre + right + up, 1f, 0f);
+        }
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private void DrawText(TextLabel label)
+    {
+        var entry = texts.Get(label.Text, font, TextSpacing);
+        float k = label.FontSize / font.BaseSize;
+        // Text is laid out in pixels with y down; centre it on the object, flip y and scale to world units.
+        // z is squashed because raylib puts 2D vertices at a small depth of their own.
+        var m = Matrix4x4.CreateTranslation(-entry.Size.X / 2f, -entry.Size.Y / 2f, 0f) *
+                Matrix4x4.CreateScale(k, -k, 1e-4f) * label.Transform.WorldMatrix;
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.PushMatrix();
+        Rlgl.MultMatrixf((float*)&m);
+        Raylib.DrawTextEx(font, (sbyte*)entry.Utf8, Vector2.Zero, font.BaseSize, TextSpacing, RenderMath.ToRaylib(label.Color));
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.PopMatrix();
+    }
+
+    // A flat rectangle of half size (hw, hh) in the object's x-y plane, facing −z, the picture upright.
+    private static void DrawQuad(in Matrix4x4 world, float hw, float hh, Texture2D texture, Raylib_cs.Color c)
+    {
+        Rlgl.SetTexture(texture.Id);
+        Rlgl.Begin((int)DrawMode.Quads);
+        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
+        Vertex(Vector3.Transform(new Vec3(-hw, hh, 0f), world), 0f, 0f);
+        Vertex(Vector3.Transform(new Vec3(-hw, -hh, 0f), world), 0f, 1f);
+        Vertex(Vector3.Transform(new Vec3(hw, -hh, 0f), world), 1f, 1f);
+        Vertex(Vector3.Transform(new Vec3(hw, hh, 0f), world), 1f, 0f);
+        Rlgl.End();
+        Rlgl.SetTexture(0);
+    }
+
+    private static void Vertex(Vec3 p, float u, float v)
+    {
+        Rlgl.TexCoord2f(u, v);
+        Rlgl.Vertex3f(p.X, p.Y, p.Z);
+    }
+
+    private void DrawSky(Material sky, int width, int height)
+    {
+        if (sky.Texture is { } picture)
+        {
+            var gpu = textures.Get(picture);
+            // Fill the target, keeping the picture's proportions (the overflow is cut on one axis).
+            float scale = MathF.Max((float)width / gpu.Width, (float)height / gpu.Height);
+            float sw = width / scale, sh = height / scale;
+            var source = new Rectangle((gpu.Width - sw) / 2f, (gpu.Height - sh) / 2f, sw, sh);
+            Raylib.DrawTexturePro(gpu, source, new Rectangle(0, 0, width, height), Vector2.Zero, 0f, RenderMath.ToRaylib(sky.Color));
+        }
+        else if (sky.HasColor("_TopColor") || sky.HasColor("_BottomColor"))
+        {
+            Raylib.DrawRectangleGradientV(0, 0, width, height, RenderMath.ToRaylib(sky.GetColor("_TopColor")), RenderMath.ToRaylib(sky.GetColor("_BottomColor")));
+        }
+        else Raylib.DrawRectangle(0, 0, width, height, RenderMath.ToRaylib(sky.Color));
+        Rlgl.DrawRenderBatchActive();
+    }
+
+    // ---------------------------------------------------------------- 3D state, as raylib's BeginMode3D with our matrices
+
+    private static void Begin3D(Matrix4x4 view, Matrix4x4 projection)
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PushMatrix();
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf((float*)&projection);
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.MultMatrixf((float*)&view);
+        Rlgl.EnableDepthTest();
+        // The view's mirror turns every winding around; sprites and text are seen from both sides anyway.
+        Rlgl.DisableBackfaceCulling();
+    }
+
+    private static void End3D()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Rlgl.MatrixMode(MatrixMode.Projection);
+        Rlgl.PopMatrix();
+        Rlgl.MatrixMode(MatrixMode.ModelView);
+        Rlgl.LoadIdentity();
+        Rlgl.DisableDepthTest();
+        Rlgl.EnableBackfaceCulling();
+    }
+
+    public void Dispose()
+    {
+        meshes.Dispose();
+        textures.Dispose();
+        texts.Dispose();
+        Raylib.UnloadTexture(particleTexture);
+        systemFont.Dispose();
+    }
+
+    private enum DrawKind { Mesh, Sprite, Particles, Text }
+
+    private readonly record struct Drawable(DrawKind Kind, SceneComponent Component, int Order, float Depth, int Sequence);
+
+    // Sorting order first, then farthest first, then scene order, so equal keys never swap between frames.
+    // NOTE: a cached Comparison; List.Sort with an IComparer makes a new delegate on every call.
+    private static readonly Comparison<Drawable> DrawOrder = static (a, b) =>
+    {
+        int byOrder = a.Order.CompareTo(b.Order);
+        if (byOrder != 0) return byOrder;
+        int byDepth = b.Depth.CompareTo(a.Depth);
+        return byDepth != 0 ? byDepth : a.Sequence.CompareTo(b.Sequence);
+    };
+}

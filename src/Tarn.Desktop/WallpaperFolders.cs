@@ -1,0 +1,28 @@
+namespace Tarn.Desktop;
+
+/// <summary>Where the demo wallpapers live: wallpapers/ at the repository root (the folder holding Tarn.slnx).</summary>
+public static class WallpaperFolders
+{
+    /// <summary>The folder name of the wallpaper that opens when none is named.</summary>
+    public const string DefaultDemo = "demo-lake";
+
+    /// <summary>
+    /// The repository root, found by walking up from the executable's folder and then from the working folder,
+    /// so the previewer finds its demos however it was started; null outside a clone.
+    /// </summary>
+    public static string? RepositoryRoot()
+    {
+        return WalkUp(AppContext.BaseDirectory) ?? WalkUp(Directory.GetCurrentDirectory());
+
+        static string? WalkUp(string start)
+        {
+            for (var dir = new DirectoryInfo(start); dir is not null; dir = dir.Parent)
+                if (File.Exists(Path.Combine(dir.FullName, "Tarn.slnx"))) return dir.FullName;
+            return null;
+        }
+    }
+
+    /// <summary>The default demo's folder, or null when the repository cannot be found.</summary>
+    public static string? DefaultWallpaper() =>
+        RepositoryRoot() is { } root ? Path.Combine(root, "wallpapers", DefaultDemo) : null;
+}

@@ -1,0 +1,107 @@
+using System.Diagnostics;
+using Raylib_cs;
+
+namespace Tarn.Desktop;
+
+/// <summary>
+/// A TrueType font of the system, found through fontconfig, for the panels and the scene's text; Raylib's
+/// built-in font stands in when there is none. Load it after the window is open; dispose it before closing.
+/// </summary>
+public sealed class SystemFont : IDisposable
+{
+    private static bool looked;
+    private static string? file;
+    private static readonly int[] Codepoints = MakeCodepoints();
+
+    private SystemFont(Font font, string? path, bool fallback)
+    {
+        Font = font;
+        Path = path;
+        IsFallback = fallback;
+    }
+
+    /// <summary>The loaded font, or Raylib's built-in one.</summary>
+    public Font Font { get; }
+
+    /// <summary>The font file, or null for the built-in font.</summary>
+    public string? Path { get; }
+
+    /// <summary>Whether this is Raylib's built-in font, because fontconfig found no file or the file would not load.</summary>
+    public bool IsFallback { get; }
+
+    /// <summary>
+    /// The file of the system's sans-serif font as fontconfig matches it, or null when fontconfig is missing or
+    /// names no readable file. It asks fontconfig once per process.
+    /// </summary>
+    public static string? FindFile()
+    {
+        if (looked) return file;
+        looked = true;
+        file = ParseMatch(RunFcMatch());
+        return file;
+    }
+
+    /// <summary>Loads the system font at a pixel size (draw it at that size or smaller), or the built-in font.</summary>
+    public static SystemFont Load(int pixelSize = 32)
+    {
+        string? path = FindFile();
+        if (path is not null)
+        {
+            var font = Raylib.LoadFontEx(path, pixelSize, Codepoints, Codepoints.Length);
+            if (Raylib.IsFontValid(font) && font.Texture.Id != Raylib.GetFontDefault().Texture.Id)
+            {
+                Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
+                return new SystemFont(font, path, fallback: false);
+            }
+        }
+        return new SystemFont(Raylib.GetFontDefault(), null, fallback: true);
+    }
+
+    /// <summary>Unloads the font unless it is the built-in one.</summary>
+    public void Dispose()
+    {
+        if (!IsFallback) Raylib.UnloadFont(Font);
+    }
+
+    /// <summary>The file fontconfig answered, when it names one that exists.</summary>
+    internal static string? ParseMatch(string? output)
+    {
+        string? path = output?.Trim();
+        return string.IsNullOrEmpty(path) || !File.Exists(path) ? null : path;
+    }
+
+    private static string? RunFcMatch()
+    {
+        try
+        {
+            var start = new ProcessStartInfo("fc-match") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            start.ArgumentList.Add("-f");
+            start.ArgumentList.Add("%{file}");
+            start.ArgumentList.Add("sans");
+            using var process = Process.Start(start);
+            if (process is null) return null;
+            var output = process.StandardOutput.ReadToEndAsync();
+            _ = process.StandardError.ReadToEndAsync();
+            if (!process.WaitForExit(3000))
+            {
+                process.Kill();
+                return null;
+            }
+            return process.ExitCode == 0 ? output.Result : null;
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            return null;
+        }
+    }
+
+    // Latin-1 and a few signs the panels use (ellipsis, minus, bullet, degree is in Latin-1).
+    private static int[] MakeCodepoints()
+    {
+        var list = new List<int>();
+        for (int c = 32; c < 127; c++) list.Add(c);
+        for (int c = 160; c < 256; c++) list.Add(c);
+        list.AddRange([0x2026, 0x2212, 0x2022, 0x2190, 0x2192, 0x25B8, 0x25BE]);
+        return [.. list];
+    }
+}

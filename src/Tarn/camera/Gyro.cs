@@ -1,0 +1,48 @@
+namespace Tarn;
+
+/// <summary>
+/// The gyroscope's gravity, through a softening power curve, sets a target that the scrolling vector is
+/// pulled towards: the device's attitude decides where the view stands. On a device without a gyroscope it
+/// hands over to the scene's <see cref="Accelerometer"/> when registered.
+/// </summary>
+public class Gyro : CameraControllerBehaviourBase
+{
+    /// <summary>Target position.</summary>
+    protected internal Vec3 desiredScrolling = new(0.5f, 0.5f, 0.5f);
+
+    /// <summary>Pull rate towards the target, per second.</summary>
+    [SceneParameter] protected internal float scrollingLerp = 10f;
+
+    /// <summary>The sensor drives x.</summary>
+    [SceneParameter] protected internal bool scrollX = true;
+
+    /// <summary>The sensor drives y.</summary>
+    [SceneParameter] protected internal bool scrollY = true;
+
+    /// <summary>Switches the gyroscope on; without one, leaves the registry to the scene's accelerometer behaviour.</summary>
+    public override void OnRegister()
+    {
+        var input = Engine.Input;
+        if (!input.Gyro.Enabled)
+        {
+            input.Gyro.Enabled = true;
+            input.Gyro.UpdateInterval = 0.033f;
+        }
+        if (!input.SupportsGyroscope)
+        {
+            CameraController.UnregisterBehaviour(this);
+            CameraController.RegisterBehaviour(Engine.FindFirst<Accelerometer>());
+        }
+    }
+
+    /// <inheritdoc />
+    public override void OnUpdate()
+    {
+        var engine = Engine;
+        Vec3 g = Maths.Normalise(engine.Input.Gyro.Gravity);
+        // The exponent 0.6 makes small tilts near the level position move the target more than a linear map.
+        if (scrollX) desiredScrolling.X = Maths.Sign(g.X) * MathF.Pow(MathF.Abs(g.X), 0.6f) * 0.5f + 0.5f;
+        if (scrollY) desiredScrolling.Y = Maths.Sign(g.Y) * MathF.Pow(MathF.Abs(g.Y), 0.6f) * 0.5f + 0.5f;
+        CameraController.Scrolling = Maths.Lerp(CameraController.Scrolling, desiredScrolling, scrollingLerp * engine.Time.DeltaTime);
+    }
+}

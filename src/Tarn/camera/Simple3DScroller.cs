@@ -1,0 +1,51 @@
+namespace Tarn;
+
+/// <summary>
+/// Shifts the camera from its start position and turns it from its start rotation, each across a range.
+/// Every pose is computed from the start pose, so nothing accumulates.
+/// </summary>
+public class Simple3DScroller : ScrollerBase
+{
+    /// <summary>Whether the camera is shifted.</summary>
+    [SceneParameter] protected internal bool move = true;
+
+    /// <summary>Shift on x and y at scrolling 0.</summary>
+    [SceneParameter] protected internal Vec2 minPosition;
+
+    /// <summary>Shift on x and y at scrolling 1.</summary>
+    [SceneParameter] protected internal Vec2 maxPosition;
+
+    /// <summary>Whether the camera is turned.</summary>
+    [SceneParameter] protected internal bool rotate = true;
+
+    /// <summary>Turn in degrees at scrolling 0: x about the vertical axis, y the tilt.</summary>
+    [SceneParameter] protected internal Vec2 minRotation;
+
+    /// <summary>Turn in degrees at scrolling 1.</summary>
+    [SceneParameter] protected internal Vec2 maxRotation;
+
+    /// <summary>Rotation first, then position.</summary>
+    public override void Scroll(Vec3 scrolling)
+    {
+        if (CameraController.MainCameraOrWarn() is not { } cam) return;
+        if (rotate)
+        {
+            Vec3 e = Rotations.ToEuler(CameraController.CameraStartRotation);
+            float rx = Maths.Lerp(minRotation.X, maxRotation.X, scrolling.X);
+            float ry = Maths.Lerp(minRotation.Y, maxRotation.Y, scrolling.Y);
+            // The tilt range is taken from the start pitch, the turn range added to the start heading.
+            cam.Transform.EulerAngles = new Vec3(e.X - ry, e.Y + rx, e.Z);
+        }
+        if (move)
+        {
+            Vec3 p = CameraController.CameraStartPosition;
+            cam.Transform.Position = new Vec3(
+                p.X + Maths.Lerp(minPosition.X, maxPosition.X, scrolling.X),
+                p.Y + Maths.Lerp(minPosition.Y, maxPosition.Y, scrolling.Y),
+                p.Z);
+        }
+    }
+
+    /// <inheritdoc />
+    public override bool IsOrthographic() => false;
+}

@@ -1,0 +1,179 @@
+namespace Tarn;
+
+/// <summary>
+/// The crossing point between the host app and the scene. Inbound wire texts arrive at <see cref="Receive"/>
+/// (the host app's named message "Receive" to this component's object) and go to the global observers, then to
+/// the listeners of their handler id. Outbound messages go through a handler's sender to the host class's static
+/// method "receive". The registries are class-level; destroying any proxy component clears them.
+/// </summary>
+public class EventsProxy : SceneComponent
+{
+    /// <summary>A listener of inbound messages; the sender is the handler's own, or null for global observers.</summary>
+    public delegate void OnEventListener(EventsProxyMessage message, IEventsSender? sender);
+
+    /// <summary>Sends typed messages for one handler id.</summary>
+    public interface IEventsSender
+    {
+        void Send(string messageId, string value);
+        void Send(string messageId, IReadOnlyList<string> values);
+        void Send(string messageId, int value);
+        void Send(string messageId, long value);
+        void Send(string messageId, float value);
+        void Send(string messageId, bool value);
+
+        /// <summary>A map payload from a flat list key, value, key, value...</summary>
+        void SendParameters(string messageId, IReadOnlyList<string> keysAndValues);
+
+        void Send(string messageId, IReadOnlyDictionary<string, string> parameters);
+    }
+
+    /// <summary>The host-side class that receives every outbound wire text.</summary>
+    public const string HOST_CLASS_NAME = "com.quenby.zelvo.eventsproxy.EventsProxy";
+
+    /// <summary>The host class's static method that takes the wire text.</summary>
+    public const string HOST_RECEIVE_METHOD = "receive";
+
+    private static readonly Dictionary<string, IEventsSender> senders = new(StringComparer.Ordinal);
+    private static readonly Dictionary<string, OnEventListener> listeners = new(StringComparer.Ordinal);
+
+    /// <summary>Global observers, called for every inbound message before the handler's listeners.</summary>
+    public static event OnEventListener? OnEventReceive;
+
+    /// <summary>Writes the message and hands its wire text to the host class; a bridge failure is an error to the caller.</summary>
+    public static void Send(EventsProxyMessage message)
+    {
+        ArgumentNullException.ThrowIfNull(message);
+        string wireText = message.Serialize();
+        Engine.Current.HostBridge.CallStatic(HOST_CLASS_NAME, HOST_RECEIVE_METHOD, wireText);
+    }
+
+    /// <summary>The sender of a handler id, made on first request and the same object from then on.</summary>
+    public static IEventsSender GetSender(string handlerId)
+    {
+        ArgumentNullException.ThrowIfNull(handlerId);
+        if (!senders.TryGetValue(handlerId, out var sender))
+        {
+            sender = new EventsSender(handlerId);
+            senders.Add(handlerId, sender);
+        }
+        return sender;
+    }
+
+    /// <summary>Appends a listener for a handler id; a listener registered twice is called twice.</summary>
+    public static void RegisterListener(string handlerId, OnEventListener listener)
+    {
+        ArgumentNullException.ThrowIfNull(handlerId);
+        ArgumentNullException.ThrowIfNull(listener);
+        listeners[handlerId] = listeners.TryGetValue(handlerId, out var existing) ? existing + listener : listener;
+    }
+
+    /// <summary>Removes the last-added equal listener of a handler id; one that is not there changes nothing.</summary>
+    public static void UnregisterListener(string handlerId, OnEventListener listener)
+    {
+        ArgumentNullException.ThrowIfNull(handlerId);
+        if (!listeners.TryGetValue(handlerId, out var existing)) return;
+        var rest = existing - listener;
+        if (rest is null) listeners.Remove(handlerId);
+        else listeners[handlerId] = rest;
+    }
+
+    /// <summary>Removes every listener of a handler id.</summary>
+    public static void UnregisterListeners(string handlerId)
+    {
+        ArgumentNullException.ThrowIfNull(handlerId);
+        listeners.Remove(handlerId);
+    }
+
+    /// <summary>Whether a handler id has listeners.</summary>
+    internal static bool HasListeners(string handlerId) => listeners.ContainsKey(handlerId);
+
+    /// <summary>Back to the class-level initial state: no senders, listeners or observers. For tests and tools.</summary>
+    internal static void Reset() => ClearRegistries();
+
+    /// <summary>
+    /// The inbound entry. A text that cannot be read is an error that ends its own handling (the engine logs
+    /// it); nothing is called and the registries stay as they are.
+    /// </summary>
+    [HostCallable]
+    public void Receive(string messageText)
+    {
+        var message = EventsProxyMessage.Deserialize(messageText);
+        OnEventReceive?.Invoke(message, null);
+        string handlerId = message.GetHandlerId() ?? "";
+        if (listeners.TryGetValue(handlerId, out var handlerListeners))
+            handlerListeners(message, GetSender(handlerId));
+    }
+
+    protected internal override void OnDestroyed() => ClearRegistries();
+
+    private static void ClearRegistries()
+    {
+        senders.Clear();
+        listeners.Clear();
+        OnEventReceive = null;
+    }
+
+    /// <summary>The sender of one handler id: each send makes a message with that id and hands it to <see cref="EventsProxy.Send(EventsProxyMessage)"/>.</summary>
+    private class EventsSender(string handlerId) : IEventsSender
+    {
+        private readonly string handlerId = handlerId;
+
+        protected EventsProxyMessage createMessage(string messageId) => new(handlerId, messageId);
+
+        public void Send(string messageId, string value)
+        {
+            var message = createMessage(messageId);
+            message.SetData(value);
+            EventsProxy.Send(message);
+        }
+
+        public void Send(string messageId, IReadOnlyList<string> values)
+        {
+            var message = createMessage(messageId);
+            message.SetData(values);
+            EventsProxy.Send(message);
+        }
+
+        public void Send(string messageId, int value)
+        {
+            var message = createMessage(messageId);
+            message.SetData(value);
+            EventsProxy.Send(message);
+        }
+
+        public void Send(string messageId, long value)
+        {
+            var message = createMessage(messageId);
+            message.SetData(value);
+            EventsProxy.Send(message);
+        }
+
+        public void Send(string messageId, float value)
+        {
+            var message = createMessage(messageId);
+            message.SetData(value);
+            EventsProxy.Send(message);
+        }
+
+        public void Send(string messageId, bool value)
+        {
+            var message = createMessage(messageId);
+            message.SetData(value);
+            EventsProxy.Send(message);
+        }
+
+        public void SendParameters(string messageId, IReadOnlyList<string> keysAndValues)
+        {
+            var message = createMessage(messageId);
+            message.SetDataParameters(keysAndValues);
+            EventsProxy.Send(message);
+        }
+
+        public void Send(string messageId, IReadOnlyDictionary<string, string> parameters)
+        {
+            var message = createMessage(messageId);
+            message.SetDataParameters(parameters);
+            EventsProxy.Send(message);
+        }
+    }
+}

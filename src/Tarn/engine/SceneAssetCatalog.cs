@@ -1,0 +1,66 @@
+namespace Tarn;
+
+/// <summary>
+/// What a scene file's asset names are checked against before anything is built: the wallpaper's named assets
+/// (materials, sprites, ...) and its resource folder, where sprites, textures and sounds may also be named by path.
+/// </summary>
+public sealed class SceneAssetCatalog
+{
+    private readonly Dictionary<string, Type> named = new(StringComparer.Ordinal);
+
+    /// <summary>A catalog over a resource folder (empty for none) with no named assets yet.</summary>
+    public SceneAssetCatalog(string resourceRoot = "") => ResourceRoot = resourceRoot;
+
+    /// <summary>The resource folder on disk; empty when the wallpaper has none.</summary>
+    public string ResourceRoot { get; }
+
+    /// <summary>The catalog of what an engine's resources hold now.</summary>
+    public static SceneAssetCatalog From(Resources resources)
+    {
+        var catalog = new SceneAssetCatalog(resources.Root);
+        foreach (var kv in resources.Named) catalog.AddNamed(kv.Key, kv.Value.GetType());
+        return catalog;
+    }
+
+    /// <summary>Adds a named asset of a type.</summary>
+    public void AddNamed(string name, Type assetType) => named[name] = assetType;
+
+    /// <summary>Whether an asset type may also be named by a resource path.</summary>
+    public static bool LoadsFromPath(Type assetType) =>
+        assetType == typeof(Sprite) || assetType == typeof(Texture) || assetType == typeof(AudioClip);
+
+    /// <summary>
+    /// Whether a name or path gives an asset of a type; otherwise why not. A name of the catalog wins over a path.
+    /// </summary>
+    public bool Check(Type assetType, string name, out string problem)
+    {
+        problem = "";
+        if (named.TryGetValue(name, out var t) && assetType.IsAssignableFrom(t)) return true;
+        string kind = assetType.Name;
+        var sameKind = named.Where(kv => assetType.IsAssignableFrom(kv.Value)).Select(kv => kv.Key).Order(StringComparer.Ordinal).ToList();
+        string known = sameKind.Count == 0 ? $"the wallpaper names no {kind}" : $"named: {string.Join(", ", sameKind)}";
+        if (!LoadsFromPath(assetType))
+        {
+            problem = $"unknown {kind} '{name}'{NameSuggestions.DidYouMean(name, sameKind)} ({known})";
+            return false;
+        }
+        if (!ResourcePath.IsSafe(name, out var reason))
+        {
+            problem = $"resource path '{name}' refused: {reason}";
+            return false;
+        }
+        var file = Resources.FindFile(ResourceRoot, name, assetType);
+        if (file is null)
+        {
+            string folder = ResourceRoot.Length == 0 ? "the wallpaper has no resource folder" : $"resource folder '{ResourceRoot}'";
+            problem = $"no {kind} named or at resource path '{name}'{NameSuggestions.DidYouMean(name, sameKind)} ({known}; {folder})";
+            return false;
+        }
+        if (assetType != typeof(AudioClip) && !PngInfo.TryReadSize(file, out _, out _))
+        {
+            problem = $"'{name}' for a {kind} is not a readable PNG file";
+            return false;
+        }
+        return true;
+    }
+}

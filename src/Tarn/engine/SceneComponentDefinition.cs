@@ -1,0 +1,34 @@
+namespace Tarn;
+
+/// <summary>A component of a parsed scene file: its class and the parameters the file sets.</summary>
+public sealed class SceneComponentDefinition
+{
+    /// <summary>One parameter the file sets, with where it is written.</summary>
+    internal readonly record struct Assignment(SceneParameterInfo Parameter, SceneValue Value, int Line, int Column);
+
+    internal readonly List<Assignment> assignments = new();
+
+    internal SceneComponentDefinition(Type type, SceneObjectDefinition owner, int line)
+    {
+        Type = type;
+        Owner = owner;
+        Line = line;
+    }
+
+    /// <summary>The component class.</summary>
+    public Type Type { get; }
+
+    /// <summary>The object the component belongs to.</summary>
+    public SceneObjectDefinition Owner { get; }
+
+    /// <summary>Whether the component starts enabled (default true).</summary>
+    public bool Enabled { get; internal set; } = true;
+
+    /// <summary>The line of the component in its file.</summary>
+    public int Line { get; }
+
+    /// <summary>The names of the parameters the file sets, in file order; the others keep their initial values.</summary>
+    public IEnumerable<string> ParameterNames => assignments.Select(a => a.Parameter.Name);
+
+    public override string ToString() => $"{Owner.Path}#{Type.Name}";
+}

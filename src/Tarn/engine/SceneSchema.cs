@@ -1,0 +1,304 @@
+using System.Text;
+using System.Text.Json;
+
+namespace Tarn;
+
+/// <summary>
+/// The JSON Schema (draft 2020-12) of scene files, made from the component registry: every component class with
+/// its scene parameters and how each is written. Editors use it to check and complete scene files; the copy in
+/// schema/tarn-scene.schema.json is regenerated from here with
+/// <c>TARN_UPDATE_SCHEMA=1 dotnet test tests/Tarn.Tests --filter FullyQualifiedName~SceneSchemaTests</c>.
+/// </summary>
+public static class SceneSchema
+{
+    /// <summary>Where the schema lives, relative to the repository root.</summary>
+    public const string RepositoryPath = "schema/tarn-scene.schema.json";
+
+    /// <summary>The schema text for the components of a registry (the Tarn library's by default).</summary>
+    public static string Generate(ComponentRegistry? registry = null)
+    {
+        registry ??= ComponentRegistry.Default;
+        var records = new SortedDictionary<string, Type>(StringComparer.Ordinal);
+        var buffer = new MemoryStream();
+        using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true, NewLine = "\n", Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
+        {
+            w.WriteStartObject();
+            w.WriteString("$schema", "https://json-schema.org/draft/2020-12/schema");
+            w.WriteString("title", "Tarn scene file");
+            w.WriteString("type", "object");
+            w.WriteStartObject("properties");
+            w.WriteStartObject("$schema"); w.WriteString("type", "string"); w.WriteEndObject();
+            Described(w, "sky", "The name of the material drawn as the sky.", "string");
+            w.WriteStartObject("objects");
+            w.WriteString("type", "array");
+            w.WriteStartObject("items"); w.WriteString("$ref", "#/$defs/object"); w.WriteEndObject();
+            w.WriteEndObject();
+            w.WriteEndObject();
+            Strings(w, "required", ["objects"]);
+            w.WriteBoolean("additionalProperties", false);
+
+            w.WriteStartObject("$defs");
+            WriteObject(w);
+            WriteShapes(w);
+            WriteComponent(w, registry);
+            foreach (var type in registry.Types)
+            {
+                w.WriteStartObject("component." + type.Name);
+                w.WriteString("type", "object");
+                w.WriteStartObject("properties");
+                w.WriteStartObject("type"); w.WriteString("const", type.Name); w.WriteEndObject();
+                Described(w, "enabled", "Whether the component starts enabled (default true).", "boolean");
+                WriteParameters(w, type, records);
+                w.WriteEndObject();
+                w.WriteBoolean("additionalProperties", false);
+                w.WriteEndObject();
+            }
+            // Records found while writing may name further records; write until none is new.
+            var written = new HashSet<string>(StringComparer.Ordinal);
+            while (records.Keys.FirstOrDefault(k => !written.Contains(k)) is { } key)
+            {
+                written.Add(key);
+                w.WriteStartObject(key);
+                w.WriteString("type", "object");
+                w.WriteStartObject("properties");
+                WriteParameters(w, records[key], records);
+                w.WriteEndObject();
+                w.WriteBoolean("additionalProperties", false);
+                w.WriteEndObject();
+            }
+            w.WriteEndObject();
+            w.WriteEndObject();
+        }
+        return Encoding.UTF8.GetString(buffer.ToArray()) + "\n";
+    }
+
+    private static void WriteObject(Utf8JsonWriter w)
+    {
+        w.WriteStartObject("object");
+        w.WriteString("type", "object");
+        w.WriteStartObject("properties");
+        Described(w, "name", "The object's name; references spell paths of names joined by '/'.", "string");
+        Described(w, "tag", "A free tag; \"MainCamera\" marks the main camera's object.", "string");
+        Described(w, "active", "Whether the object starts active (default true).", "boolean");
+        Ref(w, "position", "vec3");
+        Ref(w, "rotation", "vec3");
+        Ref(w, "scale", "vec3");
+        w.WriteStartObject("components");
+        w.WriteString("type", "array");
+        w.WriteStartObject("items"); w.WriteString("$ref", "#/$defs/component"); w.WriteEndObject();
+        w.WriteEndObject();
+        w.WriteStartObject("children");
+        w.WriteString("type", "array");
+        w.WriteStartObject("items"); w.WriteString("$ref", "#/$defs/object"); w.WriteEndObject();
+        w.WriteEndObject();
+        w.WriteEndObject();
+        Strings(w, "required", ["name"]);
+        w.WriteBoolean("additionalProperties", false);
+        w.WriteEndObject();
+    }
+
+    private static void WriteShapes(Utf8JsonWriter w)
+    {
+        NumberArray(w, "vec2", 2, 2, null, null, false);
+        NumberArray(w, "vec3", 3, 3, null, null, false);
+        w.WriteStartObject("color");
+        w.WriteStartArray("oneOf");
+        NumberArray(w, null, 3, 4, 0, 1, false);
+        w.WriteStartObject(); w.WriteString("type", "string"); w.WriteString("description", "An HTML colour such as \"#ff8800\" or a colour name."); w.WriteEndObject();
+        w.WriteEndArray();
+        w.WriteEndObject();
+        w.WriteStartObject("color32");
+        w.WriteStartArray("oneOf");
+        NumberArray(w, null, 3, 4, 0, 255, true);
+        w.WriteStartObject(); w.WriteString("type", "string"); w.WriteString("description", "An HTML colour such as \"#ff8800\" or a colour name."); w.WriteEndObject();
+        w.WriteEndArray();
+        w.WriteEndObject();
+        w.WriteStartObject("bounds");
+        w.WriteString("type", "object");
+        w.WriteStartObject("properties");
+        Ref(w, "center", "vec3");
+        Ref(w, "size", "vec3");
+        w.WriteEndObject();
+        Strings(w, "required", ["center", "size"]);
+        w.WriteBoolean("additionalProperties", false);
+        w.WriteEndObject();
+        w.WriteStartObject("reference");
+        w.WriteString("type", "string");
+        w.WriteString("pattern", "^@[^#]+(#[A-Za-z_][A-Za-z0-9_]*)?$");
+        w.WriteString("description", "\"@Path/To/Object\", or \"@Path/To/Object#Type\" for one of its components.");
+        w.WriteEndObject();
+    }
+
+    private static void WriteComponent(Utf8JsonWriter w, ComponentRegistry registry)
+    {
+        w.WriteStartObject("component");
+        w.WriteString("type", "object");
+        w.WriteStartObject("properties");
+        w.WriteStartObject("type");
+        Strings(w, "enum", registry.Names);
+        w.WriteEndObject();
+        w.WriteEndObject();
+        Strings(w, "required", ["type"]);
+        w.WriteStartArray("allOf");
+        foreach (var name in registry.Names)
+        {
+            w.WriteStartObject();
+            w.WriteStartObject("if");
+            w.WriteStartObject("properties");
+            w.WriteStartObject("type"); w.WriteString("const", name); w.WriteEndObject();
+            w.WriteEndObject();
+            Strings(w, "required", ["type"]);
+            w.WriteEndObject();
+            w.WriteStartObject("then"); w.WriteString("$ref", "#/$defs/component." + name); w.WriteEndObject();
+            w.WriteEndObject();
+        }
+        w.WriteEndArray();
+        w.WriteEndObject();
+    }
+
+    private static void WriteParameters(Utf8JsonWriter w, Type type, SortedDictionary<string, Type> records)
+    {
+        object? sample = TryCreate(type);
+        foreach (var p in SceneParameterInfo.For(type))
+        {
+            if (SceneValueTypes.Classify(p.Type) == SceneValueKind.Unsupported) continue;
+            w.WriteStartObject(p.Name);
+            WriteValue(w, p.Type, records);
+            if (sample is not null) WriteDefault(w, p, sample);
+            w.WriteEndObject();
+        }
+    }
+
+    // The body of a value's schema, inside an object already open.
+    private static void WriteValue(Utf8JsonWriter w, Type type, SortedDictionary<string, Type> records)
+    {
+        var kind = SceneValueTypes.Classify(type, out var inner, out bool nullable);
+        bool allowNull = nullable && kind != SceneValueKind.Record;
+        void Type_(string t)
+        {
+            if (allowNull) Strings(w, "type", [t, "null"]);
+            else w.WriteString("type", t);
+        }
+        void RefTo(string def)
+        {
+            if (!allowNull) { w.WriteString("$ref", "#/$defs/" + def); return; }
+            w.WriteStartArray("anyOf");
+            w.WriteStartObject(); w.WriteString("$ref", "#/$defs/" + def); w.WriteEndObject();
+            w.WriteStartObject(); w.WriteString("type", "null"); w.WriteEndObject();
+            w.WriteEndArray();
+        }
+        switch (kind)
+        {
+            case SceneValueKind.Bool: Type_("boolean"); break;
+            case SceneValueKind.Integer: Type_("integer"); break;
+            case SceneValueKind.Float: Type_("number"); break;
+            case SceneValueKind.String: Type_("string"); break;
+            case SceneValueKind.Enum:
+                Type_("string");
+                Strings(w, "enum", Enum.GetNames(inner));
+                break;
+            case SceneValueKind.Vec2: RefTo("vec2"); break;
+            case SceneValueKind.Vec3: RefTo("vec3"); break;
+            case SceneValueKind.Quat:
+                RefTo("vec3");
+                w.WriteString("description", "Euler angles in degrees.");
+                break;
+            case SceneValueKind.Color: RefTo("color"); break;
+            case SceneValueKind.Color32: RefTo("color32"); break;
+            case SceneValueKind.Bounds: RefTo("bounds"); break;
+            case SceneValueKind.List:
+            case SceneValueKind.Array:
+                Type_("array");
+                w.WriteStartObject("items");
+                WriteValue(w, inner, records);
+                w.WriteEndObject();
+                break;
+            case SceneValueKind.Object:
+            case SceneValueKind.Transform:
+            case SceneValueKind.Component:
+                RefTo("reference");
+                w.WriteString("description", kind == SceneValueKind.Component ? $"A reference to a {inner.Name}." : "A reference to an object.");
+                break;
+            case SceneValueKind.Asset:
+                Type_("string");
+                w.WriteString("description", SceneValueTypes.Expectation(inner) + ".");
+                break;
+            case SceneValueKind.Record:
+                string key = "record." + (inner.FullName ?? inner.Name).Replace('+', '.');
+                if (key.StartsWith("record.Tarn.", StringComparison.Ordinal)) key = "record." + key["record.Tarn.".Length..];
+                records.TryAdd(key, inner);
+                w.WriteString("$ref", "#/$defs/" + key);
+                break;
+        }
+    }
+
+    // The initial value as a default, for the kinds whose JSON form is plain; editors show it.
+    private static void WriteDefault(Utf8JsonWriter w, SceneParameterInfo p, object sample)
+    {
+        object? value;
+        try { value = p.GetValue(sample); }
+        catch (System.Reflection.TargetInvocationException) { return; }
+        switch (value)
+        {
+            case bool b: w.WriteBoolean("default", b); break;
+            case float f when float.IsFinite(f): w.WriteNumber("default", f); break;
+            case double d when double.IsFinite(d): w.WriteNumber("default", d); break;
+            case int i: w.WriteNumber("default", i); break;
+            case long l: w.WriteNumber("default", l); break;
+            case string s: w.WriteString("default", s); break;
+            case Enum e: w.WriteString("default", e.ToString()); break;
+            case Vec2 v:
+                w.WriteStartArray("default"); w.WriteNumberValue(v.X); w.WriteNumberValue(v.Y); w.WriteEndArray();
+                break;
+            case Vec3 v:
+                w.WriteStartArray("default"); w.WriteNumberValue(v.X); w.WriteNumberValue(v.Y); w.WriteNumberValue(v.Z); w.WriteEndArray();
+                break;
+            case Color c:
+                w.WriteStartArray("default"); w.WriteNumberValue(c.r); w.WriteNumberValue(c.g); w.WriteNumberValue(c.b); w.WriteNumberValue(c.a); w.WriteEndArray();
+                break;
+        }
+    }
+
+    private static object? TryCreate(Type type)
+    {
+        try { return Activator.CreateInstance(type); }
+        catch (Exception ex) when (ex is System.Reflection.TargetInvocationException or MissingMethodException or InvalidOperationException) { return null; }
+    }
+
+    private static void Described(Utf8JsonWriter w, string name, string description, string type)
+    {
+        w.WriteStartObject(name);
+        w.WriteString("type", type);
+        w.WriteString("description", description);
+        w.WriteEndObject();
+    }
+
+    private static void Ref(Utf8JsonWriter w, string name, string def)
+    {
+        w.WriteStartObject(name);
+        w.WriteString("$ref", "#/$defs/" + def);
+        w.WriteEndObject();
+    }
+
+    private static void Strings(Utf8JsonWriter w, string name, IEnumerable<string> values)
+    {
+        w.WriteStartArray(name);
+        foreach (var v in values) w.WriteStringValue(v);
+        w.WriteEndArray();
+    }
+
+    private static void NumberArray(Utf8JsonWriter w, string? name, int min, int max, double? lo, double? hi, bool integer)
+    {
+        if (name is null) w.WriteStartObject();
+        else w.WriteStartObject(name);
+        w.WriteString("type", "array");
+        w.WriteStartObject("items");
+        w.WriteString("type", integer ? "integer" : "number");
+        if (lo is { } l) w.WriteNumber("minimum", l);
+        if (hi is { } h) w.WriteNumber("maximum", h);
+        w.WriteEndObject();
+        w.WriteNumber("minItems", min);
+        w.WriteNumber("maxItems", max);
+        w.WriteEndObject();
+    }
+}

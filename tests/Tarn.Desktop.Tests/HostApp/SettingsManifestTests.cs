@@ -1,0 +1,90 @@
+namespace Tarn.Desktop.Tests;
+
+public class SettingsManifestTests
+{
+    internal const string Demo = """
+        {
+          // Comments and trailing commas are fine in a hand-written manifest.
+          "proxyObject": "Proxy",
+          "settings": [
+            { "key": "Camera.ScrollingType", "title": "Scrolling", "control": "choice", "default": ["Gyroscope"],
+              "options": [ { "label": "Swipe", "value": ["Scrolling"] }, { "label": "Tilt", "value": ["Gyroscope"] } ] },
+            { "key": "Speed", "control": "slider", "min": 0, "max": 100, "step": 5, "default": 50 },
+            { "key": "DoubleTap", "title": "Double tap", "control": "toggle", "default": true },
+            { "key": "Tint", "control": "colour", "default": "#0000FF" },
+            { "key": "Sign", "control": "text", "default": "a+b & c" },
+            { "key": "Quality", "control": "choice", "options": [ { "value": "low" }, { "label": "High", "value": "high" } ] },
+          ],
+        }
+        """;
+
+    [Fact]
+    public void A_manifest_gives_each_setting_its_control_and_the_default_value_text_it_sends()
+    {
+        var m = SettingsManifest.Parse(Demo, "demo.json");
+
+        Assert.Equal("Proxy", m.ProxyObject);
+        Assert.Equal(
+            [
+                ("Camera.ScrollingType", "Scrolling", SettingControl.Choice, "Gyroscope&"),
+                ("Speed", "Speed", SettingControl.Slider, "50"),
+                ("DoubleTap", "Double tap", SettingControl.Toggle, "True"),
+                ("Tint", "Tint", SettingControl.Colour, "-16776961"),
+                ("Sign", "Sign", SettingControl.Text, "a+b & c"),
+                ("Quality", "Quality", SettingControl.Choice, "low"),
+            ],
+            m.Settings.Select(s => (s.Key, s.Title, s.Control, s.DefaultValue)));
+        Assert.Equal([new SettingOption("low", "low"), new SettingOption("High", "high")], m.Settings[5].Options);
+        Assert.Equal(SettingsManifest.DefaultProxyObject, SettingsManifest.Parse("""{ "settings": [] }""", "x").ProxyObject);
+    }
+
+    [Theory]
+    [InlineData("{ \"settings\": [ }", "line 1: the settings manifest is not valid JSON")]
+    [InlineData("[]", "must be a JSON object")]
+    [InlineData("{ }", "needs a \"settings\" array")]
+    [InlineData("{ \"settings\": [], \"extra\": 1 }", "unknown field \"extra\"")]
+    [InlineData("{ \"settings\": [ { \"control\": \"text\" } ] }", "settings[0] needs a \"key\"")]
+    [InlineData("{ \"settings\": [ { \"key\": \"\", \"control\": \"text\" } ] }", "\"key\" must not be empty")]
+    [InlineData("{ \"settings\": [ { \"key\": \"a\", \"control\": \"knob\" } ] }", "settings[0] ('a'): \"control\" is 'knob'")]
+    [InlineData("{ \"settings\": [ { \"key\": \"a\", \"control\": \"text\", \"defualt\": \"x\" } ] }", "unknown field \"defualt\"")]
+    [InlineData("{ \"settings\": [ { \"key\": \"a\", \"control\": \"text\" }, { \"key\": \"a\", \"control\": \"toggle\" } ] }", "settings[1]: the key 'a' is used twice")]
+    [InlineData("{ \"settings\": [ { \"key\": \"a\", \"control\": \"choice\" } ] }", "a choice needs a non-empty \"options\" array")]
+    [InlineData("{ \"settings\": [ { \"key\": \"a\", \"control\": \"choice\", \"default\": \"z\", \"options\": [ { \"value\": \"x\" } ] } ] }", "\"default\": 'z' is not one of the options")]
+    [InlineData("{ \"settings\": [ { \"key\": \"a\", \"control\": \"choice\", \"options\": [ { \"value\": \"x\" }, { \"value\": \"x\" } ] } ] }", "the value 'x' is already an option")]
+    [InlineData("{ \"settings\": [ { \"key\": \"a\", \"control\": \"slider\", \"min\": 5, \"max\": 5 } ] }", "\"max\" (5) must be greater than \"min\" (5)")]
+    [InlineData("{ \"settings\": [ { \"key\": \"a\", \"control\": \"slider\", \"default\": 101 } ] }", "101 is outside 0 to 100")]
+    [InlineData("{ \"settings\": [ { \"key\": \"a\", \"control\": \"slider\", \"options\": [] } ] }", "unknown field \"options\"")]
+    [InlineData("{ \"settings\": [ { \"key\": \"a\", \"control\": \"toggle\", \"default\": \"yes\" } ] }", "\"default\" of a toggle must be true or false")]
+    [InlineData("{ \"settings\": [ { \"key\": \"a\", \"control\": \"colour\", \"default\": \"#12345\" } ] }", "is not a colour")]
+    public void A_broken_manifest_is_refused_naming_the_file_and_the_fault(string json, string fault)
+    {
+        var ex = Assert.Throws<SettingsFileException>(() => SettingsManifest.Parse(json, "wallpapers/lake/settings.json"));
+        Assert.Equal("wallpapers/lake/settings.json", ex.FilePath);
+        Assert.StartsWith("wallpapers/lake/settings.json: ", ex.Message);
+        Assert.Contains(fault, ex.Fault);
+    }
+
+    [Fact]
+    public void A_manifest_file_that_is_missing_is_refused_naming_it()
+    {
+        using var temp = new TempFolder();
+        string path = Path.Combine(temp.Path, "nothing.json");
+        Assert.Equal(path, Assert.Throws<SettingsFileException>(() => SettingsManifest.Load(path)).FilePath);
+    }
+
+    [Theory]
+    [InlineData("choice", "[\"x\",\"y&z\"]", "x&y%26z&")]
+    [InlineData("toggle", "\"FALSE\"", null)]
+    [InlineData("colour", "\"#80FF0000\"", "-2130771968")]
+    [InlineData("colour", "\"-1\"", "-1")]
+    [InlineData("colour", "\"#ffffff\"", "-1")]
+    public void Default_values_are_written_as_the_text_the_scene_reads(string control, string defaultJson, string? expected)
+    {
+        string options = control == "choice" ? ", \"options\": [ { \"value\": [\"x\",\"y&z\"] } ]" : "";
+        string json = $"{{ \"settings\": [ {{ \"key\": \"a\", \"control\": \"{control}\", \"default\": {defaultJson}{options} }} ] }}";
+        if (expected is null)
+            Assert.Throws<SettingsFileException>(() => SettingsManifest.Parse(json, "m"));
+        else
+            Assert.Equal(expected, SettingsManifest.Parse(json, "m").Settings[0].DefaultValue);
+    }
+}

@@ -1,0 +1,179 @@
+namespace Tarn.Desktop.Tests;
+
+[Collection("StaticHubs")]
+public sealed class SimulatedHostAppTests : IDisposable
+{
+    private readonly TempFolder temp = new();
+    private readonly string manifestPath;
+    private Engine engine = null!;
+    private SimulatedHostApp host = null!;
+    private readonly List<(WireDirection, string)> wire = new();
+    private readonly MemoryLogSink log = new();
+    private Dictionary<string, IRecorder> controllers = new();
+
+    public SimulatedHostAppTests() => manifestPath = temp.Write("wallpaper/settings.json", SettingsManifestTests.Demo);
+
+    public void Dispose()
+    {
+        host?.Dispose();
+        temp.Dispose();
+    }
+
+    // A fresh process: engine, host app on the same config folder, and the scene with one controller per setting.
+    private void Launch()
+    {
+        host?.Dispose();
+        EventsProxy.Reset();
+        Settings.Reset();
+        engine = new Engine(randomSeed: 1);
+        engine.Log.AddSink(log);
+        host = SimulatedHostApp.Open(engine, manifestPath, "lake", Path.Combine(temp.Path, "config"));
+        wire.Clear();
+        host.WireMessage += (d, t) => wire.Add((d, t));
+        controllers = new();
+        engine.CreateScene("main", s =>
+        {
+            s.CreateObject("Proxy").AddComponent<EventsProxy>();
+            s.CreateObject("Settings").AddComponent<Settings>();
+            Add<ChoiceRecorder>(s, "Camera.ScrollingType");
+            Add<SliderRecorder>(s, "Speed");
+            Add<ToggleRecorder>(s, "DoubleTap");
+            Add<ColourRecorder>(s, "Tint");
+            Add<TextRecorder>(s, "Sign");
+        });
+        engine.Step(1 / 60f);
+        engine.Step(1 / 60f);
+    }
+
+    private void Add<T>(Scene s, string key) where T : SettingController, IRecorder, new()
+    {
+        var c = s.CreateObject(key).AddComponent<T>();
+        c.SettingKey = key;
+        controllers[key] = c;
+    }
+
+    private string Last(string key) => controllers[key].Received[^1];
+
+    [Fact]
+    public void The_scene_asks_the_host_app_answers_and_every_controller_gets_its_typed_value()
+    {
+        Launch();
+
+        Assert.Equal((WireDirection.FromScene, "tarn.settings;listSettings;STRING;"), wire[0]);
+        Assert.Equal(7, wire.Count);
+        Assert.All(wire.Skip(1), w => Assert.Equal(WireDirection.ToScene, w.Item1));
+        Assert.Equal("tarn.settings;onSettingChange;PARAMETERS;key&Camera.ScrollingType&value&Gyroscope%26&", wire[1].Item2);
+        Assert.Equal(["Gyroscope|"], controllers["Camera.ScrollingType"].Received);
+        Assert.Equal(["50"], controllers["Speed"].Received);
+        Assert.Equal(["True"], controllers["DoubleTap"].Received);
+        Assert.Equal(["0,0,255,255"], controllers["Tint"].Received);
+        // The protocol turns every '+' of a map value into a space; '&' survives its encoding.
+        Assert.Equal(["a b & c"], controllers["Sign"].Received);
+        Assert.Empty(log.Entries);
+    }
+
+    [Fact]
+    public void A_change_reaches_its_controller_and_survives_a_restart()
+    {
+        Launch();
+        host.SetValue("Camera.ScrollingType", "Scrolling&");
+        host.SetValue("Speed", 72.4);
+        host.SetValue("DoubleTap", false);
+        host.SetValue("Tint", new Color32(255, 0, 0, 128));
+        host.SetValue("Sign", "moved");
+        engine.Step(1 / 60f);
+
+        (string Key, string Typed)[] expected =
+            [("Camera.ScrollingType", "Scrolling|"), ("Speed", "70"), ("DoubleTap", "False"), ("Tint", "255,0,0,128"), ("Sign", "moved")];
+        foreach (var (key, typed) in expected) Assert.Equal(typed, Last(key));
+
+        Launch();
+        foreach (var (key, typed) in expected) Assert.Equal([typed], controllers[key].Received);
+        Assert.Empty(host.Problems);
+    }
+
+    [Fact]
+    public void An_unchanged_value_sends_nothing_and_a_reset_sends_the_defaults_back()
+    {
+        Launch();
+        wire.Clear();
+        host.SetValue("Speed", "50");
+        Assert.Empty(wire);
+
+        host.SetValue("Speed", "10");
+        host.ResetToDefaults();
+        engine.Step(1 / 60f);
+
+        Assert.Equal(["50", "10", "50"], controllers["Speed"].Received);
+        Assert.False(host.IsSetByUser("Speed"));
+        Launch();
+        Assert.Equal(["50"], controllers["Speed"].Received);
+    }
+
+    [Theory]
+    [InlineData("Camera.ScrollingType", "Scrolling")]
+    [InlineData("Speed", "101")]
+    [InlineData("Speed", "fast")]
+    [InlineData("DoubleTap", "yes")]
+    [InlineData("Tint", "blue")]
+    [InlineData("Nope", "1")]
+    public void A_value_the_control_does_not_take_is_refused_and_nothing_changes(string key, string value)
+    {
+        Launch();
+        wire.Clear();
+        Assert.Throws<ArgumentException>(() => host.SetValue(key, value));
+        Assert.Empty(wire);
+        Assert.False(File.Exists(host.Store.FilePath));
+    }
+
+    [Fact]
+    public void A_text_the_message_format_cannot_carry_is_refused()
+    {
+        Launch();
+        Assert.Throws<ArgumentException>(() => host.SetValue("Sign", "lone \uD800"));
+        Assert.Throws<ArgumentException>(() => host.SetValue("Sign", new string('x', 32767)));
+        Assert.Equal("a+b & c", host.GetValue("Sign"));
+    }
+
+    [Fact]
+    public void A_broken_values_file_falls_back_to_the_defaults_and_is_kept_aside()
+    {
+        var store = UserSettingsStore.ForWallpaper("lake", Path.Combine(temp.Path, "config"));
+        temp.Write(Path.GetRelativePath(temp.Path, store.FilePath), "{ \"values\": { \"Speed\": \"80\", ");
+
+        Launch();
+
+        Assert.Equal(["50"], controllers["Speed"].Received);
+        var problem = Assert.Single(host.Problems);
+        Assert.Contains(store.FilePath, problem);
+        Assert.Contains("not valid JSON", problem);
+        Assert.Single(Directory.GetFiles(store.Folder, "settings.json.broken-*"));
+    }
+
+    [Fact]
+    public void A_stored_value_the_manifest_no_longer_allows_gives_the_default_and_unknown_keys_are_kept()
+    {
+        var store = UserSettingsStore.ForWallpaper("lake", Path.Combine(temp.Path, "config"));
+        store.Save(new Dictionary<string, string> { ["Speed"] = "500", ["Removed.Setting"] = "kept", ["DoubleTap"] = "false" });
+
+        Launch();
+        host.SetValue("Sign", "x");
+
+        Assert.Equal(["50"], controllers["Speed"].Received);
+        Assert.Equal(["False"], controllers["DoubleTap"].Received);
+        Assert.Contains("'Speed'", Assert.Single(host.Problems));
+        Assert.Equal("kept", store.Load().Values["Removed.Setting"]);
+    }
+
+    [Fact]
+    public void A_text_from_the_scene_that_is_not_a_settings_request_gets_no_answer()
+    {
+        Launch();
+        wire.Clear();
+        EventsProxy.GetSender("tarn.settings").Send("somethingElse", "");
+        EventsProxy.Send(new EventsProxyMessage("other", "listSettings"));
+        engine.Step(1 / 60f);
+        Assert.Equal(2, wire.Count);
+        Assert.All(wire, w => Assert.Equal(WireDirection.FromScene, w.Item1));
+    }
+}

@@ -1,0 +1,109 @@
+using System.Text.Json.Nodes;
+
+namespace Tarn.Desktop.Tests;
+
+/// <summary>
+/// The demo wallpaper from its own files: read, started through its loader scene, and drawn through the main
+/// scene's camera. Variants are copies of the demo with the red cube moved or the camera switched.
+/// </summary>
+[Collection("Window")]
+public sealed class DemoWallpaperTests(GraphicsThread gl)
+{
+    private static string DemoFolder =>
+        WallpaperFolders.DefaultWallpaper() ?? throw new InvalidOperationException("The repository (Tarn.slnx) was not found above the test binaries.");
+
+    [Fact]
+    public void The_loader_scene_hands_over_to_the_main_scene()
+    {
+        var engine = new Engine(randomSeed: 1);
+        var wallpaper = WallpaperLauncher.Start(engine, DemoFolder);
+        Assert.Equal(2, wallpaper.Scenes.Count);
+        Assert.Null(engine.MainCamera);
+        engine.Step(1f / 30f);
+        Assert.Single(engine.LoadedScenes);
+        Assert.Equal(1, engine.LoadedScenes[0].BuildIndex);
+        Assert.NotNull(engine.MainCamera);
+        Assert.Equal((1080, 1920), (engine.Screen.Width, engine.Screen.Height));
+    }
+
+    public static TheoryData<bool, float, float, string> RedCube => new()
+    {
+        // orthographic camera, red cube x, y, where it must appear
+        { false, 2, 0, "right" }, { true, 2, 0, "right" },
+        { false, 0, 3, "upper" }, { true, 0, 3, "upper" },
+        { false, -2, 0, "left" }, { true, 0, -3, "lower" },
+    };
+
+    [WindowTheory]
+    [MemberData(nameof(RedCube))]
+    public void The_demo_s_red_cube_appears_where_its_scene_file_puts_it(bool orthographic, float x, float y, string where)
+    {
+        string folder = CopyDemo(main =>
+        {
+            foreach (var o in main["objects"]!.AsArray())
+            {
+                if ((string?)o!["name"] == "Red Cube") o["position"] = new JsonArray(x, y, 0);
+                if ((string?)o["tag"] == Camera.MainCameraTag)
+                    foreach (var c in o["components"]!.AsArray())
+                        if ((string?)c!["type"] == "Camera") c["Orthographic"] = orthographic;
+            }
+        });
+        try
+        {
+            var engine = new Engine(randomSeed: 1);
+            WallpaperLauncher.Start(engine, folder);
+            engine.Step(1f / 30f);
+            Assert.Equal(orthographic, engine.MainCamera!.Orthographic);
+            var frame = RgbaFrame.Render(gl, engine, 180, 320);
+            var (count, c) = frame.Find(RgbaFrame.IsRed);
+            Assert.True(count > 30, $"the red cube at ({x}, {y}) drew only {count} pixels");
+            bool ok = where switch
+            {
+                "right" => c.X > frame.Width / 2f,
+                "left" => c.X < frame.Width / 2f,
+                "upper" => c.Y < frame.Height / 2f,
+                _ => c.Y > frame.Height / 2f,
+            };
+            Assert.True(ok, $"the red cube at ({x}, {y}) through a {(orthographic ? "orthographic" : "perspective")} camera should be in the {where} half; its pixels are centred at {c}");
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    [Fact]
+    public void A_broken_scene_file_is_refused_with_its_file_and_nothing_is_loaded()
+    {
+        string folder = CopyDemo(main => main["objects"]![0]!["components"]![0]!["type"] = "NoSuchComponent");
+        try
+        {
+            var engine = new Engine(randomSeed: 1);
+            var ex = Assert.Throws<WallpaperLoadException>(() => WallpaperLauncher.Start(engine, folder));
+            Assert.Contains("main.scene.json", ex.Message);
+            Assert.Contains("NoSuchComponent", ex.Message);
+            Assert.Empty(engine.LoadedScenes);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    // A copy of the demo folder in a temporary place, its main scene file changed by the caller.
+    private static string CopyDemo(Action<JsonNode> changeMain)
+    {
+        string target = Path.Combine(Path.GetTempPath(), "tarn-tests", "demo-" + Guid.NewGuid().ToString("N"));
+        foreach (var file in Directory.GetFiles(DemoFolder, "*", SearchOption.AllDirectories))
+        {
+            string to = Path.Combine(target, Path.GetRelativePath(DemoFolder, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
+            File.Copy(file, to);
+        }
+        string main = Path.Combine(target, "main.scene.json");
+        var node = JsonNode.Parse(File.ReadAllText(main))!;
+        changeMain(node);
+        File.WriteAllText(main, node.ToJsonString(new System.Text.Json.JsonSerializerOptions { WriteIndented = true }));
+        return target;
+    }
+}

@@ -1,0 +1,3 @@
+namespace Tarn.Desktop.Tests;
+
+[CollectionDefinition("StaticHubs", DisableParallelization = true)] public sealed class StaticHubsCollection;

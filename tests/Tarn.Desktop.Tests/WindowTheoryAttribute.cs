@@ -1,0 +1,10 @@
+namespace Tarn.Desktop.Tests;
+
+/// <summary>A table of window tests; skipped like <see cref="WindowFactAttribute"/> without a display.</summary>
+public sealed class WindowTheoryAttribute : TheoryAttribute
+{
+    public WindowTheoryAttribute()
+    {
+        if (!GraphicsContext.HasDisplay) Skip = "No display: set DISPLAY, or run .ci/run, which starts Xvfb.";
+    }
+}
