@@ -23,6 +23,11 @@ public sealed class SettingsSceneFileTests : IDisposable
             { "name": "Label", "components": [ { "type": "TextLabel", "Text": "title" } ] },
             { "name": "Sound", "components": [ { "type": "AudioSource" } ] },
             { "name": "Wallpaper", "components": [ { "type": "TapToOpenSettings" } ] },
+            { "name": "Fire", "components": [ { "type": "ParticleSystem", "EmissionRateOverTime": 20, "StartSize": 0.5 } ] },
+            { "name": "Spinner", "components": [ { "type": "Rotation", "RotationSpeed": [0, 30, 0] } ] },
+            { "name": "Box", "scale": [2, 2, 2] },
+            { "name": "Emitter", "components": [ { "type": "SpawnerTimeEmitter" } ] },
+            { "name": "Scaler", "components": [ { "type": "SpawnerRandomScale" } ] },
             { "name": "Settings", "components": [
                 { "type": "Settings" },
                 { "type": "SceneObjectVisibilitySettingController", "SettingKey": "Lamp.Visible", "GameObj": "@Lamp" },
@@ -35,7 +40,14 @@ public sealed class SettingsSceneFileTests : IDisposable
                 { "type": "UITextSettingController", "SettingKey": "Title", "TextComponent": "@Label" },
                 { "type": "AudioSourceVolumeSetting", "SettingKey": "Volume", "Source": "@Sound" },
                 { "type": "FramesPerSecondSettingController", "SettingKey": "FramesPerSecond", "DefaultFrameRate": 25 },
-                { "type": "OpenSettingsOnDoubleTapController", "SettingKey": "OpenSettingsOnDoubleTap" }
+                { "type": "OpenSettingsOnDoubleTapController", "SettingKey": "OpenSettingsOnDoubleTap" },
+                { "type": "ParticleSystemIntensitySetting", "SettingKey": "Fire.Rate", "targetParticleSystem": ["@Fire"] },
+                { "type": "ParticlesSystemParticleSizeSetting", "SettingKey": "Fire.Size", "targetParticleSystem": ["@Fire"] },
+                { "type": "RotationSpeedSetting", "SettingKey": "Spin", "RotationBehaviour": "@Spinner" },
+                { "type": "ScaleSetting", "SettingKey": "Box.Scale", "targets": ["@Box"] },
+                { "type": "SpawnerEmitterCountSetting", "SettingKey": "Emitter.Count", "Emitter": "@Emitter" },
+                { "type": "SpawnerEmitterIntensitySetting", "SettingKey": "Emitter.Intensity", "Emitter": "@Emitter" },
+                { "type": "SpawnerScaleSetting", "SettingKey": "Spawn.Scale", "Scale": "@Scaler" }
               ] }
           ]
         }
@@ -82,6 +94,12 @@ public sealed class SettingsSceneFileTests : IDisposable
         ["Volume"] = e => Invariant(e.Find("Sound")!.GetComponent<AudioSource>()!.Volume),
         ["FrameRate"] = e => $"{e.Pacing.TargetFrameRate} vsync {e.Pacing.VSyncCount}",
         ["Tap"] = e => e.Find("Wallpaper")!.GetComponent<TapToOpenSettings>()!.Enabled.ToString(),
+        ["FireRate"] = e => Invariant(e.Find("Fire")!.GetComponent<ParticleSystem>()!.EmissionRateOverTime),
+        ["FireSize"] = e => Invariant(e.Find("Fire")!.GetComponent<ParticleSystem>()!.StartSize),
+        ["Spin"] = e => Invariant(e.Find("Spinner")!.GetComponent<Rotation>()!.RotationSpeed.Y),
+        ["Box"] = e => Invariant(e.Find("Box")!.Transform.LocalScale.X),
+        ["Emitter"] = e => $"{Invariant(e.Find("Emitter")!.GetComponent<SpawnerEmitter>()!.Intensity)} count {Invariant(e.Find("Emitter")!.GetComponent<SpawnerEmitter>()!.Count)}",
+        ["SpawnScale"] = e => Invariant(e.Find("Scaler")!.GetComponent<SpawnerRandomScale>()!.ScaleFactor),
     };
 
     [Theory]
@@ -100,6 +118,15 @@ public sealed class SettingsSceneFileTests : IDisposable
     [InlineData("FramesPerSecond", "45%26", "FrameRate", "25 vsync 0", "45 vsync 0")]
     [InlineData("FramesPerSecond", "abc", "FrameRate", "25 vsync 0", "25 vsync 0")]
     [InlineData("OpenSettingsOnDoubleTap", "false", "Tap", "True", "False")]
+    [InlineData("Fire.Rate", "100", "FireRate", "20", "80")]
+    [InlineData("Fire.Rate", "-20", "FireRate", "20", "0")]
+    [InlineData("Fire.Size", "25", "FireSize", "0.5", "0.25")]
+    [InlineData("Spin", "-100", "Spin", "30", "-120")]
+    [InlineData("Spin", "1", "Spin", "30", "0.6")]
+    [InlineData("Box.Scale", "25", "Box", "2", "1")]
+    [InlineData("Emitter.Count", "80", "Emitter", "0.5 count 0.5", "0.8 count 0.5")]
+    [InlineData("Emitter.Intensity", "10", "Emitter", "0.5 count 0.5", "0.1 count 0.5")]
+    [InlineData("Spawn.Scale", "75", "SpawnScale", "0.5", "0.75")]
     public void A_wire_text_through_Receive_changes_the_scene_object_of_its_setting(string key, string wireValue, string reader, string before, string after)
     {
         Assert.Equal(["tarn.settings;listSettings;STRING;"], outbound);
