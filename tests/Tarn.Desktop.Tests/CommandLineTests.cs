@@ -6,12 +6,12 @@ namespace Tarn.Desktop.Tests;
 public sealed class CommandLineTests
 {
     [WindowFact]
-    public void Frames_of_the_default_demo_are_written_as_PNG_files()
+    public void Frames_of_the_small_demo_are_written_as_PNG_files()
     {
         string outDir = Path.Combine(Path.GetTempPath(), "tarn-tests", "cli-" + Guid.NewGuid().ToString("N"));
         try
         {
-            var (code, output) = RunDesktop("--frames", "3", "--out", outDir, "--size", "180x320");
+            var (code, output) = RunDesktop(DemoLake, "--frames", "3", "--out", outDir, "--size", "180x320");
             Assert.True(code == 0, $"exit code {code}: {output}");
             for (int i = 1; i <= 3; i++)
             {
@@ -56,6 +56,8 @@ public sealed class CommandLineTests
         Assert.Equal(ok, Program.TryParseSize(text, out var size));
         if (ok) Assert.Equal((w, h), size);
     }
+
+    private static string DemoLake => WallpaperFolders.Find(WallpaperFolders.FallbackDemo) ?? throw new InvalidOperationException("The repository (Tarn.slnx) was not found above the test binaries.");
 
     private static (int Code, string Output) RunDesktop(params string[] args)
     {
