@@ -113,9 +113,10 @@ public sealed class PreviewerWindow
                     audio.Update(visible);
                     ApplyPacing(engine.Pacing);
 
-                    // The phone may have turned: the frame follows the screen's size.
+                    // The phone may have turned: the frame follows the screen's size, the window its shape.
                     if (target is null || target.Width != device.Width || target.Height != device.Height)
                     {
+                        if (target is not null && !Raylib.IsWindowMaximized() && !Raylib.IsWindowFullscreen()) FitToMonitor(device.Width, device.Height);
                         target?.Dispose();
                         target = new OffscreenTarget(device.Width, device.Height);
                     }
