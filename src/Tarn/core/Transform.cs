@@ -43,7 +43,13 @@ public sealed class Transform
     /// <summary>World position.</summary>
     public Vec3 Position
     {
-        get { Refresh(); return worldMatrix.Translation; }
+        get
+        {
+            // A root's world position is its local one; no matrix needs to be built for it.
+            if (SceneObject.Parent is null) return localPosition;
+            Refresh();
+            return worldMatrix.Translation;
+        }
         set
         {
             var parent = Parent;
@@ -56,7 +62,12 @@ public sealed class Transform
     /// <summary>World rotation.</summary>
     public Quat Rotation
     {
-        get { Refresh(); return worldRotation; }
+        get
+        {
+            if (SceneObject.Parent is null) return localRotation;
+            Refresh();
+            return worldRotation;
+        }
         set
         {
             var parent = Parent;

@@ -29,6 +29,7 @@ public sealed class Engine
     private readonly List<Camera> cameras = new();
     private int buildDepth;
     private bool listsNeedCompaction;
+    private int destroyedSinceCompaction;
     private bool inFrame;
 
     /// <summary>A fresh engine with default services; it becomes <see cref="Current"/> on this thread.</summary>
@@ -296,6 +297,7 @@ public sealed class Engine
             if (c.IsDestroyed) continue;
             if (runSteps) EndComponent(c);
             c.IsDestroyed = true;
+            destroyedSinceCompaction++;
         }
         o.IsDestroyed = true;
         o.IsDestroyPending = true;
@@ -310,6 +312,7 @@ public sealed class Engine
         EndComponent(c);
         c.IsDestroyed = true;
         c.SceneObject.components.Remove(c);
+        destroyedSinceCompaction++;
         listsNeedCompaction = true;
     }
 
@@ -326,7 +329,11 @@ public sealed class Engine
     private void CompactLists()
     {
         if (!listsNeedCompaction) return;
+        // Every walk skips destroyed entries, so they may wait: sweeping only once they are a good share of
+        // the lists keeps a steady stream of removals from costing a pass over every list each frame.
+        if (destroyedSinceCompaction * 4 < frameList.Count + lateList.Count + 64) return;
         listsNeedCompaction = false;
+        destroyedSinceCompaction = 0;
         frameList.RemoveAll(static c => c.IsDestroyed);
         lateList.RemoveAll(static c => c.IsDestroyed);
         pendingStart.RemoveAll(static c => c.IsDestroyed);

@@ -20,7 +20,7 @@ public sealed class SceneFileRefusalTests : IDisposable
               { "name": "A", "components": [
                 { "type": "Rotaton" } ] }
             ] }
-            """, "unknown component type 'Rotaton' on 'A'; known types: Accelerometer, AudioSource" },
+            """, "unknown component type 'Rotaton' on 'A'; did you mean 'Rotation'?; known types: Accelerometer, AudioSource" },
         { "unknown field", """
             { "objects": [
               { "name": "A", "components": [

@@ -1,0 +1,18 @@
+namespace Tarn;
+
+/// <summary>Destroys the object once it has lived longer than a fixed time of scaled frame time.</summary>
+public class LifeTime : SceneComponent
+{
+    /// <summary>Seconds of frame time that the object lives.</summary>
+    [SceneParameter] protected float lifeTime = 1f;
+
+    /// <summary>Seconds of frame time accumulated so far; never reset.</summary>
+    protected float timePassed;
+
+    protected internal override void OnFrame()
+    {
+        timePassed += Engine.Time.DeltaTime;
+        // Strictly longer: an object that has lived exactly its time stays for one more frame.
+        if (timePassed > lifeTime) Engine.Destroy(SceneObject);
+    }
+}

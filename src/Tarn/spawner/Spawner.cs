@@ -1,0 +1,159 @@
+namespace Tarn;
+
+/// <summary>
+/// Creates objects by cloning prototypes. Each spawn call builds one <see cref="SpawnParameters"/> record
+/// through the parameter configurators; every object then gets a prototype, a position, a turn and a scale
+/// from the caller's record or that one, aspect by aspect, and is handed to the spawned-object configurators.
+/// The spawner keeps no record of what it creates: the objects belong to the scene, and the behaviours they
+/// carry remove them.
+/// </summary>
+public class Spawner : SceneComponent, ISpawner
+{
+    protected List<ISpawnParamatersConfigurator>? spawnParametersConfigrators;
+    protected List<ISpawnedObjectConfigurator>? spawnedObjectConfigurators;
+
+    /// <summary>The fallback source of prototypes; looked up on the object and below it at start when unset.</summary>
+    [SceneParameter] protected IPtototypesProvider? prototypesProvider;
+
+    // The record of the outermost spawn call, emptied and reused so that a steady stream of spawns does not
+    // allocate one per call; a nested call (a configurator that spawns) gets a fresh one.
+    private readonly SpawnParameters reusedParameters = new();
+    private int spawnDepth;
+    private bool warnedNoPrototype;
+
+    /// <summary>The components asked to fill the spawn parameters, in calling order; callers may add to it.</summary>
+    public List<ISpawnParamatersConfigurator> SpawnParametersConfigrators => spawnParametersConfigrators ??= new();
+
+    /// <summary>The components asked to adjust each new object, in calling order; callers may add to it.</summary>
+    public List<ISpawnedObjectConfigurator> SpawnedObjectConfigurators => spawnedObjectConfigurators ??= new();
+
+    /// <summary>The fallback source of prototypes.</summary>
+    public IPtototypesProvider? PrototypesProvider
+    {
+        get => prototypesProvider;
+        set => prototypesProvider = value;
+    }
+
+    /// <summary>The prefix of diagnostic lines about this spawner.</summary>
+    protected string LOG_TAG => "Spawner {" + Name + "}: ";
+
+    /// <summary>Creates one object; null when no prototype could be chosen.</summary>
+    public SceneObject? Spawn()
+    {
+        var objects = Spawn(1, null);
+        return objects.Count > 0 ? objects[0] : null;
+    }
+
+    /// <summary>Creates <paramref name="count"/> objects with the configured parameters.</summary>
+    public List<SceneObject> Spawn(int count) => Spawn(count, null);
+
+    /// <summary>
+    /// Creates <paramref name="count"/> objects (none when it is 0 or less, though the parameter configurators
+    /// still run) and returns them in creation order. When no prototype can be chosen the spawner warns once
+    /// and the call creates nothing more.
+    /// </summary>
+    public List<SceneObject> Spawn(int count, SpawnParameters? parameters)
+    {
+        var objects = new List<SceneObject>(count > 0 ? count : 0);
+        spawn(count, parameters, objects);
+        return objects;
+    }
+
+    /// <summary>A spawn call whose objects nobody collects: the emitters' path, which allocates no list.</summary>
+    internal void SpawnUnlisted(int count) => spawn(count, null, null);
+
+    private void spawn(int count, SpawnParameters? parameters, List<SceneObject>? objects)
+    {
+        spawnDepth++;
+        try
+        {
+            var configured = getSpawnParameters();
+            for (int i = 0; i < count; i++)
+            {
+                var prototype = choosePrototype(parameters, configured);
+                if (!prototype.IsLive())
+                {
+                    if (!warnedNoPrototype)
+                    {
+                        warnedNoPrototype = true;
+                        Engine.Log.Warning(LOG_TAG + "no prototype can be chosen (no prototype strategy gave one and the prototypes provider has none); nothing is spawned.", this);
+                    }
+                    return;
+                }
+                warnedNoPrototype = false;
+                var clone = ClonePrototype(prototype!);
+                place(clone, parameters, configured);
+                var configurators = spawnedObjectConfigurators;
+                if (configurators is not null)
+                    for (int c = 0; c < configurators.Count; c++)
+                        if (!isGone(configurators[c])) configurators[c].Configure(clone);
+                objects?.Add(clone);
+            }
+        }
+        finally
+        {
+            spawnDepth--;
+        }
+    }
+
+    private SceneObject? choosePrototype(SpawnParameters? parameters, SpawnParameters configured)
+    {
+        if (parameters?.Prototype is { } own) return own.GetPrototype();
+        if (configured.Prototype is { } strategy) return strategy.GetPrototype();
+        if (!isGone(prototypesProvider)) return prototypesProvider!.GetRandom();
+        return null;
+    }
+
+    private static void place(SceneObject clone, SpawnParameters? parameters, SpawnParameters configured)
+    {
+        var transform = clone.Transform;
+        if ((parameters?.Position ?? configured.Position) is { } position) transform.Position = position.GetPosition();
+        // A relative turn about the clone's own axes, on top of the rotation that cloning gave it.
+        if ((parameters?.Rotation ?? configured.Rotation) is { } rotation) transform.Rotate(rotation.GetRotation());
+        if ((parameters?.Scale ?? configured.Scale) is { } scale) transform.LocalScale = scale.GetScale();
+    }
+
+    /// <summary>
+    /// An independent, active copy of the prototype with its children and components, a root of the scene:
+    /// its components get their creation and enable steps now and their start step before their first frame.
+    /// </summary>
+    protected virtual SceneObject ClonePrototype(SceneObject prototype)
+    {
+        var clone = Engine.Clone(prototype);
+        // Prototypes usually sit inactive in the scene; the copy is meant to live.
+        clone.SetActive(true);
+        return clone;
+    }
+
+    /// <summary>A record filled by every parameter configurator in list order; the later one wins an aspect.</summary>
+    protected virtual SpawnParameters getSpawnParameters()
+    {
+        SpawnParameters parameters;
+        if (spawnDepth == 1)
+        {
+            parameters = reusedParameters;
+            parameters.Position = null;
+            parameters.Rotation = null;
+            parameters.Scale = null;
+            parameters.Prototype = null;
+        }
+        else parameters = new SpawnParameters();
+        var configurators = spawnParametersConfigrators;
+        if (configurators is not null)
+            for (int i = 0; i < configurators.Count; i++)
+                if (!isGone(configurators[i])) configurators[i].Configure(parameters);
+        return parameters;
+    }
+
+    /// <summary>Collects the configurators and, when none is set, the prototypes provider on the object and below it.</summary>
+    protected internal override void OnStart()
+    {
+        // Appends: configurators that callers added before start stay ahead of those found here.
+        SceneObject.GetComponentsInChildren(SpawnParametersConfigrators);
+        SceneObject.GetComponentsInChildren(SpawnedObjectConfigurators);
+        prototypesProvider ??= SceneObject.GetComponentInChildren<IPtototypesProvider>();
+    }
+
+    // A configurator or provider whose component has been destroyed no longer takes part.
+    private static bool isGone(object? target) => target is null || target is SceneComponent { IsDestroyed: true };
+}

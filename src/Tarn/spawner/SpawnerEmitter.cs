@@ -1,0 +1,79 @@
+namespace Tarn;
+
+/// <summary>
+/// The base of the emitters, which decide when a spawner creates objects and how many. Two knobs, each a
+/// normalised 0..1 value with 0.5 as the neutral middle, are turned into factors by the normalised intensity
+/// curve.
+/// </summary>
+public abstract class SpawnerEmitter : SceneComponent
+{
+    /// <summary>How strongly the emitter emits, 0..1 (rate or period, per emitter).</summary>
+    [SceneParameter] protected float intensity = 0.5f;
+
+    /// <summary>How many objects the emitter emits, 0..1 (amount per burst, or rate).</summary>
+    [SceneParameter] protected float count = 0.5f;
+
+    /// <summary>The spawner this emitter drives; found on the object or its ancestors at creation when unset.</summary>
+    [SceneParameter] protected Spawner? spawner;
+
+    private bool warnedNoSpawner;
+
+    /// <summary>How strongly the emitter emits; a written value is clamped to 0..1 and the rates recomputed.</summary>
+    public virtual float Intensity
+    {
+        get => intensity;
+        set
+        {
+            intensity = Maths.Clamp01(value);
+            onParametersUpdate();
+        }
+    }
+
+    /// <summary>How many objects the emitter emits; a written value is clamped to 0..1 and the rates recomputed.</summary>
+    public virtual float Count
+    {
+        get => count;
+        set
+        {
+            count = Maths.Clamp01(value);
+            onParametersUpdate();
+        }
+    }
+
+    /// <summary>The spawner this emitter drives; writing it recomputes the rates.</summary>
+    public Spawner? Spawner
+    {
+        get => spawner;
+        set
+        {
+            spawner = value;
+            warnedNoSpawner = false;
+            onParametersUpdate();
+        }
+    }
+
+    /// <summary>Finds the spawner on the emitter's own object or its nearest ancestor that has one, when unset.</summary>
+    protected internal override void OnCreate()
+    {
+        if (spawner is not null) return;
+        spawner = SceneObject.GetComponentInParent<Spawner>();
+        onParametersUpdate();
+    }
+
+    /// <summary>Recomputes the effective values from the knobs; nothing in the base.</summary>
+    protected virtual void onParametersUpdate()
+    {
+    }
+
+    /// <summary>Whether there is a live spawner to drive; the first time there is none, says so once.</summary>
+    protected bool hasSpawner()
+    {
+        if (spawner.IsLive()) return true;
+        if (!warnedNoSpawner)
+        {
+            warnedNoSpawner = true;
+            Engine.Log.Warning(GetType().Name + " {" + Name + "}: no Spawner is set or found on its object or its ancestors; it spawns nothing.", this);
+        }
+        return false;
+    }
+}
