@@ -63,8 +63,10 @@ def value_noise(seed):
         return s / tot
     return fbm
 
-def ridge(path, w, h, seed, base, rough, color_top, color_bottom, peaks=3.0):
-    """A transparent picture with a silhouette of hills or mountains along its bottom."""
+def ridge(path, w, h, seed, base, rough, color_top, color_bottom, peaks=3.0, snow=None, clear_bottom=False):
+    """A transparent picture with a silhouette of hills or mountains along its bottom. snow: the height (0..1)
+    above which the peaks turn white. clear_bottom leaves the last row transparent, so that a renderer that
+    repeats textures does not bleed the bottom edge into the top one."""
     fbm = value_noise(seed)
     px = canvas(w, h)
     for x in range(w):
@@ -76,7 +78,12 @@ def ridge(path, w, h, seed, base, rough, color_top, color_bottom, peaks=3.0):
             edge = clamp((y - ytop + 2) / 2.0)
             t = (y - ytop) / max(1, h - ytop)
             c = mix(color_top, color_bottom, clamp(t))
+            if snow is not None:
+                line = h * (1 - snow) + 14 * math.sin(x * 0.05 + seed) + 10 * fbm(u * 40)
+                c = mix(c, (0.95, 0.96, 1.0), smooth(line + 6, line - 6, y) * 0.9)
             put(px, w, x, y, (c[0], c[1], c[2], edge))
+    if clear_bottom:
+        px[(h - 1) * w * 4:] = bytes(w * 4)
     png(path, w, h, px)
 
 def sky(path, w, h, top, bottom, sun=None, stars=0, seed=1):
@@ -154,7 +161,7 @@ def clouds(path, w, h, seed):
                 put(px, w, x, y, (s, s, s, a))
     png(path, w, h, px)
 
-def tree_strip(path, w, h, seed, col):
+def tree_strip(path, w, h, seed, col, clear_bottom=False):
     """A row of pines along the bottom, for the nearest parallax layer."""
     rnd = random.Random(seed)
     px = canvas(w, h)
@@ -169,6 +176,8 @@ def tree_strip(path, w, h, seed, col):
                 if 0 <= xx < w:
                     put(px, w, xx, y, (col[0], col[1], col[2], 1))
         x += int(tw * rnd.uniform(0.5, 0.9))
+    if clear_bottom:
+        px[(h - 1) * w * 4:] = bytes(w * 4)
     png(path, w, h, px)
 
 def meadow_strip(path, w, h, seed):
@@ -200,6 +209,7 @@ def meadow_strip(path, w, h, seed):
                 if 0 <= xx < w and 0 <= yy < h:
                     d = math.hypot(xx - x, yy - y)
                     put(px, w, xx, yy, (col[0], col[1], col[2], clamp(r + 0.5 - d)))
+    px[(h - 1) * w * 4:] = bytes(w * 4)  # see ridge(): no bleeding into the top edge
     png(path, w, h, px)
 
 def marker(path, size, col):
@@ -247,10 +257,10 @@ def main():
     sky(f"{meadow}/bgs/01.png", 1536, 1024, (0.3, 0.56, 0.9), (0.86, 0.93, 1.0), sun=(859, 230, 36, (1, 0.97, 0.85), 0.5))
     sky(f"{meadow}/bgs/02.png", 1536, 1024, (0.22, 0.17, 0.42), (1.0, 0.6, 0.33), sun=(660, 470, 58, (1, 0.84, 0.5), 0.75))
     sky(f"{meadow}/bgs/03.png", 1536, 1024, (0.02, 0.03, 0.1), (0.09, 0.12, 0.28), sun=(868, 215, 28, (0.95, 0.95, 0.85), 0.35), stars=760)
-    ridge(f"{meadow}/layers/mountains.png", 2048, 512, 21, 0.5, 0.36, (0.45, 0.5, 0.66), (0.56, 0.62, 0.76), peaks=5)
-    ridge(f"{meadow}/layers/hills.png", 2048, 768, 22, 0.62, 0.12, (0.36, 0.62, 0.3), (0.22, 0.44, 0.2), peaks=3)
+    ridge(f"{meadow}/layers/mountains.png", 2048, 512, 21, 0.5, 0.36, (0.42, 0.47, 0.64), (0.6, 0.66, 0.8), peaks=5, snow=0.74, clear_bottom=True)
+    ridge(f"{meadow}/layers/hills.png", 2048, 768, 22, 0.62, 0.12, (0.4, 0.64, 0.34), (0.2, 0.4, 0.2), peaks=3, clear_bottom=True)
     meadow_strip(f"{meadow}/layers/meadow.png", 2048, 512, 25)
-    tree_strip(f"{meadow}/layers/trees.png", 2048, 320, 23, (0.06, 0.19, 0.11))
+    tree_strip(f"{meadow}/layers/trees.png", 2048, 320, 23, (0.06, 0.19, 0.11), clear_bottom=True)
     clouds(f"{meadow}/layers/clouds.png", 1024, 256, 24)
     marker(f"{meadow}/markers/corner.png", 32, (1.0, 0.85, 0.4))
 
