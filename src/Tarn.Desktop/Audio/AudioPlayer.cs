@@ -9,7 +9,7 @@ namespace Tarn.Desktop;
 /// </summary>
 public sealed class AudioPlayer : IDisposable
 {
-    private readonly Engine engine;
+    private Engine engine;
     private readonly Dictionary<AudioSource, Music> streams = new();
     private readonly List<AudioSource> found = new();
     private readonly List<AudioSource> gone = new();
@@ -24,6 +24,9 @@ public sealed class AudioPlayer : IDisposable
         open = Raylib.IsAudioDeviceReady();
         if (!open) engine.Log.Warning("No audio device could be opened; the wallpaper plays silently.");
     }
+
+    /// <summary>Plays the sources of another engine (the wallpaper was started afresh); the old sources' streams stop at the next update.</summary>
+    public void Follow(Engine next) => engine = next ?? throw new ArgumentNullException(nameof(next));
 
     /// <summary>Whether sound can be heard.</summary>
     public bool IsOpen => open;

@@ -78,6 +78,27 @@ public sealed class SimulatedDevice
         engine.WallpaperHost.Offset = new Vec2(HomeScreen.Offset, engine.WallpaperHost.Offset.Y);
     }
 
+    /// <summary>
+    /// Takes over the state of the phone that ran the wallpaper before it was started afresh: the gyroscope switch,
+    /// density, screen size, pages and page (reached at once), tilt and pin, the screen switch and the minimised
+    /// window. The wallpaper's own sensor state (the gyroscope's enabled flag) starts anew with its scene.
+    /// </summary>
+    public void TakeOver(SimulatedDevice old)
+    {
+        ArgumentNullException.ThrowIfNull(old);
+        HasGyroscope = old.HasGyroscope;
+        Dpi = old.Dpi;
+        SetScreenSize(old.Width, old.Height);
+        HomeScreen.PageCount = old.HomeScreen.PageCount;
+        JumpToPage(old.HomeScreen.Page);
+        Tilt.Pinned = old.Tilt.Pinned;
+        Tilt.DegreesPerPixel = old.Tilt.DegreesPerPixel;
+        Tilt.Hold(old.Tilt.Angles);
+        Visibility.ScreenOn = old.Visibility.ScreenOn;
+        Visibility.WindowMinimised = old.Visibility.WindowMinimised;
+        WriteSensors();
+    }
+
     /// <summary>The frame time for a real frame interval (see <see cref="Visibility.FrameTimeFor"/>).</summary>
     public float FrameTimeFor(float realDelta) => Visibility.FrameTimeFor(realDelta);
 

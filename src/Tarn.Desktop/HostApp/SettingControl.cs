@@ -12,7 +12,7 @@ public enum SettingControl
     /// <summary>On or off; sends "True" or "False".</summary>
     Toggle,
 
-    /// <summary>A colour; sends the signed decimal text of its 32-bit ARGB value ("-16776961" is opaque blue).</summary>
+    /// <summary>A colour; sends it in the entry's <see cref="ColourFormat"/>: by default the signed decimal text of its 32-bit ARGB value ("-16776961" is opaque blue).</summary>
     Colour,
 
     /// <summary>Free text; sends it as it is.</summary>

@@ -9,7 +9,7 @@ namespace Tarn.Desktop;
 public sealed class SettingDefinition
 {
     internal SettingDefinition(string key, string title, SettingControl control, IReadOnlyList<SettingOption> options,
-        double min, double max, double step)
+        double min, double max, double step, ColourFormat format = ColourFormat.Argb, IReadOnlyList<Color32>? swatches = null)
     {
         Key = key;
         Title = title;
@@ -18,6 +18,10 @@ public sealed class SettingDefinition
         Min = min;
         Max = max;
         Step = step;
+        Format = format;
+        Swatches = swatches ?? [];
+        foreach (var o in options)
+            if (o.IsSceneOwn) SceneOwnOption = o;
     }
 
     /// <summary>The setting key, as the scene's controllers name it.</summary>
@@ -28,11 +32,23 @@ public sealed class SettingDefinition
 
     public SettingControl Control { get; }
 
-    /// <summary>The value text sent until the user changes it.</summary>
-    public string DefaultValue { get; internal set; } = "";
+    /// <summary>The value text sent until the user changes it; null when the scene's own value is the default (nothing is sent).</summary>
+    public string? DefaultValue { get; internal set; } = "";
 
     /// <summary>The options of a choice, in order; empty for other controls.</summary>
     public IReadOnlyList<SettingOption> Options { get; }
+
+    /// <summary>The choice's option that leaves the setting to the scene (its value is null), if it has one.</summary>
+    public SettingOption? SceneOwnOption { get; }
+
+    /// <summary>Whether the setting can be left to the scene: a choice with a scene's-own option, or any entry whose default is null.</summary>
+    public bool OffersSceneOwn => DefaultValue is null || SceneOwnOption is not null;
+
+    /// <summary>The text a colour control sends.</summary>
+    public ColourFormat Format { get; }
+
+    /// <summary>The colours a colour control offers to pick from; empty for the settings screen's own row.</summary>
+    public IReadOnlyList<Color32> Swatches { get; }
 
     /// <summary>The range and step of a slider.</summary>
     public double Min { get; }
@@ -40,18 +56,22 @@ public sealed class SettingDefinition
     public double Step { get; }
 
     /// <summary>
-    /// Checks a value text for this control and gives the text to send: a choice takes one of its option values;
-    /// a slider a number in range, snapped to its step; a toggle 'true' or 'false' in any case (sent "True"/"False");
-    /// a colour a signed decimal ARGB integer or "#RRGGBB" / "#AARRGGBB" (sent as the decimal); text anything that
-    /// the message format can carry.
+    /// Checks a value text for this control and gives the text to send, or null for the scene's own value (which is
+    /// never sent): a choice takes one of its option values, and for its scene's-own option that option's label or
+    /// the empty text; a slider a number in range, snapped to its step; a toggle 'true' or 'false' in any case (sent
+    /// "True"/"False"); a colour "#RRGGBB", a signed decimal ARGB integer, or with eight digits "#AARRGGBB" for the
+    /// ARGB format and "#RRGGBBAA" for the HTML one (sent in the entry's format); text anything that the message
+    /// format can carry. Null, and for an entry whose default is the scene's own the empty text (text controls
+    /// excepted), give the scene's own where the setting offers it.
     /// </summary>
-    public bool TryNormalise(string? text, out string normalised, out string fault)
+    public bool TryNormalise(string? text, out string? normalised, out string fault)
     {
-        normalised = "";
+        normalised = null;
         fault = "";
         if (text is null)
         {
-            fault = "no value";
+            if (OffersSceneOwn) return true;
+            fault = "no value (this setting has no scene's own value to fall back to)";
             return false;
         }
         switch (Control)
@@ -63,17 +83,22 @@ public sealed class SettingDefinition
                         normalised = text;
                         return true;
                     }
-                fault = $"'{text}' is not one of the options ({string.Join(", ", Options.Select(o => $"'{o.Value}'"))})";
+                if (SceneOwnOption is { } own && (text.Length == 0 || text == own.Label)) return true;
+                fault = $"'{text}' is not one of the options ({OptionList()})";
                 return false;
             case SettingControl.Slider:
+                if (text.Length == 0 && DefaultValue is null) return true;
                 if (!double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out double v) || !double.IsFinite(v))
                 {
                     fault = $"'{text}' is not a number";
                     return false;
                 }
-                return TryNormaliseNumber(v, out normalised, out fault);
+                if (!TryNormaliseNumber(v, out var number, out fault)) return false;
+                normalised = number;
+                return true;
             case SettingControl.Toggle:
                 var t = text.Trim();
+                if (t.Length == 0 && DefaultValue is null) return true;
                 if (t.Equals("true", StringComparison.OrdinalIgnoreCase)) normalised = bool.TrueString;
                 else if (t.Equals("false", StringComparison.OrdinalIgnoreCase)) normalised = bool.FalseString;
                 else
@@ -83,12 +108,15 @@ public sealed class SettingDefinition
                 }
                 return true;
             case SettingControl.Colour:
-                if (!TryParseColour(text, out int argb))
+                if (text.Trim().Length == 0 && DefaultValue is null) return true;
+                if (!TryReadColour(text, out var colour))
                 {
-                    fault = $"'{text}' is not a colour; give \"#RRGGBB\", \"#AARRGGBB\" or the signed decimal ARGB integer";
+                    fault = Format == ColourFormat.Html
+                        ? $"'{text}' is not a colour; give \"#RRGGBB\", \"#RRGGBBAA\" or the signed decimal ARGB integer"
+                        : $"'{text}' is not a colour; give \"#RRGGBB\", \"#AARRGGBB\" or the signed decimal ARGB integer";
                     return false;
                 }
-                normalised = argb.ToString(CultureInfo.InvariantCulture);
+                normalised = FormatColour(colour);
                 return true;
             default:
                 try
@@ -104,6 +132,43 @@ public sealed class SettingDefinition
                 normalised = text;
                 return true;
         }
+    }
+
+    /// <summary>
+    /// Reads a colour text of this entry: "#RRGGBB" (opaque), eight hex digits in the entry's order ("#AARRGGBB" for
+    /// ARGB, "#RRGGBBAA" for HTML), or the signed decimal ARGB integer.
+    /// </summary>
+    public bool TryReadColour(string text, out Color32 colour) => TryReadColour(text, Format, out colour);
+
+    /// <summary>Reads a colour text as an entry of the given format reads it (see the instance overload).</summary>
+    public static bool TryReadColour(string text, ColourFormat format, out Color32 colour)
+    {
+        colour = default;
+        var t = text.AsSpan().Trim();
+        if (format == ColourFormat.Html && t.Length > 0 && t[0] == '#') return HexColor.TryParse(t, out colour);
+        if (!TryParseColour(text, out int argb)) return false;
+        colour = new Color32((byte)(argb >> 16), (byte)(argb >> 8), (byte)argb, (byte)(argb >>> 24));
+        return true;
+    }
+
+    /// <summary>The text the host app sends for a colour: the decimal ARGB integer, or "#RRGGBB" ("#RRGGBBAA" when not opaque).</summary>
+    public string FormatColour(Color32 colour)
+    {
+        if (Format == ColourFormat.Html)
+        {
+            Span<char> hex = stackalloc char[9];
+            return new string(hex[..HexColor.Format(colour, hex)]);
+        }
+        int argb = colour.a << 24 | colour.r << 16 | colour.g << 8 | colour.b;
+        return argb.ToString(CultureInfo.InvariantCulture);
+    }
+
+    private string OptionList()
+    {
+        var parts = new List<string>();
+        foreach (var o in Options)
+            parts.Add(o.Value is null ? $"the scene's own: '{o.Label}' or ''" : $"'{o.Value}'");
+        return string.Join(", ", parts);
     }
 
     /// <summary>A slider's number: in range, snapped to the step, written in invariant notation.</summary>

@@ -17,9 +17,15 @@ namespace Tarn.Desktop;
 ///     { "key": "Lake.Speed", "control": "slider", "min": 0, "max": 100, "step": 1, "default": 50 },
 ///     { "key": "OpenSettingsOnDoubleTap", "control": "toggle", "default": true },
 ///     { "key": "Lake.Colour", "control": "colour", "default": "#FF3366CC" },
+///     { "key": "Clouds.Colour", "control": "colour", "format": "html", "default": "#FFFFFF", "swatches": [ "#FFFFFF", "#6E7687" ] },
+///     { "key": "Camera.ScrollerType", "control": "choice", "default": null,
+///       "options": [ { "label": "Layers (scene's own)", "value": null }, { "label": "Flat", "value": "2D" } ] },
 ///     { "key": "Sign.Text", "control": "text", "default": "Hello" } ] }
 /// </code>
 /// An option value given as an array is sent in the list form ("Gyroscope&amp;"), for controllers that read a list.
+/// A value or default of null is the scene's own: the host app sends nothing for the key while it holds, so the scene
+/// keeps what its description made. A colour's "format" is "argb" (the decimal ARGB integer, the default) or "html"
+/// ("#RRGGBB", "#RRGGBBAA" when not opaque); its texts, default and swatches included, are read in that format.
 /// </remarks>
 public sealed class SettingsManifest
 {
@@ -128,12 +134,14 @@ public sealed class SettingsManifest
         {
             SettingControl.Choice => [.. CommonFields, "options"],
             SettingControl.Slider => [.. CommonFields, "min", "max", "step"],
+            SettingControl.Colour => [.. CommonFields, "format", "swatches"],
             _ => CommonFields,
         };
         CheckFields(source, e, allowed, where);
 
         var options = new List<SettingOption>();
         double min = 0, max = 100, step = 1;
+        var format = ColourFormat.Argb;
         if (control == SettingControl.Choice)
         {
             if (!e.TryGetProperty("options", out var opts) || opts.ValueKind != JsonValueKind.Array || opts.GetArrayLength() == 0)
@@ -145,11 +153,28 @@ public sealed class SettingsManifest
                 if (o.ValueKind != JsonValueKind.Object) throw Fault(source, $"{ow} must be an object with \"label\" and \"value\"");
                 CheckFields(source, o, ["label", "value"], ow);
                 if (!o.TryGetProperty("value", out var ov)) throw Fault(source, $"{ow} needs a \"value\"");
-                string value = ChoiceValue(source, ov, ow);
-                if (options.Exists(x => x.Value == value)) throw Fault(source, $"{ow}: the value '{value}' is already an option");
-                options.Add(new SettingOption(OptionalString(source, o, "label", ow) ?? value, value));
+                string? value = ChoiceValue(source, ov, ow);
+                string? label = OptionalString(source, o, "label", ow);
+                if (value is null)
+                {
+                    // The scene's own: nothing is sent, so the screen needs a label to show for it.
+                    if (label is null) throw Fault(source, $"{ow}: an option whose value is null (the scene's own) needs a \"label\"");
+                    if (options.Exists(x => x.IsSceneOwn)) throw Fault(source, $"{ow}: only one option may have the value null (the scene's own)");
+                }
+                else if (options.Exists(x => x.Value == value)) throw Fault(source, $"{ow}: the value '{value}' is already an option");
+                options.Add(new SettingOption(label ?? value!, value));
                 i++;
             }
+        }
+        else if (control == SettingControl.Colour)
+        {
+            string formatName = OptionalString(source, e, "format", where) ?? "argb";
+            format = formatName switch
+            {
+                "argb" => ColourFormat.Argb,
+                "html" => ColourFormat.Html,
+                _ => throw Fault(source, $"{where}: \"format\" is '{formatName}'; expected argb (the decimal ARGB integer) or html (\"#RRGGBB\")"),
+            };
         }
         else if (control == SettingControl.Slider)
         {
@@ -160,25 +185,51 @@ public sealed class SettingsManifest
             if (step < 0) throw Fault(source, $"{where}: \"step\" must not be negative (0 means any value)");
         }
 
-        var setting = new SettingDefinition(key, title, control, options, min, max, step);
+        var setting = new SettingDefinition(key, title, control, options, min, max, step, format,
+            control == SettingControl.Colour ? ReadSwatches(source, e, format, where) : null);
         setting.DefaultValue = ReadDefault(source, e, setting, where);
         return setting;
     }
 
-    private static string ReadDefault(string source, JsonElement e, SettingDefinition s, string where)
+    // The colours of a colour entry's swatch row, each a colour text of the entry's format.
+    private static List<Color32>? ReadSwatches(string source, JsonElement e, ColourFormat format, string where)
     {
+        if (!e.TryGetProperty("swatches", out var list)) return null;
+        if (list.ValueKind != JsonValueKind.Array) throw Fault(source, $"{where}: \"swatches\" must be an array of colour texts");
+        var swatches = new List<Color32>();
+        int i = 0;
+        foreach (var item in list.EnumerateArray())
+        {
+            if (item.ValueKind != JsonValueKind.String || !SettingDefinition.TryReadColour(item.GetString()!, format, out var colour))
+                throw Fault(source, $"{where}: swatch {i} is not a colour text such as \"{ColourExample(format)}\"");
+            swatches.Add(colour);
+            i++;
+        }
+        return swatches;
+    }
+
+    // null: the scene's own value, never sent.
+    private static string? ReadDefault(string source, JsonElement e, SettingDefinition s, string where)
+    {
+        if (e.TryGetProperty("default", out var n) && n.ValueKind == JsonValueKind.Null)
+        {
+            // A choice shows its current option, so a default left to the scene needs an option that stands for it.
+            if (s.Control == SettingControl.Choice && s.SceneOwnOption is null)
+                throw Fault(source, $"{where}: \"default\" is null (the scene's own) but no option has the value null; add one, such as {{ \"label\": \"Scene's own\", \"value\": null }}");
+            return null;
+        }
         if (!e.TryGetProperty("default", out var d))
             return s.Control switch
             {
                 SettingControl.Choice => s.Options[0].Value,
                 SettingControl.Slider => Normalised(s, s.Min.ToString("R", CultureInfo.InvariantCulture), source, where),
                 SettingControl.Toggle => bool.FalseString,
-                SettingControl.Colour => "-1",
+                SettingControl.Colour => s.FormatColour(new Color32(255, 255, 255, 255)),
                 _ => "",
             };
         string text = (s.Control, d.ValueKind) switch
         {
-            (SettingControl.Choice, _) => ChoiceValue(source, d, $"{where} \"default\""),
+            (SettingControl.Choice, _) => ChoiceValue(source, d, $"{where} \"default\"")!,
             (SettingControl.Slider, JsonValueKind.Number) => d.GetDouble().ToString("R", CultureInfo.InvariantCulture),
             (SettingControl.Toggle, JsonValueKind.True or JsonValueKind.False) => d.GetBoolean().ToString(),
             (SettingControl.Colour or SettingControl.Text, JsonValueKind.String) => d.GetString()!,
@@ -186,19 +237,20 @@ public sealed class SettingsManifest
             {
                 SettingControl.Slider => "a number",
                 SettingControl.Toggle => "true or false",
-                SettingControl.Colour => "a colour text such as \"#FF3366CC\"",
+                SettingControl.Colour => $"a colour text such as \"{ColourExample(s.Format)}\"",
                 _ => "a string",
             }}"),
         };
         return Normalised(s, text, source, where);
     }
 
-    private static string Normalised(SettingDefinition s, string text, string source, string where) =>
+    private static string? Normalised(SettingDefinition s, string text, string source, string where) =>
         s.TryNormalise(text, out var normalised, out var fault) ? normalised : throw Fault(source, $"{where}: \"default\": {fault}");
 
-    // A choice value: a string sent as it is, or an array of strings sent in the list form.
-    private static string ChoiceValue(string source, JsonElement v, string where)
+    // A choice value: a string sent as it is, an array of strings sent in the list form, or null for the scene's own.
+    private static string? ChoiceValue(string source, JsonElement v, string where)
     {
+        if (v.ValueKind == JsonValueKind.Null) return null;
         if (v.ValueKind == JsonValueKind.String) return v.GetString()!;
         if (v.ValueKind == JsonValueKind.Array)
         {
@@ -214,8 +266,10 @@ public sealed class SettingsManifest
                 throw Fault(source, $"{where}: {ex.Message}");
             }
         }
-        throw Fault(source, $"{where}: a choice value must be a string or an array of strings");
+        throw Fault(source, $"{where}: a choice value must be a string, an array of strings, or null for the scene's own");
     }
+
+    private static string ColourExample(ColourFormat format) => format == ColourFormat.Html ? "#3366CC" : "#FF3366CC";
 
     private static void CheckFields(string source, JsonElement e, string[] allowed, string where)
     {

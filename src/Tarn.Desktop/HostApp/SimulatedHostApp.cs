@@ -1,5 +1,3 @@
-using System.Globalization;
-
 namespace Tarn.Desktop;
 
 /// <summary>
@@ -7,6 +5,13 @@ namespace Tarn.Desktop;
 /// "listSettings" with one "onSettingChange" per setting of the manifest (the user's value, else the default),
 /// and sends one whenever the user changes a value. The user's values are kept in a <see cref="UserSettingsStore"/>.
 /// </summary>
+/// <remarks>
+/// A setting whose current value is the scene's own (a choice option or a default of null) is never sent: the scene
+/// keeps what its description made. Nothing can tell a scene to undo a value it was sent, so when the user moves a
+/// setting from a sent value back to the scene's own, the host app raises <see cref="RestartRequested"/> and the
+/// wallpaper is started afresh, as a phone's wallpaper service reloads it; the new scene's "listSettings" is then
+/// answered without that key.
+/// </remarks>
 /// <remarks>
 /// Texts to the scene go through the engine's named-message queue ("Receive" to the manifest's proxy object),
 /// so they are handled at the start of the next frame. Every wire text in either direction is raised on
@@ -22,7 +27,8 @@ public sealed class SimulatedHostApp : IDisposable
     private readonly Engine engine;
     private readonly object gate = new();
     // What the user set, by key; keys that the manifest no longer has are kept so that nothing is lost.
-    private readonly Dictionary<string, string> stored;
+    // A null value: the user chose the scene's own value.
+    private readonly Dictionary<string, string?> stored;
     private readonly List<string> problems = new();
     private bool registered;
 
@@ -45,7 +51,7 @@ public sealed class SimulatedHostApp : IDisposable
             if (s.TryNormalise(text, out var normalised, out var fault)) stored[s.Key] = normalised;
             else
             {
-                problems.Add($"{store.FilePath}: the stored value of '{s.Key}' is refused ({fault}); the default '{s.DefaultValue}' is used until it is changed");
+                problems.Add($"{store.FilePath}: the stored value of '{s.Key}' is refused ({fault}); the default {Describe(s.DefaultValue)} is used until it is changed");
                 stored.Remove(s.Key);
             }
         }
@@ -73,11 +79,17 @@ public sealed class SimulatedHostApp : IDisposable
     /// <summary>Every wire text, as it leaves the scene or as it is queued for the scene.</summary>
     public event Action<WireDirection, string>? WireMessage;
 
-    /// <summary>A value changed (key, value text), after it was saved.</summary>
-    public event Action<string, string>? ValueChanged;
+    /// <summary>A value changed (key, value text, null for the scene's own), after it was saved.</summary>
+    public event Action<string, string?>? ValueChanged;
 
-    /// <summary>The current value text of a setting: the user's, else the manifest's default.</summary>
-    public string GetValue(string key)
+    /// <summary>
+    /// A setting went from a sent value back to the scene's own, which no message can undo: the wallpaper must be
+    /// started afresh (the user's values are saved already). Raised once per change, after it was saved.
+    /// </summary>
+    public event Action? RestartRequested;
+
+    /// <summary>The current value text of a setting: the user's, else the manifest's default; null for the scene's own (not sent).</summary>
+    public string? GetValue(string key)
     {
         var setting = Require(key);
         lock (gate) return stored.TryGetValue(key, out var v) ? v : setting.DefaultValue;
@@ -95,12 +107,13 @@ public sealed class SimulatedHostApp : IDisposable
     /// and sends it to the scene. A value the control does not take is an <see cref="ArgumentException"/>; a save
     /// that fails is a <see cref="SettingsFileException"/> and changes nothing. An unchanged value sends nothing.
     /// </summary>
-    public void SetValue(string key, string valueText)
+    /// <remarks>Null, or for a choice its scene's-own option's label or the empty text, chooses the scene's own value.</remarks>
+    public void SetValue(string key, string? valueText)
     {
         var setting = Require(key);
         if (!setting.TryNormalise(valueText, out var normalised, out var fault))
             throw new ArgumentException($"'{key}': {fault}.", nameof(valueText));
-        Apply(setting, normalised);
+        if (Apply(setting, reset: false, normalised)) RestartRequested?.Invoke();
     }
 
     /// <summary>Sets a toggle.</summary>
@@ -112,26 +125,37 @@ public sealed class SimulatedHostApp : IDisposable
         var setting = Require(key);
         if (!setting.TryNormaliseNumber(value, out var normalised, out var fault))
             throw new ArgumentException($"'{key}': {fault}.", nameof(value));
-        Apply(setting, normalised);
+        if (Apply(setting, reset: false, normalised)) RestartRequested?.Invoke();
     }
 
-    /// <summary>Sets a colour.</summary>
+    /// <summary>Sets a colour, sent in the setting's colour format.</summary>
     public void SetValue(string key, Color32 colour)
     {
-        int argb = colour.a << 24 | colour.r << 16 | colour.g << 8 | colour.b;
-        SetValue(key, argb.ToString(CultureInfo.InvariantCulture));
+        var setting = Require(key);
+        if (setting.Control != SettingControl.Colour)
+            throw new ArgumentException($"'{key}': a colour is no value for a {setting.Control.ToString().ToLowerInvariant()}.", nameof(colour));
+        SetValue(key, setting.FormatColour(colour));
     }
 
-    /// <summary>Forgets the user's value of every setting of the manifest and sends each default that differs.</summary>
+    /// <summary>
+    /// Forgets the user's value of every setting of the manifest and sends each default that differs; when any
+    /// setting goes back to the scene's own from a sent value, <see cref="RestartRequested"/> is raised once.
+    /// </summary>
     public void ResetToDefaults()
     {
-        foreach (var s in Manifest.Settings) Apply(s, null);
+        bool restart = false;
+        foreach (var s in Manifest.Settings) restart |= Apply(s, reset: true, null);
+        if (restart) RestartRequested?.Invoke();
     }
 
-    /// <summary>Sends one "onSettingChange" per setting, in manifest order: what the host app answers to "listSettings".</summary>
+    /// <summary>
+    /// Sends one "onSettingChange" per setting, in manifest order, leaving out those whose value is the scene's own:
+    /// what the host app answers to "listSettings".
+    /// </summary>
     public void SendAllSettings()
     {
-        foreach (var s in Manifest.Settings) SendSetting(s.Key, GetValue(s.Key));
+        foreach (var s in Manifest.Settings)
+            if (GetValue(s.Key) is { } value) SendSetting(s.Key, value);
     }
 
     /// <summary>Takes the host class off the engine's bridge.</summary>
@@ -142,28 +166,34 @@ public sealed class SimulatedHostApp : IDisposable
         engine.HostBridge.UnregisterClass(EventsProxy.HOST_CLASS_NAME);
     }
 
-    // null: back to the default.
-    private void Apply(SettingDefinition setting, string? userValue)
+    // reset: back to the manifest's default, forgetting the user's value; otherwise the user's value (null: the scene's
+    // own). Saves, then sends what changed; true when the setting went from a sent value to the scene's own, which
+    // only a restart can show.
+    private bool Apply(SettingDefinition setting, bool reset, string? userValue)
     {
-        string before, after;
+        string? before, after;
         lock (gate)
         {
-            before = stored.TryGetValue(setting.Key, out var b) ? b : setting.DefaultValue;
-            after = userValue ?? setting.DefaultValue;
-            bool hadOwn = stored.ContainsKey(setting.Key);
-            if (userValue is null ? !hadOwn : hadOwn && before == userValue) return;
+            bool hadOwn = stored.TryGetValue(setting.Key, out var own);
+            before = hadOwn ? own : setting.DefaultValue;
+            after = reset ? setting.DefaultValue : userValue;
+            if (reset ? !hadOwn : hadOwn && own == userValue) return false;
             // Save the new state first: if the file cannot be written, nothing changes.
-            var next = new Dictionary<string, string>(stored, StringComparer.Ordinal);
-            if (userValue is null) next.Remove(setting.Key);
+            var next = new Dictionary<string, string?>(stored, StringComparer.Ordinal);
+            if (reset) next.Remove(setting.Key);
             else next[setting.Key] = userValue;
             Store.Save(next);
-            if (userValue is null) stored.Remove(setting.Key);
+            if (reset) stored.Remove(setting.Key);
             else stored[setting.Key] = userValue;
         }
-        if (before == after) return;
+        if (before == after) return false;
         ValueChanged?.Invoke(setting.Key, after);
+        if (after is null) return true;
         SendSetting(setting.Key, after);
+        return false;
     }
+
+    private static string Describe(string? value) => value is null ? "(the scene's own)" : $"'{value}'";
 
     private void SendSetting(string key, string value)
     {

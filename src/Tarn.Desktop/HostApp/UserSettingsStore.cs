@@ -7,7 +7,8 @@ namespace Tarn.Desktop;
 /// The user's setting values of one wallpaper, in "settings.json" under a folder of the host app's own
 /// (by default the user's config folder, "tarn", the wallpaper's name). Written to a temporary file and
 /// renamed over the old one, so a crash never leaves half a file. A file that cannot be read as values is
-/// renamed aside (".broken-&lt;time&gt;") and never overwritten.
+/// renamed aside (".broken-&lt;time&gt;") and never overwritten. A value of null (JSON null) records that the user
+/// chose the scene's own value for a key; files written before that existed hold strings only and read the same.
 /// </summary>
 public sealed class UserSettingsStore
 {
@@ -54,7 +55,7 @@ public sealed class UserSettingsStore
         string text;
         try
         {
-            if (!File.Exists(path)) return new LoadResult(new Dictionary<string, string>(StringComparer.Ordinal), null);
+            if (!File.Exists(path)) return new LoadResult(new Dictionary<string, string?>(StringComparer.Ordinal), null);
             text = File.ReadAllText(path);
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
@@ -64,19 +65,19 @@ public sealed class UserSettingsStore
         if (TryRead(text, out var values, out string fault)) return new LoadResult(values, null);
 
         string aside = KeepAside(path);
-        return new LoadResult(new Dictionary<string, string>(StringComparer.Ordinal),
+        return new LoadResult(new Dictionary<string, string?>(StringComparer.Ordinal),
             new SettingsFileException(path, $"{fault}; the manifest's defaults are used and the file was kept as {Path.GetFileName(aside)}"));
     }
 
     /// <summary>Writes every value by key: a temporary file in the same folder, flushed, then renamed over the old one.</summary>
-    public void Save(IReadOnlyDictionary<string, string> values)
+    public void Save(IReadOnlyDictionary<string, string?> values)
     {
         string path = FilePath;
         string temp = Path.Combine(Folder, $"{FileName}.{Guid.NewGuid():N}.tmp");
         try
         {
             Directory.CreateDirectory(Folder);
-            var sorted = new SortedDictionary<string, string>(StringComparer.Ordinal);
+            var sorted = new SortedDictionary<string, string?>(StringComparer.Ordinal);
             foreach (var (k, v) in values) sorted[k] = v;
             using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
             {
@@ -92,9 +93,9 @@ public sealed class UserSettingsStore
         }
     }
 
-    private static bool TryRead(string text, out Dictionary<string, string> values, out string fault)
+    private static bool TryRead(string text, out Dictionary<string, string?> values, out string fault)
     {
-        values = new Dictionary<string, string>(StringComparer.Ordinal);
+        values = new Dictionary<string, string?>(StringComparer.Ordinal);
         fault = "";
         try
         {
@@ -107,9 +108,14 @@ public sealed class UserSettingsStore
             }
             foreach (var p in map.EnumerateObject())
             {
+                if (p.Value.ValueKind == JsonValueKind.Null)
+                {
+                    values[p.Name] = null;
+                    continue;
+                }
                 if (p.Value.ValueKind != JsonValueKind.String)
                 {
-                    fault = $"the value of '{p.Name}' is not a string";
+                    fault = $"the value of '{p.Name}' is neither a string nor null";
                     return false;
                 }
                 values[p.Name] = p.Value.GetString()!;
@@ -146,5 +152,6 @@ public sealed class UserSettingsStore
     }
 
     /// <summary>The stored values, and the problem with the file if it had to be kept aside.</summary>
-    public sealed record LoadResult(Dictionary<string, string> Values, SettingsFileException? Problem);
+    /// <remarks>A null value: the user chose the scene's own value for that key.</remarks>
+    public sealed record LoadResult(Dictionary<string, string?> Values, SettingsFileException? Problem);
 }

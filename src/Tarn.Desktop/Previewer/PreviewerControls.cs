@@ -6,10 +6,17 @@ namespace Tarn.Desktop;
 /// </summary>
 public sealed class PreviewerControls
 {
-    private readonly SimulatedDevice device;
+    private SimulatedDevice device;
     private int pendingSteps;
 
     public PreviewerControls(SimulatedDevice device) => this.device = device;
+
+    /// <summary>The phone that rotation and page keys act on; replaced when the wallpaper is started afresh.</summary>
+    public SimulatedDevice Device
+    {
+        get => device;
+        set => device = value ?? throw new ArgumentNullException(nameof(value));
+    }
 
     /// <summary>Whether the side panel is shown.</summary>
     public bool PanelsShown { get; set; } = true;

@@ -21,12 +21,12 @@ public sealed class PreviewerPanel
     ];
 
     private readonly Ui ui;
-    private readonly WallpaperSession session;
+    private WallpaperSession session;
     private readonly PreviewerControls controls;
     private readonly FrameFigures figures;
     private readonly LineLog messages;
     private readonly LineLog log;
-    private readonly SettingRow[] rows;
+    private SettingRow[] rows;
     private string messageFilter = "", logFilter = "";
     private bool bringSettingsForward;
     private string screenText = "";
@@ -42,9 +42,22 @@ public sealed class PreviewerPanel
         this.figures = figures;
         this.messages = messages;
         this.log = log;
+        rows = RowsOf(session);
+    }
+
+    /// <summary>Shows the settings of a session that replaced the one shown (the wallpaper was started afresh).</summary>
+    public void UseSession(WallpaperSession next)
+    {
+        session = next ?? throw new ArgumentNullException(nameof(next));
+        rows = RowsOf(next);
+    }
+
+    private static SettingRow[] RowsOf(WallpaperSession session)
+    {
         var settings = session.HostApp?.Manifest.Settings ?? [];
-        rows = new SettingRow[settings.Count];
+        var rows = new SettingRow[settings.Count];
         for (int i = 0; i < rows.Length; i++) rows[i] = new SettingRow(settings[i]);
+        return rows;
     }
 
     /// <summary>Opens the settings section and scrolls it into view at the next draw (the wallpaper asked for its settings).</summary>
@@ -175,16 +188,22 @@ public sealed class PreviewerPanel
     private sealed class SettingRow
     {
         private readonly string label;
+        private readonly string sceneOwnLabel;
+        private readonly string sceneOwnButton;
         private readonly string[] optionLabels;
+        private readonly Color32[] swatches;
         private string textCache = "";
-        private string textSource = "\0";
+        private string? textSource = "\0";
 
         public SettingRow(SettingDefinition setting)
         {
             Setting = setting;
             label = setting.Title + "##" + setting.Key;
+            sceneOwnLabel = setting.Title + " (scene's own)##" + setting.Key;
+            sceneOwnButton = "Back to the scene's own " + setting.Title.ToLowerInvariant() + "##own" + setting.Key;
             optionLabels = new string[setting.Options.Count];
             for (int i = 0; i < optionLabels.Length; i++) optionLabels[i] = setting.Options[i].Label;
+            swatches = setting.Swatches.Count > 0 ? [.. setting.Swatches] : Swatches;
         }
 
         public SettingDefinition Setting { get; }
@@ -192,7 +211,9 @@ public sealed class PreviewerPanel
         public void Draw(Ui ui, SimulatedHostApp host)
         {
             var s = Setting;
-            string value = host.GetValue(s.Key);
+            // null: the scene's own value, which the host app does not send.
+            string? value = host.GetValue(s.Key);
+            string shown = value is null ? sceneOwnLabel : label;
             switch (s.Control)
             {
                 case SettingControl.Choice:
@@ -202,31 +223,33 @@ public sealed class PreviewerPanel
                     break;
                 case SettingControl.Slider:
                     float number = double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out double d) ? (float)d : (float)s.Min;
-                    if (ui.Slider(label, ref number, (float)s.Min, (float)s.Max, s.Step >= 1 ? "0" : "0.00")) host.SetValue(s.Key, (double)number);
+                    if (ui.Slider(shown, ref number, (float)s.Min, (float)s.Max, s.Step >= 1 ? "0" : "0.00")) host.SetValue(s.Key, (double)number);
                     break;
                 case SettingControl.Toggle:
                     bool on = value == bool.TrueString;
-                    if (ui.Toggle(label, ref on)) host.SetValue(s.Key, on);
+                    if (ui.Toggle(shown, ref on)) host.SetValue(s.Key, on);
                     break;
                 case SettingControl.Colour:
-                    var colour = SettingDefinition.TryParseColour(value, out int argb)
-                        ? new Color32((byte)(argb >> 16), (byte)(argb >> 8), (byte)argb, (byte)(argb >>> 24))
-                        : new Color32(255, 255, 255, 255);
-                    if (ui.ColorField(label, ref colour, Swatches)) host.SetValue(s.Key, colour);
+                    // Both formats show the same widget; the host app writes the text the entry's format asks for.
+                    var colour = value is not null && s.TryReadColour(value, out var c) ? c : new Color32(255, 255, 255, 255);
+                    if (ui.ColorField(shown, ref colour, swatches)) host.SetValue(s.Key, colour);
                     break;
                 default:
                     // The field keeps its own text while edited; the host app's value shows otherwise.
                     if (!ReferenceEquals(textSource, value))
                     {
                         textSource = value;
-                        textCache = value;
+                        textCache = value ?? "";
                     }
-                    if (ui.TextField(label, ref textCache, 128)) host.SetValue(s.Key, textCache);
+                    if (ui.TextField(shown, ref textCache, 128)) host.SetValue(s.Key, textCache);
                     break;
             }
+            // A choice has an option for it; other controls whose default is the scene's own get a way back.
+            if (s.Control != SettingControl.Choice && s.DefaultValue is null && value is not null && ui.Button(sceneOwnButton))
+                host.SetValue(s.Key, null);
         }
 
-        private int IndexOf(string value)
+        private int IndexOf(string? value)
         {
             for (int i = 0; i < Setting.Options.Count; i++)
                 if (Setting.Options[i].Value == value) return i;

@@ -21,7 +21,8 @@ public sealed class PreviewerWindow
     // While minimised the process sleeps this long between looks at the window.
     private const int MinimisedSleepMs = 50;
 
-    private readonly WallpaperSession session;
+    // Replaced when the wallpaper is started afresh (see Restart).
+    private WallpaperSession session;
     private readonly LineLog messages;
     private readonly LineLog log;
     private int appliedRate = int.MinValue, appliedVSync = int.MinValue;
@@ -56,8 +57,19 @@ public sealed class PreviewerWindow
             Tilt = options.Tilt,
             WireObserver = (direction, text) => messages.Add((direction == WireDirection.ToScene ? "to scene: " : "from scene: ") + text),
         };
-        using var session = WallpaperSession.Open(folder, withLog, new ConsoleLogSink(), new LineLogSink(log));
-        new PreviewerWindow(session, messages, log) { exitAfter = exitAfterFrames, windowShot = windowShot }.Loop();
+        var window = new PreviewerWindow(WallpaperSession.Open(folder, withLog, new ConsoleLogSink(), new LineLogSink(log)), messages, log)
+        {
+            exitAfter = exitAfterFrames,
+            windowShot = windowShot,
+        };
+        try
+        {
+            window.Loop();
+        }
+        finally
+        {
+            window.session.Dispose();
+        }
         return 0;
     }
 
@@ -78,12 +90,13 @@ public sealed class PreviewerWindow
             var stepper = new FrameStepper(engine, device, controls, new FrameFigures());
             var panel = new PreviewerPanel(ui, session, controls, stepper.Figures, messages, log);
             var input = new PreviewerInput();
-            engine.WallpaperHost.OpenSettingsRequested += () =>
+            Action openSettings = () =>
             {
                 controls.PanelsShown = true;
                 panel.BringSettingsForward();
             };
-            using var renderer = new SceneRenderer();
+            engine.WallpaperHost.OpenSettingsRequested += openSettings;
+            var renderer = new SceneRenderer();
             using var audio = new AudioPlayer(engine);
             OffscreenTarget? target = null;
             try
@@ -91,6 +104,20 @@ public sealed class PreviewerWindow
                 for (int windowFrame = 1; !Raylib.WindowShouldClose(); windowFrame++)
                 {
                     bool last = windowFrame == exitAfter;
+                    // Between window frames, never inside one: the panel that asked may be drawing.
+                    if (session.RestartPending && TryRestart())
+                    {
+                        engine = session.Engine;
+                        device = session.Device;
+                        controls.Device = device;
+                        stepper = new FrameStepper(engine, device, controls, stepper.Figures);
+                        panel.UseSession(session);
+                        audio.Follow(engine);
+                        engine.WallpaperHost.OpenSettingsRequested += openSettings;
+                        // A fresh renderer frees the GPU textures of the old engine's assets.
+                        renderer.Dispose();
+                        renderer = new SceneRenderer();
+                    }
                     float real = Raylib.GetFrameTime();
                     device.Visibility.WindowMinimised = Raylib.IsWindowMinimized();
                     if (device.Visibility.WindowMinimised)
@@ -138,12 +165,30 @@ public sealed class PreviewerWindow
             finally
             {
                 target?.Dispose();
+                renderer.Dispose();
             }
         }
         finally
         {
             font.Dispose();
             GraphicsContext.Close();
+        }
+    }
+
+    // Starts the wallpaper afresh in the same window with the same phone; a wallpaper that no longer opens keeps the
+    // old session running and says why in the log.
+    private bool TryRestart()
+    {
+        try
+        {
+            session = session.Restart();
+            session.Engine.Log.Info("The wallpaper was started afresh: a setting went back to the scene's own value, which only a new start can show.");
+            return true;
+        }
+        catch (WallpaperLoadException ex)
+        {
+            session.Engine.Log.Warning($"The wallpaper could not be started afresh, so it runs on as it was: {ex.Message}");
+            return false;
         }
     }
 

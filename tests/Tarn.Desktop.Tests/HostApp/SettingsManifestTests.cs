@@ -56,6 +56,12 @@ public class SettingsManifestTests
     [InlineData("{ \"settings\": [ { \"key\": \"a\", \"control\": \"slider\", \"options\": [] } ] }", "unknown field \"options\"")]
     [InlineData("{ \"settings\": [ { \"key\": \"a\", \"control\": \"toggle\", \"default\": \"yes\" } ] }", "\"default\" of a toggle must be true or false")]
     [InlineData("{ \"settings\": [ { \"key\": \"a\", \"control\": \"colour\", \"default\": \"#12345\" } ] }", "is not a colour")]
+    [InlineData("{ \"settings\": [ { \"key\": \"a\", \"control\": \"choice\", \"options\": [ { \"value\": null } ] } ] }", "(the scene's own) needs a \"label\"")]
+    [InlineData("{ \"settings\": [ { \"key\": \"a\", \"control\": \"choice\", \"options\": [ { \"label\": \"x\", \"value\": null }, { \"label\": \"y\", \"value\": null } ] } ] }", "only one option may have the value null")]
+    [InlineData("{ \"settings\": [ { \"key\": \"a\", \"control\": \"choice\", \"default\": null, \"options\": [ { \"value\": \"x\" } ] } ] }", "no option has the value null")]
+    [InlineData("{ \"settings\": [ { \"key\": \"a\", \"control\": \"colour\", \"format\": \"hex\" } ] }", "\"format\" is 'hex'; expected argb")]
+    [InlineData("{ \"settings\": [ { \"key\": \"a\", \"control\": \"colour\", \"swatches\": [ \"#FFFFFF\", \"mauve\" ] } ] }", "swatch 1 is not a colour")]
+    [InlineData("{ \"settings\": [ { \"key\": \"a\", \"control\": \"slider\", \"format\": \"html\" } ] }", "unknown field \"format\"")]
     public void A_broken_manifest_is_refused_naming_the_file_and_the_fault(string json, string fault)
     {
         var ex = Assert.Throws<SettingsFileException>(() => SettingsManifest.Parse(json, "wallpapers/lake/settings.json"));
@@ -78,13 +84,35 @@ public class SettingsManifestTests
     [InlineData("colour", "\"#80FF0000\"", "-2130771968")]
     [InlineData("colour", "\"-1\"", "-1")]
     [InlineData("colour", "\"#ffffff\"", "-1")]
+    [InlineData("colour", "null", null)]
+    [InlineData("slider", "null", null)]
     public void Default_values_are_written_as_the_text_the_scene_reads(string control, string defaultJson, string? expected)
     {
         string options = control == "choice" ? ", \"options\": [ { \"value\": [\"x\",\"y&z\"] } ]" : "";
         string json = $"{{ \"settings\": [ {{ \"key\": \"a\", \"control\": \"{control}\", \"default\": {defaultJson}{options} }} ] }}";
-        if (expected is null)
+        if (defaultJson == "null")
+        {
+            // The scene's own: nothing to send.
+            var s = SettingsManifest.Parse(json, "m").Settings[0];
+            Assert.Null(s.DefaultValue);
+            Assert.True(s.OffersSceneOwn);
+        }
+        else if (expected is null)
             Assert.Throws<SettingsFileException>(() => SettingsManifest.Parse(json, "m"));
         else
             Assert.Equal(expected, SettingsManifest.Parse(json, "m").Settings[0].DefaultValue);
+    }
+
+    [Theory]
+    [InlineData(null, "#FFFFFF")]
+    [InlineData("\"#80ff0000\"", "#80FF0000")]
+    [InlineData("\"#336699\"", "#336699")]
+    [InlineData("\"-16776961\"", "#0000FF")]
+    public void An_html_colour_s_default_is_read_and_sent_as_html(string? defaultJson, string expected)
+    {
+        string def = defaultJson is null ? "" : $", \"default\": {defaultJson}";
+        var s = SettingsManifest.Parse($"{{ \"settings\": [ {{ \"key\": \"a\", \"control\": \"colour\", \"format\": \"html\"{def} }} ] }}", "m").Settings[0];
+        Assert.Equal(ColourFormat.Html, s.Format);
+        Assert.Equal(expected, s.DefaultValue);
     }
 }

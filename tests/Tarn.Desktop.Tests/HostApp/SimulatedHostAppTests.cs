@@ -154,7 +154,7 @@ public sealed class SimulatedHostAppTests : IDisposable
     public void A_stored_value_the_manifest_no_longer_allows_gives_the_default_and_unknown_keys_are_kept()
     {
         var store = UserSettingsStore.ForWallpaper("lake", Path.Combine(temp.Path, "config"));
-        store.Save(new Dictionary<string, string> { ["Speed"] = "500", ["Removed.Setting"] = "kept", ["DoubleTap"] = "false" });
+        store.Save(new Dictionary<string, string?> { ["Speed"] = "500", ["Removed.Setting"] = "kept", ["DoubleTap"] = "false" });
 
         Launch();
         host.SetValue("Sign", "x");

@@ -9,12 +9,12 @@ public class UserSettingsStoreTests
         var store = new UserSettingsStore(Path.Combine(temp.Path, "lake"));
         Assert.Empty(store.Load().Values);
 
-        store.Save(new Dictionary<string, string> { ["b"] = "2", ["a"] = "é;&%+" });
-        store.Save(new Dictionary<string, string> { ["a"] = "é;&%+", ["c"] = "" });
+        store.Save(new Dictionary<string, string?> { ["b"] = "2", ["a"] = "é;&%+" });
+        store.Save(new Dictionary<string, string?> { ["a"] = "é;&%+", ["c"] = "" });
 
         var loaded = store.Load();
         Assert.Null(loaded.Problem);
-        Assert.Equal(new Dictionary<string, string> { ["a"] = "é;&%+", ["c"] = "" }, loaded.Values);
+        Assert.Equal(new Dictionary<string, string?> { ["a"] = "é;&%+", ["c"] = "" }, loaded.Values);
         Assert.Equal([UserSettingsStore.FileName], Directory.GetFiles(store.Folder).Select(Path.GetFileName));
     }
 
@@ -30,7 +30,7 @@ public class UserSettingsStoreTests
         File.WriteAllText(store.FilePath, broken);
 
         var loaded = store.Load();
-        store.Save(new Dictionary<string, string> { ["a"] = "new" });
+        store.Save(new Dictionary<string, string?> { ["a"] = "new" });
 
         Assert.Empty(loaded.Values);
         Assert.NotNull(loaded.Problem);
