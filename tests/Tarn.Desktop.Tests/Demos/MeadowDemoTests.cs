@@ -89,6 +89,21 @@ public sealed class MeadowDemoTests
         Assert.True(sky > 3, $"the flat pan did not move the sky between pages 0 and 4 (mean difference {sky:F1})");
     }
 
+    [WindowFact]
+    public void The_layers_are_the_scene_s_own_picture_chosen_by_sending_nothing()
+    {
+        // Nothing is sent for the scene's own option: the default, the empty value and its label render the same.
+        var byDefault = Render("--pages", "5", "--page", "0");
+        var empty = Render("--pages", "5", "--page", "0", "--set", "Camera.ScrollerType=");
+        var label = Render("--pages", "5", "--page", "0", "--set", "Camera.ScrollerType=Layers in depth (the scene's own)");
+        var flat = Render("--pages", "5", "--page", "0", "--set", "Camera.ScrollerType=2D");
+        double emptyDiff = MeanDifference(byDefault, empty, 0.0, 0.0, 1.0, 1.0);
+        double labelDiff = MeanDifference(byDefault, label, 0.0, 0.0, 1.0, 1.0);
+        Assert.True(emptyDiff < 0.5 && labelDiff < 0.5, $"the scene's own picture should look the same however it is chosen (empty {emptyDiff:F2}, label {labelDiff:F2})");
+        double flatDiff = MeanDifference(byDefault, flat, 0.0, 0.0, 1.0, 1.0);
+        Assert.True(flatDiff > 3, $"the flat pan looks like the layers on page 0 (mean difference {flatDiff:F1}): the choice did not reach the scene");
+    }
+
     [Fact]
     public void Validate_passes_on_the_demo()
     {
