@@ -63,8 +63,9 @@ def value_noise(seed):
         return s / tot
     return fbm
 
-def ridge(path, w, h, seed, base, rough, color_top, color_bottom, peaks=3.0):
-    """A transparent picture with a silhouette of hills or mountains along its bottom."""
+def ridge(path, w, h, seed, base, rough, color_top, color_bottom, peaks=3.0, open_bottom=False):
+    """A transparent picture with a silhouette of hills or mountains along its bottom. With open_bottom the last
+    row stays transparent, so a quad that repeats the texture shows no dark seam along its top edge."""
     fbm = value_noise(seed)
     px = canvas(w, h)
     for x in range(w):
@@ -72,7 +73,7 @@ def ridge(path, w, h, seed, base, rough, color_top, color_bottom, peaks=3.0):
         # Wrap the noise so the strip tiles left to right.
         top = base + rough * (fbm(u * peaks * 4) * 0.7 + 0.3 * math.sin(u * math.pi * 2 * peaks + seed))
         ytop = int(h * (1 - clamp(top)))
-        for y in range(max(0, ytop - 2), h):
+        for y in range(max(0, ytop - 2), h - 1 if open_bottom else h):
             edge = clamp((y - ytop + 2) / 2.0)
             t = (y - ytop) / max(1, h - ytop)
             c = mix(color_top, color_bottom, clamp(t))
@@ -207,7 +208,7 @@ def main():
     glow(f"{lake}/sparks/firefly.png", 32, (1.0, 0.9, 0.45))
     glow(f"{lake}/sparks/ember.png", 32, (1.0, 0.5, 0.2))
     glow(f"{lake}/sparks/wisp.png", 32, (0.6, 0.85, 1.0))
-    ridge(f"{lake}/hills.png", 1024, 256, 11, 0.55, 0.35, (0.16, 0.12, 0.2), (0.08, 0.07, 0.12), peaks=2)
+    ridge(f"{lake}/hills.png", 1024, 256, 11, 0.55, 0.35, (0.16, 0.12, 0.2), (0.08, 0.07, 0.12), peaks=2, open_bottom=True)
     noise_wav(f"{lake}/sounds/wind.wav")
 
     meadow = "wallpapers/meadow-2d/res"
