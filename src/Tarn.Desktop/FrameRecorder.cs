@@ -15,10 +15,14 @@ public static class FrameRecorder
     /// <summary>The file name of a frame, counted from 1.</summary>
     public static string FileName(int frame) => string.Create(CultureInfo.InvariantCulture, $"frame_{frame:D4}.png");
 
-    /// <summary>Steps and renders the frames; gives the paths of the written files in order.</summary>
-    public static IReadOnlyList<string> Record(Engine engine, int frames, string outDir, float frameTime = DefaultFrameTime)
+    /// <summary>
+    /// Steps and renders the frames; gives the paths of the written files in order. With a device, each frame
+    /// advances it (page glide, tilt) before the engine, as the window does.
+    /// </summary>
+    public static IReadOnlyList<string> Record(Engine engine, int frames, string outDir, float frameTime = DefaultFrameTime, SimulatedDevice? device = null)
     {
         ArgumentOutOfRangeException.ThrowIfLessThan(frames, 1);
+        if (!(frameTime > 0f) || !float.IsFinite(frameTime)) throw new ArgumentOutOfRangeException(nameof(frameTime), $"A frame time of {frameTime} s is not a positive number of seconds.");
         Directory.CreateDirectory(outDir);
         var written = new List<string>(frames);
         GraphicsContext.Open(64, 64, "Tarn", hidden: true);
@@ -28,6 +32,7 @@ public static class FrameRecorder
             using var target = new OffscreenTarget(Math.Max(1, engine.Screen.Width), Math.Max(1, engine.Screen.Height));
             for (int i = 1; i <= frames; i++)
             {
+                device?.Update(frameTime);
                 engine.Step(frameTime);
                 target.Draw(renderer, engine);
                 string path = Path.Combine(outDir, FileName(i));

@@ -1,17 +1,17 @@
 using System.CommandLine;
-using System.Globalization;
 
 namespace Tarn.Desktop;
 
 /// <summary>
-/// The previewer's command line. With no options it opens a wallpaper folder (the default demo when none is named)
-/// in a window; with <c>--frames N --out DIR</c> it renders N frames at a fixed frame time into PNG files and exits.
+/// The previewer's command line. <c>tarn [WALLPAPER]</c> opens a wallpaper folder (the default demo when none is
+/// named) in a window; <c>render</c> writes frames to PNG files and <c>validate</c> checks a wallpaper's files.
+/// The root's <c>--frames N --out DIR</c> renders as <c>render</c> does with its defaults.
 /// </summary>
 public static class Program
 {
     public static int Main(string[] args) => BuildCommand().Parse(args).Invoke();
 
-    /// <summary>The root command; further commands (render, validate) go beside its action.</summary>
+    /// <summary>The root command with its subcommands.</summary>
     public static RootCommand BuildCommand()
     {
         var wallpaper = new Argument<string?>("wallpaper")
@@ -23,54 +23,41 @@ public static class Program
         var output = new Option<string?>("--out") { Description = "The folder the rendered frames are written to." };
         var size = new Option<string?>("--size") { Description = "The wallpaper screen size as WIDTHxHEIGHT in pixels (default: the wallpaper's own)." };
 
+        // For the window's smoke test: close after N window frames, writing the window to a PNG file first.
+        var exitAfter = new Option<int?>("--exit-after") { Description = "Close the window after this many frames (for tests).", Hidden = true };
+        var windowShot = new Option<string?>("--window-shot") { Description = "With --exit-after: the PNG file the last window frame is written to.", Hidden = true };
+
         var root = new RootCommand("Tarn previewer: runs a live wallpaper in a phone-shaped window, or renders its frames to PNG files.")
         {
-            wallpaper, frames, output, size,
+            wallpaper, frames, output, size, exitAfter, windowShot, RenderCommand.Build(), ValidateCommand.Build(),
         };
-        root.SetAction(parse => Run(parse.GetValue(wallpaper), parse.GetValue(frames), parse.GetValue(output), parse.GetValue(size)));
+        root.SetAction(parse => Run(parse.GetValue(wallpaper), parse.GetValue(frames), parse.GetValue(output), parse.GetValue(size),
+            parse.GetValue(exitAfter), parse.GetValue(windowShot)));
         return root;
     }
 
-    private static int Run(string? folder, int? frames, string? outDir, string? size)
+    private static int Run(string? folder, int? frames, string? outDir, string? size, int? exitAfter, string? windowShot)
     {
         if (frames.HasValue != (outDir is not null))
             return Fail("--frames and --out go together: --frames N --out DIR renders N frames into DIR.");
-        if (frames is < 1) return Fail($"--frames must be at least 1, not {frames}.");
+        if (frames is { } n) return RenderCommand.Run(new RenderRequest(folder, n, outDir!, [], null, null, null, null, size, null));
+
         (int Width, int Height)? screen = null;
         if (size is not null)
         {
             if (!TryParseSize(size, out var parsed)) return Fail($"--size '{size}' is not WIDTHxHEIGHT with both between 1 and 8192 (for example 1080x1920).");
             screen = parsed;
         }
-
         folder ??= WallpaperFolders.DefaultWallpaper();
         if (folder is null) return Fail("No wallpaper folder was named and the demo wallpapers were not found (no Tarn.slnx above this program).");
-        var engine = new Engine();
-        engine.Log.AddSink(new ConsoleLogSink());
-        string name;
         try
         {
-            name = WallpaperLauncher.Start(engine, folder).Name;
+            if (exitAfter is < 1) return Fail($"--exit-after must be at least 1, not {exitAfter}.");
+            return PreviewerWindow.Run(folder, new SessionOptions { UseUserSettings = true, ScreenSize = screen }, exitAfter, windowShot);
         }
         catch (WallpaperLoadException ex)
         {
             return Fail(ex.Message);
-        }
-        if (screen is { } s)
-        {
-            engine.Screen.Width = s.Width;
-            engine.Screen.Height = s.Height;
-        }
-
-        try
-        {
-            if (frames is { } n)
-            {
-                var written = FrameRecorder.Record(engine, n, outDir!);
-                Console.WriteLine($"Wrote {written.Count} frame(s) of '{name}' at {engine.Screen.Width} x {engine.Screen.Height} to {Path.GetFullPath(outDir!)}.");
-            }
-            else new PreviewerWindow(engine, $"Tarn - {name}").Run();
-            return 0;
         }
         catch (Exception ex) when (ex is InvalidOperationException or IOException or UnauthorizedAccessException)
         {
@@ -79,19 +66,10 @@ public static class Program
     }
 
     /// <summary>Reads "WIDTHxHEIGHT" (1 to 8192 each).</summary>
-    public static bool TryParseSize(string text, out (int Width, int Height) size)
-    {
-        size = default;
-        var parts = text.Split('x', 'X');
-        if (parts.Length != 2) return false;
-        if (!int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w) ||
-            !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h)) return false;
-        if (w is < 1 or > 8192 || h is < 1 or > 8192) return false;
-        size = (w, h);
-        return true;
-    }
+    public static bool TryParseSize(string text, out (int Width, int Height) size) => CommandText.TryParseSize(text, out size);
 
-    private static int Fail(string message)
+    /// <summary>Writes a refusal to the error stream and gives the exit code 1.</summary>
+    internal static int Fail(string message)
     {
         Console.Error.WriteLine("tarn: " + message);
         return 1;

@@ -6,12 +6,12 @@ namespace Tarn.Desktop.Tests;
 public sealed class CommandLineTests
 {
     [WindowFact]
-    public void Frames_of_the_default_demo_are_written_as_PNG_files()
+    public void Frames_of_the_small_demo_are_written_as_PNG_files()
     {
         string outDir = Path.Combine(Path.GetTempPath(), "tarn-tests", "cli-" + Guid.NewGuid().ToString("N"));
         try
         {
-            var (code, output) = RunDesktop("--frames", "3", "--out", outDir, "--size", "180x320");
+            var (code, output) = RunDesktop(DemoLake, "--frames", "3", "--out", outDir, "--size", "180x320");
             Assert.True(code == 0, $"exit code {code}: {output}");
             for (int i = 1; i <= 3; i++)
             {
@@ -30,7 +30,50 @@ public sealed class CommandLineTests
         }
     }
 
+    [WindowTheory]
+    [InlineData("portrait", 180, 320)]
+    [InlineData("landscape", 320, 180)]
+    public void Render_writes_every_frame_at_the_size_its_orientation_gives(string orientation, int width, int height)
+    {
+        using var wallpaper = new TestWallpaper();
+        string outDir = Path.Combine(wallpaper.Folder, "out");
+        var (code, output) = RunDesktop("render", wallpaper.Folder, "--frames", "4", "--out", outDir, "--size", "180x320",
+            "--set", "Camera.ScrollingSensitivity=80", "--set", "Drift.Ratio=0.2", "--page", "0", "--pages", "3",
+            "--orientation", orientation, "--tilt", "10,-5", "--frame-time", "0.05");
+        Assert.True(code == 0, $"exit code {code}: {output}");
+        Assert.Equal(4, Directory.GetFiles(outDir, "*.png").Length);
+        for (int i = 1; i <= 4; i++)
+        {
+            Assert.True(PngInfo.TryReadSize(Path.Combine(outDir, FrameRecorder.FileName(i)), out int w, out int h), $"frame {i} is missing ({output})");
+            Assert.Equal((width, height), (w, h));
+        }
+        // The red cube faces the camera in the middle of the frame either way.
+        var (count, centre) = RgbaFrame.Load(Path.Combine(outDir, FrameRecorder.FileName(4))).Find(RgbaFrame.IsRed);
+        Assert.True(count > 30 && MathF.Abs(centre.X - width / 2f) < width / 8f, $"the red cube drew {count} pixels centred at {centre}");
+    }
+
+    [WindowFact]
+    public void The_window_runs_its_frames_with_the_panel_beside_the_phone_and_closes()
+    {
+        using var wallpaper = new TestWallpaper();
+        string shot = Path.Combine(wallpaper.Folder, "window.png");
+        var (code, output) = RunDesktop(wallpaper.Folder, "--exit-after", "20", "--window-shot", shot, "--size", "360x640");
+        Assert.True(code == 0, $"exit code {code}: {output}");
+        var frame = RgbaFrame.Load(shot);
+        Assert.True(frame.Width > PreviewerLayout.PanelWidth, $"the window is only {frame.Width} px wide");
+        // The red cube is in the phone on the left; the panel on the right is the theme's dark background.
+        var (count, centre) = frame.Find(RgbaFrame.IsRed);
+        Assert.True(count > 30 && centre.X < frame.Width - PreviewerLayout.PanelWidth, $"the phone's red cube drew {count} pixels centred at {centre}");
+        Assert.DoesNotContain("Exception", output);
+    }
+
     [Theory]
+    [InlineData("render --frames 2", "--out")]
+    [InlineData("render . --frames 1 --out /tmp/x --page 5 --pages 3", "--page 5 is not one of the 3 pages")]
+    [InlineData("render . --frames 1 --out /tmp/x --orientation sideways", "neither portrait nor landscape")]
+    [InlineData("render . --frames 1 --out /tmp/x --tilt 10", "X,Y in degrees")]
+    [InlineData("render . --frames 1 --out /tmp/x --set novalue", "key=value")]
+    [InlineData("render . --frames 1 --out /tmp/x --frame-time 0", "--frame-time")]
     [InlineData("--frames 2", "--frames and --out go together")]
     [InlineData("--out /tmp/x", "--frames and --out go together")]
     [InlineData("--frames 0 --out /tmp/x", "at least 1")]
@@ -42,6 +85,19 @@ public sealed class CommandLineTests
         Assert.Equal(1, code);
         Assert.Contains(message, output);
         Assert.False(File.Exists("/tmp/x/" + FrameRecorder.FileName(1)), "a refused command wrote a frame");
+    }
+
+    [Fact]
+    public void Validate_exits_with_1_and_the_problem_for_a_broken_wallpaper_and_0_with_ok_for_a_sound_one()
+    {
+        using var broken = new TestWallpaper((file, text) => file == "main.scene.json" ? text.Replace("\"Mesh\": \"Cube\"", "\"Mesh\": \"Cub\"") : text);
+        var (code, output) = RunDesktop("validate", broken.Folder);
+        Assert.Equal(1, code);
+        Assert.Contains($"{broken.PathOf("main.scene.json")}({broken.LineOf("main.scene.json", "\"Cub\"")},", output);
+
+        (code, output) = RunDesktop("validate", DemoLake);
+        Assert.True(code == 0, output);
+        Assert.Equal("ok", output.Trim());
     }
 
     [Theory]
@@ -56,6 +112,8 @@ public sealed class CommandLineTests
         Assert.Equal(ok, Program.TryParseSize(text, out var size));
         if (ok) Assert.Equal((w, h), size);
     }
+
+    private static string DemoLake => WallpaperFolders.Find(WallpaperFolders.FallbackDemo) ?? throw new InvalidOperationException("The repository (Tarn.slnx) was not found above the test binaries.");
 
     private static (int Code, string Output) RunDesktop(params string[] args)
     {

@@ -60,6 +60,13 @@ public sealed class HomeScreen
         targetPage = Math.Clamp(page, 0, pageCount - 1);
     }
 
+    /// <summary>Shows a page (clamped) at once, with no glide: a launcher that opens on that page.</summary>
+    public void JumpTo(int page)
+    {
+        SwipeTo(page);
+        offset.Reset(TargetOffset);
+    }
+
     /// <summary>Scrolls one page right of the target page (the right arrow key).</summary>
     public void Next() => SwipeTo(Page + 1);
 

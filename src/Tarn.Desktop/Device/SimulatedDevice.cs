@@ -71,6 +71,13 @@ public sealed class SimulatedDevice
     /// <summary>Turns the phone a quarter: swaps the screen's sides and raises the desired-size event once. Call on the main thread, between frames.</summary>
     public void Rotate() => SetScreenSize(engine.Screen.Height, engine.Screen.Width);
 
+    /// <summary>Shows a home-screen page at once, without a glide, and writes its offset.</summary>
+    public void JumpToPage(int page)
+    {
+        HomeScreen.JumpTo(page);
+        engine.WallpaperHost.Offset = new Vec2(HomeScreen.Offset, engine.WallpaperHost.Offset.Y);
+    }
+
     /// <summary>The frame time for a real frame interval (see <see cref="Visibility.FrameTimeFor"/>).</summary>
     public float FrameTimeFor(float realDelta) => Visibility.FrameTimeFor(realDelta);
 

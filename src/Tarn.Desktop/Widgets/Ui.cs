@@ -143,6 +143,13 @@ public sealed class Ui
         return open;
     }
 
+    /// <summary>Opens or closes a section from outside, as a click on its header would (section titles are top-level ids).</summary>
+    public void SetSectionOpen(string title, bool open)
+    {
+        int id = HashCode.Combine(0, title);
+        closedSections[id == 0 ? 1 : id] = !open;
+    }
+
     /// <summary>A line of text across the panel.</summary>
     public void Label(ReadOnlySpan<char> text)
     {

@@ -30,5 +30,22 @@ public sealed class SceneComponentDefinition
     /// <summary>The names of the parameters the file sets, in file order; the others keep their initial values.</summary>
     public IEnumerable<string> ParameterNames => assignments.Select(a => a.Parameter.Name);
 
+    /// <summary>
+    /// The value the file gives a parameter when it is a plain constant (a number, text, vector, colour), for tools
+    /// that check a file without building it; false when the file leaves the parameter out or gives a reference,
+    /// an asset or a record.
+    /// </summary>
+    public bool TryGetConstant(string parameterName, out object? value)
+    {
+        foreach (var a in assignments)
+            if (a.Parameter.Name == parameterName && a.Value is SceneValue.Constant c)
+            {
+                value = c.Value;
+                return true;
+            }
+        value = null;
+        return false;
+    }
+
     public override string ToString() => $"{Owner.Path}#{Type.Name}";
 }

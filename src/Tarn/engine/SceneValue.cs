@@ -13,6 +13,9 @@ internal abstract class SceneValue
     /// <summary>A value known in full when the file was read: numbers, texts, vectors, colours, null.</summary>
     public sealed class Constant(object? value) : SceneValue
     {
+        /// <summary>The value as the file gave it.</summary>
+        public object? Value => value;
+
         public override object? Build(SceneBuildContext context, object? current) => value;
     }
 

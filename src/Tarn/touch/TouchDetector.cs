@@ -85,24 +85,24 @@ public class TouchDetector : SceneComponent
     /// <summary>Dispatches a start: callbacks, then listeners.</summary>
     protected void onTouchStart(TouchData touch)
     {
-        OnTouchStart?.Invoke(touch);
         var snapshot = listeners;
+        OnTouchStart?.Invoke(touch);
         for (int i = 0; i < snapshot.Length; i++) snapshot[i].OnTouchStart(touch);
     }
 
     /// <summary>Dispatches a continuing touch: callbacks, then listeners.</summary>
     protected void onTouchContinues(TouchData touch)
     {
-        OnTouchContinues?.Invoke(touch);
         var snapshot = listeners;
+        OnTouchContinues?.Invoke(touch);
         for (int i = 0; i < snapshot.Length; i++) snapshot[i].OnTouchContinues(touch);
     }
 
     /// <summary>Dispatches a finish: callbacks, then listeners.</summary>
     protected void onTouchFinish(TouchData touch)
     {
-        OnTouchFinish?.Invoke(touch);
         var snapshot = listeners;
+        OnTouchFinish?.Invoke(touch);
         for (int i = 0; i < snapshot.Length; i++) snapshot[i].OnTouchFinish(touch);
     }
 

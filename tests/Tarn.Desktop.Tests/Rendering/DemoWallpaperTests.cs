@@ -10,7 +10,7 @@ namespace Tarn.Desktop.Tests;
 public sealed class DemoWallpaperTests(GraphicsThread gl)
 {
     private static string DemoFolder =>
-        WallpaperFolders.DefaultWallpaper() ?? throw new InvalidOperationException("The repository (Tarn.slnx) was not found above the test binaries.");
+        WallpaperFolders.Find(WallpaperFolders.FallbackDemo) ?? throw new InvalidOperationException("The repository (Tarn.slnx) was not found above the test binaries.");
 
     [Fact]
     public void The_loader_scene_hands_over_to_the_main_scene()

@@ -64,9 +64,7 @@ public sealed class ServicesTests
     {
         var dir = Directory.CreateTempSubdirectory("tarn-res").FullName;
         Directory.CreateDirectory(Path.Combine(dir, "bgs"));
-        // The smallest valid PNG header: signature and an IHDR of 3 x 2 pixels.
-        byte[] png = [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A, 0, 0, 0, 13, (byte)'I', (byte)'H', (byte)'D', (byte)'R', 0, 0, 0, 3, 0, 0, 0, 2, 8, 6, 0, 0, 0];
-        File.WriteAllBytes(Path.Combine(dir, "bgs", "01.png"), png);
+        TestPng.WriteHeader(Path.Combine(dir, "bgs", "01.png"), 3, 2);
         var e = new Engine(1);
         e.Resources.Root = dir;
         var scene = e.CreateScene("s", s => s.CreateObject("Bg").AddComponent<SpriteRenderer>());

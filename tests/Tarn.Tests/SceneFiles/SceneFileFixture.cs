@@ -8,8 +8,8 @@ public sealed class SceneFileFixture : IDisposable
         Folder = Path.Combine(Path.GetTempPath(), "tarn-scenefiles-" + Guid.NewGuid().ToString("N"));
         Resources = Path.Combine(Folder, "res");
         Directory.CreateDirectory(Path.Combine(Resources, "bgs"));
-        WritePng(Path.Combine(Resources, "bgs", "moon.png"), 64, 32);
-        WritePng(Path.Combine(Resources, "grain.png"), 8, 8);
+        TestPng.WriteHeader(Path.Combine(Resources, "bgs", "moon.png"), 64, 32);
+        TestPng.WriteHeader(Path.Combine(Resources, "grain.png"), 8, 8);
         File.WriteAllBytes(Path.Combine(Resources, "wind.ogg"), [1, 2, 3]);
     }
 
@@ -40,17 +40,6 @@ public sealed class SceneFileFixture : IDisposable
         engine.Resources.Register("Sky", sky);
         engine.Resources.Register("Moon", engine.Resources.Load<Sprite>("bgs/moon")!);
         return engine;
-    }
-
-    // The header is all the engine reads of a PNG.
-    private static void WritePng(string path, int width, int height)
-    {
-        var bytes = new byte[33];
-        byte[] signature = [0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A, 0, 0, 0, 13, (byte)'I', (byte)'H', (byte)'D', (byte)'R'];
-        signature.CopyTo(bytes, 0);
-        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(bytes.AsSpan(16), width);
-        System.Buffers.Binary.BinaryPrimitives.WriteInt32BigEndian(bytes.AsSpan(20), height);
-        File.WriteAllBytes(path, bytes);
     }
 
     public void Dispose()

@@ -76,6 +76,21 @@ public sealed class TouchDetectorTests : IDisposable
     }
 
     [Fact]
+    public void A_listener_registered_by_a_callback_hears_from_the_next_event_and_callbacks_alone_are_called()
+    {
+        var late = new Listener("Late", events);
+        TouchDetector.OnTouchStart += t =>
+        {
+            events.Add($"cb:start:{t.fingerId}");
+            if (t.fingerId == 1) TouchDetector.RegisterListener(late);
+        };
+        TouchDetector.OnTouchFinish += t => events.Add($"cb:finish:{t.fingerId}");
+        Frame(Touch(1, TouchPhase.Began), Touch(2, TouchPhase.Began));
+        Frame(Touch(1, TouchPhase.Ended));
+        Assert.Equal(["cb:start:1", "cb:start:2", "Late:start:2", "cb:finish:1", "Late:finish:1"], events);
+    }
+
+    [Fact]
     public void A_disabled_detector_dispatches_nothing()
     {
         TouchDetector.RegisterListener(new Listener("L", events));

@@ -1,0 +1,52 @@
+using System.Globalization;
+
+namespace Tarn.Desktop;
+
+/// <summary>Reads the option texts of the command line: sizes, settings, tilts, orientations.</summary>
+public static class CommandText
+{
+    /// <summary>Reads "WIDTHxHEIGHT" (1 to 8192 each).</summary>
+    public static bool TryParseSize(string text, out (int Width, int Height) size)
+    {
+        size = default;
+        var parts = text.Split('x', 'X');
+        if (parts.Length != 2) return false;
+        if (!int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w) ||
+            !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h)) return false;
+        if (w is < 1 or > 8192 || h is < 1 or > 8192) return false;
+        size = (w, h);
+        return true;
+    }
+
+    /// <summary>Reads "key=value": the key is everything before the first '=' and may not be empty; the value may be.</summary>
+    public static bool TryParseSetting(string text, out KeyValuePair<string, string> setting)
+    {
+        setting = default;
+        int eq = text.IndexOf('=');
+        if (eq <= 0) return false;
+        setting = new KeyValuePair<string, string>(text[..eq].Trim(), text[(eq + 1)..]);
+        return setting.Key.Length > 0;
+    }
+
+    /// <summary>Reads "X,Y" in degrees, each finite and within the tilt's range.</summary>
+    public static bool TryParseTilt(string text, out Vec2 degrees)
+    {
+        degrees = default;
+        var parts = text.Split(',');
+        if (parts.Length != 2) return false;
+        if (!float.TryParse(parts[0], NumberStyles.Float, CultureInfo.InvariantCulture, out float x) ||
+            !float.TryParse(parts[1], NumberStyles.Float, CultureInfo.InvariantCulture, out float y)) return false;
+        if (!float.IsFinite(x) || !float.IsFinite(y) || MathF.Abs(x) > DeviceTilt.MaxDegrees || MathF.Abs(y) > DeviceTilt.MaxDegrees) return false;
+        degrees = new Vec2(x, y);
+        return true;
+    }
+
+    /// <summary>Reads "portrait" or "landscape" in any case.</summary>
+    public static bool TryParseOrientation(string text, out ScreenOrientation orientation)
+    {
+        orientation = ScreenOrientation.Portrait;
+        if (text.Equals("portrait", StringComparison.OrdinalIgnoreCase)) return true;
+        orientation = ScreenOrientation.Landscape;
+        return text.Equals("landscape", StringComparison.OrdinalIgnoreCase);
+    }
+}

@@ -1,0 +1,122 @@
+using System.CommandLine;
+
+namespace Tarn.Desktop;
+
+/// <summary>
+/// <c>render WALLPAPER --frames N --out DIR [--set key=value]... [--page P] [--pages COUNT]
+/// [--orientation portrait|landscape] [--tilt X,Y] [--size WxH] [--frame-time SECONDS]</c>: renders N frames
+/// at a fixed frame time into PNG files, without panels or sound, from the manifest's default settings with
+/// the given ones over them (the user's settings file is neither read nor written, so renders repeat).
+/// </summary>
+public static class RenderCommand
+{
+    /// <summary>The most frames one render writes.</summary>
+    public const int MaxFrames = 100_000;
+
+    /// <summary>The command for the previewer's command line.</summary>
+    public static Command Build()
+    {
+        var wallpaper = new Argument<string>("wallpaper") { Description = "The wallpaper folder (holding wallpaper.json)." };
+        var frames = new Option<int>("--frames") { Description = "How many frames to render.", Required = true };
+        var output = new Option<string>("--out") { Description = "The folder the frames are written to (frame_0001.png, ...).", Required = true };
+        var set = new Option<string[]>("--set") { Description = "A setting as key=value over the manifest's default; give it once per setting.", Arity = ArgumentArity.ZeroOrMore };
+        var page = new Option<int?>("--page") { Description = "The home-screen page, 0 (leftmost) to COUNT-1, shown from the first frame; default the middle one." };
+        var pages = new Option<int?>("--pages") { Description = $"The number of home-screen pages, 1 to {HomeScreen.MaxPages} (default 5)." };
+        var orientation = new Option<string?>("--orientation") { Description = "portrait or landscape (default: as the screen size is)." };
+        var tilt = new Option<string?>("--tilt") { Description = $"The phone's tilt X,Y in degrees (each within ±{DeviceTilt.MaxDegrees}), held for every frame." };
+        var size = new Option<string?>("--size") { Description = "The screen size WIDTHxHEIGHT in pixels (default: the wallpaper's own)." };
+        var frameTime = new Option<double?>("--frame-time") { Description = "Seconds per frame (default 1/30)." };
+        var command = new Command("render", "Renders frames of a wallpaper into PNG files, without panels.")
+        {
+            wallpaper, frames, output, set, page, pages, orientation, tilt, size, frameTime,
+        };
+        command.SetAction(parse => Run(new RenderRequest(
+            parse.GetValue(wallpaper), parse.GetValue(frames), parse.GetValue(output)!, parse.GetValue(set) ?? [],
+            parse.GetValue(page), parse.GetValue(pages), parse.GetValue(orientation), parse.GetValue(tilt), parse.GetValue(size),
+            parse.GetValue(frameTime))));
+        return command;
+    }
+
+    /// <summary>Checks the request, renders and reports; gives the exit code (0 done, 1 refused or failed).</summary>
+    public static int Run(RenderRequest request)
+    {
+        if (!TryMakeOptions(request, out var options, out float frameTime, out string error)) return Program.Fail(error);
+        string? folder = request.Wallpaper ?? WallpaperFolders.DefaultWallpaper();
+        if (folder is null) return Program.Fail("No wallpaper folder was named and the demo wallpapers were not found (no Tarn.slnx above this program).");
+        try
+        {
+            using var session = WallpaperSession.Open(folder, options, new ConsoleLogSink());
+            var engine = session.Engine;
+            var written = FrameRecorder.Record(engine, request.Frames, request.OutDir, frameTime, session.Device);
+            Console.WriteLine($"Wrote {written.Count} frame(s) of '{session.Wallpaper.Name}' at {engine.Screen.Width} x {engine.Screen.Height} to {Path.GetFullPath(request.OutDir)}.");
+            return 0;
+        }
+        catch (WallpaperLoadException ex)
+        {
+            return Program.Fail(ex.Message);
+        }
+        catch (Exception ex) when (ex is InvalidOperationException or IOException or UnauthorizedAccessException)
+        {
+            return Program.Fail(ex.Message);
+        }
+    }
+
+    /// <summary>Turns the request's texts into session options; false with the message that names the fix.</summary>
+    public static bool TryMakeOptions(RenderRequest request, out SessionOptions options, out float frameTime, out string error)
+    {
+        options = new SessionOptions();
+        frameTime = FrameRecorder.DefaultFrameTime;
+        error = "";
+        if (request.Frames is < 1 or > MaxFrames) return Refuse(out error, $"--frames must be at least 1 (and at most {MaxFrames}), not {request.Frames}.");
+        if (string.IsNullOrWhiteSpace(request.OutDir)) return Refuse(out error, "--out needs a folder to write the frames to.");
+        if (request.FrameTime is { } ft)
+        {
+            if (!(ft > 0 && ft <= 10)) return Refuse(out error, $"--frame-time must be more than 0 and at most 10 seconds, not {ft}.");
+            frameTime = (float)ft;
+        }
+        (int, int)? screen = null;
+        if (request.Size is { } sizeText)
+        {
+            if (!CommandText.TryParseSize(sizeText, out var parsed)) return Refuse(out error, $"--size '{sizeText}' is not WIDTHxHEIGHT with both between 1 and 8192 (for example 1080x1920).");
+            screen = parsed;
+        }
+        ScreenOrientation? orientation = null;
+        if (request.Orientation is { } o)
+        {
+            if (!CommandText.TryParseOrientation(o, out var parsed)) return Refuse(out error, $"--orientation '{o}' is neither portrait nor landscape.");
+            orientation = parsed;
+        }
+        Vec2? tilt = null;
+        if (request.Tilt is { } t)
+        {
+            if (!CommandText.TryParseTilt(t, out var parsed)) return Refuse(out error, $"--tilt '{t}' is not X,Y in degrees with both within ±{DeviceTilt.MaxDegrees} (for example 20,-10).");
+            tilt = parsed;
+        }
+        int pageCount = request.Pages ?? 5;
+        if (pageCount is < 1 or > HomeScreen.MaxPages) return Refuse(out error, $"--pages must be between 1 and {HomeScreen.MaxPages}, not {pageCount}.");
+        if (request.Page is { } p && (p < 0 || p >= pageCount)) return Refuse(out error, $"--page {p} is not one of the {pageCount} pages (0 to {pageCount - 1}; --pages sets the count).");
+        var overrides = new List<KeyValuePair<string, string>>();
+        foreach (var s in request.Settings)
+        {
+            if (!CommandText.TryParseSetting(s, out var kv)) return Refuse(out error, $"--set '{s}' is not key=value (for example --set Sky=Night).");
+            overrides.Add(kv);
+        }
+        options = new SessionOptions
+        {
+            UseUserSettings = false,
+            Overrides = overrides,
+            ScreenSize = screen,
+            Orientation = orientation,
+            PageCount = pageCount,
+            Page = request.Page,
+            Tilt = tilt,
+        };
+        return true;
+    }
+
+    private static bool Refuse(out string error, string message)
+    {
+        error = message;
+        return false;
+    }
+}

@@ -1,0 +1,12 @@
+namespace Tarn;
+
+/// <summary>Switches the wallpaper host's tap-to-open-settings component on or off.</summary>
+public class OpenSettingsOnDoubleTapController : BooleanSettingController
+{
+    public override void OnSettingChange(string key, bool value)
+    {
+        var tap = Engine.FindFirst<TapToOpenSettings>()
+            ?? throw new InvalidOperationException("OpenSettingsOnDoubleTapController found no TapToOpenSettings on an active object; add one to the scene.");
+        tap.Enabled = value;
+    }
+}

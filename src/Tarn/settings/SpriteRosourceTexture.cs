@@ -1,0 +1,44 @@
+namespace Tarn;
+
+/// <summary>
+/// Shows a background sprite loaded from the resource folder: <see cref="ResourceDir"/> followed by the value
+/// text ("bgs/" + "night"), with <see cref="TestBG"/> shown at start. A name with no sprite shows nothing; a
+/// value that would leave the resource folder is refused with a warning and changes nothing.
+/// </summary>
+public class SpriteRosourceTexture : StringsSettingController
+{
+    /// <summary>The resource folder of the sprites, with its trailing slash.</summary>
+    public string ResourceDir = "bgs/";
+
+    /// <summary>The sprite shown at start, before any setting arrives.</summary>
+    public string TestBG = "01";
+
+    /// <summary>The sprite renderer that shows the sprite.</summary>
+    public SpriteRenderer? Renderer;
+
+    protected internal override void OnStart() => loadImage(TestBG);
+
+    public override void OnSettingChange(string key, List<string> value) => loadImage(value[0]);
+
+    /// <summary>Loads the sprite at <see cref="ResourceDir"/> + path, shows it, then drops sprites nothing shows any more.</summary>
+    protected void loadImage(string path)
+    {
+        string resourcePath = ResourceDir + path;
+        // The value comes from the host app: check it alone too, since "bgs/" + "/etc/x" reads as relative.
+        if (LeavesResourceFolder(path, out string reason) || LeavesResourceFolder(resourcePath, out reason))
+        {
+            Engine.Log.Warning($"SpriteRosourceTexture name={Name} refused the resource path '{resourcePath}': {reason}; the sprite stays as it was.", this);
+            return;
+        }
+        var renderer = Renderer ?? throw new InvalidOperationException($"SpriteRosourceTexture on '{Name}' has no Renderer; point Renderer at a SpriteRenderer in the scene.");
+        // An empty path names no sprite, like any other name without a file.
+        renderer.Sprite = string.IsNullOrWhiteSpace(resourcePath) ? null : Engine.Resources.Load<Sprite>(resourcePath);
+        Engine.Resources.UnloadUnusedAssets();
+    }
+
+    private static bool LeavesResourceFolder(string path, out string reason)
+    {
+        reason = "";
+        return !string.IsNullOrWhiteSpace(path) && !ResourcePath.IsSafe(path, out reason);
+    }
+}

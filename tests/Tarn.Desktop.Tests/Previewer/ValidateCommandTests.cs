@@ -1,0 +1,76 @@
+namespace Tarn.Desktop.Tests;
+
+/// <summary>validate: every fault of a wallpaper with its file and line, exit code 1; "ok" and 0 for a sound one.</summary>
+public sealed class ValidateCommandTests
+{
+    [Fact]
+    public void The_small_demo_and_the_test_wallpaper_are_ok()
+    {
+        using var wallpaper = new TestWallpaper();
+        foreach (var folder in new[] { WallpaperFolders.Find(WallpaperFolders.FallbackDemo)!, wallpaper.Folder })
+        {
+            var (code, text) = Validate(folder);
+            Assert.True(code == 0, $"{folder}: {text}");
+            Assert.Equal("ok", text.Trim());
+        }
+    }
+
+    [Fact]
+    public void Each_planted_fault_is_reported_with_its_file_and_line()
+    {
+        using var wallpaper = new TestWallpaper((file, text) => file switch
+        {
+            "main.scene.json" => text
+                .Replace("\"type\": \"Camera\", \"FieldOfView\": 50", "\"type\": \"Camera\", \"FeildOfView\": 50")
+                .Replace("{ \"type\": \"ScrollingSensitivitySetting\" }", "{ \"type\": \"NoSuchComponent\" }")
+                .Replace("\"SharedMaterial\": \"Red\"", "\"SharedMaterial\": \"Blue\""),
+            "settings.json" => text.Replace("\"title\": \"Drift\", \"control\": \"slider\"", "\"title\": \"Drift\", \"control\": \"dial\""),
+            _ => text,
+        });
+        var (code, text) = Validate(wallpaper.Folder);
+        Assert.True(code == 1, text);
+        string main = wallpaper.PathOf("main.scene.json"), settings = wallpaper.PathOf("settings.json");
+        foreach (var (file, token, what) in new[]
+        {
+            (main, "FeildOfView", "FeildOfView"),
+            (main, "NoSuchComponent", "NoSuchComponent"),
+            (main, "\"Blue\"", "Blue"),
+            (settings, "\"dial\"", "dial"),
+        })
+        {
+            int line = wallpaper.LineOf(Path.GetFileName(file), token);
+            Assert.True(text.Split('\n').Any(l => l.StartsWith($"{file}({line}", StringComparison.Ordinal) && l.Contains(what)),
+                $"no problem at {file}({line}) naming '{what}' in:\n{text}");
+        }
+    }
+
+    [Fact]
+    public void A_setting_that_no_controller_listens_to_is_reported_at_its_entry()
+    {
+        using var wallpaper = new TestWallpaper((file, text) => file == "settings.json"
+            ? text.Replace("\"key\": \"Drift.Ratio\"", "\"key\": \"Nobody.Listens\"")
+            : text);
+        var (code, text) = Validate(wallpaper.Folder);
+        Assert.Equal(1, code);
+        int line = wallpaper.LineOf("settings.json", "Nobody.Listens");
+        Assert.Contains($"{wallpaper.PathOf("settings.json")}({line},", text);
+        Assert.Contains("'Nobody.Listens'", text);
+        Assert.DoesNotContain("Camera.ScrollingSensitivity", text);
+    }
+
+    [Fact]
+    public void A_manifest_that_is_not_JSON_is_reported_at_its_line()
+    {
+        using var wallpaper = new TestWallpaper((file, text) => file == "settings.json" ? text.Replace("\"default\": 0.5 }", "\"default\": 0.5 ") : text);
+        var (code, text) = Validate(wallpaper.Folder);
+        Assert.Equal(1, code);
+        Assert.Matches(@"settings\.json\(\d+", text);
+    }
+
+    private static (int Code, string Text) Validate(string folder)
+    {
+        var output = new StringWriter();
+        int code = ValidateCommand.Run(folder, output);
+        return (code, output.ToString());
+    }
+}
