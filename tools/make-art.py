@@ -63,9 +63,10 @@ def value_noise(seed):
         return s / tot
     return fbm
 
-def ridge(path, w, h, seed, base, rough, color_top, color_bottom, peaks=3.0, open_bottom=False):
-    """A transparent picture with a silhouette of hills or mountains along its bottom. With open_bottom the last
-    row stays transparent, so a quad that repeats the texture shows no dark seam along its top edge."""
+def ridge(path, w, h, seed, base, rough, color_top, color_bottom, peaks=3.0, snow=None, clear_bottom=False):
+    """A transparent picture with a silhouette of hills or mountains along its bottom. snow: the height (0..1)
+    above which the peaks turn white. clear_bottom leaves the last row transparent, so that a renderer that
+    repeats textures does not bleed the bottom edge into the top one."""
     fbm = value_noise(seed)
     px = canvas(w, h)
     for x in range(w):
@@ -73,11 +74,16 @@ def ridge(path, w, h, seed, base, rough, color_top, color_bottom, peaks=3.0, ope
         # Wrap the noise so the strip tiles left to right.
         top = base + rough * (fbm(u * peaks * 4) * 0.7 + 0.3 * math.sin(u * math.pi * 2 * peaks + seed))
         ytop = int(h * (1 - clamp(top)))
-        for y in range(max(0, ytop - 2), h - 1 if open_bottom else h):
+        for y in range(max(0, ytop - 2), h):
             edge = clamp((y - ytop + 2) / 2.0)
             t = (y - ytop) / max(1, h - ytop)
             c = mix(color_top, color_bottom, clamp(t))
+            if snow is not None:
+                line = h * (1 - snow) + 14 * math.sin(x * 0.05 + seed) + 10 * fbm(u * 40)
+                c = mix(c, (0.95, 0.96, 1.0), smooth(line + 6, line - 6, y) * 0.9)
             put(px, w, x, y, (c[0], c[1], c[2], edge))
+    if clear_bottom:
+        px[(h - 1) * w * 4:] = bytes(w * 4)
     png(path, w, h, px)
 
 def sky(path, w, h, top, bottom, sun=None, stars=0, seed=1):
@@ -155,7 +161,7 @@ def clouds(path, w, h, seed):
                 put(px, w, x, y, (s, s, s, a))
     png(path, w, h, px)
 
-def tree_strip(path, w, h, seed, col):
+def tree_strip(path, w, h, seed, col, clear_bottom=False):
     """A row of pines along the bottom, for the nearest parallax layer."""
     rnd = random.Random(seed)
     px = canvas(w, h)
@@ -170,6 +176,40 @@ def tree_strip(path, w, h, seed, col):
                 if 0 <= xx < w:
                     put(px, w, xx, y, (col[0], col[1], col[2], 1))
         x += int(tw * rnd.uniform(0.5, 0.9))
+    if clear_bottom:
+        px[(h - 1) * w * 4:] = bytes(w * 4)
+    png(path, w, h, px)
+
+def meadow_strip(path, w, h, seed):
+    """A near meadow: a rolling band of grass whose top edge sways, dotted with small flowers."""
+    fbm = value_noise(seed)
+    rnd = random.Random(seed)
+    px = canvas(w, h)
+    tops = []
+    for x in range(w):
+        u = x / w
+        top = 0.55 + 0.18 * (fbm(u * 9) - 0.5) + 0.06 * math.sin(u * math.pi * 6)
+        ytop = int(h * (1 - clamp(top)))
+        tops.append(ytop)
+        for y in range(max(0, ytop - 2), h):
+            edge = clamp((y - ytop + 2) / 2.0)
+            t = clamp((y - ytop) / max(1, h - ytop))
+            c = mix((0.5, 0.74, 0.32), (0.26, 0.5, 0.2), t)
+            put(px, w, x, y, (c[0], c[1], c[2], edge))
+    colours = [(1.0, 0.95, 0.55), (1.0, 1.0, 1.0), (0.95, 0.5, 0.6), (0.75, 0.6, 1.0)]
+    for _ in range(w // 3):
+        x = rnd.randrange(2, w - 2)
+        y = tops[x] + rnd.randint(6, max(7, (h - tops[x]) // 2))
+        if y >= h - 2:
+            continue
+        col = rnd.choice(colours)
+        r = rnd.uniform(1.2, 2.4)
+        for yy in range(int(y - r - 1), int(y + r + 2)):
+            for xx in range(int(x - r - 1), int(x + r + 2)):
+                if 0 <= xx < w and 0 <= yy < h:
+                    d = math.hypot(xx - x, yy - y)
+                    put(px, w, xx, yy, (col[0], col[1], col[2], clamp(r + 0.5 - d)))
+    px[(h - 1) * w * 4:] = bytes(w * 4)  # see ridge(): no bleeding into the top edge
     png(path, w, h, px)
 
 def marker(path, size, col):
@@ -208,17 +248,20 @@ def main():
     glow(f"{lake}/sparks/firefly.png", 32, (1.0, 0.9, 0.45))
     glow(f"{lake}/sparks/ember.png", 32, (1.0, 0.5, 0.2))
     glow(f"{lake}/sparks/wisp.png", 32, (0.6, 0.85, 1.0))
-    ridge(f"{lake}/hills.png", 1024, 256, 11, 0.55, 0.35, (0.16, 0.12, 0.2), (0.08, 0.07, 0.12), peaks=2, open_bottom=True)
+    ridge(f"{lake}/hills.png", 1024, 256, 11, 0.55, 0.35, (0.16, 0.12, 0.2), (0.08, 0.07, 0.12), peaks=2, clear_bottom=True)
     noise_wav(f"{lake}/sounds/wind.wav")
 
     meadow = "wallpapers/meadow-2d/res"
-    sky(f"{meadow}/bgs/01.png", 512, 1024, (0.33, 0.6, 0.92), (0.85, 0.93, 1.0), sun=(380, 260, 38, (1, 0.97, 0.85), 0.5))
-    sky(f"{meadow}/bgs/02.png", 512, 1024, (0.24, 0.2, 0.45), (1.0, 0.62, 0.35), sun=(150, 640, 60, (1, 0.85, 0.55), 0.7))
-    sky(f"{meadow}/bgs/03.png", 512, 1024, (0.02, 0.03, 0.1), (0.1, 0.13, 0.3), sun=(360, 200, 30, (0.95, 0.95, 0.85), 0.35), stars=260)
-    ridge(f"{meadow}/layers/mountains.png", 1024, 512, 21, 0.55, 0.4, (0.42, 0.47, 0.62), (0.5, 0.56, 0.7), peaks=3)
-    ridge(f"{meadow}/layers/hills.png", 1024, 384, 22, 0.45, 0.25, (0.25, 0.5, 0.3), (0.2, 0.4, 0.24), peaks=2)
-    tree_strip(f"{meadow}/layers/trees.png", 1024, 256, 23, (0.07, 0.2, 0.12))
-    clouds(f"{meadow}/layers/clouds.png", 512, 256, 24)
+    # The skies are wide (3:2) so that one picture covers both the portrait and the landscape view and the
+    # whole pan box; 1 world unit is about 45 pixels of them. The sun stands where the portrait view sees it.
+    sky(f"{meadow}/bgs/01.png", 1536, 1024, (0.3, 0.56, 0.9), (0.86, 0.93, 1.0), sun=(859, 230, 36, (1, 0.97, 0.85), 0.5))
+    sky(f"{meadow}/bgs/02.png", 1536, 1024, (0.22, 0.17, 0.42), (1.0, 0.6, 0.33), sun=(660, 470, 58, (1, 0.84, 0.5), 0.75))
+    sky(f"{meadow}/bgs/03.png", 1536, 1024, (0.02, 0.03, 0.1), (0.09, 0.12, 0.28), sun=(868, 215, 28, (0.95, 0.95, 0.85), 0.35), stars=760)
+    ridge(f"{meadow}/layers/mountains.png", 2048, 512, 21, 0.5, 0.36, (0.42, 0.47, 0.64), (0.6, 0.66, 0.8), peaks=5, snow=0.74, clear_bottom=True)
+    ridge(f"{meadow}/layers/hills.png", 2048, 768, 22, 0.62, 0.12, (0.4, 0.64, 0.34), (0.2, 0.4, 0.2), peaks=3, clear_bottom=True)
+    meadow_strip(f"{meadow}/layers/meadow.png", 2048, 512, 25)
+    tree_strip(f"{meadow}/layers/trees.png", 2048, 320, 23, (0.06, 0.19, 0.11), clear_bottom=True)
+    clouds(f"{meadow}/layers/clouds.png", 1024, 256, 24)
     marker(f"{meadow}/markers/corner.png", 32, (1.0, 0.85, 0.4))
 
 if __name__ == "__main__":

@@ -69,6 +69,40 @@ public sealed class ScrollerSettingsTests
         Assert.True(rig.Cam.Orthographic);
     }
 
+    [Fact]
+    public void Default_brings_back_the_default_scroller_with_its_projection_and_a_reset_and_then_does_nothing()
+    {
+        var (rig, setting) = Build();
+        var pan = rig.Scene.Find("Pan")!.GetComponent<OrtographicScroller>();
+        setting.OnSettingChange(setting.SettingKey, "3D.Simple");
+        CameraController.Scrolling = new Vec3(1f, 0.5f, 0.5f);
+        rig.Step();
+
+        setting.OnSettingChange(setting.SettingKey, "Default");
+        Assert.Same(pan, CameraController.Scroller);
+        Assert.True(rig.Cam.Orthographic, "the default scroller is orthographic: the camera must switch back");
+        Assert.Equal(new Vec3(0.5f), CameraController.Scrolling);
+        Assert.Equal(Start, rig.Cam.Transform.Position);
+
+        // Already active: no reset, the camera stays where the scroll put it.
+        CameraController.Scrolling = new Vec3(1f, 0.5f, 0.5f);
+        rig.Step();
+        Vec3 panned = rig.Cam.Transform.Position;
+        setting.OnSettingChange(setting.SettingKey, "Default");
+        Assert.Equal(new Vec3(1f, 0.5f, 0.5f), CameraController.Scrolling);
+        Assert.Equal(panned, rig.Cam.Transform.Position);
+        Assert.Empty(rig.Exceptions);
+    }
+
+    [Fact]
+    public void Default_without_a_default_scroller_is_refused_and_changes_nothing()
+    {
+        var (rig, setting) = Build(withDefault: false);
+        setting.OnSettingChange(setting.SettingKey, "Default");
+        Assert.Null(CameraController.Scroller);
+        Assert.Contains("defaultScroller", Assert.Single(rig.Exceptions).Message);
+    }
+
     [Theory]
     [InlineData("3D")]
     [InlineData("")]
