@@ -17,10 +17,11 @@ public sealed class AutumnLakeDemoTests(AutumnLakeDemoTests.Renders renders) : I
     {
         var first = renders.Frame("--set", "Camera.ScrollingType=Offset", "--page", "0");
         var last = renders.Frame("--set", "Camera.ScrollingType=Offset", "--page", "4");
-        // The red maple on the near left shore fills the left of the first page and has left the view on the last.
+        // The view swings round the lake: the red maple on the near left shore frames the last page and is out
+        // of the view on the first.
         int onFirst = MapleOnTheLeft(first), onLast = MapleOnTheLeft(last);
-        Assert.True(onFirst > 1500 && onFirst > 4 * onLast,
-            $"the red maple should fill the upper left on page 0 and leave it on page 4; its pixels there: {onFirst} and {onLast}");
+        Assert.True(onLast > 1500 && onLast > 4 * onFirst,
+            $"the red maple should fill the upper left on page 4 and be out of it on page 0; its pixels there: {onFirst} and {onLast}");
     }
 
     [WindowFact]
