@@ -248,7 +248,7 @@ def main():
     glow(f"{lake}/sparks/firefly.png", 32, (1.0, 0.9, 0.45))
     glow(f"{lake}/sparks/ember.png", 32, (1.0, 0.5, 0.2))
     glow(f"{lake}/sparks/wisp.png", 32, (0.6, 0.85, 1.0))
-    ridge(f"{lake}/hills.png", 1024, 256, 11, 0.55, 0.35, (0.16, 0.12, 0.2), (0.08, 0.07, 0.12), peaks=2)
+    ridge(f"{lake}/hills.png", 1024, 256, 11, 0.55, 0.35, (0.16, 0.12, 0.2), (0.08, 0.07, 0.12), peaks=2, clear_bottom=True)
     noise_wav(f"{lake}/sounds/wind.wav")
 
     meadow = "wallpapers/meadow-2d/res"
