@@ -9,7 +9,7 @@ namespace Tarn.Desktop;
 public readonly record struct PreviewerLayout(Rectangle Viewport, Rectangle PageStrip, Rectangle Panel, bool PanelShown)
 {
     /// <summary>The side panel's width in pixels.</summary>
-    public const float PanelWidth = 380f;
+    public const float PanelWidth = 440f;
 
     /// <summary>The page strip's height in pixels.</summary>
     public const float StripHeight = 28f;

@@ -32,7 +32,7 @@ public sealed class Theme
     public float Spacing { get; set; } = 4f;
 
     /// <summary>Share of a row's width given to its label.</summary>
-    public float LabelFraction { get; set; } = 0.42f;
+    public float LabelFraction { get; set; } = 0.48f;
 
     public float SwatchSize { get; set; } = 20f;
     public float ScrollbarWidth { get; set; } = 4f;
