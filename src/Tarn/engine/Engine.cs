@@ -27,6 +27,8 @@ public sealed class Engine
     private readonly List<SceneComponent> pendingDestroyComponents = new();
     private readonly List<SceneLoadOperation> pendingLoads = new();
     private readonly List<Camera> cameras = new();
+    // The cloner of the outermost clone call, reused; a clone made while one is under way gets a fresh one.
+    private Cloner? spareCloner = new();
     private int buildDepth;
     private bool listsNeedCompaction;
     private int destroyedSinceCompaction;
@@ -360,7 +362,16 @@ public sealed class Engine
         SceneObject copy;
         try
         {
-            copy = new Cloner().CopyTree(original, scene, parent);
+            var cloner = spareCloner ?? new Cloner();
+            spareCloner = null;
+            try
+            {
+                copy = cloner.CopyTree(original, scene, parent);
+            }
+            finally
+            {
+                spareCloner = cloner;
+            }
             if (parent is null) copy.Transform.LocalScale = original.Transform.LossyScale;
             copy.Transform.Position = position;
             copy.Transform.Rotation = rotation;

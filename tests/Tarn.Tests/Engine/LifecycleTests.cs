@@ -64,6 +64,43 @@ public sealed class LifecycleTests
         Assert.Equal(2, scene.Roots.Count);
     }
 
+    /// <summary>Clones another object from its creation step, as a spawner started by a clone may.</summary>
+    public sealed class CloneOnCreate : SceneComponent
+    {
+        public SceneObject? Other;
+
+        protected internal override void OnCreate()
+        {
+            if (Other is not null) Engine.Clone(Other).SetActive(true);
+        }
+    }
+
+    [Fact]
+    public void A_clone_made_while_a_clone_is_activated_gets_its_steps_and_the_outer_one_goes_on()
+    {
+        var e = new Engine(1);
+        var scene = e.CreateScene("one", s =>
+        {
+            var inner = s.CreateObject("Inner");
+            inner.AddComponent<Recorder>();
+            inner.SetActive(false);
+            var outer = s.CreateObject("Outer");
+            outer.AddComponent<CloneOnCreate>().Other = inner;
+            outer.AddComponent<Recorder>();
+            s.CreateObject("OuterChild", outer).AddComponent<Recorder>();
+            outer.SetActive(false);
+        });
+        log.Clear();
+        var copy = e.Clone(scene.Roots[1]);
+        copy.SetActive(true);
+        Assert.Equal(["Inner:create", "Inner:enable", "Outer:create", "OuterChild:create", "Outer:enable", "OuterChild:enable"], log);
+        log.Clear();
+        // Done again, nothing is left over from the first round in the engine's reused buffers.
+        e.Clone(scene.Roots[1]).SetActive(true);
+        Assert.Equal(["Inner:create", "Inner:enable", "Outer:create", "OuterChild:create", "Outer:enable", "OuterChild:enable"], log);
+        Assert.Equal(6, scene.Roots.Count);
+    }
+
     [Fact]
     public void Destruction_takes_effect_at_the_end_of_the_frame()
     {
