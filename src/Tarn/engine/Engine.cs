@@ -29,6 +29,10 @@ public sealed class Engine
     private readonly List<Camera> cameras = new();
     // The cloner of the outermost clone call, reused; a clone made while one is under way gets a fresh one.
     private Cloner? spareCloner = new();
+    // Buffers for the components a scene build, a clone or an activation change walks, one per nesting level
+    // (a step run by the walk may clone or activate again); cleared after use, never reallocated.
+    private readonly List<List<SceneComponent>> orderBuffers = new();
+    private int orderDepth;
     private int buildDepth;
     private bool listsNeedCompaction;
     private int destroyedSinceCompaction;
@@ -172,9 +176,16 @@ public sealed class Engine
         }
         buildDepth--;
         scenes.Add(scene);
-        var order = new List<SceneComponent>();
-        foreach (var r in scene.roots) CollectForActivation(r, order);
-        RunCreateAndEnable(order);
+        var order = RentOrder();
+        try
+        {
+            foreach (var r in scene.roots) CollectForActivation(r, order);
+            RunCreateAndEnable(order);
+        }
+        finally
+        {
+            ReturnOrder(order);
+        }
         return scene;
     }
 
@@ -382,9 +393,16 @@ public sealed class Engine
         }
         if (copy.ActiveInHierarchy)
         {
-            var order = new List<SceneComponent>();
-            CollectForActivation(copy, order);
-            RunCreateAndEnable(order);
+            var order = RentOrder();
+            try
+            {
+                CollectForActivation(copy, order);
+                RunCreateAndEnable(order);
+            }
+            finally
+            {
+                ReturnOrder(order);
+            }
         }
         return copy;
     }
@@ -482,17 +500,37 @@ public sealed class Engine
     internal void OnActivationChanged(SceneObject o, bool nowActive)
     {
         if (buildDepth > 0 || !scenes.Contains(o.Scene)) return;
-        var order = new List<SceneComponent>();
-        // The object's own flag has just changed; below it, only objects active on their own count.
-        CollectActivePart(o, order);
-        if (nowActive) RunCreateAndEnable(order);
-        else
-            foreach (var c in order)
-                if (c.enableStepRan)
-                {
-                    c.enableStepRan = false;
-                    Run(c, Step_.Disable);
-                }
+        var order = RentOrder();
+        try
+        {
+            // The object's own flag has just changed; below it, only objects active on their own count.
+            CollectActivePart(o, order);
+            if (nowActive) RunCreateAndEnable(order);
+            else
+                foreach (var c in order)
+                    if (c.enableStepRan)
+                    {
+                        c.enableStepRan = false;
+                        Run(c, Step_.Disable);
+                    }
+        }
+        finally
+        {
+            ReturnOrder(order);
+        }
+    }
+
+    private List<SceneComponent> RentOrder()
+    {
+        if (orderDepth == orderBuffers.Count) orderBuffers.Add(new List<SceneComponent>());
+        return orderBuffers[orderDepth++];
+    }
+
+    // Buffers go back in the reverse order they were taken; clearing drops the references they held.
+    private void ReturnOrder(List<SceneComponent> order)
+    {
+        order.Clear();
+        orderDepth--;
     }
 
     // Components of the active part of a tree, in scene order (depth first, components in order).
