@@ -27,6 +27,7 @@ public sealed class Engine
     private readonly List<SceneComponent> pendingDestroyComponents = new();
     private readonly List<SceneLoadOperation> pendingLoads = new();
     private readonly List<Camera> cameras = new();
+    private readonly List<Scene> scenesWithDestroyedRoots = new();
     // The cloner of the outermost clone call, reused; a clone made while one is under way gets a fresh one.
     private Cloner? spareCloner = new();
     // Buffers for the components a scene build, a clone or an activation change walks, one per nesting level
@@ -171,6 +172,7 @@ public sealed class Engine
             buildDepth--;
             // Nothing of a scene that failed to build stays behind.
             foreach (var r in scene.roots.ToArray()) DestroyNow(r, runSteps: false);
+            scene.ClearRoots();
             CompactLists();
             throw;
         }
@@ -194,7 +196,7 @@ public sealed class Engine
     {
         if (!scene.IsLoaded) return;
         for (int i = scene.roots.Count - 1; i >= 0; i--) DestroyNow(scene.roots[i], runSteps: true);
-        scene.roots.Clear();
+        scene.ClearRoots();
         scene.IsLoaded = false;
         scenes.Remove(scene);
         CompactLists();
@@ -256,6 +258,8 @@ public sealed class Engine
         {
             for (int i = 0; i < pendingDestroyObjects.Count; i++) DestroyNow(pendingDestroyObjects[i], runSteps: true);
             pendingDestroyObjects.Clear();
+            foreach (var s in scenesWithDestroyedRoots) s.SweepDestroyedRoots();
+            scenesWithDestroyedRoots.Clear();
             for (int i = 0; i < pendingDestroyComponents.Count; i++) DestroyComponentNow(pendingDestroyComponents[i]);
             pendingDestroyComponents.Clear();
         }
@@ -315,7 +319,8 @@ public sealed class Engine
         o.IsDestroyed = true;
         o.IsDestroyPending = true;
         if (o.Parent is { } p) p.children.Remove(o);
-        else o.Scene.roots.Remove(o);
+        // A root leaves its scene's list with the others destroyed in this round, in one pass.
+        else if (o.Scene.RootDestroyed()) scenesWithDestroyedRoots.Add(o.Scene);
         listsNeedCompaction = true;
     }
 

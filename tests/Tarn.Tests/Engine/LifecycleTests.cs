@@ -123,6 +123,39 @@ public sealed class LifecycleTests
         Assert.Empty(log);
     }
 
+    /// <summary>Destroys another object from its own destruction step.</summary>
+    public sealed class DestroyOnDestroyed : SceneComponent
+    {
+        public SceneObject? Other;
+
+        protected internal override void OnDestroyed() => Engine.Destroy(Other);
+    }
+
+    [Fact]
+    public void Roots_destroyed_in_one_frame_leave_together_and_the_rest_keep_their_order()
+    {
+        var e = new Engine(1);
+        var scene = e.CreateScene("one", s =>
+        {
+            for (int i = 0; i < 8; i++) s.CreateObject("R" + i);
+            // R3's destruction step destroys R6: a second round of the same frame.
+            s.roots[3].AddComponent<DestroyOnDestroyed>().Other = s.roots[6];
+        });
+        var roots = scene.Roots.ToArray();
+        e.Destroy(roots[1]);
+        e.Destroy(roots[3]);
+        e.Destroy(roots[7]);
+        e.Step(0.02f);
+        Assert.Equal(["R0", "R2", "R4", "R5"], scene.Roots.Select(r => r.Name));
+        Assert.All(new[] { 1, 3, 6, 7 }, i => Assert.True(roots[i].IsDestroyed, $"R{i} should be destroyed"));
+        // A clone made afterwards is appended, and a later destruction still finds its root.
+        var copy = e.Clone(roots[0]);
+        e.Destroy(roots[2]);
+        e.Step(0.02f);
+        Assert.Equal(["R0", "R4", "R5", "R0"], scene.Roots.Select(r => r.Name));
+        Assert.Same(copy, scene.Roots[^1]);
+    }
+
     [Fact]
     public void Activation_runs_enable_and_disable_and_inactive_objects_get_no_steps()
     {
