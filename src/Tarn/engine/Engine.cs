@@ -220,13 +220,14 @@ public sealed class Engine
             for (int i = 0; i < n && i < frameList.Count; i++)
             {
                 var c = frameList[i];
-                if (c.started && c.IsActiveAndEnabled) Run(c, Step_.Frame);
+                // A destroyed entry waiting for the sweep is told apart by its own flag, without its object.
+                if (c.started && !c.IsDestroyed && c.IsActiveAndEnabled) Run(c, Step_.Frame);
             }
             n = lateList.Count;
             for (int i = 0; i < n && i < lateList.Count; i++)
             {
                 var c = lateList[i];
-                if (c.started && c.IsActiveAndEnabled) Run(c, Step_.Late);
+                if (c.started && !c.IsDestroyed && c.IsActiveAndEnabled) Run(c, Step_.Late);
             }
             FinishFrame();
         }
@@ -347,9 +348,10 @@ public sealed class Engine
     private void CompactLists()
     {
         if (!listsNeedCompaction) return;
-        // Every walk skips destroyed entries, so they may wait: sweeping only once they are a good share of
-        // the lists keeps a steady stream of removals from costing a pass over every list each frame.
-        if (destroyedSinceCompaction * 4 < frameList.Count + lateList.Count + 64) return;
+        // Every walk skips destroyed entries, so they may wait: sweeping only once they are a sixteenth of the
+        // lists keeps a steady stream of removals from costing a pass over every list each frame, while the
+        // walk seldom steps over more than a few percent of dead entries.
+        if (destroyedSinceCompaction * 16 < frameList.Count + lateList.Count + 64) return;
         listsNeedCompaction = false;
         destroyedSinceCompaction = 0;
         frameList.RemoveAll(static c => c.IsDestroyed);
