@@ -7,19 +7,34 @@ namespace Tarn;
 /// (lists and nested records get copies of their own), and references to objects, transforms or components
 /// inside the copied tree are remapped to their copies. Assets and references outside the tree are shared.
 /// </summary>
+/// <remarks>
+/// One instance serves one copy at a time and may be reused afterwards: its table and list are cleared, not
+/// reallocated, so a steady stream of clones allocates only the clones themselves.
+/// </remarks>
 internal sealed class Cloner
 {
-    private readonly Dictionary<object, object> map = new(ReferenceEqualityComparer.Instance);
-    private readonly List<(SceneComponent From, SceneComponent To)> componentPairs = new();
+    // A table left this large by one big tree is dropped, so that later clears stay short.
+    private const int LargeMap = 256;
+
+    private Dictionary<object, object> map = new(ReferenceEqualityComparer.Instance);
+    private readonly List<(ParameterCopier Copier, SceneComponent From, SceneComponent To)> componentPairs = new();
 
     /// <summary>Copies the tree of <paramref name="original"/> into a scene without running any step.</summary>
     public SceneObject CopyTree(SceneObject original, Scene scene, SceneObject? parent)
     {
-        var root = CopyStructure(original, scene, parent);
-        foreach (var (from, to) in componentPairs)
-            foreach (var p in SceneParameterInfo.For(from.GetType()))
-                p.SetValue(to, CopyValue(p.GetValue(from), p.Type));
-        return root;
+        try
+        {
+            var root = CopyStructure(original, scene, parent);
+            // Parameters are copied once the whole tree exists, so every inner reference has its copy to map to.
+            foreach (var (copier, from, to) in componentPairs) copier.Copy(from, to, this);
+            return root;
+        }
+        finally
+        {
+            if (map.Count > LargeMap) map = new(ReferenceEqualityComparer.Instance);
+            else map.Clear();
+            componentPairs.Clear();
+        }
     }
 
     private SceneObject CopyStructure(SceneObject o, Scene scene, SceneObject? parent)
@@ -34,20 +49,22 @@ internal sealed class Cloner
         foreach (var c in o.components)
         {
             if (c.IsDestroyed) continue;
-            var cc = (SceneComponent)Activator.CreateInstance(c.GetType())!;
+            var copier = ParameterCopier.For(c.GetType());
+            var cc = (SceneComponent)copier.Create();
             cc.Attach(copy);
             cc.Enabled = c.Enabled;
             copy.components.Add(cc);
             scene.Engine.OnComponentAdded(cc);
             map[c] = cc;
-            componentPairs.Add((c, cc));
+            componentPairs.Add((copier, c, cc));
         }
         foreach (var child in o.children)
             if (!child.IsDestroyed) CopyStructure(child, scene, copy);
         return copy;
     }
 
-    private object? CopyValue(object? value, Type declared)
+    /// <summary>The deep copy of one scene parameter's value, decided by its run-time type.</summary>
+    internal object? CopyValue(object? value, Type declared)
     {
         switch (value)
         {
@@ -63,29 +80,32 @@ internal sealed class Cloner
         if (value is Array array)
         {
             var elementType = type.GetElementType()!;
+            if (type.IsSZArray && ParameterCopier.IsPlain(elementType)) return array.Clone();
             var copy = Array.CreateInstance(elementType, array.Length);
             for (int i = 0; i < array.Length; i++) copy.SetValue(CopyValue(array.GetValue(i), elementType), i);
             return copy;
         }
         if (value is IList list && type.IsGenericType && type.GetGenericTypeDefinition() == typeof(List<>))
         {
+            if (ParameterCopier.PlainListCopy(type) is { } plainCopy) return plainCopy(value);
             var elementType = type.GetGenericArguments()[0];
             var copy = (IList)Activator.CreateInstance(type, list.Count)!;
-            foreach (var item in list) copy.Add(CopyValue(item, elementType));
+            for (int i = 0; i < list.Count; i++) copy.Add(CopyValue(list[i], elementType));
             return copy;
         }
-        var parameters = SceneParameterInfo.For(type);
         if (type.IsValueType)
         {
+            var parameters = SceneParameterInfo.For(type);
             if (parameters.Count == 0) return value;
             object boxed = value; // a boxed copy of the struct
             foreach (var p in parameters) p.SetValue(boxed, CopyValue(p.GetValue(value), p.Type));
             return boxed;
         }
         // A nested record: a fresh instance with its parameters copied; shared when it cannot be made.
-        if (type.GetConstructor(Type.EmptyTypes) is null) return value;
-        var record = Activator.CreateInstance(type)!;
-        foreach (var p in parameters) p.SetValue(record, CopyValue(p.GetValue(value), p.Type));
+        var copier = ParameterCopier.For(type);
+        if (!copier.CanCreate) return value;
+        var record = copier.Create();
+        copier.Copy(value, record, this);
         return record;
     }
 }

@@ -27,6 +27,13 @@ public sealed class Engine
     private readonly List<SceneComponent> pendingDestroyComponents = new();
     private readonly List<SceneLoadOperation> pendingLoads = new();
     private readonly List<Camera> cameras = new();
+    private readonly List<Scene> scenesWithDestroyedRoots = new();
+    // The cloner of the outermost clone call, reused; a clone made while one is under way gets a fresh one.
+    private Cloner? spareCloner = new();
+    // Buffers for the components a scene build, a clone or an activation change walks, one per nesting level
+    // (a step run by the walk may clone or activate again); cleared after use, never reallocated.
+    private readonly List<List<SceneComponent>> orderBuffers = new();
+    private int orderDepth;
     private int buildDepth;
     private bool listsNeedCompaction;
     private int destroyedSinceCompaction;
@@ -165,14 +172,22 @@ public sealed class Engine
             buildDepth--;
             // Nothing of a scene that failed to build stays behind.
             foreach (var r in scene.roots.ToArray()) DestroyNow(r, runSteps: false);
+            scene.ClearRoots();
             CompactLists();
             throw;
         }
         buildDepth--;
         scenes.Add(scene);
-        var order = new List<SceneComponent>();
-        foreach (var r in scene.roots) CollectForActivation(r, order);
-        RunCreateAndEnable(order);
+        var order = RentOrder();
+        try
+        {
+            foreach (var r in scene.roots) CollectForActivation(r, order);
+            RunCreateAndEnable(order);
+        }
+        finally
+        {
+            ReturnOrder(order);
+        }
         return scene;
     }
 
@@ -181,7 +196,7 @@ public sealed class Engine
     {
         if (!scene.IsLoaded) return;
         for (int i = scene.roots.Count - 1; i >= 0; i--) DestroyNow(scene.roots[i], runSteps: true);
-        scene.roots.Clear();
+        scene.ClearRoots();
         scene.IsLoaded = false;
         scenes.Remove(scene);
         CompactLists();
@@ -205,13 +220,14 @@ public sealed class Engine
             for (int i = 0; i < n && i < frameList.Count; i++)
             {
                 var c = frameList[i];
-                if (c.started && c.IsActiveAndEnabled) Run(c, Step_.Frame);
+                // A destroyed entry waiting for the sweep is told apart by its own flag, without its object.
+                if (c.started && !c.IsDestroyed && c.IsActiveAndEnabled) Run(c, Step_.Frame);
             }
             n = lateList.Count;
             for (int i = 0; i < n && i < lateList.Count; i++)
             {
                 var c = lateList[i];
-                if (c.started && c.IsActiveAndEnabled) Run(c, Step_.Late);
+                if (c.started && !c.IsDestroyed && c.IsActiveAndEnabled) Run(c, Step_.Late);
             }
             FinishFrame();
         }
@@ -243,6 +259,8 @@ public sealed class Engine
         {
             for (int i = 0; i < pendingDestroyObjects.Count; i++) DestroyNow(pendingDestroyObjects[i], runSteps: true);
             pendingDestroyObjects.Clear();
+            foreach (var s in scenesWithDestroyedRoots) s.SweepDestroyedRoots();
+            scenesWithDestroyedRoots.Clear();
             for (int i = 0; i < pendingDestroyComponents.Count; i++) DestroyComponentNow(pendingDestroyComponents[i]);
             pendingDestroyComponents.Clear();
         }
@@ -302,7 +320,8 @@ public sealed class Engine
         o.IsDestroyed = true;
         o.IsDestroyPending = true;
         if (o.Parent is { } p) p.children.Remove(o);
-        else o.Scene.roots.Remove(o);
+        // A root leaves its scene's list with the others destroyed in this round, in one pass.
+        else if (o.Scene.RootDestroyed()) scenesWithDestroyedRoots.Add(o.Scene);
         listsNeedCompaction = true;
     }
 
@@ -329,9 +348,10 @@ public sealed class Engine
     private void CompactLists()
     {
         if (!listsNeedCompaction) return;
-        // Every walk skips destroyed entries, so they may wait: sweeping only once they are a good share of
-        // the lists keeps a steady stream of removals from costing a pass over every list each frame.
-        if (destroyedSinceCompaction * 4 < frameList.Count + lateList.Count + 64) return;
+        // Every walk skips destroyed entries, so they may wait: sweeping only once they are a sixteenth of the
+        // lists keeps a steady stream of removals from costing a pass over every list each frame, while the
+        // walk seldom steps over more than a few percent of dead entries.
+        if (destroyedSinceCompaction * 16 < frameList.Count + lateList.Count + 64) return;
         listsNeedCompaction = false;
         destroyedSinceCompaction = 0;
         frameList.RemoveAll(static c => c.IsDestroyed);
@@ -360,7 +380,16 @@ public sealed class Engine
         SceneObject copy;
         try
         {
-            copy = new Cloner().CopyTree(original, scene, parent);
+            var cloner = spareCloner ?? new Cloner();
+            spareCloner = null;
+            try
+            {
+                copy = cloner.CopyTree(original, scene, parent);
+            }
+            finally
+            {
+                spareCloner = cloner;
+            }
             if (parent is null) copy.Transform.LocalScale = original.Transform.LossyScale;
             copy.Transform.Position = position;
             copy.Transform.Rotation = rotation;
@@ -371,9 +400,16 @@ public sealed class Engine
         }
         if (copy.ActiveInHierarchy)
         {
-            var order = new List<SceneComponent>();
-            CollectForActivation(copy, order);
-            RunCreateAndEnable(order);
+            var order = RentOrder();
+            try
+            {
+                CollectForActivation(copy, order);
+                RunCreateAndEnable(order);
+            }
+            finally
+            {
+                ReturnOrder(order);
+            }
         }
         return copy;
     }
@@ -471,17 +507,37 @@ public sealed class Engine
     internal void OnActivationChanged(SceneObject o, bool nowActive)
     {
         if (buildDepth > 0 || !scenes.Contains(o.Scene)) return;
-        var order = new List<SceneComponent>();
-        // The object's own flag has just changed; below it, only objects active on their own count.
-        CollectActivePart(o, order);
-        if (nowActive) RunCreateAndEnable(order);
-        else
-            foreach (var c in order)
-                if (c.enableStepRan)
-                {
-                    c.enableStepRan = false;
-                    Run(c, Step_.Disable);
-                }
+        var order = RentOrder();
+        try
+        {
+            // The object's own flag has just changed; below it, only objects active on their own count.
+            CollectActivePart(o, order);
+            if (nowActive) RunCreateAndEnable(order);
+            else
+                foreach (var c in order)
+                    if (c.enableStepRan)
+                    {
+                        c.enableStepRan = false;
+                        Run(c, Step_.Disable);
+                    }
+        }
+        finally
+        {
+            ReturnOrder(order);
+        }
+    }
+
+    private List<SceneComponent> RentOrder()
+    {
+        if (orderDepth == orderBuffers.Count) orderBuffers.Add(new List<SceneComponent>());
+        return orderBuffers[orderDepth++];
+    }
+
+    // Buffers go back in the reverse order they were taken; clearing drops the references they held.
+    private void ReturnOrder(List<SceneComponent> order)
+    {
+        order.Clear();
+        orderDepth--;
     }
 
     // Components of the active part of a tree, in scene order (depth first, components in order).

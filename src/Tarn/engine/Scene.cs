@@ -4,6 +4,8 @@ namespace Tarn;
 public sealed class Scene
 {
     internal readonly List<SceneObject> roots = new();
+    // Roots destroyed by the end of a frame that are still in the list; they leave it together.
+    private int destroyedRoots;
 
     internal Scene(Engine engine, string name, int buildIndex)
     {
@@ -44,6 +46,39 @@ public sealed class Scene
             o.AttachNew(parent);
         }
         return o;
+    }
+
+    /// <summary>
+    /// Notes that a root has been destroyed; it stays listed until <see cref="SweepDestroyedRoots"/>.
+    /// True for the first since the last sweep.
+    /// </summary>
+    internal bool RootDestroyed() => destroyedRoots++ == 0;
+
+    /// <summary>
+    /// Takes the destroyed roots out of the list in one pass. Removing them one by one shifts the whole list each
+    /// time, which for a steady stream of spawned roots (the oldest, near the front, go first) is most of a
+    /// frame's destruction cost. The pass stops at the last destroyed root and moves the rest once.
+    /// </summary>
+    internal void SweepDestroyedRoots()
+    {
+        if (destroyedRoots == 0) return;
+        int left = destroyedRoots;
+        destroyedRoots = 0;
+        int write = 0, read = 0;
+        for (; read < roots.Count && left > 0; read++)
+        {
+            var o = roots[read];
+            if (o.IsDestroyed) left--;
+            else roots[write++] = o;
+        }
+        roots.RemoveRange(write, read - write);
+    }
+
+    /// <summary>Forgets every root at once (the scene is unloaded).</summary>
+    internal void ClearRoots()
+    {
+        roots.Clear();
+        destroyedRoots = 0;
     }
 
     /// <summary>The object at a slash-separated path from a root ("Lake/Lantern"), or null.</summary>

@@ -38,6 +38,9 @@ public sealed class SceneParameterInfo
     /// <summary>The class that declares it.</summary>
     public Type DeclaringType { get; }
 
+    /// <summary>The field or property itself.</summary>
+    internal MemberInfo Member => (MemberInfo?)this.field ?? property!;
+
     /// <summary>Reads the value.</summary>
     public object? GetValue(object target) => field is not null ? field.GetValue(target) : property!.GetValue(target);
 

@@ -38,11 +38,7 @@ public class Spawner : SceneComponent, ISpawner
     protected string LOG_TAG => "Spawner {" + Name + "}: ";
 
     /// <summary>Creates one object; null when no prototype could be chosen.</summary>
-    public SceneObject? Spawn()
-    {
-        var objects = Spawn(1, null);
-        return objects.Count > 0 ? objects[0] : null;
-    }
+    public SceneObject? Spawn() => spawn(1, null, null);
 
     /// <summary>Creates <paramref name="count"/> objects with the configured parameters.</summary>
     public List<SceneObject> Spawn(int count) => Spawn(count, null);
@@ -62,8 +58,10 @@ public class Spawner : SceneComponent, ISpawner
     /// <summary>A spawn call whose objects nobody collects: the emitters' path, which allocates no list.</summary>
     internal void SpawnUnlisted(int count) => spawn(count, null, null);
 
-    private void spawn(int count, SpawnParameters? parameters, List<SceneObject>? objects)
+    // Returns the last object made, or null when none was.
+    private SceneObject? spawn(int count, SpawnParameters? parameters, List<SceneObject>? objects)
     {
+        SceneObject? last = null;
         spawnDepth++;
         try
         {
@@ -78,7 +76,7 @@ public class Spawner : SceneComponent, ISpawner
                         warnedNoPrototype = true;
                         Engine.Log.Warning(LOG_TAG + "no prototype can be chosen (no prototype strategy gave one and the prototypes provider has none); nothing is spawned.", this);
                     }
-                    return;
+                    return last;
                 }
                 warnedNoPrototype = false;
                 var clone = ClonePrototype(prototype!);
@@ -88,12 +86,14 @@ public class Spawner : SceneComponent, ISpawner
                     for (int c = 0; c < configurators.Count; c++)
                         if (!isGone(configurators[c])) configurators[c].Configure(clone);
                 objects?.Add(clone);
+                last = clone;
             }
         }
         finally
         {
             spawnDepth--;
         }
+        return last;
     }
 
     private SceneObject? choosePrototype(SpawnParameters? parameters, SpawnParameters configured)

@@ -64,6 +64,43 @@ public sealed class LifecycleTests
         Assert.Equal(2, scene.Roots.Count);
     }
 
+    /// <summary>Clones another object from its creation step, as a spawner started by a clone may.</summary>
+    public sealed class CloneOnCreate : SceneComponent
+    {
+        public SceneObject? Other;
+
+        protected internal override void OnCreate()
+        {
+            if (Other is not null) Engine.Clone(Other).SetActive(true);
+        }
+    }
+
+    [Fact]
+    public void A_clone_made_while_a_clone_is_activated_gets_its_steps_and_the_outer_one_goes_on()
+    {
+        var e = new Engine(1);
+        var scene = e.CreateScene("one", s =>
+        {
+            var inner = s.CreateObject("Inner");
+            inner.AddComponent<Recorder>();
+            inner.SetActive(false);
+            var outer = s.CreateObject("Outer");
+            outer.AddComponent<CloneOnCreate>().Other = inner;
+            outer.AddComponent<Recorder>();
+            s.CreateObject("OuterChild", outer).AddComponent<Recorder>();
+            outer.SetActive(false);
+        });
+        log.Clear();
+        var copy = e.Clone(scene.Roots[1]);
+        copy.SetActive(true);
+        Assert.Equal(["Inner:create", "Inner:enable", "Outer:create", "OuterChild:create", "Outer:enable", "OuterChild:enable"], log);
+        log.Clear();
+        // Done again, nothing is left over from the first round in the engine's reused buffers.
+        e.Clone(scene.Roots[1]).SetActive(true);
+        Assert.Equal(["Inner:create", "Inner:enable", "Outer:create", "OuterChild:create", "Outer:enable", "OuterChild:enable"], log);
+        Assert.Equal(6, scene.Roots.Count);
+    }
+
     [Fact]
     public void Destruction_takes_effect_at_the_end_of_the_frame()
     {
@@ -84,6 +121,39 @@ public sealed class LifecycleTests
         log.Clear();
         e.Step(0.02f);
         Assert.Empty(log);
+    }
+
+    /// <summary>Destroys another object from its own destruction step.</summary>
+    public sealed class DestroyOnDestroyed : SceneComponent
+    {
+        public SceneObject? Other;
+
+        protected internal override void OnDestroyed() => Engine.Destroy(Other);
+    }
+
+    [Fact]
+    public void Roots_destroyed_in_one_frame_leave_together_and_the_rest_keep_their_order()
+    {
+        var e = new Engine(1);
+        var scene = e.CreateScene("one", s =>
+        {
+            for (int i = 0; i < 8; i++) s.CreateObject("R" + i);
+            // R3's destruction step destroys R6: a second round of the same frame.
+            s.roots[3].AddComponent<DestroyOnDestroyed>().Other = s.roots[6];
+        });
+        var roots = scene.Roots.ToArray();
+        e.Destroy(roots[1]);
+        e.Destroy(roots[3]);
+        e.Destroy(roots[7]);
+        e.Step(0.02f);
+        Assert.Equal(["R0", "R2", "R4", "R5"], scene.Roots.Select(r => r.Name));
+        Assert.All(new[] { 1, 3, 6, 7 }, i => Assert.True(roots[i].IsDestroyed, $"R{i} should be destroyed"));
+        // A clone made afterwards is appended, and a later destruction still finds its root.
+        var copy = e.Clone(roots[0]);
+        e.Destroy(roots[2]);
+        e.Step(0.02f);
+        Assert.Equal(["R0", "R4", "R5", "R0"], scene.Roots.Select(r => r.Name));
+        Assert.Same(copy, scene.Roots[^1]);
     }
 
     [Fact]
