@@ -187,7 +187,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < particles.Length; i++)
         {
             ref readonly var p = ref particles[i];
-            var c = RenderMath.ToRaylib(p.Color);
+            var c = RenderMath.ToRaylib(p.CurrentColor);
             var centre = system.WorldSpace ? p.Position : Vector3.Transform(p.Position, toWorld);
             var right = cameraRight * (p.Size / 2f);
             var up = cameraUp * (p.Size / 2f);

@@ -19,7 +19,7 @@ public sealed class ParticleSystem : SceneComponent
     /// <summary>Seconds a particle lives.</summary>
     public float StartLifetime = 5f;
 
-    /// <summary>Colour of a new particle; it fades out over the last fifth of its life.</summary>
+    /// <summary>Colour of a new particle; it fades in over the first tenth of its life and out over the last fifth.</summary>
     public Color StartColor = Color.white;
 
     /// <summary>The most particles alive at once.</summary>
@@ -51,6 +51,17 @@ public sealed class ParticleSystem : SceneComponent
         public float Lifetime;
         public float Size;
         public Color Color;
+
+        /// <summary>The colour to draw now: <see cref="Color"/> with its alpha faded in and out over the particle's life.</summary>
+        public readonly Color CurrentColor
+        {
+            get
+            {
+                float life = Lifetime > 0f ? Age / Lifetime : 1f;
+                float fade = Maths.Clamp01(life / 0.1f) * Maths.Clamp01((1f - life) / 0.2f);
+                return Color with { a = Color.a * fade };
+            }
+        }
     }
 
     /// <summary>The live particles, in no particular order.</summary>
