@@ -62,7 +62,13 @@ internal sealed class TextureCache : IDisposable
             engine?.Log.Warning($"Texture '{texture.Name}' could not be loaded from '{texture.FilePath}'; it is drawn white.");
             gpu = White;
         }
-        else Raylib.SetTextureFilter(gpu, TextureFilter.Bilinear);
+        else
+        {
+            Raylib.SetTextureFilter(gpu, TextureFilter.Bilinear);
+            // Pictures cover their surface once (UVs 0..1): clamping keeps bilinear filtering from pulling the
+            // opposite edge's pixels into a thin seam along each side.
+            Raylib.SetTextureWrap(gpu, TextureWrap.Clamp);
+        }
         lock (gate) loaded[texture] = gpu;
         return gpu;
     }
