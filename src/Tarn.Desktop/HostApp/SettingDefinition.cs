@@ -27,6 +27,10 @@ public sealed class SettingDefinition
     /// <summary>The setting key, as the scene's controllers name it.</summary>
     public string Key { get; }
 
+    /// <summary>Where the entry starts in its manifest (1-based line and column); 0 when it was not read from a file.</summary>
+    public int Line { get; internal set; }
+    public int Column { get; internal set; }
+
     /// <summary>What the settings screen calls it.</summary>
     public string Title { get; }
 

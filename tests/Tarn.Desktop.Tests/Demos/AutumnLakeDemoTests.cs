@@ -88,6 +88,10 @@ public sealed class AutumnLakeDemoTests(AutumnLakeDemoTests.Renders renders) : I
                 ("main.scene.json", "\"SharedMaterial\": \"Maple\"", "\"SharedMaterial\": \"Mapel\"", "Mapel"),
                 ("wallpaper.json", "\"texture\": \"hills\"", "\"texture\": \"hils\"", "hils"),
                 ("settings.json", "\"title\": \"Moon size\", \"control\": \"slider\"", "\"title\": \"Moon size\", \"control\": \"dial\"", "dial"),
+                // Every fault of the settings manifest is listed, not only its first.
+                ("settings.json", "\"default\": \"#FF2D3B66\"", "\"default\": \"#FF2D3B6\"", "'#FF2D3B6' is not a colour"),
+                ("settings.json", "\"title\": \"Leaf spin\"", "\"titel\": \"Leaf spin\"", "unknown field \"titel\""),
+                ("settings.json", "\"title\": \"Show the sign\", \"control\": \"toggle\", \"default\": true", "\"title\": \"Show the sign\", \"control\": \"toggle\", \"default\": \"yes\"", "must be true or false"),
             };
             foreach (var f in faults) Plant(Path.Combine(folder, f.File), f.From, f.To);
 

@@ -123,11 +123,22 @@ public sealed class MeadowDemoTests
             Plant(copy, "main.scene.json", "\"type\": \"Loop\"", "\"type\": \"Lop\"");
             Plant(copy, "wallpaper.json", "\"texture\": \"layers/clouds\"", "\"texture\": \"layers/cloudz\"");
             Plant(copy, "settings.json", "\"control\": \"slider\"", "\"control\": \"slidr\"");
+            Plant(copy, "settings.json", "\"default\": \"01\"", "\"default\": \"99\"");
             var (code, output) = RunDesktop("validate", copy);
             Assert.True(code == 1, $"validate should fail on the broken copy, gave {code}: {output}");
             foreach (var (file, text) in new[] { ("main.scene.json", "Hils"), ("main.scene.json", "Lop"), ("wallpaper.json", "cloudz"), ("settings.json", "slidr") })
                 Assert.True(output.Contains(Path.Combine(copy, file), StringComparison.Ordinal) && output.Contains(text, StringComparison.Ordinal),
                     $"validate did not report the fault '{text}' planted in {file}:\n{output}");
+
+            // Every fault of the settings manifest in one run, each at its own line: every slider made a "slidr", and the bad default.
+            string settings = Path.Combine(copy, "settings.json");
+            string[] lines = File.ReadAllLines(settings);
+            var planted = Enumerable.Range(1, lines.Length).Where(n => lines[n - 1].Contains("slidr", StringComparison.Ordinal) || lines[n - 1].Contains("\"99\"", StringComparison.Ordinal)).ToList();
+            Assert.True(planted.Count >= 3, "the meadow's manifest should have several sliders to break");
+            foreach (int line in planted)
+                Assert.True(output.Split('\n').Any(l => l.StartsWith($"{settings}({line},", StringComparison.Ordinal)),
+                    $"no problem at line {line} of settings.json in:\n{output}");
+            Assert.Contains("'99' is not one of the options", output);
         }
         finally
         {

@@ -71,6 +71,70 @@ public class SettingsManifestTests
     }
 
     [Fact]
+    public void Every_fault_of_a_manifest_is_found_in_one_pass_each_at_its_line_and_the_sound_entries_are_not_blamed()
+    {
+        const string json = """
+            {
+              "settings": [
+                { "key": "Speed", "control": "slider", "min": 0, "max": 10, "default": 11 },
+                { "key": "Sign", "control": "text", "default": "hi" },
+                { "key": "Tap", "control": "toggle",
+                  "defualt": true },
+                { "key": "Sky", "control": "choice", "default": "Dusk",
+                  "options": [ { "label": "Dawn", "value": "Dawn" }, { "label": "Noon", "value": 12 } ] },
+                { "key": "Sign", "control": "toggle" },
+              ],
+            }
+            """;
+        var problems = new List<SceneFileProblem>();
+
+        Assert.Null(SettingsManifest.TryParse(json, "lake/settings.json", problems));
+
+        // In file order, each at the value or field concerned.
+        string[] lines = json.Split('\n');
+        var expected = new (int Line, string At, string Fault)[]
+        {
+            (3, "11", "settings[0] ('Speed'): \"default\": 11 is outside 0 to 10"),
+            (6, "\"defualt\"", "settings[2] ('Tap'): unknown field \"defualt\"; expected \"key\", \"title\", \"control\", \"default\""),
+            (8, "12", "settings[3] ('Sky') option 1: a choice value must be a string"),
+            (9, "\"Sign\"", "settings[4]: the key 'Sign' is used twice (first on line 4)"),
+        };
+        Assert.True(expected.Length == problems.Count, string.Join("\n", problems));
+        for (int i = 0; i < expected.Length; i++)
+        {
+            var (line, at, fault) = expected[i];
+            Assert.Equal("lake/settings.json", problems[i].File);
+            Assert.True(problems[i].Line == line && problems[i].Column == lines[line - 1].IndexOf(at, StringComparison.Ordinal) + 1,
+                $"expected line {line} at {at}, got {problems[i]}");
+            Assert.Contains(fault, problems[i].Message);
+        }
+
+        // Load and Parse refuse it with the same problems, the first one first in the message.
+        var ex = Assert.Throws<SettingsFileException>(() => SettingsManifest.Parse(json, "lake/settings.json"));
+        Assert.Equal(problems, ex.Problems);
+        Assert.StartsWith("lake/settings.json: line 3: settings[0] ('Speed')", ex.Message);
+        foreach (var p in problems.Skip(1)) Assert.Contains(p.ToString(), ex.Message);
+    }
+
+    [Fact]
+    public void Several_faults_of_one_entry_are_all_reported_and_a_JSON_syntax_error_stops_the_reading_at_its_line()
+    {
+        var problems = new List<SceneFileProblem>();
+        Assert.Null(SettingsManifest.TryParse("""{ "settings": [ { "key": 5, "control": "slider", "min": "0", "step": -1, "colour": 1 } ] }""", "m", problems));
+        Assert.Equal(4, problems.Count);
+        Assert.Contains(problems, p => p.Message.Contains("\"key\" must be a string, not the number 5", StringComparison.Ordinal));
+        Assert.Contains(problems, p => p.Message.Contains("\"min\" must be a number, not the string \"0\"", StringComparison.Ordinal));
+        Assert.Contains(problems, p => p.Message.Contains("\"step\" must not be negative", StringComparison.Ordinal));
+        Assert.Contains(problems, p => p.Message.Contains("unknown field \"colour\"", StringComparison.Ordinal));
+
+        problems.Clear();
+        Assert.Null(SettingsManifest.TryParse("{ \"settings\": [\n { \"key\": \"a\", \"control\": \"knob\" },\n { \"key\": \"b\" \"control\": \"text\" } ] }", "m", problems));
+        var syntax = Assert.Single(problems);
+        Assert.Equal(3, syntax.Line);
+        Assert.StartsWith("the settings manifest is not valid JSON", syntax.Message);
+    }
+
+    [Fact]
     public void A_manifest_file_that_is_missing_is_refused_naming_it()
     {
         using var temp = new TempFolder();
