@@ -153,8 +153,9 @@ public sealed class WallpaperSession : IDisposable
         }
     }
 
-    // Ends the scenes as an unload does (destruction steps clear the proxy's and the hub's registries), takes the host
-    // class off the bridge, and puts the class-level state of the hubs back as a new process has it.
+    // Ends the scenes as an unload does (destruction steps clear the proxy's and the hub's registries), writes the host
+    // app's pending values (the new session reads them from the file) and takes its host class off the bridge, and
+    // puts the class-level state of the hubs back as a new process has it.
     private void Stop()
     {
         Engine.MakeCurrent();
@@ -166,7 +167,7 @@ public sealed class WallpaperSession : IDisposable
         TouchDetector.ResetStatics();
     }
 
-    /// <summary>Takes the host app off the engine and removes a temporary settings folder.</summary>
+    /// <summary>Writes the host app's pending values, takes it off the engine and removes a temporary settings folder.</summary>
     public void Dispose()
     {
         HostApp?.Dispose();

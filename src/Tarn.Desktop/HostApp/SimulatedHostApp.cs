@@ -1,3 +1,5 @@
+using System.Globalization;
+
 namespace Tarn.Desktop;
 
 /// <summary>
@@ -5,6 +7,14 @@ namespace Tarn.Desktop;
 /// "listSettings" with one "onSettingChange" per setting of the manifest (the user's value, else the default),
 /// and sends one whenever the user changes a value. The user's values are kept in a <see cref="UserSettingsStore"/>.
 /// </summary>
+/// <remarks>
+/// A change is sent at once and held in memory; its write to disk is coalesced, as a slider being dragged changes its
+/// value every frame: <see cref="Update"/>, called once per window frame, writes what changed at most once every
+/// <see cref="SaveInterval"/>, and <see cref="Flush"/> and <see cref="Dispose"/> write it at once. A deferred write
+/// that fails keeps the values in memory, is reported once in the engine log and in <see cref="Problems"/>, and is
+/// tried again at the next one. A change that only a restart can show, and a reset, are written before anything
+/// changes, since the restarted wallpaper reads the file.
+/// </remarks>
 /// <remarks>
 /// A setting whose current value is the scene's own (a choice option or a default of null) is never sent: the scene
 /// keeps what its description made. Nothing can tell a scene to undo a value it was sent, so when the user moves a
@@ -31,6 +41,15 @@ public sealed class SimulatedHostApp : IDisposable
     private readonly Dictionary<string, string?> stored;
     private readonly List<string> problems = new();
     private bool registered;
+    // The values in memory differ from the file's.
+    private bool unsaved;
+    // Seconds since the last write, held at the interval while nothing waits, so a first change is written at the next update.
+    private float sinceSave = SaveInterval;
+    // The last deferred write failed; reported once until a write succeeds.
+    private bool saveFailing;
+
+    /// <summary>The longest a changed value waits for its write to disk, in seconds, while values keep changing.</summary>
+    public const float SaveInterval = 0.5f;
 
     /// <summary>
     /// A host app for a manifest and a store. Reads the store at once: a broken values file is kept aside and
@@ -70,7 +89,7 @@ public sealed class SimulatedHostApp : IDisposable
     /// <summary>Where the user's values live.</summary>
     public UserSettingsStore Store { get; }
 
-    /// <summary>What went wrong while loading the user's values (a broken file kept aside, refused values).</summary>
+    /// <summary>What went wrong with the user's values: a broken file kept aside, refused values, a deferred write that failed.</summary>
     public IReadOnlyList<string> Problems
     {
         get { lock (gate) return problems.ToArray(); }
@@ -79,7 +98,7 @@ public sealed class SimulatedHostApp : IDisposable
     /// <summary>Every wire text, as it leaves the scene or as it is queued for the scene.</summary>
     public event Action<WireDirection, string>? WireMessage;
 
-    /// <summary>A value changed (key, value text, null for the scene's own), after it was saved.</summary>
+    /// <summary>A value changed (key, value text, null for the scene's own), once it is held (its write to disk may follow later).</summary>
     public event Action<string, string?>? ValueChanged;
 
     /// <summary>
@@ -103,9 +122,11 @@ public sealed class SimulatedHostApp : IDisposable
     }
 
     /// <summary>
-    /// Sets a value text (see <see cref="SettingDefinition.TryNormalise"/> for what each control takes), saves it
-    /// and sends it to the scene. A value the control does not take is an <see cref="ArgumentException"/>; a save
-    /// that fails is a <see cref="SettingsFileException"/> and changes nothing. An unchanged value sends nothing.
+    /// Sets a value text (see <see cref="SettingDefinition.TryNormalise"/> for what each control takes) and sends it to
+    /// the scene at once; it is written to disk at the next <see cref="Update"/> due, <see cref="Flush"/> or
+    /// <see cref="Dispose"/>. A value the control does not take is an <see cref="ArgumentException"/>. Going back to
+    /// the scene's own value from a sent one is written at once, as the restart it asks for reads the file: a write
+    /// that fails then is a <see cref="SettingsFileException"/> and changes nothing. An unchanged value sends nothing.
     /// </summary>
     /// <remarks>Null, or for a choice its scene's-own option's label or the empty text, chooses the scene's own value.</remarks>
     public void SetValue(string key, string? valueText)
@@ -113,7 +134,7 @@ public sealed class SimulatedHostApp : IDisposable
         var setting = Require(key);
         if (!setting.TryNormalise(valueText, out var normalised, out var fault))
             throw new ArgumentException($"'{key}': {fault}.", nameof(valueText));
-        if (Apply(setting, reset: false, normalised)) RestartRequested?.Invoke();
+        if (Apply(setting, normalised)) RestartRequested?.Invoke();
     }
 
     /// <summary>Sets a toggle.</summary>
@@ -125,7 +146,7 @@ public sealed class SimulatedHostApp : IDisposable
         var setting = Require(key);
         if (!setting.TryNormaliseNumber(value, out var normalised, out var fault))
             throw new ArgumentException($"'{key}': {fault}.", nameof(value));
-        if (Apply(setting, reset: false, normalised)) RestartRequested?.Invoke();
+        if (Apply(setting, normalised)) RestartRequested?.Invoke();
     }
 
     /// <summary>Sets a colour, sent in the setting's colour format.</summary>
@@ -138,14 +159,81 @@ public sealed class SimulatedHostApp : IDisposable
     }
 
     /// <summary>
-    /// Forgets the user's value of every setting of the manifest and sends each default that differs; when any
-    /// setting goes back to the scene's own from a sent value, <see cref="RestartRequested"/> is raised once.
+    /// Forgets the user's value of every setting of the manifest, writes that at once and sends each default that
+    /// differs; when any setting goes back to the scene's own from a sent value, <see cref="RestartRequested"/> is raised
+    /// once. A write that fails is a <see cref="SettingsFileException"/> and changes nothing.
     /// </summary>
     public void ResetToDefaults()
     {
+        var changed = new List<(SettingDefinition Setting, string? Before)>();
+        lock (gate)
+        {
+            var next = new Dictionary<string, string?>(stored, StringComparer.Ordinal);
+            foreach (var s in Manifest.Settings)
+                if (next.Remove(s.Key, out var own)) changed.Add((s, own));
+            if (changed.Count == 0) return;
+            // Written first: if the file cannot be written, nothing changes.
+            SaveNow(next);
+            foreach (var (s, _) in changed) stored.Remove(s.Key);
+        }
         bool restart = false;
-        foreach (var s in Manifest.Settings) restart |= Apply(s, reset: true, null);
+        foreach (var (s, before) in changed) restart |= Announce(s, before, s.DefaultValue);
         if (restart) RestartRequested?.Invoke();
+    }
+
+    /// <summary>
+    /// Writes the values to disk when some were not written yet, at most once every <see cref="SaveInterval"/>; the
+    /// previewer calls it once per window frame with the real time passed, paused or not.
+    /// </summary>
+    public void Update(float realDeltaTime)
+    {
+        lock (gate)
+        {
+            if (realDeltaTime > 0f) sinceSave += realDeltaTime;
+            if (!unsaved)
+            {
+                sinceSave = Math.Min(sinceSave, SaveInterval);
+                return;
+            }
+            if (sinceSave < SaveInterval) return;
+        }
+        Flush();
+    }
+
+    /// <summary>
+    /// Writes the values to disk now if some were not written yet. Never throws: a write that fails keeps the values
+    /// in memory, is reported (once, until a write succeeds) in the engine log and in <see cref="Problems"/>, and is
+    /// tried again at the next update due or flush. True when the file holds every value.
+    /// </summary>
+    public bool Flush()
+    {
+        string? report = null;
+        bool recovered = false;
+        lock (gate)
+        {
+            if (!unsaved) return true;
+            sinceSave = 0f;
+            try
+            {
+                Store.Save(stored);
+                unsaved = false;
+                recovered = saveFailing;
+                saveFailing = false;
+            }
+            catch (SettingsFileException ex)
+            {
+                if (!saveFailing)
+                {
+                    saveFailing = true;
+                    report = $"{ex.Message}; the changed settings are kept and the host app tries again every {SaveInterval.ToString(CultureInfo.InvariantCulture)} s";
+                    problems.Add(report);
+                }
+            }
+        }
+        // Logged outside the lock: a log sink may be anything.
+        if (report is not null) engine.Log.Warning(report);
+        if (recovered) engine.Log.Info($"{Store.FilePath}: the settings were saved after all.");
+        return report is null && !saveFailing;
     }
 
     /// <summary>
@@ -158,34 +246,50 @@ public sealed class SimulatedHostApp : IDisposable
             if (GetValue(s.Key) is { } value) SendSetting(s.Key, value);
     }
 
-    /// <summary>Takes the host class off the engine's bridge.</summary>
+    /// <summary>Writes what was not written yet (see <see cref="Flush"/>) and takes the host class off the engine's bridge.</summary>
     public void Dispose()
     {
+        Flush();
         if (!registered) return;
         registered = false;
         engine.HostBridge.UnregisterClass(EventsProxy.HOST_CLASS_NAME);
     }
 
-    // reset: back to the manifest's default, forgetting the user's value; otherwise the user's value (null: the scene's
-    // own). Saves, then sends what changed; true when the setting went from a sent value to the scene's own, which
-    // only a restart can show.
-    private bool Apply(SettingDefinition setting, bool reset, string? userValue)
+    // The user's value (null: the scene's own), held in memory and sent; true when the setting went from a sent value to
+    // the scene's own, which only a restart can show. That change is written at once, as the restart reads the file.
+    private bool Apply(SettingDefinition setting, string? userValue)
     {
-        string? before, after;
+        string? before;
         lock (gate)
         {
             bool hadOwn = stored.TryGetValue(setting.Key, out var own);
+            if (hadOwn && own == userValue) return false;
             before = hadOwn ? own : setting.DefaultValue;
-            after = reset ? setting.DefaultValue : userValue;
-            if (reset ? !hadOwn : hadOwn && own == userValue) return false;
-            // Save the new state first: if the file cannot be written, nothing changes.
-            var next = new Dictionary<string, string?>(stored, StringComparer.Ordinal);
-            if (reset) next.Remove(setting.Key);
-            else next[setting.Key] = userValue;
-            Store.Save(next);
-            if (reset) stored.Remove(setting.Key);
-            else stored[setting.Key] = userValue;
+            if (userValue is null && before is not null)
+            {
+                var next = new Dictionary<string, string?>(stored, StringComparer.Ordinal) { [setting.Key] = null };
+                // Written first: if the file cannot be written, nothing changes.
+                SaveNow(next);
+            }
+            else unsaved = true;
+            stored[setting.Key] = userValue;
         }
+        return Announce(setting, before, userValue);
+    }
+
+    // Writes a whole state that the memory is about to hold, throwing when it cannot: the caller then changes nothing.
+    private void SaveNow(Dictionary<string, string?> next)
+    {
+        Store.Save(next);
+        // The file now holds everything, what waited for its write included.
+        unsaved = false;
+        saveFailing = false;
+        sinceSave = 0f;
+    }
+
+    // Tells what changed and sends it; true when a sent value went back to the scene's own.
+    private bool Announce(SettingDefinition setting, string? before, string? after)
+    {
         if (before == after) return false;
         ValueChanged?.Invoke(setting.Key, after);
         if (after is null) return true;

@@ -122,8 +122,10 @@ public sealed class PreviewerWindow
                     device.Visibility.WindowMinimised = Raylib.IsWindowMinimized();
                     if (device.Visibility.WindowMinimised)
                     {
-                        // Nothing to draw and no frame to run: stay idle until the window comes back.
+                        // Nothing to draw and no frame to run: stay idle until the window comes back. The frame time
+                        // stands still meanwhile, so the settings' pending write counts the sleeps.
                         audio.Update(visible: false);
+                        session.HostApp?.Update(MinimisedSleepMs / 1000f);
                         Thread.Sleep(MinimisedSleepMs);
                         Raylib.PollInputEvents();
                         continue;
@@ -136,6 +138,8 @@ public sealed class PreviewerWindow
                     ReadKeys(controls, ui.WantsKeyboard);
 
                     stepper.Advance(real);
+                    // A slider being dragged changes its setting every frame; the file is written at most twice a second.
+                    session.HostApp?.Update(real);
                     bool visible = device.Visibility.Visible;
                     audio.Update(visible);
                     ApplyPacing(engine.Pacing);

@@ -86,6 +86,8 @@ public sealed class SimulatedHostAppTests : IDisposable
         (string Key, string Typed)[] expected =
             [("Camera.ScrollingType", "Scrolling|"), ("Speed", "70"), ("DoubleTap", "False"), ("Tint", "255,0,0,128"), ("Sign", "moved")];
         foreach (var (key, typed) in expected) Assert.Equal(typed, Last(key));
+        // Nothing is written per change: the relaunch disposes the host app first, which writes them.
+        Assert.False(File.Exists(host.Store.FilePath), "a change was written to disk at once instead of at the next update");
 
         Launch();
         foreach (var (key, typed) in expected) Assert.Equal([typed], controllers[key].Received);
@@ -108,6 +110,79 @@ public sealed class SimulatedHostAppTests : IDisposable
         Assert.False(host.IsSetByUser("Speed"));
         Launch();
         Assert.Equal(["50"], controllers["Speed"].Received);
+    }
+
+    [Fact]
+    public void A_drag_sends_every_change_at_once_and_writes_the_file_at_most_once_per_save_interval()
+    {
+        Launch();
+        wire.Clear();
+        // A binary fraction, so that the interval is an exact number of frames.
+        const float frame = 1 / 64f;
+        int framesPerWrite = (int)(SimulatedHostApp.SaveInterval / frame);
+        static string ValueAt(int f) => (f % 20 * 5).ToString(System.Globalization.CultureInfo.InvariantCulture);
+        string? OnDisk() => File.Exists(host.Store.FilePath) ? host.Store.Load().Values.GetValueOrDefault("Speed") : null;
+
+        string? written = null;
+        int writes = 0;
+        for (int f = 0; f < 3 * framesPerWrite + 5; f++)
+        {
+            host.SetValue("Speed", ValueAt(f));
+            host.Update(frame);
+            // The first change is written at the next update, then at most once per interval while the drag goes on.
+            if (f % framesPerWrite == 0)
+            {
+                written = ValueAt(f);
+                writes++;
+            }
+            Assert.True(written == OnDisk(), $"frame {f}: the file holds {OnDisk()}, expected {written}");
+        }
+        Assert.Equal(4, writes);
+        // Every change went to the scene at once.
+        Assert.Equal(3 * framesPerWrite + 5, wire.Count(w => w.Item1 == WireDirection.ToScene));
+
+        // The drag ends: the last value is written within the interval, and nothing more after it.
+        string last = ValueAt(3 * framesPerWrite + 4);
+        for (int f = 0; f < framesPerWrite; f++) host.Update(frame);
+        Assert.Equal(last, OnDisk());
+        var stamp = File.GetLastWriteTimeUtc(host.Store.FilePath);
+        for (int f = 0; f < 2 * framesPerWrite; f++) host.Update(frame);
+        host.Dispose();
+        Assert.Equal(stamp, File.GetLastWriteTimeUtc(host.Store.FilePath));
+    }
+
+    [Fact]
+    public void A_deferred_write_that_fails_keeps_the_value_is_reported_once_and_is_tried_again()
+    {
+        Launch();
+        // A file where the store's folder belongs: no write can go through.
+        string folder = host.Store.Folder;
+        Directory.CreateDirectory(Path.GetDirectoryName(folder)!);
+        File.WriteAllText(folder, "");
+
+        host.SetValue("Speed", 70.0);
+        Assert.False(host.Flush());
+        host.Update(SimulatedHostApp.SaveInterval);
+        host.Update(SimulatedHostApp.SaveInterval);
+
+        engine.Step(1 / 60f);
+        Assert.Equal("70", host.GetValue("Speed"));
+        Assert.Equal("70", Last("Speed"));
+        var problem = Assert.Single(host.Problems);
+        Assert.Contains(host.Store.FilePath, problem);
+        Assert.Contains("cannot be saved", problem);
+        Assert.Equal(problem, Assert.Single(log.OfLevel(LogLevel.Warning)).Message);
+        // A reset is written before it takes effect, so it is refused and changes nothing.
+        Assert.Throws<SettingsFileException>(() => host.ResetToDefaults());
+        Assert.Equal("70", host.GetValue("Speed"));
+
+        // Once the folder can be made, the next update due writes the value, and it survives a restart.
+        File.Delete(folder);
+        host.Update(SimulatedHostApp.SaveInterval);
+        Assert.Equal("70", host.Store.Load().Values["Speed"]);
+        Assert.Contains(log.OfLevel(LogLevel.Information), e => e.Message.Contains("saved after all", StringComparison.Ordinal));
+        Launch();
+        Assert.Equal(["70"], controllers["Speed"].Received);
     }
 
     [Theory]
@@ -158,6 +233,7 @@ public sealed class SimulatedHostAppTests : IDisposable
 
         Launch();
         host.SetValue("Sign", "x");
+        Assert.True(host.Flush());
 
         Assert.Equal(["50"], controllers["Speed"].Received);
         Assert.Equal(["False"], controllers["DoubleTap"].Received);
