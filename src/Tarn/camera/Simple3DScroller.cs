@@ -30,7 +30,10 @@ public class Simple3DScroller : ScrollerBase
         if (CameraController.MainCameraOrWarn() is not { } cam) return;
         if (rotate)
         {
-            Vec3 e = Rotations.ToEuler(CameraController.CameraStartRotation);
+            // A start rotation of all zeros was never taken (no main camera at the controller's creation):
+            // it is no rotation at all, not the NaN its Euler angles would be.
+            Quat start = CameraController.CameraStartRotation;
+            Vec3 e = start.LengthSquared() > 0f ? Rotations.ToEuler(start) : Vec3.Zero;
             float rx = Maths.Lerp(minRotation.X, maxRotation.X, scrolling.X);
             float ry = Maths.Lerp(minRotation.Y, maxRotation.Y, scrolling.Y);
             // The tilt range is taken from the start pitch, the turn range added to the start heading.

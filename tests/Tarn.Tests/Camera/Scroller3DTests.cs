@@ -65,6 +65,24 @@ public sealed class Scroller3DTests
         Assert.Equal(new Vec3(7f, 7f, 7f), rig.Cam.Transform.Position);
     }
 
+    [Fact]
+    public void Simple3DScroller_turns_from_no_rotation_when_the_start_rotation_was_never_taken()
+    {
+        // The main camera appears only after the controller's creation, so no start pose was taken.
+        var rig = new CameraRig(r =>
+        {
+            r.Controller.defaultScroller = r.Add<Simple3DScroller>("Simple", s => { s.minRotation = new Vec2(-10f, -4f); s.maxRotation = new Vec2(10f, 4f); });
+            var cam = r.Scene.CreateObject("Main Camera");
+            cam.Tag = Camera.MainCameraTag;
+            r.Camera = cam.AddComponent<Camera>();
+            cam.SetActive(false);
+        }, withCamera: false);
+        rig.Cam.SceneObject.SetActive(true);
+        Assert.Equal(new Quat(0f, 0f, 0f, 0f), CameraController.CameraStartRotation);
+        ScrollTo(rig, 1f, 0.25f);
+        VecAssert.Near(new Vec3(2f, 10f, 0f), rig.Cam.Transform.EulerAngles, 1e-3f, "euler");
+    }
+
     [Theory]
     [InlineData(0f, 5f, -8.660254f)]
     [InlineData(0.5f, 0f, -10f)]
