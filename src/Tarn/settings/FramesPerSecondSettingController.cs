@@ -25,6 +25,22 @@ public class FramesPerSecondSettingController : StringsSettingController
         setFrameRate(DefaultFrameRate);
     }
 
+    public override void OnSettingChange(string key, string value)
+    {
+        // A text that is no list at all (a broken escape) is no integer either: it ends at the default too.
+        try
+        {
+            StringArrayConverter.Parse(value);
+        }
+        catch (FormatException ex)
+        {
+            LogSettingError(ex);
+            setFrameRate(DefaultFrameRate);
+            return;
+        }
+        base.OnSettingChange(key, value);
+    }
+
     public override void OnSettingChange(string key, List<string> value)
     {
         int rate;

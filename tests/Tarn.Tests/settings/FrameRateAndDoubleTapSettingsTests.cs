@@ -43,6 +43,7 @@ public sealed class FrameRateAndDoubleTapSettingsTests
     [InlineData("45&", 45, false)]
     [InlineData(" 45 &x&", 45, false)]
     [InlineData("45.5", 30, true)]
+    [InlineData("%FF", 30, true)]
     public void A_rate_in_bounds_is_applied_and_anything_else_gives_the_default(string text, int applied, bool logsException)
     {
         var rig = FrameRateScene();
