@@ -6,6 +6,9 @@ namespace Tarn;
 /// </summary>
 public class FramesPerSecondSettingController : StringsSettingController
 {
+    /// <summary>The key the component gets when it is added to a scene.</summary>
+    public const string DEFAULT_SETTING_KEY = "FramesPerSecond";
+
     /// <summary>The lowest accepted frame rate, inclusive.</summary>
     public int MinFrameRate = 10;
 
@@ -17,6 +20,8 @@ public class FramesPerSecondSettingController : StringsSettingController
 
     /// <summary>Whether creation turns vertical sync off, so that the target frame rate alone paces frames.</summary>
     public bool SetVSyncToZero = true;
+
+    public FramesPerSecondSettingController() => SettingKey = DEFAULT_SETTING_KEY;
 
     protected internal override void OnCreate()
     {

@@ -87,6 +87,24 @@ public sealed class FrameRateAndDoubleTapSettingsTests
     }
 
     [Fact]
+    public void Both_controllers_added_without_a_key_listen_to_their_default_keys()
+    {
+        TapToOpenSettings? tap = null;
+        var rig = new MessagingRig(s =>
+        {
+            tap = s.CreateObject("Wallpaper").AddComponent<TapToOpenSettings>();
+            s.CreateObject("Rate").AddComponent<FramesPerSecondSettingController>();
+            s.CreateObject("Tap").AddComponent<OpenSettingsOnDoubleTapController>();
+        });
+
+        rig.DeliverSetting("FramesPerSecond", "45");
+        rig.DeliverSetting("OpenSettingsOnDoubleTap", "false");
+
+        Assert.Equal(45, rig.Engine.Pacing.TargetFrameRate);
+        Assert.False(tap!.Enabled);
+    }
+
+    [Fact]
     public void A_disabled_tap_component_opens_no_settings_screen()
     {
         var rig = new MessagingRig(s =>
