@@ -6,6 +6,9 @@ namespace Tarn;
 /// </summary>
 public class FramesPerSecondSettingController : StringsSettingController
 {
+    /// <summary>The key the component gets when it is added to a scene.</summary>
+    public const string DEFAULT_SETTING_KEY = "FramesPerSecond";
+
     /// <summary>The lowest accepted frame rate, inclusive.</summary>
     public int MinFrameRate = 10;
 
@@ -18,11 +21,29 @@ public class FramesPerSecondSettingController : StringsSettingController
     /// <summary>Whether creation turns vertical sync off, so that the target frame rate alone paces frames.</summary>
     public bool SetVSyncToZero = true;
 
+    public FramesPerSecondSettingController() => SettingKey = DEFAULT_SETTING_KEY;
+
     protected internal override void OnCreate()
     {
         base.OnCreate();
         if (SetVSyncToZero) Engine.Pacing.VSyncCount = 0;
         setFrameRate(DefaultFrameRate);
+    }
+
+    public override void OnSettingChange(string key, string value)
+    {
+        // A text that is no list at all (a broken escape) is no integer either: it ends at the default too.
+        try
+        {
+            StringArrayConverter.Parse(value);
+        }
+        catch (FormatException ex)
+        {
+            LogSettingError(ex);
+            setFrameRate(DefaultFrameRate);
+            return;
+        }
+        base.OnSettingChange(key, value);
     }
 
     public override void OnSettingChange(string key, List<string> value)

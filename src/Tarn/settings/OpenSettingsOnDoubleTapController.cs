@@ -3,6 +3,11 @@ namespace Tarn;
 /// <summary>Switches the wallpaper host's tap-to-open-settings component on or off.</summary>
 public class OpenSettingsOnDoubleTapController : BooleanSettingController
 {
+    /// <summary>The key the component gets when it is added to a scene.</summary>
+    public const string DEFAULT_SETTING_KEY = "OpenSettingsOnDoubleTap";
+
+    public OpenSettingsOnDoubleTapController() => SettingKey = DEFAULT_SETTING_KEY;
+
     public override void OnSettingChange(string key, bool value)
     {
         var tap = Engine.FindFirst<TapToOpenSettings>()

@@ -43,6 +43,7 @@ public sealed class FrameRateAndDoubleTapSettingsTests
     [InlineData("45&", 45, false)]
     [InlineData(" 45 &x&", 45, false)]
     [InlineData("45.5", 30, true)]
+    [InlineData("%FF", 30, true)]
     public void A_rate_in_bounds_is_applied_and_anything_else_gives_the_default(string text, int applied, bool logsException)
     {
         var rig = FrameRateScene();
@@ -83,6 +84,24 @@ public sealed class FrameRateAndDoubleTapSettingsTests
         rig.DeliverSetting("OpenSettingsOnDoubleTap", "false");
         Assert.True(tap.Enabled, "a tap component on an inactive object is not found");
         Assert.Contains("TapToOpenSettings", Assert.Single(rig.Exceptions).Message);
+    }
+
+    [Fact]
+    public void Both_controllers_added_without_a_key_listen_to_their_default_keys()
+    {
+        TapToOpenSettings? tap = null;
+        var rig = new MessagingRig(s =>
+        {
+            tap = s.CreateObject("Wallpaper").AddComponent<TapToOpenSettings>();
+            s.CreateObject("Rate").AddComponent<FramesPerSecondSettingController>();
+            s.CreateObject("Tap").AddComponent<OpenSettingsOnDoubleTapController>();
+        });
+
+        rig.DeliverSetting("FramesPerSecond", "45");
+        rig.DeliverSetting("OpenSettingsOnDoubleTap", "false");
+
+        Assert.Equal(45, rig.Engine.Pacing.TargetFrameRate);
+        Assert.False(tap!.Enabled);
     }
 
     [Fact]
