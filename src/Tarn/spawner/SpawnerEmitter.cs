@@ -47,7 +47,6 @@ public abstract class SpawnerEmitter : SceneComponent
         set
         {
             spawner = value;
-            warnedNoSpawner = false;
             onParametersUpdate();
         }
     }
@@ -68,7 +67,11 @@ public abstract class SpawnerEmitter : SceneComponent
     /// <summary>Whether there is a live spawner to drive; the first time there is none, says so once.</summary>
     protected bool hasSpawner()
     {
-        if (spawner.IsLive()) return true;
+        if (spawner.IsLive())
+        {
+            warnedNoSpawner = false;
+            return true;
+        }
         if (!warnedNoSpawner)
         {
             warnedNoSpawner = true;

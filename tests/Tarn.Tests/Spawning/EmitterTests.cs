@@ -184,6 +184,25 @@ public sealed class EmitterTests
     }
 
     [Fact]
+    public void An_emitter_warns_again_only_after_its_spawner_was_back_and_went_missing_again()
+    {
+        var emitter = world.Add("Stray").AddComponent<SpawnerTimeEmitter>();
+        world.Engine.Step(0.1f);
+        // Writing it while still missing fixes nothing.
+        emitter.Spawner = null;
+        world.Engine.Step(0.1f);
+        Assert.Single(world.Warnings);
+
+        var (_, counter) = Emitter<SpawnerTimeEmitter>(e => e.Intensity = 0f);
+        emitter.Spawner = counter.SceneObject.GetComponent<Spawner>();
+        world.Engine.Step(0.1f);
+        Assert.Single(world.Warnings);
+        world.Engine.Destroy(counter.SceneObject);
+        world.Steps(3, 0.1f);
+        Assert.Equal(2, world.Warnings.Count);
+    }
+
+    [Fact]
     public void Writing_the_spawner_recomputes_and_starts_driving_it()
     {
         var emitter = world.Add("late").AddComponent<SpawnerBurstEmitter>();
