@@ -54,7 +54,8 @@ public abstract class SpawnerEmitter : SceneComponent
     /// <summary>Finds the spawner on the emitter's own object or its nearest ancestor that has one, when unset.</summary>
     protected internal override void OnCreate()
     {
-        if (spawner is not null) return;
+        // A spawner that has been destroyed counts as none.
+        if (spawner.IsLive()) return;
         spawner = SceneObject.GetComponentInParent<Spawner>();
         onParametersUpdate();
     }

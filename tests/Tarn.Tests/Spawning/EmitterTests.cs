@@ -170,6 +170,25 @@ public sealed class EmitterTests
     }
 
     [Fact]
+    public void A_spawner_destroyed_before_creation_counts_as_none_and_the_ancestor_one_is_found()
+    {
+        var host = world.Add("spawner");
+        var spawner = host.AddComponent<Spawner>();
+        var gone = world.Add("other").AddComponent<Spawner>();
+        var emitterObject = world.Add("emitter", host, active: false);
+        var emitter = emitterObject.AddComponent<SpawnerTimeEmitter>();
+        emitter.Spawner = gone;
+        world.Engine.Destroy(gone.SceneObject);
+        world.Engine.Step(0.1f);
+
+        emitterObject.SetActive(true);
+        world.Engine.Step(0.1f);
+
+        Assert.Same(spawner, emitter.Spawner);
+        Assert.Empty(world.Warnings);
+    }
+
+    [Fact]
     public void An_emitter_without_a_spawner_warns_once_and_spawns_nothing()
     {
         var emitter = world.Add("Stray").AddComponent<SpawnerTimeEmitter>();
