@@ -151,7 +151,8 @@ public class Spawner : SceneComponent, ISpawner
         // Appends: configurators that callers added before start stay ahead of those found here.
         SceneObject.GetComponentsInChildren(SpawnParametersConfigrators);
         SceneObject.GetComponentsInChildren(SpawnedObjectConfigurators);
-        prototypesProvider ??= SceneObject.GetComponentInChildren<IPtototypesProvider>();
+        // A provider whose component has been destroyed counts as none.
+        if (isGone(prototypesProvider)) prototypesProvider = SceneObject.GetComponentInChildren<IPtototypesProvider>();
     }
 
     // A configurator or provider whose component has been destroyed no longer takes part.

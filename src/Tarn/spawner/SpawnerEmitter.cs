@@ -47,7 +47,6 @@ public abstract class SpawnerEmitter : SceneComponent
         set
         {
             spawner = value;
-            warnedNoSpawner = false;
             onParametersUpdate();
         }
     }
@@ -55,7 +54,8 @@ public abstract class SpawnerEmitter : SceneComponent
     /// <summary>Finds the spawner on the emitter's own object or its nearest ancestor that has one, when unset.</summary>
     protected internal override void OnCreate()
     {
-        if (spawner is not null) return;
+        // A spawner that has been destroyed counts as none.
+        if (spawner.IsLive()) return;
         spawner = SceneObject.GetComponentInParent<Spawner>();
         onParametersUpdate();
     }
@@ -68,7 +68,11 @@ public abstract class SpawnerEmitter : SceneComponent
     /// <summary>Whether there is a live spawner to drive; the first time there is none, says so once.</summary>
     protected bool hasSpawner()
     {
-        if (spawner.IsLive()) return true;
+        if (spawner.IsLive())
+        {
+            warnedNoSpawner = false;
+            return true;
+        }
         if (!warnedNoSpawner)
         {
             warnedNoSpawner = true;

@@ -172,4 +172,19 @@ public sealed class ConfiguratorTests
         Assert.All(copies, o => Assert.Equal(new Vec3(4, 4, 4), o.Transform.Position));
         Assert.Equal(warning, Assert.Single(world.Warnings).Message);
     }
+
+    [Fact]
+    public void A_random_sprite_warns_of_a_second_problem_once_the_first_is_fixed()
+    {
+        var random = Configurator<SpawnerRandomSprite>();
+        SpawnAfterStart(2);
+        random.Sprites.Add(NewSprite("s"));
+        spawner.Spawn(2);
+
+        Assert.Equal(new[]
+        {
+            "SpawnerRandomSprite {Spawner}: Sprites is empty; the spawned object keeps its sprite.",
+            "SpawnerRandomSprite {Spawner}: 'copy' has no SpriteRenderer; the spawned object keeps its sprite.",
+        }, world.Warnings.Select(w => w.Message));
+    }
 }

@@ -170,6 +170,25 @@ public sealed class EmitterTests
     }
 
     [Fact]
+    public void A_spawner_destroyed_before_creation_counts_as_none_and_the_ancestor_one_is_found()
+    {
+        var host = world.Add("spawner");
+        var spawner = host.AddComponent<Spawner>();
+        var gone = world.Add("other").AddComponent<Spawner>();
+        var emitterObject = world.Add("emitter", host, active: false);
+        var emitter = emitterObject.AddComponent<SpawnerTimeEmitter>();
+        emitter.Spawner = gone;
+        world.Engine.Destroy(gone.SceneObject);
+        world.Engine.Step(0.1f);
+
+        emitterObject.SetActive(true);
+        world.Engine.Step(0.1f);
+
+        Assert.Same(spawner, emitter.Spawner);
+        Assert.Empty(world.Warnings);
+    }
+
+    [Fact]
     public void An_emitter_without_a_spawner_warns_once_and_spawns_nothing()
     {
         var emitter = world.Add("Stray").AddComponent<SpawnerTimeEmitter>();
@@ -181,6 +200,25 @@ public sealed class EmitterTests
         Assert.Equal(before, world.Engine.ObjectCount);
         var warning = Assert.Single(world.Warnings);
         Assert.Equal("SpawnerTimeEmitter {Stray}: no Spawner is set or found on its object or its ancestors; it spawns nothing.", warning.Message);
+    }
+
+    [Fact]
+    public void An_emitter_warns_again_only_after_its_spawner_was_back_and_went_missing_again()
+    {
+        var emitter = world.Add("Stray").AddComponent<SpawnerTimeEmitter>();
+        world.Engine.Step(0.1f);
+        // Writing it while still missing fixes nothing.
+        emitter.Spawner = null;
+        world.Engine.Step(0.1f);
+        Assert.Single(world.Warnings);
+
+        var (_, counter) = Emitter<SpawnerTimeEmitter>(e => e.Intensity = 0f);
+        emitter.Spawner = counter.SceneObject.GetComponent<Spawner>();
+        world.Engine.Step(0.1f);
+        Assert.Single(world.Warnings);
+        world.Engine.Destroy(counter.SceneObject);
+        world.Steps(3, 0.1f);
+        Assert.Equal(2, world.Warnings.Count);
     }
 
     [Fact]

@@ -193,6 +193,26 @@ public sealed class SpawnerTests
     }
 
     [Fact]
+    public void A_provider_destroyed_before_start_counts_as_none_and_the_own_one_is_found()
+    {
+        var host = world.Add("spawner", active: false);
+        var spawner = host.AddComponent<Spawner>();
+        var own = host.AddComponent<SpawnerPrototypes>();
+        own.Prototypes.Add(new SpawnerPrototypes.Prototype { id = "p", prototype = world.Prototype("proto") });
+        var gone = world.Add("provider").AddComponent<SpawnerPrototypes>();
+        spawner.PrototypesProvider = gone;
+        world.Engine.Destroy(gone.SceneObject);
+        world.Engine.Step(0.1f);
+
+        host.SetActive(true);
+        world.Engine.RunPendingStarts();
+
+        Assert.Same(own, spawner.PrototypesProvider);
+        Assert.Single(spawner.Spawn(1));
+        Assert.Empty(world.Warnings);
+    }
+
+    [Fact]
     public void Prototypes_are_fetched_by_index_and_by_the_first_matching_id()
     {
         var host = world.Add("protos");
