@@ -39,8 +39,12 @@ public sealed class HostBridge : IHostBridge
 
     public void SendMessage(string objectName, string methodName, string argument)
     {
-        inbound.Enqueue((objectName, methodName, argument ?? ""));
-        MessageQueued?.Invoke(objectName, methodName, argument ?? "");
+        // A host may hand over a missing name; it then reaches nothing (and is reported) instead of failing the frame.
+        objectName ??= "";
+        methodName ??= "";
+        argument ??= "";
+        inbound.Enqueue((objectName, methodName, argument));
+        MessageQueued?.Invoke(objectName, methodName, argument);
     }
 
     /// <summary>Number of inbound messages waiting for the next frame.</summary>

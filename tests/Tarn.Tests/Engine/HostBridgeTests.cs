@@ -51,4 +51,20 @@ public sealed class HostBridgeTests
         Assert.Throws<HostBridgeException>(() => e.HostBridge.CallStatic("a.b.D", "receive", "x"));
         Assert.Throws<HostBridgeException>(() => e.HostBridge.CallStatic("a.b.C", "other", "x"));
     }
+
+    [Fact]
+    public void A_message_without_a_method_name_is_reported_and_the_frame_and_later_messages_go_on()
+    {
+        var e = new Engine(1);
+        var sink = new MemoryLogSink();
+        e.Log.AddSink(sink);
+        var scene = e.CreateScene("s", s => s.CreateObject("Proxy").AddComponent<Inbox>());
+        var inbox = scene.Roots[0].GetComponent<Inbox>()!;
+        e.HostBridge.SendMessage("Proxy", null!, "x");
+        e.HostBridge.SendMessage(null!, "Receive", "y");
+        e.HostBridge.SendMessage("Proxy", "Receive", "after");
+        e.Step(0.02f);
+        Assert.Equal(["after"], inbox.Got);
+        Assert.Equal(2, sink.Entries.Count(l => l.Level == LogLevel.Warning));
+    }
 }
