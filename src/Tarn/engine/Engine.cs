@@ -153,12 +153,18 @@ public sealed class Engine
     private void Complete(SceneLoadOperation op)
     {
         var entry = SceneList[op.Index];
+        // Build first: a scene that fails to build leaves the loaded ones in place. The old scenes still
+        // leave before the new one's creation steps run.
+        var scene = Build(entry.Name, op.Index, entry.Populate);
         foreach (var s in scenes.ToArray()) Unload(s);
-        op.Scene = Activate(entry.Name, op.Index, entry.Populate);
+        op.Scene = ActivateBuilt(scene);
         op.IsDone = true;
     }
 
-    private Scene Activate(string name, int index, Action<Scene> populate)
+    private Scene Activate(string name, int index, Action<Scene> populate) => ActivateBuilt(Build(name, index, populate));
+
+    // Creates a scene's objects and components without running any step; nothing stays behind on failure.
+    private Scene Build(string name, int index, Action<Scene> populate)
     {
         current = this;
         var scene = new Scene(this, name, index);
@@ -177,6 +183,11 @@ public sealed class Engine
             throw;
         }
         buildDepth--;
+        return scene;
+    }
+
+    private Scene ActivateBuilt(Scene scene)
+    {
         scenes.Add(scene);
         var order = RentOrder();
         try

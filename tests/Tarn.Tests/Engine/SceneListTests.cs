@@ -59,4 +59,21 @@ public sealed class SceneListTests
         Assert.Empty(e.LoadedScenes);
         Assert.Null(e.MainCamera);
     }
+
+    [Fact]
+    public void A_scene_that_fails_to_build_on_a_switch_leaves_the_loaded_scene_in_place()
+    {
+        var e = new Engine(1);
+        var sink = new MemoryLogSink();
+        e.Log.AddSink(sink);
+        e.SceneList.Add("first", s => s.CreateObject("A").AddComponent<Camera>());
+        e.SceneList.Add("broken", s => { s.CreateObject("Half"); throw new FileNotFoundException("gone.png"); });
+        e.LoadScene(0);
+        e.LoadSceneAsync(1)!.AllowSceneActivation = true;
+        e.Step(0.02f);
+        Assert.Equal(["first"], e.LoadedScenes.Select(s => s.Name));
+        Assert.NotNull(e.Find("A"));
+        Assert.Null(e.Find("Half"));
+        Assert.Contains(sink.Entries, l => l.Level == LogLevel.Exception && l.Message.Contains("gone.png"));
+    }
 }
