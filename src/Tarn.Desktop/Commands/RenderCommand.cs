@@ -13,6 +13,9 @@ public static class RenderCommand
     /// <summary>The most frames one render writes.</summary>
     public const int MaxFrames = 100_000;
 
+    /// <summary>The most frames <see cref="Settle"/> waits for the wallpaper's settings.</summary>
+    public const int MaxSettleFrames = 60;
+
     /// <summary>The command for the previewer's command line.</summary>
     public static Command Build()
     {
@@ -47,6 +50,7 @@ public static class RenderCommand
         {
             using var session = WallpaperSession.Open(folder, options, new ConsoleLogSink());
             var engine = session.Engine;
+            Settle(session, frameTime);
             var written = FrameRecorder.Record(engine, request.Frames, request.OutDir, frameTime, session.Device);
             Console.WriteLine($"Wrote {written.Count} frame(s) of '{session.Wallpaper.Name}' at {engine.Screen.Width} x {engine.Screen.Height} to {Path.GetFullPath(request.OutDir)}.");
             return 0;
@@ -59,6 +63,27 @@ public static class RenderCommand
         {
             return Program.Fail(ex.Message);
         }
+    }
+
+    /// <summary>
+    /// Runs the frames in which the wallpaper comes up, writing none: its loader opens the main scene, whose settings
+    /// hub asks the host app for the settings, and the answers are applied at the start of the next frame. Without
+    /// this the first frames show the scene's defaults, not the settings given. Stops once the settings were answered
+    /// and delivered, or after <see cref="MaxSettleFrames"/> frames (a scene that never asks); gives the frames run.
+    /// </summary>
+    public static int Settle(WallpaperSession session, float frameTime)
+    {
+        var host = session.HostApp;
+        if (host is null) return 0;
+        var bridge = session.Engine.HostBridge;
+        int frames = 0;
+        while (frames < MaxSettleFrames && (host.SettingsListed == 0 || bridge.PendingCount > 0))
+        {
+            session.Device.Update(frameTime);
+            session.Engine.Step(frameTime);
+            frames++;
+        }
+        return frames;
     }
 
     /// <summary>Turns the request's texts into session options; false with the message that names the fix.</summary>

@@ -107,6 +107,9 @@ public sealed class SimulatedHostApp : IDisposable
     /// </summary>
     public event Action? RestartRequested;
 
+    /// <summary>How many times the scene asked for the settings ("listSettings") and was answered.</summary>
+    public int SettingsListed { get; private set; }
+
     /// <summary>The current value text of a setting: the user's, else the manifest's default; null for the scene's own (not sent).</summary>
     public string? GetValue(string key)
     {
@@ -322,7 +325,11 @@ public sealed class SimulatedHostApp : IDisposable
         {
             return;
         }
-        if (message.GetHandlerId() == SettingsHandler && message.GetMessageId() == ListSettings) SendAllSettings();
+        if (message.GetHandlerId() == SettingsHandler && message.GetMessageId() == ListSettings)
+        {
+            SendAllSettings();
+            SettingsListed++;
+        }
     }
 
     private SettingDefinition Require(string key)

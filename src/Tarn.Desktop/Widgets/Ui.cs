@@ -377,7 +377,7 @@ public sealed class Ui
             first -= (int)MathF.Round(wheel * Theme.ListScrollLines);
             wheelUsed = true;
         }
-        first = Math.Clamp(first, 0, Math.Max(0, matches - visibleRows));
+        first = Math.Clamp(first, 0, LastFirstEntry(lines, filter, r.Width - 8f, visibleRows, matches));
         if (first != listScroll.GetValueOrDefault(id)) listScroll[id] = first;
         if (!InView(r)) return;
         painter.Rect(r, Theme.Control);
@@ -385,17 +385,53 @@ public sealed class Ui
         for (int i = 0, seen = 0, drawn = 0; i < lines.Count && drawn < visibleRows; i++)
         {
             if (!Matches(lines[i], filter) || seen++ < first) continue;
-            var line = Fit(lines[i], r.Width - 8f, Theme.SmallFontSize, out _);
-            painter.Text(line, new Vec2(r.X + 4f, y + (Theme.LineHeight - Theme.SmallFontSize) / 2f), Theme.SmallFontSize, Theme.Text);
-            y += Theme.LineHeight;
-            drawn++;
+            // A line too long for the list goes on over the next rows, indented, so its end (a wire text's key and
+            // value) can be read.
+            var rest = lines[i].AsSpan();
+            for (int row = 0; row < MaxRowsPerLine && drawn < visibleRows && (row == 0 || !rest.IsEmpty); row++)
+            {
+                float indent = row == 0 ? 0f : WrapIndent;
+                var part = Fit(rest, r.Width - 8f - indent, Theme.SmallFontSize, out _);
+                if (part.IsEmpty) part = rest[..Math.Min(1, rest.Length)];
+                painter.Text(part, new Vec2(r.X + 4f + indent, y + (Theme.LineHeight - Theme.SmallFontSize) / 2f), Theme.SmallFontSize, Theme.Text);
+                rest = rest[part.Length..];
+                y += Theme.LineHeight;
+                drawn++;
+            }
         }
     }
 
-    /// <summary>Empty space of a height in pixels.</summary>
-    public void Space(float height) => cursorY += height;
+    // The most rows one log line takes, and how far its further rows are indented.
+    private const int MaxRowsPerLine = 4;
+    private const float WrapIndent = 16f;
 
-    // ---------------------------------------------------------------- parts
+    // The first entry that still fills the list down to its last line: the end of the scroll.
+    private int LastFirstEntry(IReadOnlyList<string> lines, string filter, float width, int visibleRows, int matches)
+    {
+        int rows = 0, entry = matches;
+        for (int i = lines.Count - 1; i >= 0; i--)
+        {
+            if (!Matches(lines[i], filter)) continue;
+            rows += RowsOf(lines[i], width);
+            if (rows > visibleRows) break;
+            entry--;
+        }
+        return Math.Max(0, entry);
+    }
+
+    private int RowsOf(string line, float width)
+    {
+        var rest = line.AsSpan();
+        int rows = 0;
+        while (rows < MaxRowsPerLine && (rows == 0 || !rest.IsEmpty))
+        {
+            var part = Fit(rest, width - (rows == 0 ? 0f : WrapIndent), Theme.SmallFontSize, out _);
+            if (part.IsEmpty) part = rest[..Math.Min(1, rest.Length)];
+            rest = rest[part.Length..];
+            rows++;
+        }
+        return rows;
+    }
 
     private bool SliderRow(string label, ref float t, out Rectangle track)
     {

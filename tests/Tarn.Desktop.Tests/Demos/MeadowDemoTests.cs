@@ -146,6 +146,24 @@ public sealed class MeadowDemoTests
         }
     }
 
+    [WindowFact]
+    public void A_single_rendered_frame_already_shows_the_settings_given()
+    {
+        // The settings reach the scene a frame or two after it starts; the render waits for them before its first frame.
+        string outDir = Path.Combine(Path.GetTempPath(), "tarn-tests", "meadow-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            var (code, output) = RunDesktop("render", Meadow, "--frames", "1", "--out", outDir, "--size", "90x160", "--set", "Meadow.Background=03");
+            Assert.True(code == 0, $"render failed with {code}: {output}");
+            var (r, g, b) = Mean(RgbaFrame.Load(Path.Combine(outDir, FrameRecorder.FileName(1))), 0, 0, 1, 0.1);
+            Assert.True(r < 60 && g < 60 && b < 90, $"the top of the first frame is ({r:F0}, {g:F0}, {b:F0}), not the night sky");
+        }
+        finally
+        {
+            if (Directory.Exists(outDir)) Directory.Delete(outDir, recursive: true);
+        }
+    }
+
     // ------------------------------------------------------------ helpers
 
     private static RgbaFrame Render(params string[] extra)

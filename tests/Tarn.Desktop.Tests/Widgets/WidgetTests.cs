@@ -299,6 +299,29 @@ public sealed class WidgetTests
         Assert.NotNull(f.Painter.FindText("in 18 onSettingChange"));
     }
 
+    [Fact]
+    public void A_log_line_too_long_for_the_list_goes_on_over_the_next_rows_and_the_scroll_reaches_its_end()
+    {
+        // The fake font is 8 px a character: the key and value at the end of a wire text would be cut off on one row.
+        string wire = "to scene: tarn.settings;onSettingChange;PARAMETERS;key&Meadow.Background&value&03";
+        var lines = new List<string> { "newest", wire, "older", wire };
+        string filter = "";
+        void Widgets(Ui ui) => ui.LogList("Filter", lines, ref filter, visibleRows: 4);
+
+        f.Frame(Widgets);
+        var texts = f.Painter.Calls.Where(c => c.Kind == "text").Select(c => c.Text).ToList();
+        Assert.Equal(wire, string.Concat(texts.SkipWhile(t => t != "newest").Skip(1).TakeWhile(t => t != "older")));
+
+        // Scrolled to the end, the oldest line shows whole.
+        f.Input.MousePosition = UiFixture.Control(1);
+        f.Input.WheelMove = -10f;
+        f.Frame(Widgets);
+        f.Frame(Widgets);
+        texts = f.Painter.Calls.Where(c => c.Kind == "text").Select(c => c.Text).ToList();
+        Assert.EndsWith("value&03", texts[^1]);
+        Assert.Equal(wire, string.Concat(texts.SkipWhile(t => t != "older").Skip(1)));
+    }
+
     [Theory]
     [InlineData(0x12, 0xAB, 0xEF, 255, "#12ABEF")]
     [InlineData(0, 0, 0, 0x7F, "#0000007F")]
