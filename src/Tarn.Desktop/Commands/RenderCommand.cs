@@ -123,7 +123,7 @@ public static class RenderCommand
         var overrides = new List<KeyValuePair<string, string>>();
         foreach (var s in request.Settings)
         {
-            if (!CommandText.TryParseSetting(s, out var kv)) return Refuse(out error, $"--set '{s}' is not key=value (for example --set Sky=Night).");
+            if (!CommandText.TryParseSetting(s, out var kv)) return Refuse(out error, $"--set '{s}' is not key=value (for example --set Meadow.Background=03).");
             overrides.Add(kv);
         }
         options = new SessionOptions
