@@ -11,7 +11,7 @@ public sealed class CommandLineTests
         string outDir = Path.Combine(Path.GetTempPath(), "tarn-tests", "cli-" + Guid.NewGuid().ToString("N"));
         try
         {
-            var (code, output) = RunDesktop(DemoLake, "--frames", "3", "--out", outDir, "--size", "180x320");
+            var (code, output) = DesktopProcess.Run(DemoLake, "--frames", "3", "--out", outDir, "--size", "180x320");
             Assert.True(code == 0, $"exit code {code}: {output}");
             for (int i = 1; i <= 3; i++)
             {
@@ -37,7 +37,7 @@ public sealed class CommandLineTests
     {
         using var wallpaper = new TestWallpaper();
         string outDir = Path.Combine(wallpaper.Folder, "out");
-        var (code, output) = RunDesktop("render", wallpaper.Folder, "--frames", "4", "--out", outDir, "--size", "180x320",
+        var (code, output) = DesktopProcess.Run("render", wallpaper.Folder, "--frames", "4", "--out", outDir, "--size", "180x320",
             "--set", "Camera.ScrollingSensitivity=80", "--set", "Drift.Ratio=0.2", "--page", "0", "--pages", "3",
             "--orientation", orientation, "--tilt", "10,-5", "--frame-time", "0.05");
         Assert.True(code == 0, $"exit code {code}: {output}");
@@ -57,7 +57,7 @@ public sealed class CommandLineTests
     {
         using var wallpaper = new TestWallpaper();
         string shot = Path.Combine(wallpaper.Folder, "window.png");
-        var (code, output) = RunDesktop(wallpaper.Folder, "--exit-after", "20", "--window-shot", shot, "--size", "360x640");
+        var (code, output) = DesktopProcess.Run(wallpaper.Folder, "--exit-after", "20", "--window-shot", shot, "--size", "360x640");
         Assert.True(code == 0, $"exit code {code}: {output}");
         var frame = RgbaFrame.Load(shot);
         Assert.True(frame.Width > PreviewerLayout.PanelWidth, $"the window is only {frame.Width} px wide");
@@ -81,7 +81,7 @@ public sealed class CommandLineTests
     [InlineData("/no/such/wallpaper --frames 1 --out /tmp/x", "does not exist")]
     public void Bad_arguments_fail_with_a_message_and_write_nothing(string args, string message)
     {
-        var (code, output) = RunDesktop(args.Split(' '));
+        var (code, output) = DesktopProcess.Run(args.Split(' '));
         Assert.Equal(1, code);
         Assert.Contains(message, output);
         Assert.False(File.Exists("/tmp/x/" + FrameRecorder.FileName(1)), "a refused command wrote a frame");
@@ -91,11 +91,11 @@ public sealed class CommandLineTests
     public void Validate_exits_with_1_and_the_problem_for_a_broken_wallpaper_and_0_with_ok_for_a_sound_one()
     {
         using var broken = new TestWallpaper((file, text) => file == "main.scene.json" ? text.Replace("\"Mesh\": \"Cube\"", "\"Mesh\": \"Cub\"") : text);
-        var (code, output) = RunDesktop("validate", broken.Folder);
+        var (code, output) = DesktopProcess.Run("validate", broken.Folder);
         Assert.Equal(1, code);
         Assert.Contains($"{broken.PathOf("main.scene.json")}({broken.LineOf("main.scene.json", "\"Cub\"")},", output);
 
-        (code, output) = RunDesktop("validate", DemoLake);
+        (code, output) = DesktopProcess.Run("validate", DemoLake);
         Assert.True(code == 0, output);
         Assert.Equal("ok", output.Trim());
     }
@@ -114,26 +114,4 @@ public sealed class CommandLineTests
     }
 
     private static string DemoLake => WallpaperFolders.Find(WallpaperFolders.FallbackDemo) ?? throw new InvalidOperationException("The repository (Tarn.slnx) was not found above the test binaries.");
-
-    private static (int Code, string Output) RunDesktop(params string[] args)
-    {
-        string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
-        var start = new ProcessStartInfo(dotnet)
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Tarn.Desktop.dll"));
-        foreach (var a in args) start.ArgumentList.Add(a);
-        using var process = Process.Start(start)!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(120_000))
-        {
-            process.Kill(entireProcessTree: true);
-            throw new TimeoutException("Tarn.Desktop did not finish within two minutes.");
-        }
-        return (process.ExitCode, stdout.Result + stderr.Result);
-    }
 }

@@ -80,7 +80,7 @@ public sealed class AutumnLakeDemoTests(AutumnLakeDemoTests.Renders renders) : I
         string folder = Path.Combine(Path.GetTempPath(), "tarn-tests", "autumn-lake-" + Guid.NewGuid().ToString("N"));
         try
         {
-            CopyFolder(Demo, folder);
+            TestFolders.Copy(Demo, folder);
             var faults = new (string File, string From, string To, string Named)[]
             {
                 ("main.scene.json", "\"FieldOfView\"", "\"FeildOfView\"", "FeildOfView"),
@@ -175,16 +175,6 @@ public sealed class AutumnLakeDemoTests(AutumnLakeDemoTests.Renders renders) : I
         throw new InvalidOperationException($"'{text}' is not in {file}");
     }
 
-    private static void CopyFolder(string from, string to)
-    {
-        foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
-        {
-            string target = Path.Combine(to, Path.GetRelativePath(from, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
-            File.Copy(file, target);
-        }
-    }
-
     /// <summary>
     /// Renders of the demo by the built previewer, one child process per distinct set of arguments, shared by the
     /// tests of the class: the last of 20 frames at 1/30 s, after the host app has sent every setting.
@@ -201,26 +191,9 @@ public sealed class AutumnLakeDemoTests(AutumnLakeDemoTests.Renders renders) : I
             const int count = 20;
             string outDir = Path.Combine(root, Guid.NewGuid().ToString("N"));
             string[] args = ["render", Demo, "--frames", count.ToString(), "--out", outDir, "--size", $"{Width}x{Height}", .. settings];
-            var (code, output) = RunDesktop(args);
+            var (code, output) = DesktopProcess.Run(args);
             Assert.True(code == 0, $"render {string.Join(' ', settings)} exited with {code}: {output}");
             return RgbaFrame.Load(Path.Combine(outDir, FrameRecorder.FileName(count)));
-        }
-
-        private static (int Code, string Output) RunDesktop(string[] args)
-        {
-            string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
-            var start = new ProcessStartInfo(dotnet) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-            start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Tarn.Desktop.dll"));
-            foreach (var a in args) start.ArgumentList.Add(a);
-            using var process = Process.Start(start)!;
-            var stdout = process.StandardOutput.ReadToEndAsync();
-            var stderr = process.StandardError.ReadToEndAsync();
-            if (!process.WaitForExit(120_000))
-            {
-                process.Kill(entireProcessTree: true);
-                throw new TimeoutException("Tarn.Desktop did not finish its render within two minutes.");
-            }
-            return (process.ExitCode, stdout.Result + stderr.Result);
         }
 
         public void Dispose()

@@ -108,7 +108,7 @@ public sealed class MeadowDemoTests
     public void Validate_passes_on_the_demo()
     {
         Assert.Empty(Wallpaper.Validate(Meadow));
-        var (code, output) = RunDesktop("validate", Meadow);
+        var (code, output) = DesktopProcess.Run("validate", Meadow);
         Assert.True(code == 0, $"validate failed on the meadow demo: {output}");
         Assert.Equal("ok", output.Trim());
     }
@@ -116,7 +116,7 @@ public sealed class MeadowDemoTests
     [Fact]
     public void Validate_reports_each_fault_planted_in_a_broken_copy()
     {
-        string copy = CopyOf(Meadow);
+        string copy = TestFolders.CopyToTemp(Meadow, "meadow-broken-");
         try
         {
             Plant(copy, "main.scene.json", "\"@Picture/Hills\"", "\"@Picture/Hils\"");
@@ -124,7 +124,7 @@ public sealed class MeadowDemoTests
             Plant(copy, "wallpaper.json", "\"texture\": \"layers/clouds\"", "\"texture\": \"layers/cloudz\"");
             Plant(copy, "settings.json", "\"control\": \"slider\"", "\"control\": \"slidr\"");
             Plant(copy, "settings.json", "\"default\": \"01\"", "\"default\": \"99\"");
-            var (code, output) = RunDesktop("validate", copy);
+            var (code, output) = DesktopProcess.Run("validate", copy);
             Assert.True(code == 1, $"validate should fail on the broken copy, gave {code}: {output}");
             foreach (var (file, text) in new[] { ("main.scene.json", "Hils"), ("main.scene.json", "Lop"), ("wallpaper.json", "cloudz"), ("settings.json", "slidr") })
                 Assert.True(output.Contains(Path.Combine(copy, file), StringComparison.Ordinal) && output.Contains(text, StringComparison.Ordinal),
@@ -153,7 +153,7 @@ public sealed class MeadowDemoTests
         string outDir = Path.Combine(Path.GetTempPath(), "tarn-tests", "meadow-" + Guid.NewGuid().ToString("N"));
         try
         {
-            var (code, output) = RunDesktop("render", Meadow, "--frames", "1", "--out", outDir, "--size", "90x160", "--set", "Meadow.Background=03");
+            var (code, output) = DesktopProcess.Run("render", Meadow, "--frames", "1", "--out", outDir, "--size", "90x160", "--set", "Meadow.Background=03");
             Assert.True(code == 0, $"render failed with {code}: {output}");
             var (r, g, b) = Mean(RgbaFrame.Load(Path.Combine(outDir, FrameRecorder.FileName(1))), 0, 0, 1, 0.1);
             Assert.True(r < 60 && g < 60 && b < 90, $"the top of the first frame is ({r:F0}, {g:F0}, {b:F0}), not the night sky");
@@ -172,7 +172,7 @@ public sealed class MeadowDemoTests
         try
         {
             string[] args = ["render", Meadow, "--frames", Frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--out", outDir, "--size", "270x480", .. extra];
-            var (code, output) = RunDesktop(args);
+            var (code, output) = DesktopProcess.Run(args);
             Assert.True(code == 0, $"render {string.Join(' ', extra)} failed with {code}: {output}");
             Assert.DoesNotContain("Exception", output, StringComparison.Ordinal);
             return RgbaFrame.Load(Path.Combine(outDir, FrameRecorder.FileName(Frames)));
@@ -229,39 +229,5 @@ public sealed class MeadowDemoTests
         string text = File.ReadAllText(path);
         Assert.True(text.Contains(find, StringComparison.Ordinal), $"{file} no longer holds {find}: plant the fault somewhere else");
         File.WriteAllText(path, text.Replace(find, replace, StringComparison.Ordinal));
-    }
-
-    private static string CopyOf(string folder)
-    {
-        string target = Path.Combine(Path.GetTempPath(), "tarn-tests", "meadow-broken-" + Guid.NewGuid().ToString("N"));
-        foreach (var file in Directory.GetFiles(folder, "*", SearchOption.AllDirectories))
-        {
-            string to = Path.Combine(target, Path.GetRelativePath(folder, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
-            File.Copy(file, to);
-        }
-        return target;
-    }
-
-    private static (int Code, string Output) RunDesktop(params string[] args)
-    {
-        string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
-        var start = new ProcessStartInfo(dotnet)
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Tarn.Desktop.dll"));
-        foreach (var a in args) start.ArgumentList.Add(a);
-        using var process = Process.Start(start)!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(120_000))
-        {
-            process.Kill(entireProcessTree: true);
-            throw new TimeoutException("Tarn.Desktop did not finish within two minutes.");
-        }
-        return (process.ExitCode, stdout.Result + stderr.Result);
     }
 }

@@ -93,13 +93,7 @@ public sealed class DemoWallpaperTests(GraphicsThread gl)
     // A copy of the demo folder in a temporary place, its main scene file changed by the caller.
     private static string CopyDemo(Action<JsonNode> changeMain)
     {
-        string target = Path.Combine(Path.GetTempPath(), "tarn-tests", "demo-" + Guid.NewGuid().ToString("N"));
-        foreach (var file in Directory.GetFiles(DemoFolder, "*", SearchOption.AllDirectories))
-        {
-            string to = Path.Combine(target, Path.GetRelativePath(DemoFolder, file));
-            Directory.CreateDirectory(Path.GetDirectoryName(to)!);
-            File.Copy(file, to);
-        }
+        string target = TestFolders.CopyToTemp(DemoFolder, "demo-");
         string main = Path.Combine(target, "main.scene.json");
         var node = JsonNode.Parse(File.ReadAllText(main))!;
         changeMain(node);
