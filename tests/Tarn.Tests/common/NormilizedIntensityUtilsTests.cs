@@ -1,4 +1,4 @@
-namespace Tarn.Tests.Common;
+namespace Tarn.Tests;
 
 public sealed class NormilizedIntensityUtilsTests
 {

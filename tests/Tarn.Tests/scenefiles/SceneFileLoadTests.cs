@@ -1,0 +1,196 @@
+namespace Tarn.Tests;
+
+public sealed class SceneFileLoadTests : IDisposable
+{
+    private readonly SceneFileFixture fixture = new();
+
+    public void Dispose() => fixture.Dispose();
+
+    // Probe comes before Later, so its references to Later point forward.
+    private const string Scene = """
+        {
+          "$schema": "../schema/tarn-scene.schema.json",
+          "sky": "Sky",
+          "objects": [
+            { "name": "Main Camera", "tag": "MainCamera", "position": [0, 1, -10],
+              "components": [ { "type": "Camera", "FieldOfView": 40, "Orthographic": true } ] },
+            { "name": "Lake", "position": [1, 2, 3], "rotation": [0, 90, 0], "scale": [2, 2, 2],
+              "components": [ { "type": "MeshRenderer", "Mesh": "Plane", "SharedMaterial": "Water" } ],
+              "children": [
+                { "name": "Lantern", "active": false, "position": [0, 1, 0],
+                  "components": [
+                    { "type": "ParticleSystem", "EmissionRateOverTime": 3, "StartColor": "#ff8800", "Gravity": [0, -9.5, 0] },
+                    { "type": "SpriteRenderer", "Sprite": "Moon", "Color": [1, 0.5, 0.25, 0.5], "SortingOrder": 2 }
+                  ] }
+              ] },
+            { "name": "Probe",
+              "components": [ {
+                "type": "SceneFileProbe",
+                "Entries": [ { "Id": "a", "Prototype": "@Lake/Lantern", "Weight": 2, "Points": [[1, 2], [3, 4]] }, { "Id": "b" } ],
+                "Single": { "Weight": 7 },
+                "Target": "@Later#ISceneFileTarget",
+                "Follow": "@Lake/Lantern",
+                "Other": "@Later",
+                "Cam": "@Main Camera#Camera",
+                "Words": ["one", "two"],
+                "Box": { "center": [0, 1, 0], "size": [4, 2, 4] },
+                "Tint32": [255, 128, 0],
+                "Turn": [0, 90, 0],
+                "Big": 5000000000,
+                "Precise": 0.1,
+                "Optional": null,
+                "Picture": "Moon",
+                "Background": "bgs/moon",
+                "Sound": "wind",
+                "hidden": 0.75
+              } ] },
+            { "name": "Later", "components": [ { "type": "SceneFileTarget", "Label": "later" } ] }
+          ]
+        }
+        """;
+
+    private (Engine Engine, Scene Scene) Load(string json = Scene)
+    {
+        var engine = fixture.MakeEngine();
+        var definition = SceneFileReader.For(engine, SceneFileFixture.Registry).Parse(json, "test.scene.json");
+        return (engine, engine.CreateScene(definition.Name, definition.Populate));
+    }
+
+    [Fact]
+    public void Objects_children_poses_and_component_values_come_from_the_file()
+    {
+        var (engine, scene) = Load();
+        Assert.Equal("test", scene.Name);
+        Assert.Equal(["Main Camera", "Lake", "Probe", "Later"], scene.Roots.Select(r => r.Name));
+
+        var camera = engine.MainCamera;
+        Assert.NotNull(camera);
+        Assert.Equal(40f, camera.FieldOfView);
+        Assert.True(camera.Orthographic);
+        Assert.Equal(0.3f, camera.NearClipPlane); // left out: keeps its initial value
+        Assert.Equal(new Vec3(0, 1, -10), camera.Transform.Position);
+
+        var lake = scene.Find("Lake")!;
+        Assert.Equal(new Vec3(1, 2, 3), lake.Transform.LocalPosition);
+        Assert.Equal(new Vec3(2, 2, 2), lake.Transform.LocalScale);
+        Assert.Equal(90f, lake.Transform.EulerAngles.Y, 3);
+        var mesh = lake.GetComponent<MeshRenderer>()!;
+        Assert.Equal(MeshShape.Plane, mesh.Mesh);
+        Assert.Same(engine.Resources.GetNamed<Material>("Water"), mesh.SharedMaterial);
+
+        var lantern = scene.Find("Lake/Lantern")!;
+        Assert.False(lantern.ActiveSelf);
+        Assert.Same(lake, lantern.Parent);
+        // Child positions are local: the parent's turn and scale apply.
+        Assert.Equal(new Vec3(1, 4, 3), lantern.Transform.Position);
+        var particles = lantern.GetComponent<ParticleSystem>()!;
+        Assert.Equal(3f, particles.EmissionRateOverTime);
+        Assert.Equal(new Vec3(0, -9.5f, 0), particles.Gravity);
+        Assert.Equal((Color)new Color32(255, 136, 0, 255), particles.StartColor);
+        Assert.Equal(0.1f, particles.StartSize);
+        var sprite = lantern.GetComponent<SpriteRenderer>()!;
+        Assert.Same(engine.Resources.GetNamed<Sprite>("Moon"), sprite.Sprite);
+        Assert.Equal(new Color(1, 0.5f, 0.25f, 0.5f), sprite.Color);
+        Assert.Equal(2, sprite.SortingOrder);
+
+        Assert.Same(engine.Resources.GetNamed<Material>("Sky"), scene.SkyMaterial);
+    }
+
+    [Fact]
+    public void References_records_and_assets_resolve_to_the_objects_and_components_of_the_scene()
+    {
+        var (engine, scene) = Load();
+        var probe = scene.Find("Probe")!.GetComponent<SceneFileProbe>()!;
+        var lantern = scene.Find("Lake/Lantern")!;
+        var later = scene.Find("Later")!;
+
+        Assert.Same(lantern.Transform, probe.Follow);
+        Assert.Same(later, probe.Other);
+        Assert.Same(later.GetComponent<SceneFileTarget>(), probe.Target);
+        Assert.Equal("later", probe.Target!.Label);
+        Assert.Same(scene.Find("Main Camera")!.GetComponent<Camera>(), probe.Cam);
+
+        Assert.Equal(2, probe.Entries.Count);
+        Assert.Equal(("a", 2f), (probe.Entries[0].Id, probe.Entries[0].Weight));
+        Assert.Same(lantern, probe.Entries[0].Prototype);
+        Assert.Equal([new Vec2(1, 2), new Vec2(3, 4)], probe.Entries[0].Points);
+        Assert.Equal(("b", 1f), (probe.Entries[1].Id, probe.Entries[1].Weight));
+        Assert.Null(probe.Entries[1].Prototype);
+        // A record the component made keeps what the file leaves out.
+        Assert.Equal(("initial", 7f), (probe.Single.Id, probe.Single.Weight));
+
+        Assert.Equal(["one", "two"], probe.Words);
+        Assert.Equal(new Bounds(new Vec3(0, 1, 0), new Vec3(4, 2, 4)), probe.Box);
+        Assert.Equal(new Color32(255, 128, 0, 255), probe.Tint32);
+        Assert.Equal(90f, Rotations.ToEuler(probe.Turn).Y, 3);
+        Assert.Equal(5_000_000_000L, probe.Big);
+        Assert.Equal(0.1, probe.Precise);
+        Assert.Null(probe.Optional);
+        Assert.Equal(0.75f, probe.Hidden);
+        Assert.Same(engine.Resources.GetNamed<Sprite>("Moon"), probe.Picture);
+        Assert.Equal((64, 32), (probe.Background!.Texture.Width, probe.Background.Texture.Height));
+        Assert.EndsWith("wind.ogg", probe.Sound!.FilePath);
+    }
+
+    [Fact]
+    public void Each_load_from_the_scene_list_builds_fresh_objects_lists_and_records()
+    {
+        var engine = fixture.MakeEngine();
+        var definition = SceneFileReader.For(engine, SceneFileFixture.Registry).Parse(Scene, "test.scene.json");
+        engine.SceneList.Add(definition.ToEntry());
+
+        var first = engine.LoadScene(0)!.Find("Probe")!.GetComponent<SceneFileProbe>()!;
+        first.Entries.Clear();
+        first.Single.Id = "changed";
+        var second = engine.LoadScene(0)!.Find("Probe")!.GetComponent<SceneFileProbe>()!;
+
+        Assert.NotSame(first, second);
+        Assert.Equal(2, second.Entries.Count);
+        Assert.Equal("initial", second.Single.Id);
+        Assert.Same(engine.Find("Later"), second.Other);
+        Assert.Equal(4, engine.LoadedScenes[0].Roots.Count);
+    }
+
+    [Fact]
+    public void A_scene_whose_asset_vanished_after_reading_is_refused_without_leaving_objects_behind()
+    {
+        var reading = fixture.MakeEngine();
+        var definition = SceneFileReader.For(reading, SceneFileFixture.Registry).Parse(Scene, "test.scene.json");
+        var engine = new Engine(randomSeed: 1); // holds none of the named assets
+
+        var ex = Assert.Throws<SceneFileException>(() => engine.CreateScene(definition.Name, definition.Populate));
+
+        Assert.Contains("test.scene.json(", ex.Message);
+        Assert.Contains("'Water'", ex.Message);
+        Assert.Empty(engine.LoadedScenes);
+        Assert.Equal(0, engine.ObjectCount);
+    }
+
+    [Fact]
+    public void Components_of_a_file_get_their_steps_after_every_value_is_set()
+    {
+        var (engine, scene) = Load("""
+            { "objects": [
+              { "name": "Loader", "components": [ { "type": "MainTarnSceneLoader", "NextSceneIndex": 0 } ] },
+              { "name": "Sound", "components": [ { "type": "AudioSource", "Clip": "wind", "PlayOnAwake": true } ] },
+              { "name": "Quiet", "components": [ { "type": "AudioSource", "Clip": "wind", "enabled": false } ] }
+            ] }
+            """);
+        Assert.Equal(0, scene.Find("Loader")!.GetComponent<MainTarnSceneLoader>()!.NextSceneIndex);
+        // The enable step saw the clip the file gave.
+        Assert.True(scene.Find("Sound")!.GetComponent<AudioSource>()!.IsPlaying);
+        var quiet = scene.Find("Quiet")!.GetComponent<AudioSource>()!;
+        Assert.False(quiet.Enabled);
+        Assert.False(quiet.IsPlaying, "a component the file disables gets no enable step");
+    }
+
+    [Fact]
+    public void The_default_registry_holds_the_concrete_public_components_of_the_library()
+    {
+        var registry = ComponentRegistry.Default;
+        foreach (var name in new[] { "Camera", "MeshRenderer", "SpriteRenderer", "ParticleSystem", "AudioSource", "TextLabel", "TapToOpenSettings", "MainTarnSceneLoader" })
+            Assert.True(registry.TryGet(name, out _), $"'{name}' should be a known component");
+        Assert.False(registry.TryGet("Renderer", out _), "an abstract base cannot be added to an object");
+        Assert.False(registry.TryGet("SceneFileProbe", out _), "test components are known only to a registry that adds them");
+    }
+}

@@ -1,0 +1,129 @@
+namespace Tarn.Tests;
+
+public sealed class WallpaperTests : IDisposable
+{
+    private readonly SceneFileFixture fixture = new();
+
+    public void Dispose() => fixture.Dispose();
+
+    private void WriteWallpaper(string manifest)
+    {
+        fixture.Write(Wallpaper.ManifestFileName, manifest);
+        fixture.Write("settings.json", "{}");
+        fixture.Write("loader.scene.json", """
+            { "objects": [ { "name": "Loader", "components": [ { "type": "MainTarnSceneLoader" } ] } ] }
+            """);
+        fixture.Write("main.scene.json", """
+            { "sky": "Sky", "objects": [
+              { "name": "Main Camera", "tag": "MainCamera", "components": [ { "type": "Camera" } ] },
+              { "name": "Background", "components": [ { "type": "SpriteRenderer", "Sprite": "Moon", "SharedMaterial": "Ground" } ] },
+              { "name": "Dust", "components": [ { "type": "SpriteRenderer", "Sprite": "grain" } ] }
+            ] }
+            """);
+    }
+
+    private const string Manifest = """
+        {
+          "name": "Night Lake",
+          "scenes": ["loader.scene.json", "main.scene.json"],
+          "settings": "settings.json",
+          "resources": "res",
+          "screen": { "width": 720, "height": 1280, "dpi": 320 },
+          "materials": {
+            "Sky": { "colors": { "_TopColor": "#000033", "_BottomColor": [0.2, 0.1, 0.3, 1] } },
+            "Ground": { "color": "#336633", "texture": "grain" }
+          },
+          "sprites": { "Moon": "bgs/moon" }
+        }
+        """;
+
+    [Fact]
+    public void A_wallpaper_fills_the_scene_list_and_its_first_scene_loads_the_main_one()
+    {
+        WriteWallpaper(Manifest);
+        var wallpaper = Wallpaper.Load(fixture.Folder);
+        var engine = new Engine(randomSeed: 1);
+        wallpaper.Apply(engine);
+
+        Assert.Equal("Night Lake", wallpaper.Name);
+        Assert.Equal(Path.Combine(fixture.Folder, "settings.json"), wallpaper.SettingsPath);
+        Assert.Equal(fixture.Resources, engine.Resources.Root);
+        Assert.Equal((720, 1280, 320f), (engine.Screen.Width, engine.Screen.Height, engine.Screen.Dpi));
+        Assert.Equal(["loader", "main"], engine.SceneList.Entries.Select(e => e.Name));
+
+        var loader = engine.LoadScene(0)!;
+        Assert.NotNull(loader.Find("Loader")!.GetComponent<MainTarnSceneLoader>());
+        engine.Step(1 / 60f);
+
+        var main = Assert.Single(engine.LoadedScenes);
+        Assert.Equal("main", main.Name);
+        Assert.Equal(1, main.BuildIndex);
+        Assert.NotNull(engine.MainCamera);
+        var background = main.Find("Background")!.GetComponent<SpriteRenderer>()!;
+        Assert.Same(engine.Resources.GetNamed<Sprite>("Moon"), background.Sprite);
+        Assert.Equal(64, background.Sprite!.Texture.Width);
+        var ground = engine.Resources.GetNamed<Material>("Ground")!;
+        Assert.Same(ground, background.SharedMaterial);
+        Assert.Equal((Color)new Color32(0x33, 0x66, 0x33, 255), ground.Color);
+        Assert.Equal(8, ground.Texture!.Width);
+        Assert.Equal(8, main.Find("Dust")!.GetComponent<SpriteRenderer>()!.Sprite!.Texture.Width);
+        var sky = main.SkyMaterial!;
+        Assert.Same(engine.Resources.GetNamed<Material>("Sky"), sky);
+        Assert.Equal((Color)new Color32(0, 0, 0x33, 255), sky.GetColor("_TopColor"));
+        Assert.Equal(new Color(0.2f, 0.1f, 0.3f, 1), sky.GetColor("_BottomColor"));
+    }
+
+    [Fact]
+    public void Two_engines_get_materials_of_their_own()
+    {
+        WriteWallpaper(Manifest);
+        var wallpaper = Wallpaper.Load(fixture.Folder);
+        var a = new Engine(randomSeed: 1);
+        var b = new Engine(randomSeed: 1);
+        wallpaper.Apply(a);
+        wallpaper.Apply(b);
+        a.Resources.GetNamed<Material>("Ground")!.Color = Color.red;
+        Assert.NotEqual(Color.red, b.Resources.GetNamed<Material>("Ground")!.Color);
+    }
+
+    [Fact]
+    public void Validate_reports_every_problem_of_the_manifest_and_of_its_scene_files()
+    {
+        WriteWallpaper("""
+            {
+              "scenes": ["loader.scene.json", "../outside.scene.json", "main.scene.json", "gone.scene.json"],
+              "resources": "/etc",
+              "screen": { "width": -1, "height": 1920 },
+              "materials": { "Sky": { "color": "nonsense" } },
+              "sprites": { "Moon": "bgs/moon" },
+              "extra": true
+            }
+            """);
+        string manifest = Path.Combine(fixture.Folder, Wallpaper.ManifestFileName);
+        string main = Path.Combine(fixture.Folder, "main.scene.json");
+
+        var problems = Wallpaper.Validate(fixture.Folder);
+
+        Assert.Contains(problems, p => p.File == manifest && p.Line == 2 && p.Message.Contains("'../outside.scene.json'") && p.Message.Contains("inside the wallpaper folder"));
+        Assert.Contains(problems, p => p.File == manifest && p.Line == 2 && p.Message.Contains("'gone.scene.json' does not exist"));
+        Assert.Contains(problems, p => p.File == manifest && p.Line == 3 && p.Message.Contains("an absolute path is not allowed"));
+        Assert.Contains(problems, p => p.File == manifest && p.Line == 4 && p.Message.Contains("'screen.width'"));
+        Assert.Contains(problems, p => p.File == manifest && p.Line == 5 && p.Message.Contains("expected a colour"));
+        Assert.Contains(problems, p => p.File == manifest && p.Line == 6 && p.Message.Contains("no Sprite named or at resource path 'bgs/moon'"));
+        Assert.Contains(problems, p => p.File == manifest && p.Line == 7 && p.Message.Contains("unknown key 'extra'"));
+        // Names the manifest declares count for the scenes even when their entries are faulty; the rest do not.
+        Assert.Equal([3, 4], problems.Where(p => p.File == main).Select(p => p.Line));
+        Assert.Contains(problems, p => p.File == main && p.Message.Contains("unknown Material 'Ground' (named: Sky)"));
+        Assert.Contains(problems, p => p.File == main && p.Message.Contains("'grain'") && p.Message.Contains("no resource folder"));
+        Assert.Equal(problems.OrderBy(p => p.File == main).ThenBy(p => p.Line).ThenBy(p => p.Column), problems);
+        Assert.Throws<SceneFileException>(() => Wallpaper.Load(fixture.Folder));
+    }
+
+    [Fact]
+    public void A_folder_without_a_manifest_is_refused_with_the_manifest_path()
+    {
+        var problem = Assert.Single(Wallpaper.Validate(fixture.Folder));
+        Assert.Equal(Path.Combine(fixture.Folder, Wallpaper.ManifestFileName), problem.File);
+        Assert.Contains("cannot read the wallpaper manifest", problem.Message);
+    }
+}

@@ -1,0 +1,249 @@
+namespace Tarn.Tests;
+
+public sealed class SpawnerTests
+{
+    private readonly TestWorld world = new();
+
+    private (Spawner Spawner, SpawnerPrototypes Prototypes, SceneObject Proto) SpawnerWithOnePrototype(Vec3 protoPosition = default)
+    {
+        var proto = world.Prototype("proto");
+        proto.Transform.Position = protoPosition;
+        var host = world.Add("spawner");
+        var spawner = host.AddComponent<Spawner>();
+        var prototypes = host.AddComponent<SpawnerPrototypes>();
+        prototypes.Prototypes.Add(new SpawnerPrototypes.Prototype { id = "p", prototype = proto });
+        world.Engine.RunPendingStarts();
+        return (spawner, prototypes, proto);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(-3)]
+    public void A_count_of_zero_or_less_creates_nothing_yet_the_configurators_run_once(int count)
+    {
+        var (spawner, _, _) = SpawnerWithOnePrototype();
+        var counter = spawner.SceneObject.AddComponent<CountingConfigurator>();
+        spawner.SpawnParametersConfigrators.Add(counter);
+        int before = world.Engine.ObjectCount;
+
+        Assert.Empty(spawner.Spawn(count));
+        Assert.Equal(1, counter.ParameterCalls);
+        Assert.Equal(before, world.Engine.ObjectCount);
+    }
+
+    [Fact]
+    public void A_clone_is_an_active_independent_root_copy_with_the_prototype_pose()
+    {
+        var (spawner, _, proto) = SpawnerWithOnePrototype(new Vec3(1, 2, 3));
+        proto.Transform.EulerAngles = new Vec3(0, 90, 0);
+        var child = world.Add("child", proto);
+        child.AddComponent<Rotation>().RotationSpeed = new Vec3(0, 10, 0);
+
+        var clones = spawner.Spawn(3);
+
+        Assert.Equal(3, clones.Count);
+        Assert.Equal(3, clones.Distinct().Count());
+        foreach (var clone in clones)
+        {
+            Assert.Null(clone.Parent);
+            Assert.True(clone.ActiveInHierarchy);
+            Assert.NotSame(proto, clone);
+            Assert.Equal(new Vec3(1, 2, 3), clone.Transform.Position);
+            Assert.True(Quat.Dot(proto.Transform.Rotation, clone.Transform.Rotation) > 0.99999f);
+            Assert.Equal(new Vec3(0, 10, 0), clone.Children[0].GetComponent<Rotation>()!.RotationSpeed);
+        }
+        Assert.False(proto.ActiveSelf, "the prototype itself must stay inactive");
+    }
+
+    [Fact]
+    public void Without_any_prototype_source_the_spawner_warns_once_and_creates_nothing()
+    {
+        var host = world.Add("Lonely");
+        var spawner = host.AddComponent<Spawner>();
+        world.Engine.RunPendingStarts();
+        int before = world.Engine.ObjectCount;
+
+        Assert.Null(spawner.Spawn());
+        Assert.Empty(spawner.Spawn(5));
+
+        Assert.Equal(before, world.Engine.ObjectCount);
+        var warning = Assert.Single(world.Warnings);
+        Assert.StartsWith("Spawner {Lonely}: ", warning.Message);
+        Assert.Same(spawner, warning.Context);
+    }
+
+    [Fact]
+    public void An_empty_provider_or_a_destroyed_prototype_also_counts_as_no_prototype()
+    {
+        var (spawner, prototypes, proto) = SpawnerWithOnePrototype();
+        world.Engine.Destroy(proto);
+        world.Engine.FinishFrame();
+        Assert.Empty(spawner.Spawn(2));
+
+        prototypes.Prototypes.Clear();
+        Assert.Empty(spawner.Spawn(2));
+        Assert.Single(world.Warnings);
+    }
+
+    [Fact]
+    public void A_callers_record_wins_aspect_by_aspect_and_the_configured_record_is_still_built()
+    {
+        var (spawner, _, proto) = SpawnerWithOnePrototype();
+        var other = world.Prototype("other");
+        var counter = spawner.SceneObject.AddComponent<CountingConfigurator>();
+        var configured = spawner.SceneObject.AddComponent<FixedConfigurator>();
+        configured.Position = new SpawnParameters.PointPosition(new Vec3(1, 1, 1));
+        configured.Rotation = new SpawnParameters.ConstantRotation(new Vec3(0, 0, 90));
+        configured.Scale = new SpawnParameters.ConstantScale(new Vec3(2, 2, 2));
+        configured.Prototype = new SpawnParameters.SinglePrototype(proto);
+        spawner.SpawnParametersConfigrators.Add(counter);
+        spawner.SpawnParametersConfigrators.Add(configured);
+
+        var all = new SpawnParameters
+        {
+            Position = new SpawnParameters.PointPosition(new Vec3(5, 5, 5)),
+            Rotation = new SpawnParameters.ConstantRotation(Vec3.Zero),
+            Scale = new SpawnParameters.ConstantScale(new Vec3(3, 3, 3)),
+            Prototype = new SpawnParameters.SinglePrototype(other),
+        };
+        var a = Assert.Single(spawner.Spawn(1, all));
+        Assert.Equal(1, counter.ParameterCalls);
+        Assert.Equal("other", a.Name);
+        Assert.Equal(new Vec3(5, 5, 5), a.Transform.Position);
+        Assert.Equal(new Vec3(3, 3, 3), a.Transform.LocalScale);
+        Assert.True(MathF.Abs(Quat.Dot(Quat.Identity, a.Transform.Rotation)) > 0.99999f);
+
+        var onlyPosition = new SpawnParameters { Position = new SpawnParameters.PointPosition(new Vec3(5, 5, 5)) };
+        var b = Assert.Single(spawner.Spawn(1, onlyPosition));
+        Assert.Equal("proto", b.Name);
+        Assert.Equal(new Vec3(5, 5, 5), b.Transform.Position);
+        Assert.Equal(new Vec3(2, 2, 2), b.Transform.LocalScale);
+        Assert.True(MathF.Abs(Quat.Dot(Rotations.Euler(0, 0, 90), b.Transform.Rotation)) > 0.99999f);
+    }
+
+    [Fact]
+    public void The_rotation_strategy_turns_the_prototype_rotation_further_about_its_own_axes()
+    {
+        var (spawner, _, proto) = SpawnerWithOnePrototype();
+        proto.Transform.EulerAngles = new Vec3(0, 90, 0);
+        var turn = new SpawnParameters { Rotation = new SpawnParameters.ConstantRotation(new Vec3(30, 0, 0)) };
+
+        var clone = spawner.Spawn(1, turn)[0];
+
+        var expected = Rotations.Euler(0, 90, 0) * Rotations.Euler(30, 0, 0);
+        Assert.True(MathF.Abs(Quat.Dot(expected, clone.Transform.Rotation)) > 0.99999f);
+    }
+
+    [Fact]
+    public void The_later_parameter_configurator_wins_and_object_configurators_see_the_final_pose()
+    {
+        var (spawner, _, _) = SpawnerWithOnePrototype();
+        var first = spawner.SceneObject.AddComponent<FixedConfigurator>();
+        first.Position = new SpawnParameters.PointPosition(new Vec3(1, 0, 0));
+        var second = spawner.SceneObject.AddComponent<FixedConfigurator>();
+        second.Position = new SpawnParameters.PointPosition(new Vec3(2, 0, 0));
+        var seer = spawner.SceneObject.AddComponent<CountingConfigurator>();
+        spawner.SpawnParametersConfigrators.Add(first);
+        spawner.SpawnParametersConfigrators.Add(second);
+        spawner.SpawnedObjectConfigurators.Add(seer);
+
+        var clones = spawner.Spawn(2);
+
+        Assert.Equal(clones, seer.Configured);
+        Assert.All(seer.PositionsSeen, p => Assert.Equal(new Vec3(2, 0, 0), p));
+    }
+
+    [Theory]
+    [InlineData(true, true, true)] // on an active child
+    [InlineData(false, true, false)] // on an inactive child
+    [InlineData(true, false, true)] // on a grandchild
+    [InlineData(false, false, false)] // on an active grandchild of an inactive child
+    public void Configurators_and_providers_below_the_spawner_are_found_at_start_only_when_active(bool childActive, bool onChild, bool found)
+    {
+        var host = world.Add("spawner");
+        var spawner = host.AddComponent<Spawner>();
+        var child = world.Add("child", host, active: childActive);
+        var holder = onChild ? child : world.Add("grandchild", child);
+        var configurator = holder.AddComponent<CountingConfigurator>();
+        var provider = holder.AddComponent<SpawnerPrototypes>();
+
+        world.Engine.RunPendingStarts();
+
+        Assert.Equal(found, spawner.SpawnParametersConfigrators.Contains(configurator));
+        Assert.Equal(found, spawner.SpawnedObjectConfigurators.Contains(configurator));
+        Assert.Equal(found, ReferenceEquals(provider, spawner.PrototypesProvider));
+    }
+
+    [Fact]
+    public void Start_appends_to_configurators_added_before_and_keeps_a_provider_already_set()
+    {
+        var host = world.Add("spawner");
+        var spawner = host.AddComponent<Spawner>();
+        var early = world.Add("elsewhere").AddComponent<CountingConfigurator>();
+        var own = host.AddComponent<CountingConfigurator>();
+        var presetProvider = world.Add("provider").AddComponent<SpawnerPrototypes>();
+        host.AddComponent<SpawnerPrototypes>();
+        spawner.SpawnParametersConfigrators.Add(early);
+        spawner.PrototypesProvider = presetProvider;
+
+        world.Engine.RunPendingStarts();
+
+        Assert.Equal(new ISpawnParamatersConfigurator[] { early, own }, spawner.SpawnParametersConfigrators);
+        Assert.Same(presetProvider, spawner.PrototypesProvider);
+    }
+
+    [Fact]
+    public void A_provider_destroyed_before_start_counts_as_none_and_the_own_one_is_found()
+    {
+        var host = world.Add("spawner", active: false);
+        var spawner = host.AddComponent<Spawner>();
+        var own = host.AddComponent<SpawnerPrototypes>();
+        own.Prototypes.Add(new SpawnerPrototypes.Prototype { id = "p", prototype = world.Prototype("proto") });
+        var gone = world.Add("provider").AddComponent<SpawnerPrototypes>();
+        spawner.PrototypesProvider = gone;
+        world.Engine.Destroy(gone.SceneObject);
+        world.Engine.Step(0.1f);
+
+        host.SetActive(true);
+        world.Engine.RunPendingStarts();
+
+        Assert.Same(own, spawner.PrototypesProvider);
+        Assert.Single(spawner.Spawn(1));
+        Assert.Empty(world.Warnings);
+    }
+
+    [Fact]
+    public void Prototypes_are_fetched_by_index_and_by_the_first_matching_id()
+    {
+        var host = world.Add("protos");
+        var prototypes = host.AddComponent<SpawnerPrototypes>();
+        SceneObject a = world.Prototype("a"), b = world.Prototype("b"), c = world.Prototype("c");
+        prototypes.Prototypes.Add(new SpawnerPrototypes.Prototype { id = "rock", prototype = a });
+        prototypes.Prototypes.Add(new SpawnerPrototypes.Prototype { id = null, prototype = c });
+        prototypes.Prototypes.Add(new SpawnerPrototypes.Prototype { id = "rock", prototype = b });
+
+        Assert.Equal(3, prototypes.Count());
+        Assert.Same(a, prototypes.Get("rock"));
+        Assert.Null(prototypes.Get("Rock"));
+        Assert.Null(prototypes.Get("tree"));
+        Assert.Same(b, prototypes.Get(2));
+        Assert.Null(prototypes.Get(3));
+        Assert.Null(prototypes.Get(-1));
+    }
+
+    [Fact]
+    public void Random_prototypes_come_from_every_entry_and_a_single_entry_always()
+    {
+        var (_, prototypes, proto) = SpawnerWithOnePrototype();
+        for (int i = 0; i < 20; i++) Assert.Same(proto, prototypes.GetRandom());
+
+        var second = world.Prototype("second");
+        prototypes.Prototypes.Add(new SpawnerPrototypes.Prototype { id = "s", prototype = second });
+        var seen = new HashSet<SceneObject>();
+        for (int i = 0; i < 100; i++) seen.Add(prototypes.GetRandom()!);
+        Assert.Equal(2, seen.Count);
+
+        prototypes.Prototypes.Clear();
+        Assert.Null(prototypes.GetRandom());
+    }
+}
