@@ -32,8 +32,8 @@ internal sealed class TextureCache : IDisposable
         drawn.Resources.Unloaded += onUnloaded;
     }
 
-    /// <summary>Number of GPU textures held, for tests.</summary>
-    internal int Count
+    /// <summary>Number of GPU textures held.</summary>
+    public int Count
     {
         get { lock (gate) return loaded.Count; }
     }
@@ -83,13 +83,19 @@ internal sealed class TextureCache : IDisposable
         }
     }
 
-    public void Dispose()
+    /// <summary>Stops following the engine and frees every GPU texture held; the next draw loads what it needs again.</summary>
+    public void Clear()
     {
         if (engine is not null) engine.Resources.Unloaded -= onUnloaded;
         engine = null;
         FreeUnloaded();
-        foreach (var gpu in loaded.Values)
-            if (gpu.Id != Rlgl.GetTextureIdDefault()) Raylib.UnloadTexture(gpu);
-        loaded.Clear();
+        lock (gate)
+        {
+            foreach (var gpu in loaded.Values)
+                if (gpu.Id != Rlgl.GetTextureIdDefault()) Raylib.UnloadTexture(gpu);
+            loaded.Clear();
+        }
     }
+
+    public void Dispose() => Clear();
 }
