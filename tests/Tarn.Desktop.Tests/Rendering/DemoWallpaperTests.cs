@@ -15,9 +15,9 @@ public sealed class DemoWallpaperTests(GraphicsThread gl)
     [Fact]
     public void The_loader_scene_hands_over_to_the_main_scene()
     {
-        var engine = new Engine(randomSeed: 1);
-        var wallpaper = WallpaperLauncher.Start(engine, DemoFolder);
-        Assert.Equal(2, wallpaper.Scenes.Count);
+        using var session = WallpaperSession.Open(DemoFolder, new SessionOptions());
+        var engine = session.Engine;
+        Assert.Equal(2, session.Wallpaper.Scenes.Count);
         Assert.Null(engine.MainCamera);
         engine.Step(1f / 30f);
         Assert.Single(engine.LoadedScenes);
@@ -50,8 +50,8 @@ public sealed class DemoWallpaperTests(GraphicsThread gl)
         });
         try
         {
-            var engine = new Engine(randomSeed: 1);
-            WallpaperLauncher.Start(engine, folder);
+            using var session = WallpaperSession.Open(folder, new SessionOptions());
+            var engine = session.Engine;
             engine.Step(1f / 30f);
             Assert.Equal(orthographic, engine.MainCamera!.Orthographic);
             var frame = RgbaFrame.Render(gl, engine, 180, 320);
@@ -73,16 +73,14 @@ public sealed class DemoWallpaperTests(GraphicsThread gl)
     }
 
     [Fact]
-    public void A_broken_scene_file_is_refused_with_its_file_and_nothing_is_loaded()
+    public void A_broken_scene_file_refuses_the_wallpaper_with_its_file_and_no_session_opens()
     {
         string folder = CopyDemo(main => main["objects"]![0]!["components"]![0]!["type"] = "NoSuchComponent");
         try
         {
-            var engine = new Engine(randomSeed: 1);
-            var ex = Assert.Throws<WallpaperLoadException>(() => WallpaperLauncher.Start(engine, folder));
+            var ex = Assert.Throws<WallpaperLoadException>(() => WallpaperSession.Open(folder, new SessionOptions()));
             Assert.Contains("main.scene.json", ex.Message);
             Assert.Contains("NoSuchComponent", ex.Message);
-            Assert.Empty(engine.LoadedScenes);
         }
         finally
         {
