@@ -3,8 +3,8 @@ using System.Text.Json.Nodes;
 namespace Tarn.Desktop.Tests;
 
 /// <summary>
-/// The demo wallpaper from its own files: read, started through its loader scene, and drawn through the main
-/// scene's camera. Variants are copies of the demo with the red cube moved or the camera switched.
+/// The demo wallpapers from their own files: read, started through the loader scene, drawn through the main
+/// scene's camera and started afresh. Variants are copies of the demo with the red cube moved or the camera switched.
 /// </summary>
 [Collection("Window")]
 public sealed class DemoWallpaperTests(GraphicsThread gl)
@@ -86,6 +86,43 @@ public sealed class DemoWallpaperTests(GraphicsThread gl)
         {
             Directory.Delete(folder, recursive: true);
         }
+    }
+
+    [WindowFact]
+    public void A_restart_frees_the_gpu_textures_of_the_stopped_wallpaper_and_keeps_the_renderer()
+    {
+        string folder = WallpaperFolders.Find("meadow-2d") ?? throw new InvalidOperationException("wallpapers/meadow-2d was not found above the test binaries.");
+        using var session = WallpaperSession.Open(folder, new SessionOptions { ScreenSize = (90, 160) });
+        var (drawn, afterRestart, redrawn, kept) = gl.Run(_ =>
+        {
+            var renderer = session.LoadRenderer();
+            try
+            {
+                using var target = new OffscreenTarget(90, 160);
+                void Frames()
+                {
+                    for (int i = 0; i < 3; i++)
+                    {
+                        session.Step(1f / 30f);
+                        session.Draw(target);
+                    }
+                }
+                Frames();
+                int drawn = renderer.TextureCount;
+                session.Restart();
+                int afterRestart = renderer.TextureCount;
+                Frames();
+                return (drawn, afterRestart, renderer.TextureCount, ReferenceEquals(renderer, session.Renderer));
+            }
+            finally
+            {
+                session.UnloadRenderer();
+            }
+        });
+        Assert.True(drawn > 0, "the meadow drew no texture");
+        Assert.True(afterRestart == 0, $"{afterRestart} GPU textures of the stopped wallpaper were kept");
+        Assert.True(redrawn > 0, "the restarted meadow drew no texture");
+        Assert.True(kept, "the restart made a new renderer instead of keeping the loaded one");
     }
 
     // A copy of the demo folder in a temporary place, its main scene file changed by the caller.
