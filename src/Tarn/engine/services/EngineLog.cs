@@ -1,7 +1,7 @@
 namespace Tarn;
 
 /// <summary>The engine's log: every entry goes to each sink in order.</summary>
-public sealed class EngineLog : ILog
+public sealed class EngineLog
 {
     private readonly List<ILogSink> sinks = new();
 
@@ -17,9 +17,16 @@ public sealed class EngineLog : ILog
         lock (sinks) sinks.Remove(sink);
     }
 
+    /// <summary>An information line.</summary>
     public void Info(string message, object? context = null) => Write(LogLevel.Information, message, context, null);
+
+    /// <summary>A warning, optionally with the component it concerns.</summary>
     public void Warning(string message, object? context = null) => Write(LogLevel.Warning, message, context, null);
+
+    /// <summary>An error line of the engine's own.</summary>
     public void Error(string message, object? context = null) => Write(LogLevel.Error, message, context, null);
+
+    /// <summary>An exception entry, with the platform's own message and trace.</summary>
     public void Exception(Exception exception, object? context = null) => Write(LogLevel.Exception, exception.Message, context, exception);
 
     private void Write(LogLevel level, string message, object? context, Exception? ex)
