@@ -1,8 +1,14 @@
 namespace Tarn;
 
 /// <summary>The engine's log: every entry goes to each sink in order.</summary>
+/// <remarks>
+/// The log is the one service that code off the engine's thread writes to: a renderer on a thread of its own (the
+/// window tests draw on one) and a host's own threads report through it. Every member may be called from any thread.
+/// </remarks>
 public sealed class EngineLog
 {
+    // Guards the sink list and the writing: one entry at a time reaches the sinks, in one order for all of them, so a
+    // sink that is not thread-safe itself (a file) needs no lock of its own.
     private readonly List<ILogSink> sinks = new();
 
     /// <summary>Adds a sink; entries from now on reach it too.</summary>
