@@ -158,13 +158,9 @@ public sealed class WallpaperSession : IDisposable
     // puts the class-level state of the hubs back as a new process has it.
     private void Stop()
     {
-        Engine.MakeCurrent();
         foreach (var scene in Engine.LoadedScenes.ToArray()) Engine.Unload(scene);
         HostApp?.Dispose();
-        EventsProxy.Reset();
-        Settings.Reset();
-        CameraController.ResetStatics();
-        TouchDetector.ResetStatics();
+        StaticHubs.Reset();
     }
 
     /// <summary>Writes the host app's pending values, takes it off the engine and removes a temporary settings folder.</summary>

@@ -164,8 +164,6 @@ public sealed class WallpaperSessionTests : IDisposable
 
     private static void ResetHubs()
     {
-        EventsProxy.Reset();
-        Settings.Reset();
-        CameraController.ResetStatics();
+        StaticHubs.Reset();
     }
 }

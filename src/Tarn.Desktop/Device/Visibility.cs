@@ -10,7 +10,7 @@ public sealed class Visibility
     /// <summary>The longest first frame after showing again, in seconds.</summary>
     public const float FirstFrameCap = 1f / 30f;
 
-    private readonly IGyroscope gyroscope;
+    private readonly EngineGyroscope gyroscope;
     private bool screenOn = true;
     private bool minimised;
     private bool visible = true;
@@ -18,7 +18,7 @@ public sealed class Visibility
     private bool capNextFrame;
 
     /// <summary>Watches over the given gyroscope.</summary>
-    public Visibility(IGyroscope gyroscope) => this.gyroscope = gyroscope;
+    public Visibility(EngineGyroscope gyroscope) => this.gyroscope = gyroscope;
 
     /// <summary>The panel's screen switch.</summary>
     public bool ScreenOn

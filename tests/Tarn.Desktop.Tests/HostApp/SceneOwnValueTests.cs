@@ -32,8 +32,7 @@ public sealed class SceneOwnValueTests : IDisposable
     public void Dispose()
     {
         host?.Dispose();
-        EventsProxy.Reset();
-        Settings.Reset();
+        StaticHubs.Reset();
         temp.Dispose();
     }
 
@@ -43,8 +42,7 @@ public sealed class SceneOwnValueTests : IDisposable
     private void Launch()
     {
         host?.Dispose();
-        EventsProxy.Reset();
-        Settings.Reset();
+        StaticHubs.Reset();
         engine = new Engine(randomSeed: 1);
         host = SimulatedHostApp.Open(engine, manifestPath, "lake", Path.Combine(temp.Path, "config"));
         toScene.Clear();

@@ -23,8 +23,7 @@ public sealed class SimulatedHostAppTests : IDisposable
     private void Launch()
     {
         host?.Dispose();
-        EventsProxy.Reset();
-        Settings.Reset();
+        StaticHubs.Reset();
         engine = new Engine(randomSeed: 1);
         engine.Log.AddSink(log);
         host = SimulatedHostApp.Open(engine, manifestPath, "lake", Path.Combine(temp.Path, "config"));
@@ -246,8 +245,11 @@ public sealed class SimulatedHostAppTests : IDisposable
     {
         Launch();
         wire.Clear();
-        EventsProxy.GetSender("tarn.settings").Send("somethingElse", "");
-        EventsProxy.Send(new EventsProxyMessage("other", "listSettings"));
+        using (engine.Enter())
+        {
+            EventsProxy.GetSender("tarn.settings").Send("somethingElse", "");
+            EventsProxy.Send(new EventsProxyMessage("other", "listSettings"));
+        }
         engine.Step(1 / 60f);
         Assert.Equal(2, wire.Count);
         Assert.All(wire, w => Assert.Equal(WireDirection.FromScene, w.Item1));

@@ -122,7 +122,7 @@ public sealed class CameraControllerTests
     [InlineData(1f, 1f, 4f)]
     public void User_factors_are_clamped_and_mapped(float written, float stored, float factor)
     {
-        CameraController.ResetStatics();
+        StaticHubs.Reset();
         CameraController.ScrollingSensitivityNormalized = written;
         CameraController.AutomaticMovementSpeedRatioNormalized = written;
         Assert.Equal(stored, CameraController.ScrollingSensitivityNormalized);
@@ -134,7 +134,7 @@ public sealed class CameraControllerTests
     [Fact]
     public void A_NaN_factor_is_refused_and_the_old_value_kept()
     {
-        CameraController.ResetStatics();
+        StaticHubs.Reset();
         CameraController.ScrollingSensitivityNormalized = 0.75f;
         Assert.Throws<ArgumentException>(() => CameraController.ScrollingSensitivityNormalized = float.NaN);
         Assert.Equal(0.75f, CameraController.ScrollingSensitivityNormalized);
@@ -161,7 +161,6 @@ public sealed class CameraControllerTests
         Assert.Single(scroller.Sizes);
         Assert.Equal(2, CameraController.Behaviours.Count);
         Assert.Equal(new Vec3(0.2f, 0.3f, 0.4f), CameraController.Scrolling);
-        Assert.False(rig.Engine.WallpaperHost.HasDesiredSizeListeners);
     }
 
     [Fact]

@@ -46,7 +46,7 @@ public sealed class SpawnSoakTests
         for (int frame = 0; frame < frames; frame++)
         {
             // The box reseeds from the clock on every spawn call: let the clock run with the frames.
-            engine.Clock.FixedTicks = TestWorld.Ticks + (long)(frame * dt * TimeSpan.TicksPerSecond);
+            world.Clock.Ticks = TestWorld.Ticks + (long)(frame * dt * TimeSpan.TicksPerSecond);
             engine.Step(dt);
             int live = engine.ObjectCount - fixedObjects;
             if (frame >= 300)
