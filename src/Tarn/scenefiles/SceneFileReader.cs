@@ -77,12 +77,12 @@ public sealed class SceneFileReader
     public SceneDefinition? TryParse(byte[] utf8, string fileName, List<SceneFileProblem> problems)
     {
         int before = problems.Count;
-        var root = SceneJsonNode.Parse(utf8, fileName, problems);
+        var root = PositionedJson.Parse(utf8, fileName, problems);
         if (root is null) return null;
         var scene = new SceneDefinition(SceneDefinition.NameOf(fileName), fileName);
-        var pending = new List<(SceneComponentDefinition Component, SceneJsonNode Node)>();
+        var pending = new List<(SceneComponentDefinition Component, PositionedJson Node)>();
         var structure = new SceneValueReader(fileName, problems, Assets, new Dictionary<string, SceneObjectDefinition>());
-        if (root.Kind != SceneJsonNode.NodeKind.Object)
+        if (root.Kind != PositionedJson.NodeKind.Object)
         {
             structure.Problem(root, $"expected a JSON object {{ \"objects\": [ ... ] }} at the top of a scene file, not {root.Describe()}");
             return null;
@@ -93,10 +93,10 @@ public sealed class SceneFileReader
             switch (p.Name)
             {
                 case "$schema":
-                    if (p.Value.Kind != SceneJsonNode.NodeKind.String) structure.Problem(p.Value, "expected a string for '$schema'");
+                    if (p.Value.Kind != PositionedJson.NodeKind.String) structure.Problem(p.Value, "expected a string for '$schema'");
                     break;
                 case "sky":
-                    if (p.Value.Kind != SceneJsonNode.NodeKind.String)
+                    if (p.Value.Kind != PositionedJson.NodeKind.String)
                         structure.Problem(p.Value, $"expected the name of a Material for 'sky', not {p.Value.Describe()}");
                     else if (!Assets.Check(typeof(Material), p.Value.Text, out var why)) structure.Problem(p.Value, why + " for 'sky'");
                     else
@@ -107,7 +107,7 @@ public sealed class SceneFileReader
                     }
                     break;
                 case "objects":
-                    if (p.Value.Kind != SceneJsonNode.NodeKind.Array)
+                    if (p.Value.Kind != PositionedJson.NodeKind.Array)
                         structure.Problem(p.Value, $"expected an array of objects for 'objects', not {p.Value.Describe()}");
                     else
                         foreach (var item in p.Value.Items)
@@ -142,16 +142,16 @@ public sealed class SceneFileReader
         foreach (var c in o.children) IndexPaths(c, byPath);
     }
 
-    private SceneObjectDefinition? ReadObject(SceneJsonNode node, SceneObjectDefinition? parent, SceneValueReader reader,
-        List<(SceneComponentDefinition, SceneJsonNode)> pending)
+    private SceneObjectDefinition? ReadObject(PositionedJson node, SceneObjectDefinition? parent, SceneValueReader reader,
+        List<(SceneComponentDefinition, PositionedJson)> pending)
     {
-        if (node.Kind != SceneJsonNode.NodeKind.Object)
+        if (node.Kind != PositionedJson.NodeKind.Object)
         {
             reader.Problem(node, $"expected an object {{ \"name\": ..., \"components\": [ ... ] }} for a scene object, not {node.Describe()}");
             return null;
         }
         var nameNode = node.Get("name");
-        if (nameNode is not { Kind: SceneJsonNode.NodeKind.String } || nameNode.Text.Length == 0)
+        if (nameNode is not { Kind: PositionedJson.NodeKind.String } || nameNode.Text.Length == 0)
         {
             reader.Problem(nameNode ?? node, "expected a non-empty string for 'name': every object needs a name");
             return null;
@@ -166,11 +166,11 @@ public sealed class SceneFileReader
                 case "name":
                     break;
                 case "tag":
-                    if (p.Value.Kind == SceneJsonNode.NodeKind.String) o.Tag = p.Value.Text;
+                    if (p.Value.Kind == PositionedJson.NodeKind.String) o.Tag = p.Value.Text;
                     else reader.Problem(p.Value, $"expected a string for {where}, not {p.Value.Describe()}");
                     break;
                 case "active":
-                    if (p.Value.Kind is SceneJsonNode.NodeKind.True or SceneJsonNode.NodeKind.False) o.Active = p.Value.Kind == SceneJsonNode.NodeKind.True;
+                    if (p.Value.Kind is PositionedJson.NodeKind.True or PositionedJson.NodeKind.False) o.Active = p.Value.Kind == PositionedJson.NodeKind.True;
                     else reader.Problem(p.Value, $"expected true or false for {where}, not {p.Value.Describe()}");
                     break;
                 case "position":
@@ -188,13 +188,13 @@ public sealed class SceneFileReader
                     else o.Scale = vec;
                     break;
                 case "components":
-                    if (p.Value.Kind != SceneJsonNode.NodeKind.Array)
+                    if (p.Value.Kind != PositionedJson.NodeKind.Array)
                         reader.Problem(p.Value, $"expected an array of components for {where}, not {p.Value.Describe()}");
                     else
                         foreach (var item in p.Value.Items) ReadComponent(item, o, reader, pending);
                     break;
                 case "children":
-                    if (p.Value.Kind != SceneJsonNode.NodeKind.Array)
+                    if (p.Value.Kind != PositionedJson.NodeKind.Array)
                         reader.Problem(p.Value, $"expected an array of objects for {where}, not {p.Value.Describe()}");
                     else
                         foreach (var item in p.Value.Items)
@@ -208,16 +208,16 @@ public sealed class SceneFileReader
         return o;
     }
 
-    private void ReadComponent(SceneJsonNode node, SceneObjectDefinition owner, SceneValueReader reader,
-        List<(SceneComponentDefinition, SceneJsonNode)> pending)
+    private void ReadComponent(PositionedJson node, SceneObjectDefinition owner, SceneValueReader reader,
+        List<(SceneComponentDefinition, PositionedJson)> pending)
     {
-        if (node.Kind != SceneJsonNode.NodeKind.Object)
+        if (node.Kind != PositionedJson.NodeKind.Object)
         {
             reader.Problem(node, $"expected an object {{ \"type\": \"...\" }} for a component of '{owner.Path}', not {node.Describe()}");
             return;
         }
         var typeNode = node.Get("type");
-        if (typeNode is not { Kind: SceneJsonNode.NodeKind.String })
+        if (typeNode is not { Kind: PositionedJson.NodeKind.String })
         {
             reader.Problem(typeNode ?? node, $"expected a string 'type' naming the component class for a component of '{owner.Path}'");
             return;
@@ -230,7 +230,7 @@ public sealed class SceneFileReader
         var component = new SceneComponentDefinition(type, owner, node.Line);
         if (node.Get("enabled") is { } enabled)
         {
-            if (enabled.Kind is SceneJsonNode.NodeKind.True or SceneJsonNode.NodeKind.False) component.Enabled = enabled.Kind == SceneJsonNode.NodeKind.True;
+            if (enabled.Kind is PositionedJson.NodeKind.True or PositionedJson.NodeKind.False) component.Enabled = enabled.Kind == PositionedJson.NodeKind.True;
             else reader.Problem(enabled, $"expected true or false for 'enabled' of {type.Name} on '{owner.Path}', not {enabled.Describe()}");
         }
         owner.components.Add(component);

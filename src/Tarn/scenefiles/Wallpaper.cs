@@ -84,16 +84,16 @@ public sealed class Wallpaper
             problems.Add(new SceneFileProblem(manifest, 0, 0, $"cannot read the wallpaper manifest: {ex.Message}"));
             return null;
         }
-        var root = SceneJsonNode.Parse(bytes, manifest, problems);
+        var root = PositionedJson.Parse(bytes, manifest, problems);
         if (root is null) return null;
         var wallpaper = new Wallpaper(Path.GetFullPath(folder)) { Name = Path.GetFileName(Path.GetFullPath(folder).TrimEnd(Path.DirectorySeparatorChar)) };
         var reader = new SceneValueReader(manifest, problems, new SceneAssetCatalog(), new Dictionary<string, SceneObjectDefinition>());
-        if (root.Kind != SceneJsonNode.NodeKind.Object)
+        if (root.Kind != PositionedJson.NodeKind.Object)
         {
             reader.Problem(root, $"expected a JSON object {{ \"scenes\": [ ... ] }} in a wallpaper manifest, not {root.Describe()}");
             return null;
         }
-        var scenePaths = new List<(string Path, SceneJsonNode At)>();
+        var scenePaths = new List<(string Path, PositionedJson At)>();
         foreach (var p in root.Properties)
         {
             var v = p.Value;
@@ -102,11 +102,11 @@ public sealed class Wallpaper
                 case "$schema":
                     break;
                 case "name":
-                    if (v.Kind == SceneJsonNode.NodeKind.String && v.Text.Length > 0) wallpaper.Name = v.Text;
+                    if (v.Kind == PositionedJson.NodeKind.String && v.Text.Length > 0) wallpaper.Name = v.Text;
                     else reader.Problem(v, $"expected a non-empty string for 'name', not {v.Describe()}");
                     break;
                 case "scenes":
-                    if (v.Kind != SceneJsonNode.NodeKind.Array || v.Items.Count == 0)
+                    if (v.Kind != PositionedJson.NodeKind.Array || v.Items.Count == 0)
                     {
                         reader.Problem(v, $"expected an array of scene file paths for 'scenes', not {v.Describe()}");
                         break;
@@ -155,9 +155,9 @@ public sealed class Wallpaper
         // Every name the manifest declares counts for the scenes, even one whose entry is faulty: that entry has
         // its own problem already, and the scenes should not repeat it.
         var catalog = new SceneAssetCatalog(wallpaper.ResourceFolder);
-        if (root.Get("materials") is { Kind: SceneJsonNode.NodeKind.Object } declaredMaterials)
+        if (root.Get("materials") is { Kind: PositionedJson.NodeKind.Object } declaredMaterials)
             foreach (var m in declaredMaterials.Properties) catalog.AddNamed(m.Name, typeof(Material));
-        if (root.Get("sprites") is { Kind: SceneJsonNode.NodeKind.Object } declaredSprites)
+        if (root.Get("sprites") is { Kind: PositionedJson.NodeKind.Object } declaredSprites)
             foreach (var sp in declaredSprites.Properties) catalog.AddNamed(sp.Name, typeof(Sprite));
         var sceneReader = new SceneFileReader(registry, catalog);
         foreach (var (_, at) in scenePaths)
@@ -168,9 +168,9 @@ public sealed class Wallpaper
     }
 
     // A relative path that stays inside the wallpaper folder, as full path; null after adding a problem.
-    private string? InsideFolder(SceneJsonNode node, string what, SceneValueReader reader)
+    private string? InsideFolder(PositionedJson node, string what, SceneValueReader reader)
     {
-        if (node.Kind != SceneJsonNode.NodeKind.String)
+        if (node.Kind != PositionedJson.NodeKind.String)
         {
             reader.Problem(node, $"expected a relative path for {what}, not {node.Describe()}");
             return null;
@@ -189,9 +189,9 @@ public sealed class Wallpaper
         return full;
     }
 
-    private void ReadScreen(SceneJsonNode node, SceneValueReader reader)
+    private void ReadScreen(PositionedJson node, SceneValueReader reader)
     {
-        if (node.Kind != SceneJsonNode.NodeKind.Object)
+        if (node.Kind != PositionedJson.NodeKind.Object)
         {
             reader.Problem(node, $"expected an object {{ \"width\": 1080, \"height\": 1920, \"dpi\": 420 }} for 'screen', not {node.Describe()}");
             return;
@@ -220,16 +220,16 @@ public sealed class Wallpaper
         }
     }
 
-    private void ReadMaterials(SceneJsonNode node, SceneValueReader reader, SceneAssetCatalog files)
+    private void ReadMaterials(PositionedJson node, SceneValueReader reader, SceneAssetCatalog files)
     {
-        if (node.Kind != SceneJsonNode.NodeKind.Object)
+        if (node.Kind != PositionedJson.NodeKind.Object)
         {
             reader.Problem(node, $"expected an object of named materials for 'materials', not {node.Describe()}");
             return;
         }
         foreach (var m in node.Properties)
         {
-            if (m.Value.Kind != SceneJsonNode.NodeKind.Object)
+            if (m.Value.Kind != PositionedJson.NodeKind.Object)
             {
                 reader.Problem(m.Value, $"expected an object {{ \"color\": ..., \"colors\": {{ ... }}, \"texture\": ... }} for the material '{m.Name}', not {m.Value.Describe()}");
                 continue;
@@ -248,7 +248,7 @@ public sealed class Wallpaper
                         ok &= main is not null;
                         break;
                     case "colors":
-                        if (p.Value.Kind != SceneJsonNode.NodeKind.Object)
+                        if (p.Value.Kind != PositionedJson.NodeKind.Object)
                         {
                             reader.Problem(p.Value, $"expected an object of named colours such as {{ \"_TopColor\": \"#ff8800\" }} for {where}, not {p.Value.Describe()}");
                             ok = false;
@@ -261,7 +261,7 @@ public sealed class Wallpaper
                         }
                         break;
                     case "texture":
-                        if (p.Value.Kind != SceneJsonNode.NodeKind.String)
+                        if (p.Value.Kind != PositionedJson.NodeKind.String)
                             reader.Problem(p.Value, $"expected the resource path of a Texture for {where}, not {p.Value.Describe()}");
                         else if (!files.Check(typeof(Texture), p.Value.Text, out var why)) reader.Problem(p.Value, $"{why} for {where}");
                         else
@@ -281,16 +281,16 @@ public sealed class Wallpaper
         }
     }
 
-    private void ReadSprites(SceneJsonNode node, SceneValueReader reader, SceneAssetCatalog files)
+    private void ReadSprites(PositionedJson node, SceneValueReader reader, SceneAssetCatalog files)
     {
-        if (node.Kind != SceneJsonNode.NodeKind.Object)
+        if (node.Kind != PositionedJson.NodeKind.Object)
         {
             reader.Problem(node, $"expected an object of sprite names and resource paths for 'sprites', not {node.Describe()}");
             return;
         }
         foreach (var s in node.Properties)
         {
-            if (s.Value.Kind != SceneJsonNode.NodeKind.String)
+            if (s.Value.Kind != PositionedJson.NodeKind.String)
                 reader.Problem(s.Value, $"expected the resource path of the sprite '{s.Name}', not {s.Value.Describe()}");
             else if (!files.Check(typeof(Sprite), s.Value.Text, out var why)) reader.Problem(s.Value, $"{why} for the sprite '{s.Name}'");
             else sprites[s.Name] = s.Value.Text;

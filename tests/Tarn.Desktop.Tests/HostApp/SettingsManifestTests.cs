@@ -40,6 +40,7 @@ public class SettingsManifestTests
 
     [Theory]
     [InlineData("{ \"settings\": [ }", "line 1: the settings manifest is not valid JSON")]
+    [InlineData(" \n", "line 1: the settings manifest is empty; expected a JSON object")]
     [InlineData("[]", "must be a JSON object")]
     [InlineData("{ }", "needs a \"settings\" array")]
     [InlineData("{ \"settings\": [], \"extra\": 1 }", "unknown field \"extra\"")]
