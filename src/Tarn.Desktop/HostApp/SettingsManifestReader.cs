@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text;
 
 namespace Tarn.Desktop;
 
@@ -11,14 +10,15 @@ namespace Tarn.Desktop;
 /// </summary>
 internal sealed class SettingsManifestReader
 {
-    private static readonly string[] RootFields = ["$schema", "proxyObject", "settings"];
-    private static readonly string[] CommonFields = ["key", "title", "control", "default"];
-    private static readonly string[] ChoiceFields = [.. CommonFields, "options"];
-    private static readonly string[] SliderFields = [.. CommonFields, "min", "max", "step"];
-    private static readonly string[] ColourFields = [.. CommonFields, "format", "swatches"];
+    private static readonly string[] Common = ["key", "title", "control", "default"];
+    private static readonly KnownNames RootFields = Fields(["$schema", "proxyObject", "settings"]);
+    private static readonly KnownNames CommonFields = Fields(Common);
+    private static readonly KnownNames ChoiceFields = Fields([.. Common, "options"]);
+    private static readonly KnownNames SliderFields = Fields([.. Common, "min", "max", "step"]);
+    private static readonly KnownNames ColourFields = Fields([.. Common, "format", "swatches"]);
     // What an entry whose control is not known may hold: its other fields are still checked for typos.
-    private static readonly string[] AnyControlFields = [.. CommonFields, "options", "min", "max", "step", "format", "swatches"];
-    private static readonly string[] OptionFields = ["label", "value"];
+    private static readonly KnownNames AnyControlFields = Fields([.. Common, "options", "min", "max", "step", "format", "swatches"]);
+    private static readonly KnownNames OptionFields = Fields(["label", "value"]);
 
     private readonly string source;
     private readonly List<SceneFileProblem> problems;
@@ -358,22 +358,14 @@ internal sealed class SettingsManifestReader
         }
     }
 
-    private void CheckFields(PositionedJson e, string[] allowed, string where)
+    // A manifest's messages put its field names in double quotes, as the file writes them.
+    private static KnownNames Fields(string[] names) => new(names, "field", quote: '"');
+
+    private void CheckFields(PositionedJson e, KnownNames allowed, string where)
     {
         foreach (var p in e.Properties)
-            if (Array.IndexOf(allowed, p.Name) < 0)
-                problems.Add(new SceneFileProblem(source, p.Line, p.Column, $"{where}: unknown field \"{p.Name}\"; expected {FieldList(allowed)}"));
-    }
-
-    private static string FieldList(string[] names)
-    {
-        var text = new StringBuilder();
-        foreach (var n in names)
-        {
-            if (text.Length > 0) text.Append(", ");
-            text.Append('"').Append(n).Append('"');
-        }
-        return text.ToString();
+            if (!allowed.Contains(p.Name))
+                problems.Add(new SceneFileProblem(source, p.Line, p.Column, $"{where}: {allowed.Unknown(p.Name)}"));
     }
 
     private string? RequiredString(PositionedJson e, string name, string where)

@@ -8,14 +8,17 @@ namespace Tarn;
 /// </summary>
 public sealed class SceneFileReader
 {
-    private static readonly string[] RootKeys = ["$schema", "objects", "sky"];
-    private static readonly string[] ObjectKeys = ["name", "tag", "active", "position", "rotation", "scale", "components", "children"];
+    private static readonly KnownNames RootKeys = new(["$schema", "objects", "sky"]);
+    private static readonly KnownNames ObjectKeys = new(["name", "tag", "active", "position", "rotation", "scale", "components", "children"]);
+
+    private readonly KnownNames types;
 
     /// <summary>A reader over component classes and the assets a file may name.</summary>
     public SceneFileReader(ComponentRegistry? registry = null, SceneAssetCatalog? assets = null)
     {
         Registry = registry ?? ComponentRegistry.Default;
         Assets = assets ?? new SceneAssetCatalog();
+        types = new KnownNames(Registry.Names, "component type");
     }
 
     /// <summary>A reader for the assets an engine holds now (its named assets and resource folder).</summary>
@@ -114,7 +117,7 @@ public sealed class SceneFileReader
                             if (ReadObject(item, null, structure, pending) is { } o) scene.objects.Add(o);
                     break;
                 default:
-                    structure.Problem(p.Line, p.Column, $"unknown key '{p.Name}' at the top of a scene file{NameSuggestions.DidYouMean(p.Name, RootKeys)} (expected {string.Join(", ", RootKeys)})");
+                    structure.Problem(p.Line, p.Column, RootKeys.Unknown(p.Name, "at the top of a scene file"));
                     break;
             }
         }
@@ -201,7 +204,7 @@ public sealed class SceneFileReader
                             if (ReadObject(item, o, reader, pending) is { } child) o.children.Add(child);
                     break;
                 default:
-                    reader.Problem(p.Line, p.Column, $"unknown key '{p.Name}' for {owner}{NameSuggestions.DidYouMean(p.Name, ObjectKeys)} (expected {string.Join(", ", ObjectKeys)})");
+                    reader.Problem(p.Line, p.Column, ObjectKeys.Unknown(p.Name, $"for {owner}"));
                     break;
             }
         }
@@ -224,7 +227,7 @@ public sealed class SceneFileReader
         }
         if (!Registry.TryGet(typeNode.Text, out var type))
         {
-            reader.Problem(typeNode, $"unknown component type '{typeNode.Text}' on '{owner.Path}'{NameSuggestions.DidYouMean(typeNode.Text, Registry.Names)}; known types: {string.Join(", ", Registry.Names)}");
+            reader.Problem(typeNode, types.Unknown(typeNode.Text, $"on '{owner.Path}'"));
             return;
         }
         var component = new SceneComponentDefinition(type, owner, node.Line);

@@ -130,10 +130,9 @@ internal sealed class SceneValueReader(string file, List<SceneFileProblem> probl
             var parameter = SceneParameterInfo.Find(type, p.Name);
             if (parameter is null)
             {
-                var known = SceneParameterInfo.For(type).Select(x => x.Name).ToList();
-                string list = known.Count == 0 ? $"{type.Name} has no scene parameters" : $"its fields: {string.Join(", ", known)}";
+                var known = new KnownNames(SceneParameterInfo.For(type).Select(x => x.Name), "field", none: $"{type.Name} has no scene parameters");
                 string whose = !component ? $"{type.Name} at {where}" : where.Owner;
-                Problem(p.Line, p.Column, $"unknown field '{p.Name}' for {whose}{NameSuggestions.DidYouMean(p.Name, known)} ({list})");
+                Problem(p.Line, p.Column, known.Unknown(p.Name, $"for {whose}"));
                 ok = false;
                 continue;
             }

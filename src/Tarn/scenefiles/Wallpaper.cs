@@ -11,9 +11,9 @@ public sealed class Wallpaper
     /// <summary>The manifest's file name inside a wallpaper folder.</summary>
     public const string ManifestFileName = "wallpaper.json";
 
-    private static readonly string[] ManifestKeys = ["$schema", "name", "scenes", "settings", "resources", "screen", "materials", "sprites"];
-    private static readonly string[] MaterialKeys = ["color", "colors", "texture"];
-    private static readonly string[] ScreenKeys = ["width", "height", "dpi"];
+    private static readonly KnownNames ManifestKeys = new(["$schema", "name", "scenes", "settings", "resources", "screen", "materials", "sprites"]);
+    private static readonly KnownNames MaterialKeys = new(["color", "colors", "texture"]);
+    private static readonly KnownNames ScreenKeys = new(["width", "height", "dpi"]);
 
     /// <summary>A named material of the manifest: main colour, further named colours and a texture path, each optional.</summary>
     public sealed record MaterialEntry(Color? Color, IReadOnlyDictionary<string, Color> Colors, string? Texture);
@@ -139,7 +139,7 @@ public sealed class Wallpaper
                 case "sprites":
                     break;
                 default:
-                    reader.Problem(p.Line, p.Column, $"unknown key '{p.Name}' in a wallpaper manifest{NameSuggestions.DidYouMean(p.Name, ManifestKeys)} (expected {string.Join(", ", ManifestKeys)})");
+                    reader.Problem(p.Line, p.Column, ManifestKeys.Unknown(p.Name, "in a wallpaper manifest"));
                     break;
             }
         }
@@ -214,7 +214,7 @@ public sealed class Wallpaper
                     else reader.Problem(v, $"expected a positive number for 'screen.dpi', not {v.Describe()}");
                     break;
                 default:
-                    reader.Problem(p.Line, p.Column, $"unknown key '{p.Name}' for 'screen'{NameSuggestions.DidYouMean(p.Name, ScreenKeys)} (expected width, height, dpi)");
+                    reader.Problem(p.Line, p.Column, ScreenKeys.Unknown(p.Name, "for 'screen'"));
                     break;
             }
         }
@@ -272,7 +272,7 @@ public sealed class Wallpaper
                         ok = false;
                         break;
                     default:
-                        reader.Problem(p.Line, p.Column, $"unknown key '{p.Name}' for the material '{m.Name}'{NameSuggestions.DidYouMean(p.Name, MaterialKeys)} (expected color, colors, texture)");
+                        reader.Problem(p.Line, p.Column, MaterialKeys.Unknown(p.Name, $"for the material '{m.Name}'"));
                         ok = false;
                         break;
                 }
