@@ -237,7 +237,7 @@ public class CameraController : SceneComponent
     }
 
     /// <summary>Puts every class-level value back to its initial state (for tests and tools that start over).</summary>
-    internal static void ResetStatics()
+    public static void ResetStatics()
     {
         instance = null;
         scrollingSensitivityNormalized = 0.5f;

@@ -88,7 +88,7 @@ public class EventsProxy : SceneComponent
     internal static bool HasListeners(string handlerId) => listeners.ContainsKey(handlerId);
 
     /// <summary>Back to the class-level initial state: no senders, listeners or observers. For tests and tools.</summary>
-    internal static void Reset() => ClearRegistries();
+    public static void Reset() => ClearRegistries();
 
     /// <summary>
     /// The inbound entry. A text that cannot be read is an error that ends its own handling (the engine logs

@@ -47,7 +47,7 @@ public class Settings : SceneComponent
     internal static bool HasListeners(string key) => onSettingChangeListeners.ContainsKey(key);
 
     /// <summary>Back to the class-level initial state: no key listeners, no observers. For tests and tools.</summary>
-    internal static void Reset() => ClearRegistries();
+    public static void Reset() => ClearRegistries();
 
     /// <summary>
     /// The proxy listener of the settings handler. Anything but "onSettingChange" is ignored; a payload without

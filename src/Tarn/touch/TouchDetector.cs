@@ -56,7 +56,7 @@ public class TouchDetector : SceneComponent
     }
 
     /// <summary>Puts the class-level registries back to their first state; for tests.</summary>
-    internal static void ResetStatics()
+    public static void ResetStatics()
     {
         listeners = [];
         OnTouchStart = null;
