@@ -61,12 +61,9 @@ public sealed class ValidateCommandTests
 
         Assert.True(code == 1, text);
         string path = copy.PathOf(file);
-        var problems = Problems(text);
-        foreach (int line in changed)
-            Assert.True(problems.Any(l => l.StartsWith($"{path}({line},", StringComparison.Ordinal) && l.Contains(message, StringComparison.Ordinal)),
-                $"no problem at {file} line {line} saying \"{message}\" in:\n{text}");
+        foreach (int line in changed) AssertReported(text, path, line, message);
         // What follows from the fault (a reference to a component whose type is gone) may be blamed too, but only in its file.
-        Assert.True(problems.All(l => l.StartsWith(path + "(", StringComparison.Ordinal)), $"validate blamed another file than {file}:\n{text}");
+        Assert.True(Problems(text).All(l => l.StartsWith(path + "(", StringComparison.Ordinal)), $"validate blamed another file than {file}:\n{text}");
     }
 
     [Theory]
@@ -86,10 +83,7 @@ public sealed class ValidateCommandTests
         var (code, text) = Validate(copy.Folder);
 
         Assert.True(code == 1, text);
-        var problems = Problems(text);
-        foreach (var (file, line, message) in planted)
-            Assert.True(problems.Any(l => l.StartsWith($"{copy.PathOf(file)}({line},", StringComparison.Ordinal) && l.Contains(message, StringComparison.Ordinal)),
-                $"no problem at {file} line {line} saying \"{message}\" in:\n{text}");
+        foreach (var (file, line, message) in planted) AssertReported(text, copy.PathOf(file), line, message);
     }
 
     private static (int Code, string Text) Validate(string folder)
@@ -98,6 +92,10 @@ public sealed class ValidateCommandTests
         int code = ValidateCommand.Run(folder, output);
         return (code, output.ToString());
     }
+
+    private static void AssertReported(string text, string path, int line, string message) =>
+        Assert.True(Problems(text).Any(l => l.StartsWith($"{path}({line},", StringComparison.Ordinal) && l.Contains(message, StringComparison.Ordinal)),
+            $"no problem at {Path.GetFileName(path)} line {line} saying \"{message}\" in:\n{text}");
 
     // The problem lines of validate's report, without its closing count.
     private static List<string> Problems(string text) =>
