@@ -307,13 +307,9 @@ public sealed class WallpaperSession : IDisposable
         Unsubscribe();
         Audio?.StopAll();
         Renderer?.FreeTextures();
-        Engine.MakeCurrent();
         foreach (var scene in Engine.LoadedScenes.ToArray()) Engine.Unload(scene);
         HostApp?.Dispose();
-        EventsProxy.Reset();
-        Settings.Reset();
-        CameraController.ResetStatics();
-        TouchDetector.ResetStatics();
+        StaticHubs.Reset();
     }
 
     private void Unsubscribe()

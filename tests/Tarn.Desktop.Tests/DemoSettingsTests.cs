@@ -62,9 +62,6 @@ public sealed class DemoSettingsTests : IDisposable
 
     private static void ResetHubs()
     {
-        EventsProxy.Reset();
-        Settings.Reset();
-        CameraController.ResetStatics();
-        TouchDetector.ResetStatics();
+        StaticHubs.Reset();
     }
 }

@@ -238,8 +238,6 @@ public sealed class WallpaperSessionTests : IDisposable
 
     private static void ResetHubs()
     {
-        EventsProxy.Reset();
-        Settings.Reset();
-        CameraController.ResetStatics();
+        StaticHubs.Reset();
     }
 }

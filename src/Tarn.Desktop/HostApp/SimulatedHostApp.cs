@@ -25,7 +25,8 @@ namespace Tarn.Desktop;
 /// <remarks>
 /// Texts to the scene go through the engine's named-message queue ("Receive" to the manifest's proxy object),
 /// so they are handled at the start of the next frame. Every wire text in either direction is raised on
-/// <see cref="WireMessage"/> for the message log.
+/// <see cref="WireMessage"/> for the message log. Every member runs on the engine's thread, where the panel's
+/// changes and the scene's sends both happen, so nothing is locked.
 /// </remarks>
 public sealed class SimulatedHostApp : IDisposable
 {
@@ -37,7 +38,6 @@ public sealed class SimulatedHostApp : IDisposable
     private readonly Engine engine;
     // Where the user's values live.
     private readonly UserSettingsStore store;
-    private readonly object gate = new();
     // What the user set, by key; keys that the manifest no longer has are kept so that nothing is lost.
     // A null value: the user chose the scene's own value.
     private readonly Dictionary<string, string?> stored;
@@ -85,10 +85,7 @@ public sealed class SimulatedHostApp : IDisposable
     public SettingsManifest Manifest { get; }
 
     /// <summary>What went wrong with the user's values: a broken file kept aside, refused values, a deferred write that failed.</summary>
-    public IReadOnlyList<string> Problems
-    {
-        get { lock (gate) return problems.ToArray(); }
-    }
+    public IReadOnlyList<string> Problems => problems.ToArray();
 
     /// <summary>Every wire text, as it leaves the scene or as it is queued for the scene.</summary>
     public event Action<WireDirection, string>? WireMessage;
@@ -106,7 +103,7 @@ public sealed class SimulatedHostApp : IDisposable
     public string? GetValue(string key)
     {
         var setting = Require(key);
-        lock (gate) return stored.TryGetValue(key, out var v) ? v : setting.DefaultValue;
+        return stored.TryGetValue(key, out var v) ? v : setting.DefaultValue;
     }
 
     /// <summary>
@@ -154,16 +151,13 @@ public sealed class SimulatedHostApp : IDisposable
     public void ResetToDefaults()
     {
         var changed = new List<(SettingDefinition Setting, string? Before)>();
-        lock (gate)
-        {
-            var next = new Dictionary<string, string?>(stored, StringComparer.Ordinal);
-            foreach (var s in Manifest.Settings)
-                if (next.Remove(s.Key, out var own)) changed.Add((s, own));
-            if (changed.Count == 0) return;
-            // Written first: if the file cannot be written, nothing changes.
-            SaveNow(next);
-            foreach (var (s, _) in changed) stored.Remove(s.Key);
-        }
+        var next = new Dictionary<string, string?>(stored, StringComparer.Ordinal);
+        foreach (var s in Manifest.Settings)
+            if (next.Remove(s.Key, out var own)) changed.Add((s, own));
+        if (changed.Count == 0) return;
+        // Written first: if the file cannot be written, nothing changes.
+        SaveNow(next);
+        foreach (var (s, _) in changed) stored.Remove(s.Key);
         bool restart = false;
         foreach (var (s, before) in changed) restart |= Announce(s, before, s.DefaultValue);
         if (restart) RestartRequested?.Invoke();
@@ -175,16 +169,13 @@ public sealed class SimulatedHostApp : IDisposable
     /// </summary>
     public void Update(float realDeltaTime)
     {
-        lock (gate)
+        if (realDeltaTime > 0f) sinceSave += realDeltaTime;
+        if (!unsaved)
         {
-            if (realDeltaTime > 0f) sinceSave += realDeltaTime;
-            if (!unsaved)
-            {
-                sinceSave = Math.Min(sinceSave, SaveInterval);
-                return;
-            }
-            if (sinceSave < SaveInterval) return;
+            sinceSave = Math.Min(sinceSave, SaveInterval);
+            return;
         }
+        if (sinceSave < SaveInterval) return;
         Flush();
     }
 
@@ -195,28 +186,24 @@ public sealed class SimulatedHostApp : IDisposable
     {
         string? report = null;
         bool recovered = false;
-        lock (gate)
+        if (!unsaved) return;
+        sinceSave = 0f;
+        try
         {
-            if (!unsaved) return;
-            sinceSave = 0f;
-            try
+            store.Save(stored);
+            unsaved = false;
+            recovered = saveFailing;
+            saveFailing = false;
+        }
+        catch (SettingsFileException ex)
+        {
+            if (!saveFailing)
             {
-                store.Save(stored);
-                unsaved = false;
-                recovered = saveFailing;
-                saveFailing = false;
-            }
-            catch (SettingsFileException ex)
-            {
-                if (!saveFailing)
-                {
-                    saveFailing = true;
-                    report = $"{ex.Message}; the changed settings are kept and the host app tries again every {SaveInterval.ToString(CultureInfo.InvariantCulture)} s";
-                    problems.Add(report);
-                }
+                saveFailing = true;
+                report = $"{ex.Message}; the changed settings are kept and the host app tries again every {SaveInterval.ToString(CultureInfo.InvariantCulture)} s";
+                problems.Add(report);
             }
         }
-        // Logged outside the lock: a log sink may be anything.
         if (report is not null) engine.Log.Warning(report);
         if (recovered) engine.Log.Info($"{store.FilePath}: the settings were saved after all.");
     }
@@ -248,20 +235,17 @@ public sealed class SimulatedHostApp : IDisposable
     private bool Apply(SettingDefinition setting, string? userValue)
     {
         string? before;
-        lock (gate)
+        bool hadOwn = stored.TryGetValue(setting.Key, out var own);
+        if (hadOwn && own == userValue) return false;
+        before = hadOwn ? own : setting.DefaultValue;
+        if (userValue is null && before is not null)
         {
-            bool hadOwn = stored.TryGetValue(setting.Key, out var own);
-            if (hadOwn && own == userValue) return false;
-            before = hadOwn ? own : setting.DefaultValue;
-            if (userValue is null && before is not null)
-            {
-                var next = new Dictionary<string, string?>(stored, StringComparer.Ordinal) { [setting.Key] = null };
-                // Written first: if the file cannot be written, nothing changes.
-                SaveNow(next);
-            }
-            else unsaved = true;
-            stored[setting.Key] = userValue;
+            var next = new Dictionary<string, string?>(stored, StringComparer.Ordinal) { [setting.Key] = null };
+            // Written first: if the file cannot be written, nothing changes.
+            SaveNow(next);
         }
+        else unsaved = true;
+        stored[setting.Key] = userValue;
         return Announce(setting, before, userValue);
     }
 

@@ -32,8 +32,7 @@ public sealed class SceneOwnValueTests : IDisposable
     public void Dispose()
     {
         host?.Dispose();
-        EventsProxy.Reset();
-        Settings.Reset();
+        StaticHubs.Reset();
         temp.Dispose();
     }
 
@@ -43,8 +42,7 @@ public sealed class SceneOwnValueTests : IDisposable
     private void Launch()
     {
         host?.Dispose();
-        EventsProxy.Reset();
-        Settings.Reset();
+        StaticHubs.Reset();
         engine = new Engine(randomSeed: 1);
         // As a session opens it: the manifest read from its file, the wallpaper's store under the config root.
         host = new SimulatedHostApp(engine, SettingsManifest.Load(manifestPath), Store);

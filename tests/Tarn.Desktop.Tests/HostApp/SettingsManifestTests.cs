@@ -40,6 +40,7 @@ public class SettingsManifestTests
 
     [Theory]
     [InlineData("{ \"settings\": [ }", "line 1: the settings manifest is not valid JSON")]
+    [InlineData(" \n", "line 1: the settings manifest is empty; expected a JSON object")]
     [InlineData("[]", "must be a JSON object")]
     [InlineData("{ }", "needs a \"settings\" array")]
     [InlineData("{ \"settings\": [], \"extra\": 1 }", "unknown field \"extra\"")]
@@ -95,7 +96,7 @@ public class SettingsManifestTests
         var expected = new (int Line, string At, string Fault)[]
         {
             (3, "11", "settings[0] ('Speed'): \"default\": 11 is outside 0 to 10"),
-            (6, "\"defualt\"", "settings[2] ('Tap'): unknown field \"defualt\"; expected \"key\", \"title\", \"control\", \"default\""),
+            (6, "\"defualt\"", "settings[2] ('Tap'): unknown field \"defualt\"; did you mean \"default\"? (expected key, title, control, default)"),
             (8, "12", "settings[3] ('Sky') option 1: a choice value must be a string"),
             (9, "\"Sign\"", "settings[4]: the key 'Sign' is used twice (first on line 4)"),
         };

@@ -28,8 +28,7 @@ public sealed class SimulatedHostAppTests : IDisposable
     private void Launch()
     {
         host?.Dispose();
-        EventsProxy.Reset();
-        Settings.Reset();
+        StaticHubs.Reset();
         engine = new Engine(randomSeed: 1);
         engine.Log.AddSink(log);
         // As a session opens it: the manifest read from its file, the wallpaper's store under the config root.
@@ -250,8 +249,11 @@ public sealed class SimulatedHostAppTests : IDisposable
     {
         Launch();
         wire.Clear();
-        EventsProxy.GetSender("tarn.settings").Send("somethingElse", "");
-        EventsProxy.Send(new EventsProxyMessage("other", "listSettings"));
+        using (engine.Enter())
+        {
+            EventsProxy.GetSender("tarn.settings").Send("somethingElse", "");
+            EventsProxy.Send(new EventsProxyMessage("other", "listSettings"));
+        }
         engine.Step(1 / 60f);
         Assert.Equal(2, wire.Count);
         Assert.All(wire, w => Assert.Equal(WireDirection.FromScene, w.Item1));

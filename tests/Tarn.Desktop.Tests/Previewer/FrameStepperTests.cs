@@ -28,12 +28,7 @@ public sealed class FrameStepperTests : IDisposable
         wallpaper.Dispose();
     }
 
-    private static void ResetHubs()
-    {
-        EventsProxy.Reset();
-        Settings.Reset();
-        CameraController.ResetStatics();
-    }
+    private static void ResetHubs() => StaticHubs.Reset();
 
     [Theory]
     [InlineData(true, false)]
