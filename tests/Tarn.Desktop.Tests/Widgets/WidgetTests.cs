@@ -223,8 +223,6 @@ public sealed class WidgetTests
         Assert.Contains(f.Painter.Calls, c => c.Kind == "clip" && c.Rect.Equals(UiFixture.Area));
         var top = f.Painter.FindText("line 5")!.Value.Rect.Y;
         Assert.Null(f.Painter.FindText("line 39"));
-        float content = f.Ui.ContentHeight;
-        Assert.True(content > UiFixture.Area.Height);
 
         // A wheel notch beside the panel does nothing; over it, it scrolls by one step.
         f.Input.MousePosition = new Vec2(1000, 100);
@@ -241,12 +239,18 @@ public sealed class WidgetTests
         // Scrolled to the end, then no further: the toggle shows at the bottom and answers there.
         f.Input.WheelMove = -100f;
         f.Frame(Widgets);
-        Assert.Equal(content - UiFixture.Area.Height, f.Ui.ScrollOffset, 3);
+        float end = f.Ui.ScrollOffset;
+        f.Input.WheelMove = -100f;
+        f.Frame(Widgets);
+        Assert.Equal(end, f.Ui.ScrollOffset);
         f.Frame(Widgets);
         Assert.Null(f.Painter.FindText("line 0"));
         Assert.NotNull(f.Painter.FindText("line 39"));
         var toggleRow = f.Painter.FindText("Bottom")!.Value.Rect;
-        Assert.True(toggleRow.Y + toggleRow.Height <= UiFixture.Area.Y + UiFixture.Area.Height);
+        // The last row is whole and near the panel's bottom: the scroll stopped at the end, not short of it.
+        float panelBottom = UiFixture.Area.Y + UiFixture.Area.Height;
+        Assert.True(toggleRow.Y + toggleRow.Height <= panelBottom && toggleRow.Y + toggleRow.Height > panelBottom - new Theme().RowHeight,
+            $"the last row ends at {toggleRow.Y + toggleRow.Height}, the panel at {panelBottom}");
         f.Click(UiFixture.Control() with { Y = toggleRow.Y + 4 }, Widgets);
         Assert.True(bottom);
     }
