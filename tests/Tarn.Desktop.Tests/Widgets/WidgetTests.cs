@@ -193,9 +193,9 @@ public sealed class WidgetTests
         Assert.Equal(2, row);
 
         f.Frame(Widgets);
-        int before = f.Painter.Calls.Count(c => c.Text.StartsWith("3D.Rot"));
+        int before = f.Painter.Calls.Count(c => c.Text.StartsWith("3D.Rot", StringComparison.Ordinal));
         f.Click(UiFixture.Control(1), Widgets);
-        Assert.True(f.Painter.Calls.Count(c => c.Text.StartsWith("3D.Rot")) > before, "the open drop-down does not show its options");
+        Assert.True(f.Painter.Calls.Count(c => c.Text.StartsWith("3D.Rot", StringComparison.Ordinal)) > before, "the open drop-down does not show its options");
         // The toggle's row lies under the open list's first entry; the click picks the entry, not the toggle.
         f.Click(UiFixture.Control(2), Widgets);
         Assert.Equal(0, drop);
@@ -281,7 +281,7 @@ public sealed class WidgetTests
         void Widgets(Ui ui) => ui.LogList("Filter", lines, ref filter, visibleRows: 4);
 
         f.Frame(Widgets);
-        Assert.Equal(4, f.Painter.Calls.Count(c => c.Kind == "text" && (c.Text.StartsWith("in ") || c.Text.StartsWith("out "))));
+        Assert.Equal(4, f.Painter.Calls.Count(c => c.Kind == "text" && (c.Text.StartsWith("in ", StringComparison.Ordinal) || c.Text.StartsWith("out ", StringComparison.Ordinal))));
         Assert.NotNull(f.Painter.FindText("in 0 onSettingChange"));
 
         f.Click(UiFixture.Control(), Widgets);
