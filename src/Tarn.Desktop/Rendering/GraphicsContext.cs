@@ -6,18 +6,19 @@ namespace Tarn.Desktop;
 public static class GraphicsContext
 {
     /// <summary>
-    /// Opens the window (hidden for offscreen rendering). Throws <see cref="InvalidOperationException"/> with the
-    /// fix when no display can be opened.
+    /// Opens the window (hidden for offscreen rendering). Throws <see cref="GraphicsUnavailableException"/> with the
+    /// fix when no display or no OpenGL can be had (checked before raylib is called, see <see cref="DisplayCheck"/>).
     /// </summary>
     public static void Open(int width, int height, string title, bool hidden)
     {
         if (Raylib.IsWindowReady()) throw new InvalidOperationException("A window is already open in this process; close it first.");
+        DisplayCheck.Require();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = hidden ? ConfigFlags.HiddenWindow : ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(width, height, title);
         if (!Raylib.IsWindowReady())
-            throw new InvalidOperationException(
+            throw new GraphicsUnavailableException(
                 "No window could be opened: there is no usable display. Run under a desktop session, or start a virtual one " +
                 "(Xvfb :99 & export DISPLAY=:99) as .ci/run does.");
     }
