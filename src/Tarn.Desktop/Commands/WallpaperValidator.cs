@@ -77,8 +77,8 @@ public static class WallpaperValidator
     {
         try
         {
-            var options = new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip };
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(Path.Combine(folder, Wallpaper.ManifestFileName)), options);
+            // Plain JSON, as the readers take it: a manifest with comments has its own problem already.
+            using var doc = JsonDocument.Parse(File.ReadAllBytes(Path.Combine(folder, Wallpaper.ManifestFileName)));
             if (doc.RootElement.ValueKind != JsonValueKind.Object || !doc.RootElement.TryGetProperty("settings", out var s) ||
                 s.ValueKind != JsonValueKind.String) return null;
             string relative = s.GetString()!;
