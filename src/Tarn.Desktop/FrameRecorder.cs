@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Globalization;
 
 namespace Tarn.Desktop;
@@ -28,9 +29,10 @@ public static class FrameRecorder
     /// Steps and renders the frames in a hidden window of its own, each frame advancing the phone (page glide, tilt)
     /// before the engine, as the window does, and hands them to the sink, which is completed after the last one.
     /// beforeFrame, when given, runs before each frame is stepped with the frame's number (from 1), to move the phone
-    /// or touch the screen. The session's renderer is loaded for the window and unloaded before it closes.
+    /// or touch the screen. The session's renderer is loaded for the window and unloaded before it closes. Gives the
+    /// time the frames took, from the first step to the last frame handed over, without the window's opening.
     /// </summary>
-    public static void Record(WallpaperSession session, int frames, FrameSink sink, float frameTime = DefaultFrameTime, Action<int>? beforeFrame = null)
+    public static TimeSpan Record(WallpaperSession session, int frames, FrameSink sink, float frameTime = DefaultFrameTime, Action<int>? beforeFrame = null)
     {
         ArgumentNullException.ThrowIfNull(session);
         ArgumentNullException.ThrowIfNull(sink);
@@ -43,6 +45,7 @@ public static class FrameRecorder
             var screen = session.Engine.Screen;
             using var target = new OffscreenTarget(Math.Max(1, screen.Width), Math.Max(1, screen.Height));
             using var pipeline = new FramePipeline(sink, target.Width, target.Height);
+            var clock = Stopwatch.StartNew();
             for (int i = 1; i <= frames; i++)
             {
                 beforeFrame?.Invoke(i);
@@ -53,6 +56,7 @@ public static class FrameRecorder
                 pipeline.Submit(pixels, i);
             }
             pipeline.Finish();
+            return clock.Elapsed;
         }
         finally
         {

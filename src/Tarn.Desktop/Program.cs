@@ -15,15 +15,20 @@ public static class Program
     /// <summary>The root command with its subcommands.</summary>
     public static RootCommand BuildCommand()
     {
-        var root = new RootCommand("Tarn: runs a live wallpaper in a phone-shaped window, renders, validates and exports it, and starts new ones.");
-        var preview = PreviewCommand.AddTo(root);
-        var frames = new Option<int?>("--frames") { Description = "Render this many frames into PNG files instead of opening a window (needs --out; the render command does more)." };
-        var output = new Option<string?>("--out") { Description = "With --frames: the folder the rendered frames are written to." };
+        var root = new RootCommand(
+            "Tarn: runs a live wallpaper in a phone-shaped window, renders, validates and exports it, and starts new ones. " +
+            "tarn WALLPAPER opens a wallpaper folder in the window, as tarn preview WALLPAPER does.");
+        var preview = PreviewCommand.AddTo(root, hidden: true);
+        // The first command line's way to render, kept for the scripts that use it; render does more.
+        var frames = new Option<int?>("--frames") { Description = "Render this many frames into PNG files instead of opening a window (needs --out).", Hidden = true };
+        var output = new Option<string?>("--out") { Description = "With --frames: the folder the rendered frames are written to.", Hidden = true };
         root.Add(frames);
         root.Add(output);
         root.Add(PreviewCommand.Build());
         root.Add(RenderCommand.Build());
         root.Add(ValidateCommand.Build());
+        root.Add(NewCommand.Build());
+        root.Add(SchemaCommand.Build());
         // The desktop host's command goes here: root.Add(DesktopCommand.Build());
         root.SetAction(parse =>
         {

@@ -18,7 +18,7 @@ internal static class DesktopProcess
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Tarn.Desktop.dll"));
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, Path.GetFileName(typeof(Program).Assembly.Location)));
         foreach (var a in args) start.ArgumentList.Add(a);
         foreach (var (name, value) in environment)
         {
@@ -31,7 +31,7 @@ internal static class DesktopProcess
         if (!process.WaitForExit(120_000))
         {
             process.Kill(entireProcessTree: true);
-            throw new TimeoutException($"Tarn.Desktop {string.Join(' ', args)} did not finish within two minutes.");
+            throw new TimeoutException($"tarn {string.Join(' ', args)} did not finish within two minutes.");
         }
         return (process.ExitCode, stdout.Result + stderr.Result);
     }

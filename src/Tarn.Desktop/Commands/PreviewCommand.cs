@@ -12,16 +12,17 @@ public static class PreviewCommand
     public static Command Build()
     {
         var command = new Command("preview", "Opens a wallpaper in a phone-shaped window with the settings, device and log panels (what tarn WALLPAPER does).");
-        var symbols = AddTo(command);
+        var symbols = AddTo(command, hidden: false);
         command.SetAction(parse => Run(parse, symbols));
         return command;
     }
 
     /// <summary>
     /// Adds the preview's argument and options to a command: to <c>preview</c>, and to the root so that a wallpaper
-    /// named with no command opens in the window.
+    /// named with no command opens in the window. Hidden, they stay out of the root's help and out of the usage line
+    /// of every other command, which would show the root's argument before its own.
     /// </summary>
-    internal static Symbols AddTo(Command command)
+    internal static Symbols AddTo(Command command, bool hidden)
     {
         ArgumentNullException.ThrowIfNull(command);
         var symbols = new Symbols(
@@ -29,8 +30,9 @@ public static class PreviewCommand
             {
                 Description = "The wallpaper folder (holding wallpaper.json); the default demo when left out inside a clone of Tarn.",
                 Arity = ArgumentArity.ZeroOrOne,
+                Hidden = hidden,
             },
-            new Option<string?>("--size") { Description = "The wallpaper screen size as WIDTHxHEIGHT in pixels (default: the wallpaper's own)." },
+            new Option<string?>("--size") { Description = "The wallpaper screen size as WIDTHxHEIGHT in pixels (default: the wallpaper's own).", Hidden = hidden },
             // For the window's smoke test: close after N window frames, writing the window to a PNG file first.
             new Option<int?>("--exit-after") { Description = "Close the window after this many frames (for tests).", Hidden = true },
             new Option<string?>("--window-shot") { Description = "With --exit-after: the PNG file the last window frame is written to.", Hidden = true });

@@ -1,5 +1,4 @@
 using System.CommandLine;
-using System.Diagnostics;
 using System.Globalization;
 
 namespace Tarn.Desktop;
@@ -61,12 +60,10 @@ public static class RenderCommand
             using var session = WallpaperSession.Open(folder, options, new ConsoleLogSink());
             Settle(session, frameTime);
             using FrameSink sink = request.NoWrite ? new DiscardFrameSink() : new PngFrameSink(request.OutDir);
-            var clock = Stopwatch.StartNew();
-            FrameRecorder.Record(session, request.Frames, sink, frameTime);
-            clock.Stop();
+            var took = FrameRecorder.Record(session, request.Frames, sink, frameTime);
             var screen = session.Engine.Screen;
             string timing = string.Create(CultureInfo.InvariantCulture,
-                $"in {clock.Elapsed.TotalSeconds:0.00} s ({clock.Elapsed.TotalMilliseconds / request.Frames:0} ms a frame)");
+                $"in {took.TotalSeconds:0.00} s ({took.TotalMilliseconds / request.Frames:0.0} ms a frame)");
             Console.WriteLine(request.NoWrite
                 ? $"Drew {request.Frames} frame(s) of '{session.Wallpaper.Name}' at {screen.Width} x {screen.Height} {timing}, writing none."
                 : $"Wrote {request.Frames} frame(s) of '{session.Wallpaper.Name}' at {screen.Width} x {screen.Height} to {Path.GetFullPath(request.OutDir)} {timing}.");
