@@ -28,6 +28,7 @@ public static class Program
         root.Add(RenderCommand.Build());
         root.Add(ValidateCommand.Build());
         root.Add(NewCommand.Build());
+        root.Add(ExportCommand.Build());
         root.Add(SchemaCommand.Build());
         // The desktop host's command goes here: root.Add(DesktopCommand.Build());
         root.SetAction(parse =>

@@ -77,6 +77,7 @@ public sealed class CommandLineTests
         "preview {0}",
         "{0}",
         "--frames 1 --out {1} {0}",
+        "export {0} --gif {1}/tour.gif",
     };
 
     [Theory]

@@ -59,11 +59,7 @@ public static class PreviewCommand
         if (exitAfter is < 1) return ExitCodes.Refuse($"--exit-after must be at least 1, not {exitAfter}.");
         if (CommandText.WallpaperOrDemo(parse.GetValue(symbols.Wallpaper)) is not { } folder) return ExitCodes.Refuse(CommandText.NoWallpaper);
         return ExitCodes.Run(() =>
-        {
-            // Before the wallpaper is read: without a display there is nothing to show it in.
-            DisplayCheck.Require();
-            return PreviewerWindow.Run(folder, new SessionOptions { UseUserSettings = true, ScreenSize = screen }, exitAfter, parse.GetValue(symbols.WindowShot));
-        });
+            PreviewerWindow.Run(folder, new SessionOptions { UseUserSettings = true, ScreenSize = screen }, exitAfter, parse.GetValue(symbols.WindowShot)));
     }
 
     /// <summary>The preview's argument and options on one command.</summary>

@@ -55,8 +55,6 @@ public static class RenderCommand
         if (CommandText.WallpaperOrDemo(request.Wallpaper) is not { } folder) return ExitCodes.Refuse(CommandText.NoWallpaper);
         return ExitCodes.Run(() =>
         {
-            // Before the wallpaper is read: without a display no frame can be drawn.
-            DisplayCheck.Require();
             using var session = WallpaperSession.Open(folder, options, new ConsoleLogSink());
             Settle(session, frameTime);
             using FrameSink sink = request.NoWrite ? new DiscardFrameSink() : new PngFrameSink(request.OutDir);
