@@ -31,6 +31,7 @@ public static class Program
         root.Add(ExportCommand.Build());
         root.Add(SchemaCommand.Build());
         // The desktop host's command goes here: root.Add(DesktopCommand.Build());
+        HelpText.UseCommandName(root, "tarn");
         root.SetAction(parse =>
         {
             int? n = parse.GetValue(frames);
