@@ -8,7 +8,7 @@ namespace Tarn.Desktop;
 /// on with the window it failed to make and the process dies of a segfault, so the question is asked here first,
 /// through libX11 and GLX directly. On other systems than Linux the window code reports its own failures.
 /// </summary>
-public static class DisplayCheck
+public static unsafe class DisplayCheck
 {
     private const int GlxRenderType = 0x8011, GlxRgbaBit = 0x1, GlxDrawableType = 0x8010, GlxWindowBit = 0x1;
     private const int GlxDoubleBuffer = 5, GlxXRenderable = 0x8012;
@@ -18,6 +18,11 @@ public static class DisplayCheck
     private static readonly Lock Gate = new();
     private static bool passed;
     private static int xErrors;
+    // The checked display, held open until the window has its own connection: an X server with no client left
+    // resets itself (Xvfb does unless started with -noreset), and a connection that comes in during the reset, as
+    // the window's would right after the check's closed, is cut off, which raylib does not survive either.
+    private static nint heldConnection;
+    private static delegate* unmanaged<nint, int> closeDisplay;
 
     /// <summary>
     /// Null when a window with an OpenGL 3.3 context can be opened; otherwise what is missing and how to get it.
@@ -41,6 +46,17 @@ public static class DisplayCheck
         if (Problem() is { } problem) throw new GraphicsUnavailableException(problem);
     }
 
+    /// <summary>Closes the checked display once the window is open (or failed to open); does nothing when none is held.</summary>
+    public static unsafe void Release()
+    {
+        lock (Gate)
+        {
+            if (heldConnection == 0) return;
+            closeDisplay(heldConnection);
+            heldConnection = 0;
+        }
+    }
+
     private static unsafe string? Check(string? display, string? wayland)
     {
         if (string.IsNullOrEmpty(display))
@@ -61,14 +77,15 @@ public static class DisplayCheck
         if (connection == 0)
             return $"No display: the X display '{display}' (DISPLAY) cannot be opened. Is its X server running, and may you use it " +
                    "(xauth)? A virtual one starts with Xvfb :99 & export DISPLAY=:99.";
-        try
-        {
-            return CheckGl(x11, connection, display);
-        }
-        finally
+        string? problem = CheckGl(x11, connection, display);
+        if (problem is not null)
         {
             close(connection);
+            return problem;
         }
+        heldConnection = connection;
+        closeDisplay = close;
+        return null;
     }
 
     // Asks GLX for a window-capable RGBA configuration and a 3.3 core context on it, then lets both go.

@@ -44,24 +44,37 @@ public static class FrameRecorder
             session.LoadRenderer();
             var screen = session.Engine.Screen;
             using var target = new OffscreenTarget(Math.Max(1, screen.Width), Math.Max(1, screen.Height));
-            using var pipeline = new FramePipeline(sink, target.Width, target.Height);
-            var clock = Stopwatch.StartNew();
-            for (int i = 1; i <= frames; i++)
-            {
-                beforeFrame?.Invoke(i);
-                session.Step(frameTime);
-                session.Draw(target);
-                var pixels = pipeline.Rent();
-                pixels.ReadFrom(target);
-                pipeline.Submit(pixels, i);
-            }
-            pipeline.Finish();
-            return clock.Elapsed;
+            return RecordInto(target, session, frames, sink, frameTime, beforeFrame);
         }
         finally
         {
             session.UnloadRenderer();
             GraphicsContext.Close();
         }
+    }
+
+    /// <summary>
+    /// The frames of <see cref="Record(WallpaperSession, int, FrameSink, float, Action{int}?)"/> drawn into a target of
+    /// the caller's, on the GL context that is open with the session's renderer loaded; gives the time they took.
+    /// </summary>
+    public static TimeSpan RecordInto(OffscreenTarget target, WallpaperSession session, int frames, FrameSink sink, float frameTime = DefaultFrameTime,
+        Action<int>? beforeFrame = null)
+    {
+        ArgumentNullException.ThrowIfNull(target);
+        ArgumentNullException.ThrowIfNull(session);
+        ArgumentNullException.ThrowIfNull(sink);
+        using var pipeline = new FramePipeline(sink, target.Width, target.Height);
+        var clock = Stopwatch.StartNew();
+        for (int i = 1; i <= frames; i++)
+        {
+            beforeFrame?.Invoke(i);
+            session.Step(frameTime);
+            session.Draw(target);
+            var pixels = pipeline.Rent();
+            pixels.ReadFrom(target);
+            pipeline.Submit(pixels, i);
+        }
+        pipeline.Finish();
+        return clock.Elapsed;
     }
 }

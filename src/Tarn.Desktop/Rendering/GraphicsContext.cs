@@ -17,6 +17,7 @@ public static class GraphicsContext
         var flags = hidden ? ConfigFlags.HiddenWindow : ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(width, height, title);
+        DisplayCheck.Release();
         if (!Raylib.IsWindowReady())
             throw new GraphicsUnavailableException(
                 "No window could be opened: there is no usable display. Run under a desktop session, or start a virtual one " +
