@@ -12,13 +12,24 @@ internal static class DesktopProcess
     public static (int Code, string Output) Run(IReadOnlyDictionary<string, string?> environment, params string[] args)
     {
         string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
-        var start = new ProcessStartInfo(dotnet)
+        string program = Path.Combine(AppContext.BaseDirectory, Path.GetFileName(typeof(Program).Assembly.Location));
+        return RunProgram(dotnet, [program, .. args], environment);
+    }
+
+    /// <summary>
+    /// Runs any program with the arguments, environment variables set (a null value removes one) and a working folder
+    /// (default: the test's); gives its exit code and everything it printed, or throws after timeout seconds.
+    /// </summary>
+    public static (int Code, string Output) RunProgram(string program, IReadOnlyList<string> args, IReadOnlyDictionary<string, string?> environment,
+        string? workingDirectory = null, int timeoutSeconds = 120)
+    {
+        var start = new ProcessStartInfo(program)
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
         };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, Path.GetFileName(typeof(Program).Assembly.Location)));
+        if (workingDirectory is not null) start.WorkingDirectory = workingDirectory;
         foreach (var a in args) start.ArgumentList.Add(a);
         foreach (var (name, value) in environment)
         {
@@ -28,10 +39,10 @@ internal static class DesktopProcess
         using var process = Process.Start(start)!;
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(120_000))
+        if (!process.WaitForExit(timeoutSeconds * 1000))
         {
             process.Kill(entireProcessTree: true);
-            throw new TimeoutException($"tarn {string.Join(' ', args)} did not finish within two minutes.");
+            throw new TimeoutException($"{Path.GetFileName(program)} {string.Join(' ', args)} did not finish within {timeoutSeconds} s.");
         }
         return (process.ExitCode, stdout.Result + stderr.Result);
     }

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Reflection;
 
 namespace Tarn.Desktop.Tests;
@@ -65,26 +64,9 @@ public sealed class ToolInstallTests : IDisposable
     private (int Code, string Output) Run(string program, string[] args, bool check = true)
     {
         Directory.CreateDirectory(temp);
-        var start = new ProcessStartInfo(program)
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-            WorkingDirectory = temp,
-        };
-        foreach (string a in args) start.ArgumentList.Add(a);
-        start.Environment["DOTNET_CLI_TELEMETRY_OPTOUT"] = "1";
-        start.Environment["DOTNET_NOLOGO"] = "1";
-        using var process = Process.Start(start)!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(180_000))
-        {
-            process.Kill(entireProcessTree: true);
-            throw new TimeoutException($"{program} {string.Join(' ', args)} did not finish within three minutes.");
-        }
-        string output = stdout.Result + stderr.Result;
-        if (check) Assert.True(process.ExitCode == 0, $"{Path.GetFileName(program)} {string.Join(' ', args)}: exit code {process.ExitCode}: {output}");
-        return (process.ExitCode, output);
+        var quiet = new Dictionary<string, string?> { ["DOTNET_CLI_TELEMETRY_OPTOUT"] = "1", ["DOTNET_NOLOGO"] = "1" };
+        var (code, output) = DesktopProcess.RunProgram(program, args, quiet, temp, timeoutSeconds: 180);
+        if (check) Assert.True(code == 0, $"{Path.GetFileName(program)} {string.Join(' ', args)}: exit code {code}: {output}");
+        return (code, output);
     }
 }
