@@ -126,17 +126,24 @@ public sealed class WallpaperSession : IDisposable
     /// Restarts (see <see cref="Restart"/>) and says so in the log with the reason given; when the wallpaper no longer
     /// opens, the log says why and the wallpaper runs on. True when the restart ran.
     /// </summary>
-    public bool TryRestart(string reason)
+    public bool TryRestart(string reason) => TryRestart(reason, out _);
+
+    /// <summary>
+    /// Restarts as <see cref="TryRestart(string)"/> does and gives what refused the restart, when it did not run.
+    /// </summary>
+    public bool TryRestart(string reason, [NotNullWhen(false)] out WallpaperLoadException? failure)
     {
         try
         {
             Restart();
             Engine.Log.Info($"The wallpaper was started afresh: {reason}");
+            failure = null;
             return true;
         }
         catch (WallpaperLoadException ex)
         {
             Engine.Log.Warning($"The wallpaper could not be started afresh, so it runs on as it was: {ex.Message}");
+            failure = ex;
             return false;
         }
     }

@@ -19,6 +19,9 @@ public sealed class PreviewerWindow
     private static readonly Raylib_cs.Color DotOff = new(110, 116, 128, 255);
     private static readonly Raylib_cs.Color White = new(255, 255, 255, 255);
 
+    // F2 saves the phone screen here, under the working folder.
+    private const string ScreenshotFolder = "screenshots";
+
     // While minimised the process sleeps this long between looks at the window.
     private const int MinimisedSleepMs = 50;
 
@@ -85,7 +88,8 @@ public sealed class PreviewerWindow
         {
             FitToMonitor(device.Width, device.Height);
             var theme = new Theme { Font = font.Font };
-            var ui = new Ui(theme, new RaylibUiInput(), new RaylibUiPainter(theme));
+            var painter = new RaylibUiPainter(theme);
+            var ui = new Ui(theme, new RaylibUiInput(), painter);
             var controls = new PreviewerControls(device);
             var stepper = new FrameStepper(session, controls, new FrameFigures());
             var panel = new PreviewerPanel(ui, session, controls, stepper.Figures, messages, log);
@@ -98,6 +102,8 @@ public sealed class PreviewerWindow
             session.OpenSettingsRequested += openSettings;
             session.LoadRenderer();
             var audio = session.OpenAudio();
+            // Screenshots saved inside the wallpaper's folder are no change of the wallpaper.
+            using var reload = new LiveReload(session, Path.GetFullPath(ScreenshotFolder));
             OffscreenTarget? target = null;
             try
             {
@@ -105,6 +111,7 @@ public sealed class PreviewerWindow
                 {
                     bool last = windowFrame == exitAfter;
                     // Between window frames, never inside one: the panel that asked may be drawing.
+                    reload.Update();
                     session.RestartIfRequested();
                     float real = Raylib.GetFrameTime();
                     device.Visibility.WindowMinimised = Raylib.IsWindowMinimized();
@@ -147,6 +154,7 @@ public sealed class PreviewerWindow
                     Raylib.ClearBackground(Surround);
                     if (visible) DrawViewport(target, layout.Viewport);
                     else Raylib.DrawRectangleRec(layout.Viewport, ScreenOff);
+                    if (reload.Problem is { } problem) ProblemOverlay.Draw(painter, theme, layout.Viewport, problem);
                     DrawPageStrip(device.HomeScreen, layout.PageStrip);
                     if (controls.PanelsShown) panel.Draw(layout.Panel);
                     if (last && windowShot is not null) SaveWindow(windowShot);
@@ -204,7 +212,7 @@ public sealed class PreviewerWindow
         }
         try
         {
-            string folder = Path.GetFullPath("screenshots");
+            string folder = Path.GetFullPath(ScreenshotFolder);
             Directory.CreateDirectory(folder);
             string stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture);
             string path = Path.Combine(folder, $"{Path.GetFileName(session.Wallpaper.Folder)}-{stamp}.png");

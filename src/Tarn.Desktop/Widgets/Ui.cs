@@ -576,21 +576,8 @@ public sealed class Ui
         painter.Text(text, new Vec2(x, r.Y + (r.Height - Theme.FontSize) / 2f), Theme.FontSize, color);
     }
 
-    // The longest start of a text that fits a width.
-    private ReadOnlySpan<char> Fit(ReadOnlySpan<char> text, float maxWidth, float size, out float width)
-    {
-        width = painter.MeasureText(text, size);
-        if (width <= maxWidth) return text;
-        int lo = 0, hi = text.Length - 1;
-        while (lo < hi)
-        {
-            int mid = (lo + hi + 1) / 2;
-            if (painter.MeasureText(text[..mid], size) <= maxWidth) lo = mid;
-            else hi = mid - 1;
-        }
-        width = painter.MeasureText(text[..lo], size);
-        return text[..lo];
-    }
+    private ReadOnlySpan<char> Fit(ReadOnlySpan<char> text, float maxWidth, float size, out float width) =>
+        TextFit.Start(painter, text, maxWidth, size, out width);
 
     // Only what shows in the panel, and not under an open drop-down, answers the mouse.
     private bool Hover(Rectangle r) => Inside(area, mouse) && Inside(r, mouse) && !Inside(blocked, mouse);
