@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using Raylib_cs;
@@ -92,7 +93,8 @@ public sealed class PreviewerWindow
             var ui = new Ui(theme, new RaylibUiInput(), painter);
             var controls = new PreviewerControls(device);
             var stepper = new FrameStepper(session, controls, new FrameFigures());
-            var panel = new PreviewerPanel(ui, session, controls, stepper.Figures, messages, log);
+            var costs = new ComponentCosts();
+            var panel = new PreviewerPanel(ui, session, controls, stepper.Figures, costs, messages, log);
             var input = new PreviewerInput();
             Action openSettings = () =>
             {
@@ -132,6 +134,10 @@ public sealed class PreviewerWindow
                     input.Update(mouse, layout, device, session.Engine.Input, controls.PanelsShown && ui.WantsMouse, real);
                     ReadKeys(controls, ui.WantsKeyboard);
 
+                    // The cost figures are measured only while they show; closed, they start afresh when opened.
+                    bool measuring = controls.PanelsShown && panel.FiguresOpen;
+                    if (!measuring && stepper.Costs is not null) costs.Reset();
+                    stepper.Costs = measuring ? costs : null;
                     stepper.Advance(real);
                     // A slider being dragged changes its setting every frame; the file is written at most twice a second.
                     session.HostApp?.Update(real);
@@ -146,7 +152,13 @@ public sealed class PreviewerWindow
                         target?.Dispose();
                         target = new OffscreenTarget(device.Width, device.Height);
                     }
-                    if (visible) session.Draw(target);
+                    if (visible)
+                    {
+                        long drawStart = Stopwatch.GetTimestamp();
+                        session.Draw(target);
+                        if (measuring) costs.AddDrawing(Stopwatch.GetTimestamp() - drawStart);
+                    }
+                    if (measuring) costs.PublishIfDue(Stopwatch.GetTimestamp());
                     if (controls.TakeScreenshotRequest()) SaveScreenshot(target, visible);
 
                     layout = PreviewerLayout.For(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), device.Width, device.Height, controls.PanelsShown);

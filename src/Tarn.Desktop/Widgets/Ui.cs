@@ -173,6 +173,26 @@ public sealed class Ui
         Label(label, value.TryFormat(text, out int n, format, CultureInfo.InvariantCulture) ? text[..n] : "?");
     }
 
+    /// <summary>
+    /// A row of a table: the first cell on the left in the label's share of the row, the others, right-aligned, sharing
+    /// the rest evenly. A heading is drawn dim, and so is a row's first cell unless it is marked.
+    /// </summary>
+    public void TableRow(ReadOnlySpan<string> cells, bool heading = false, bool marked = false)
+    {
+        var r = Row(Theme.RowHeight);
+        if (!InView(r) || cells.IsEmpty) return;
+        Split(r, out var left, out var right);
+        var rest = heading ? Theme.TextDim : Theme.Text;
+        DrawText(cells[0], left, marked ? Theme.Error : Theme.TextDim);
+        float w = right.Width / Math.Max(1, cells.Length - 1);
+        for (int i = 1; i < cells.Length; i++)
+        {
+            var cell = new Rectangle(right.X + (i - 1) * w, r.Y, w, r.Height);
+            var text = Fit(cells[i], cell.Width - 8f, Theme.FontSize, out float width);
+            painter.Text(text, new Vec2(cell.X + cell.Width - 4f - width, r.Y + (r.Height - Theme.FontSize) / 2f), Theme.FontSize, rest);
+        }
+    }
+
     /// <summary>A button across the panel; true in the frame it is clicked.</summary>
     public bool Button(string label)
     {
