@@ -90,7 +90,9 @@ public sealed class PreviewerWindow
             FitToMonitor(device.Width, device.Height);
             var theme = new Theme { Font = font.Font };
             var painter = new RaylibUiPainter(theme);
-            var ui = new Ui(theme, new RaylibUiInput(), painter);
+            using var queue = QueuedInput.ForWindow();
+            if (!queue.SeesEveryButtonChange) session.Engine.Log.Info("The mouse buttons are read once per frame here, so a click shorter than a frame may be missed.");
+            var ui = new Ui(theme, new RaylibUiInput(queue), painter);
             var controls = new PreviewerControls(device);
             var stepper = new FrameStepper(session, controls, new FrameFigures());
             var costs = new ComponentCosts();
@@ -112,6 +114,8 @@ public sealed class PreviewerWindow
                 for (int windowFrame = 1; !Raylib.WindowShouldClose(); windowFrame++)
                 {
                     bool last = windowFrame == exitAfter;
+                    // What happened since the last frame: raylib polled its events at the end of that one.
+                    queue.Poll();
                     // Between window frames, never inside one: the panel that asked may be drawing.
                     reload.Update();
                     session.RestartIfRequested();
@@ -129,10 +133,9 @@ public sealed class PreviewerWindow
                     }
 
                     var layout = PreviewerLayout.For(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), device.Width, device.Height, controls.PanelsShown);
-                    var mouse = new MouseState(Raylib.GetMousePosition(), Raylib.IsMouseButtonDown(MouseButton.Left),
-                        Raylib.IsMouseButtonDown(MouseButton.Right), Raylib.GetMouseWheelMove());
+                    var mouse = new MouseState(Raylib.GetMousePosition(), queue.LeftDown, queue.RightDown, Raylib.GetMouseWheelMove());
                     input.Update(mouse, layout, device, session.Engine.Input, controls.PanelsShown && ui.WantsMouse, real);
-                    ReadKeys(controls, ui.WantsKeyboard);
+                    ReadKeys(queue, controls, ui.WantsKeyboard);
 
                     // The cost figures are measured only while they show; closed, they start afresh when opened.
                     bool measuring = controls.PanelsShown && panel.FiguresOpen;
@@ -188,15 +191,25 @@ public sealed class PreviewerWindow
         }
     }
 
-    private static void ReadKeys(PreviewerControls controls, bool textFieldHasKeyboard)
+    // The shortcut keys pressed this frame, from the queue so a short press counts; a held period steps on.
+    private static void ReadKeys(QueuedInput queue, PreviewerControls controls, bool textFieldHasKeyboard)
     {
-        if (Raylib.IsKeyPressed(KeyboardKey.F1)) controls.Press(PreviewerKey.TogglePanels, textFieldHasKeyboard);
-        if (Raylib.IsKeyPressed(KeyboardKey.F2)) controls.Press(PreviewerKey.Screenshot, textFieldHasKeyboard);
-        if (Raylib.IsKeyPressed(KeyboardKey.R)) controls.Press(PreviewerKey.Rotate, textFieldHasKeyboard);
-        if (Raylib.IsKeyPressed(KeyboardKey.Space)) controls.Press(PreviewerKey.Pause, textFieldHasKeyboard);
-        if (Raylib.IsKeyPressed(KeyboardKey.Period) || Raylib.IsKeyPressedRepeat(KeyboardKey.Period)) controls.Press(PreviewerKey.StepFrame, textFieldHasKeyboard);
-        if (Raylib.IsKeyPressed(KeyboardKey.Left)) controls.Press(PreviewerKey.PreviousPage, textFieldHasKeyboard);
-        if (Raylib.IsKeyPressed(KeyboardKey.Right)) controls.Press(PreviewerKey.NextPage, textFieldHasKeyboard);
+        foreach (var key in queue.Keys)
+        {
+            PreviewerKey? shortcut = key switch
+            {
+                KeyboardKey.F1 => PreviewerKey.TogglePanels,
+                KeyboardKey.F2 => PreviewerKey.Screenshot,
+                KeyboardKey.R => PreviewerKey.Rotate,
+                KeyboardKey.Space => PreviewerKey.Pause,
+                KeyboardKey.Period => PreviewerKey.StepFrame,
+                KeyboardKey.Left => PreviewerKey.PreviousPage,
+                KeyboardKey.Right => PreviewerKey.NextPage,
+                _ => null,
+            };
+            if (shortcut is { } k) controls.Press(k, textFieldHasKeyboard);
+        }
+        if (Raylib.IsKeyPressedRepeat(KeyboardKey.Period)) controls.Press(PreviewerKey.StepFrame, textFieldHasKeyboard);
     }
 
     // The wallpaper's own pacing: its target frame rate (none below 1) and whether it waits for vertical sync.
