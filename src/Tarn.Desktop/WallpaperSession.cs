@@ -287,6 +287,7 @@ public sealed class WallpaperSession : IDisposable
         if (options.ScreenSize is { } size) device.SetScreenSize(size.Width, size.Height);
         if (options.Orientation is { } orientation) device.SetOrientation(orientation);
         if (options.Page is { } page) device.JumpToPage(page);
+        if (options.ScreenOff) device.Visibility.ScreenOn = false;
         if (options.Tilt is { } tilt)
         {
             device.Tilt.Pinned = true;

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Raylib_cs;
 
 namespace Tarn.Desktop;
@@ -10,8 +11,9 @@ namespace Tarn.Desktop;
 /// </summary>
 /// <remarks>
 /// raylib samples its buttons once per frame, so the buttons come from the X server's raw events
-/// (<see cref="X11RawButtons"/>) when there is one, checked against raylib's state; elsewhere raylib's state alone
-/// gives them, as before. Keys come from raylib's own queue of pressed keys. Window thread only.
+/// (<see cref="X11Events"/>) when there is one, checked against raylib's state; elsewhere raylib's state alone
+/// gives them, as before. Keys come from raylib's own queue of pressed keys. The same connection lets a window that has
+/// nothing to draw sleep until its next event (<see cref="WaitForEvents"/>). Window thread only.
 /// </remarks>
 public sealed class QueuedInput : IDisposable
 {
@@ -19,27 +21,43 @@ public sealed class QueuedInput : IDisposable
     private const int MaxPending = 64;
     private const int Left = 0, Right = 1;
 
-    private readonly X11RawButtons? raw;
+    private readonly X11Events? raw;
     private readonly List<RawButton> rawRead = [];
     private readonly Queue<bool>[] pending = [new(), new()];
     // The state after every change waiting in pending, and the state handed out.
-    private readonly bool[] queued = new bool[2], down = new bool[2], pressed = new bool[2];
+    private readonly bool[] queued = new bool[2], down = new bool[2], pressed = new bool[2], wasDown = new bool[2];
     // Frames in a row the state handed out, with nothing waiting, disagreed with the platform's.
     private readonly int[] disagreed = new int[2];
     private readonly Queue<KeyboardKey> pendingKeys = new();
     private readonly List<KeyboardKey> keys = [];
     private readonly List<KeyboardKey> polledKeys = [];
 
-    private QueuedInput(X11RawButtons? raw) => this.raw = raw;
+    private QueuedInput(X11Events? raw) => this.raw = raw;
 
-    /// <summary>A queue that sees every button change through the platform's own events where it can.</summary>
-    public static QueuedInput ForWindow() => new(X11RawButtons.TryOpen());
+    // Without the platform's events to wait on, an idle window looks again this often (milliseconds).
+    private const int FallbackWaitMs = 50;
+
+    /// <summary>
+    /// A queue for the window this process opened (open it first): it sees every button change through the platform's
+    /// own events where it can, and waits on them.
+    /// </summary>
+    public static QueuedInput ForWindow() => new(X11Events.TryOpen());
 
     /// <summary>A queue of what a test hands to <see cref="Advance"/>, with raw button events or without.</summary>
     internal static QueuedInput ForTest() => new(null);
 
     /// <summary>Whether every button change is seen (the platform's event queue), not only the state once per frame.</summary>
     public bool SeesEveryButtonChange => raw is not null;
+
+    /// <summary>Whether <see cref="WaitForEvents"/> wakes on the window's own events at once, not only at its timeout.</summary>
+    public bool WakesOnEvents => raw is { WatchesWindow: true };
+
+    /// <summary>
+    /// Whether anything came for the window in this frame, or is still waiting to be handed out: a button, a key, the
+    /// mouse moved or its wheel turned, the window was resized, exposed or mapped. A window with nothing running draws
+    /// again only then.
+    /// </summary>
+    public bool Stirred { get; private set; }
 
     /// <summary>Whether the left button is down in this frame.</summary>
     public bool LeftDown => down[Left];
@@ -65,6 +83,19 @@ public sealed class QueuedInput : IDisposable
         for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed()) polledKeys.Add((KeyboardKey)k);
         Advance(rawRead, raw is not null, Raylib.IsCursorOnScreen(), Raylib.IsMouseButtonDown(MouseButton.Left),
             Raylib.IsMouseButtonDown(MouseButton.Right), polledKeys);
+        if (raw?.TakeWindowEvent() == true || Raylib.GetMouseDelta() != Vector2.Zero || Raylib.GetMouseWheelMove() != 0f || Raylib.IsWindowResized())
+            Stirred = true;
+    }
+
+    /// <summary>
+    /// Sleeps until the window has an event (a key, the mouse, an exposure, a restore) or the time is up, whichever
+    /// comes first; then let raylib take its events (<see cref="Raylib.PollInputEvents"/>) and <see cref="Poll"/>.
+    /// Without the platform's events it sleeps a short while instead.
+    /// </summary>
+    public void WaitForEvents(int timeoutMs)
+    {
+        if (WakesOnEvents) raw!.Wait(timeoutMs);
+        else Thread.Sleep(Math.Min(timeoutMs, FallbackWaitMs));
     }
 
     /// <summary>
@@ -100,6 +131,10 @@ public sealed class QueuedInput : IDisposable
         }
         keys.Clear();
         while (pendingKeys.TryPeek(out var key) && !keys.Contains(key)) keys.Add(pendingKeys.Dequeue());
+        Stirred = keys.Count > 0 || pendingKeys.Count > 0 || pressed[Left] || pressed[Right] || down[Left] != wasDown[Left] ||
+                  down[Right] != wasDown[Right] || pending[Left].Count > 0 || pending[Right].Count > 0;
+        wasDown[Left] = down[Left];
+        wasDown[Right] = down[Right];
     }
 
     public void Dispose() => raw?.Dispose();

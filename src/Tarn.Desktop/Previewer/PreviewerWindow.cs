@@ -23,8 +23,11 @@ public sealed class PreviewerWindow
     // F2 saves the phone screen here, under the working folder.
     private const string ScreenshotFolder = "screenshots";
 
-    // While minimised the process sleeps this long between looks at the window.
-    private const int MinimisedSleepMs = 50;
+    /// <summary>What the log says when the window cannot sleep until its next event while nothing runs.</summary>
+    public const string NoEventWait = "The window cannot wait for its events here, so while nothing runs it looks for them 20 times a second.";
+
+    // With nothing running, the window sleeps at most this long between looks at saved files and the settings' write.
+    private const int IdleWakeUpMs = 250;
 
     private readonly WallpaperSession session;
     private readonly LineLog messages;
@@ -59,6 +62,7 @@ public sealed class PreviewerWindow
             PageCount = options.PageCount,
             Page = options.Page,
             Tilt = options.Tilt,
+            ScreenOff = options.ScreenOff,
             WireObserver = (direction, text) => messages.Add((direction == WireDirection.ToScene ? "to scene: " : "from scene: ") + text),
         };
         var window = new PreviewerWindow(WallpaperSession.Open(folder, withLog, new ConsoleLogSink(), new LineLogSink(log)), messages, log)
@@ -92,6 +96,7 @@ public sealed class PreviewerWindow
             var painter = new RaylibUiPainter(theme);
             using var queue = QueuedInput.ForWindow();
             if (!queue.SeesEveryButtonChange) session.Engine.Log.Info("The mouse buttons are read once per frame here, so a click shorter than a frame may be missed.");
+            if (!queue.WakesOnEvents) session.Engine.Log.Info(NoEventWait);
             var ui = new Ui(theme, new RaylibUiInput(queue), painter);
             var controls = new PreviewerControls(device);
             var stepper = new FrameStepper(session, controls, new FrameFigures());
@@ -111,26 +116,35 @@ public sealed class PreviewerWindow
             OffscreenTarget? target = null;
             try
             {
-                for (int windowFrame = 1; !Raylib.WindowShouldClose(); windowFrame++)
+                long lastTime = Stopwatch.GetTimestamp();
+                // Whether the picture on screen is the one a wallpaper that does not run shows: while nothing runs, it
+                // is drawn again only when something comes (input, an exposure, a reload).
+                bool stillShown = false;
+                int windowFrame = 0;
+                while (!Raylib.WindowShouldClose())
                 {
-                    bool last = windowFrame == exitAfter;
+                    long now = Stopwatch.GetTimestamp();
+                    float real = (float)Stopwatch.GetElapsedTime(lastTime, now).TotalSeconds;
+                    lastTime = now;
                     // What happened since the last frame: raylib polled its events at the end of that one.
                     queue.Poll();
                     // Between window frames, never inside one: the panel that asked may be drawing.
-                    reload.Update();
-                    session.RestartIfRequested();
-                    float real = Raylib.GetFrameTime();
+                    bool changed = reload.Update();
+                    changed |= session.RestartIfRequested();
                     device.Visibility.WindowMinimised = Raylib.IsWindowMinimized();
-                    if (device.Visibility.WindowMinimised)
+                    // Screen off or paused: no wallpaper frame runs, so the window has nothing new to draw.
+                    bool still = !device.Visibility.Visible || controls.Paused;
+                    if (device.Visibility.WindowMinimised || (still && stillShown && !queue.Stirred && !changed))
                     {
-                        // Nothing to draw and no frame to run: stay idle until the window comes back. The frame time
-                        // stands still meanwhile, so the settings' pending write counts the sleeps.
+                        // Sleep until the window's next event (the timeout looks at saved files and the settings'
+                        // pending write), then let raylib take the events.
                         audio.Update(visible: false);
-                        session.HostApp?.Update(MinimisedSleepMs / 1000f);
-                        Thread.Sleep(MinimisedSleepMs);
+                        session.HostApp?.Update(real);
+                        queue.WaitForEvents(IdleWakeUpMs);
                         Raylib.PollInputEvents();
                         continue;
                     }
+                    bool last = ++windowFrame == exitAfter;
 
                     var layout = PreviewerLayout.For(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), device.Width, device.Height, controls.PanelsShown);
                     var mouse = new MouseState(Raylib.GetMousePosition(), queue.LeftDown, queue.RightDown, Raylib.GetMouseWheelMove());
@@ -145,7 +159,7 @@ public sealed class PreviewerWindow
                     // A slider being dragged changes its setting every frame; the file is written at most twice a second.
                     session.HostApp?.Update(real);
                     bool visible = device.Visibility.Visible;
-                    audio.Update(visible);
+                    audio.Update(visible && !controls.Paused);
                     ApplyPacing(session.Engine.Pacing);
 
                     // The phone may have turned: the frame follows the screen's size, the window its shape.
@@ -174,6 +188,7 @@ public sealed class PreviewerWindow
                     if (controls.PanelsShown) panel.Draw(layout.Panel);
                     if (last && windowShot is not null) SaveWindow(windowShot);
                     Raylib.EndDrawing();
+                    stillShown = still;
                     if (last) break;
                 }
             }
