@@ -65,7 +65,36 @@ public sealed class PreviewerWindow
             ScreenOff = options.ScreenOff,
             WireObserver = (direction, text) => messages.Add((direction == WireDirection.ToScene ? "to scene: " : "from scene: ") + text),
         };
-        var window = new PreviewerWindow(WallpaperSession.Open(folder, withLog, new ConsoleLogSink(), new LineLogSink(log)), messages, log)
+        // The wallpaper opens on a worker while the window opens here (raylib's window belongs to this thread); the two
+        // take about as long each. The window stays hidden until the wallpaper is there, so a wallpaper that does not
+        // open shows no window.
+        var opening = Task.Run(() => OpenAhead(folder, withLog, log));
+        // Without a display raylib cannot open a window and ends the process trying: the wallpaper is waited for
+        // first then, so that its own problems are what is said.
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            _ = opening.GetAwaiter().GetResult();
+        try
+        {
+            GraphicsContext.Open(800, 900, "Tarn", hidden: false, showLater: true);
+        }
+        catch
+        {
+            // No window. A wallpaper that does not open is said first, as when it was read before the window was
+            // tried; one that opened is ended.
+            opening.GetAwaiter().GetResult().Dispose();
+            throw;
+        }
+        WallpaperSession session;
+        try
+        {
+            session = opening.GetAwaiter().GetResult();
+        }
+        catch
+        {
+            GraphicsContext.Close();
+            throw;
+        }
+        var window = new PreviewerWindow(session, messages, log)
         {
             exitAfter = exitAfterFrames,
             windowShot = windowShot,
@@ -76,22 +105,35 @@ public sealed class PreviewerWindow
         }
         finally
         {
-            window.session.Dispose();
+            session.Dispose();
+            GraphicsContext.Close();
         }
         return 0;
     }
 
+    // Opens the wallpaper, then runs the panel once off screen, so that its code is compiled here on the worker, not
+    // in the window's first frame.
+    private static WallpaperSession OpenAhead(string folder, SessionOptions options, LineLog log)
+    {
+        var session = WallpaperSession.Open(folder, options, new ConsoleLogSink(), new LineLogSink(log));
+        PanelWarmUp.Run(session);
+        return session;
+    }
+
+    // Runs the window, opened hidden by Run, until it is closed.
     private void Loop()
     {
         // The phone is the session's for the whole window, across restarts of the wallpaper.
         var device = session.Device;
-        GraphicsContext.Open(800, 900, $"Tarn - {session.Wallpaper.Name}", hidden: false);
+        Raylib.SetWindowTitle($"Tarn - {session.Wallpaper.Name}");
         // Escape belongs to the text fields (it gives up an edit), not to closing the window.
         Raylib.SetExitKey(KeyboardKey.Null);
+        FitToMonitor(device.Width, device.Height);
+        GraphicsContext.Show();
+        DrawWindowFrame(device);
         var font = SystemFont.Load(32);
         try
         {
-            FitToMonitor(device.Width, device.Height);
             var theme = new Theme { Font = font.Font };
             var painter = new RaylibUiPainter(theme);
             using var queue = QueuedInput.ForWindow();
@@ -110,7 +152,8 @@ public sealed class PreviewerWindow
             };
             session.OpenSettingsRequested += openSettings;
             session.LoadRenderer();
-            var audio = session.OpenAudio();
+            // The sound device opens after the first frame: nothing in that frame plays yet.
+            AudioPlayer? audio = null;
             // Screenshots saved inside the wallpaper's folder are no change of the wallpaper.
             using var reload = new LiveReload(session, Path.GetFullPath(ScreenshotFolder));
             OffscreenTarget? target = null;
@@ -138,7 +181,7 @@ public sealed class PreviewerWindow
                     {
                         // Sleep until the window's next event (the timeout looks at saved files and the settings'
                         // pending write), then let raylib take the events.
-                        audio.Update(visible: false);
+                        audio?.Update(visible: false);
                         session.HostApp?.Update(real);
                         queue.WaitForEvents(IdleWakeUpMs);
                         Raylib.PollInputEvents();
@@ -159,7 +202,7 @@ public sealed class PreviewerWindow
                     // A slider being dragged changes its setting every frame; the file is written at most twice a second.
                     session.HostApp?.Update(real);
                     bool visible = device.Visibility.Visible;
-                    audio.Update(visible && !controls.Paused);
+                    audio?.Update(visible && !controls.Paused);
                     ApplyPacing(session.Engine.Pacing);
 
                     // The phone may have turned: the frame follows the screen's size, the window its shape.
@@ -185,9 +228,11 @@ public sealed class PreviewerWindow
                     else Raylib.DrawRectangleRec(layout.Viewport, ScreenOff);
                     if (reload.Problem is { } problem) ProblemOverlay.Draw(painter, theme, layout.Viewport, problem);
                     DrawPageStrip(device.HomeScreen, layout.PageStrip);
-                    if (controls.PanelsShown) panel.Draw(layout.Panel);
+                    // The panel comes from the second frame on, so the first one shows the wallpaper as soon as it can.
+                    if (controls.PanelsShown && windowFrame > 1) panel.Draw(layout.Panel);
                     if (last && windowShot is not null) SaveWindow(windowShot);
                     Raylib.EndDrawing();
+                    audio ??= session.OpenAudio();
                     stillShown = still;
                     if (last) break;
                 }
@@ -202,11 +247,23 @@ public sealed class PreviewerWindow
         finally
         {
             font.Dispose();
-            GraphicsContext.Close();
         }
     }
 
     // The shortcut keys pressed this frame, from the queue so a short press counts; a held period steps on.
+    // The window's first frame, drawn as soon as it shows: the surround, the phone's screen still dark and the page
+    // strip. The wallpaper's picture follows in the next frame, once the font and the renderer are loaded, and the
+    // panel in the one after.
+    private static void DrawWindowFrame(SimulatedDevice device)
+    {
+        var layout = PreviewerLayout.For(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), device.Width, device.Height, panelShown: true);
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Surround);
+        Raylib.DrawRectangleRec(layout.Viewport, ScreenOff);
+        DrawPageStrip(device.HomeScreen, layout.PageStrip);
+        Raylib.EndDrawing();
+    }
+
     private static void ReadKeys(QueuedInput queue, PreviewerControls controls, bool textFieldHasKeyboard)
     {
         foreach (var key in queue.Keys)
