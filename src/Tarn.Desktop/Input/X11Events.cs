@@ -90,17 +90,17 @@ internal sealed unsafe class X11Events : IDisposable
         {
             XNextEvent(display, eventBuffer);
             var cookie = (XGenericEventCookie*)eventBuffer;
-            if (cookie->Type != GenericEvent)
+            if (cookie->Header.Type != GenericEvent)
             {
                 windowEvent = true;
                 continue;
             }
-            if (cookie->Extension != opcode || XGetEventData(display, cookie) == 0) continue;
+            if (cookie->Header.Extension != opcode || XGetEventData(display, cookie) == 0) continue;
             try
             {
-                if (cookie->EvType is not (XI_RawButtonPress or XI_RawButtonRelease)) continue;
+                if (cookie->Header.EvType is not (XI_RawButtonPress or XI_RawButtonRelease)) continue;
                 int button = ((XIRawEvent*)cookie->Data)->Detail;
-                if (button is >= 1 and <= 3) into.Add(new RawButton(button, cookie->EvType == XI_RawButtonPress));
+                if (button is >= 1 and <= 3) into.Add(new RawButton(button, cookie->Header.EvType == XI_RawButtonPress));
             }
             finally
             {
@@ -191,8 +191,9 @@ internal sealed unsafe class X11Events : IDisposable
         public byte* Mask;
     }
 
+    // What every XInput 2 event and its cookie begin with.
     [StructLayout(LayoutKind.Sequential)]
-    private struct XGenericEventCookie
+    private struct XGenericEventHeader
     {
         public int Type;
         public nuint Serial;
@@ -200,6 +201,12 @@ internal sealed unsafe class X11Events : IDisposable
         public nint Display;
         public int Extension;
         public int EvType;
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    private struct XGenericEventCookie
+    {
+        public XGenericEventHeader Header;
         public uint Cookie;
         public void* Data;
     }
@@ -208,12 +215,7 @@ internal sealed unsafe class X11Events : IDisposable
     [StructLayout(LayoutKind.Sequential)]
     private struct XIRawEvent
     {
-        public int Type;
-        public nuint Serial;
-        public int SendEvent;
-        public nint Display;
-        public int Extension;
-        public int EvType;
+        public XGenericEventHeader Header;
         public nuint Time;
         public int DeviceId;
         public int SourceId;
