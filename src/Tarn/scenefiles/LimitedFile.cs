@@ -24,11 +24,11 @@ public static class LimitedFile
         string real = RealPath.Resolve(path) ?? throw new IOException("its links go round in a loop");
         if (Directory.Exists(real)) throw new IOException("it is a folder, not a file");
         if (File.Exists(real) && !FileKind.IsRegularFile(real))
-            throw new IOException("it is not a regular file (a pipe, a device or a socket), so it is not read");
+            throw new IOException("it is not a regular file (a pipe, a device or a socket)");
         using var handle = File.OpenHandle(real, FileMode.Open, FileAccess.Read, FileShare.Read);
         long length = RandomAccess.GetLength(handle);
         if (length > maxBytes)
-            throw new IOException($"it is {Size(length)}, over the limit of {Size(maxBytes)} for {kind}, so it is not read");
+            throw new IOException($"it is {Bytes(length)}, over the limit of {Size(maxBytes)} for {kind}, so it is not read");
 
         // One byte more than the limit at most, so a file that grew since its size was read is noticed, not read on.
         var buffer = new byte[(int)Math.Min(length + 1, (long)maxBytes + 1)];
@@ -46,9 +46,11 @@ public static class LimitedFile
         return buffer;
     }
 
-    /// <summary>A size in bytes for messages: "512 bytes", "64 KiB", "16 MiB", "20.5 MiB".</summary>
+    /// <summary>A size for messages: "16 MiB", "64 KiB" when it is a whole number of them, else "1,999 bytes".</summary>
     public static string Size(long bytes) =>
-        bytes < 1024 ? string.Create(CultureInfo.InvariantCulture, $"{bytes} bytes")
-        : bytes < 1024 * 1024 ? string.Create(CultureInfo.InvariantCulture, $"{bytes / 1024.0:0.#} KiB")
-        : string.Create(CultureInfo.InvariantCulture, $"{bytes / (1024.0 * 1024.0):0.#} MiB");
+        bytes >= 1024 * 1024 && bytes % (1024 * 1024) == 0 ? string.Create(CultureInfo.InvariantCulture, $"{bytes / (1024 * 1024)} MiB")
+        : bytes >= 1024 && bytes % 1024 == 0 ? string.Create(CultureInfo.InvariantCulture, $"{bytes / 1024} KiB")
+        : Bytes(bytes);
+
+    private static string Bytes(long bytes) => string.Create(CultureInfo.InvariantCulture, $"{bytes:N0} bytes");
 }

@@ -144,6 +144,24 @@ public class SettingsManifestTests
     }
 
     [Theory]
+    [InlineData("a folder", "the settings manifest cannot be read (it is a folder, not a file)")]
+    [InlineData("too large", "the settings manifest cannot be read (it is 1,048,577 bytes, over the limit of 1 MiB for a settings manifest, so it is not read)")]
+    public void A_manifest_that_is_a_folder_or_over_its_limit_is_refused_unread(string kind, string message)
+    {
+        using var temp = new TempFolder();
+        string path = Path.Combine(temp.Path, "settings.json");
+        if (kind == "a folder") Directory.CreateDirectory(path);
+        else
+        {
+            using var file = File.Create(path);
+            file.SetLength(SettingsManifest.MaxFileBytes + 1L);
+        }
+        var problems = new List<SceneFileProblem>();
+        Assert.Null(SettingsManifest.TryLoad(path, problems));
+        Assert.Equal((path, message), (Assert.Single(problems).File, problems[0].Message));
+    }
+
+    [Theory]
     [InlineData("choice", "[\"x\",\"y&z\"]", "x&y%26z&")]
     [InlineData("toggle", "\"FALSE\"", null)]
     [InlineData("colour", "\"#80FF0000\"", "-2130771968")]
