@@ -191,8 +191,9 @@ public sealed class SceneFileReader
                 case "position":
                 case "rotation":
                 case "scale":
-                    if (SceneValueReader.Numbers(p.Value, 3, 3) is not { } v)
+                    if (reader.Floats(p.Value, 3, 3, where, out bool outOfRange) is not { } v)
                     {
+                        if (outOfRange) break;
                         string extra = p.Name == "rotation" ? " (Euler angles in degrees)" : "";
                         reader.Problem(p.Value, $"expected an array of 3 numbers{extra} for {where}, not {p.Value.Describe()}");
                         break;

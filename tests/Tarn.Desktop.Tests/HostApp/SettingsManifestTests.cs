@@ -63,6 +63,10 @@ public class SettingsManifestTests
     [InlineData("{ \"settings\": [ { \"key\": \"a\", \"control\": \"colour\", \"format\": \"hex\" } ] }", "\"format\" is 'hex'; expected argb")]
     [InlineData("{ \"settings\": [ { \"key\": \"a\", \"control\": \"colour\", \"swatches\": [ \"#FFFFFF\", \"mauve\" ] } ] }", "swatch 1 is not a colour")]
     [InlineData("{ \"settings\": [ { \"key\": \"a\", \"control\": \"slider\", \"format\": \"html\" } ] }", "unknown field \"format\"")]
+    [InlineData("{ \"settings\": [ { \"key\": \"a\", \"control\": \"slider\", \"max\": 1e400 } ] }", "settings[0] ('a'): \"max\" is 1e400, beyond the range of a number (±3.4e38)")]
+    [InlineData("{ \"settings\": [ { \"key\": \"a\", \"control\": \"slider\", \"min\": -1e39 } ] }", "settings[0] ('a'): \"min\" is -1e39, beyond the range")]
+    [InlineData("{ \"settings\": [ { \"key\": \"a\", \"control\": \"slider\", \"step\": 1e39 } ] }", "settings[0] ('a'): \"step\" is 1e39, beyond the range")]
+    [InlineData("{ \"settings\": [ { \"key\": \"a\", \"control\": \"slider\", \"default\": 1e400 } ] }", "settings[0] ('a'): \"default\" is 1e400, beyond the range")]
     public void A_broken_manifest_is_refused_naming_the_file_and_the_fault(string json, string fault)
     {
         var ex = Assert.Throws<SettingsFileException>(() => SettingsManifest.Parse(json, "wallpapers/lake/settings.json"));
