@@ -19,14 +19,16 @@ public sealed class SimulatedHostAppTests : IDisposable
         temp.Dispose();
     }
 
-    // A fresh process: engine, host app on the same config folder, and the scene with one controller per setting.
-    private void Launch()
+    // A fresh process: engine, host app on the same config folder (or the store given), and the scene with one
+    // controller per setting.
+    private void Launch(UserSettingsStore? store = null)
     {
         host?.Dispose();
         StaticHubs.Reset();
         engine = new Engine(randomSeed: 1);
         engine.Log.AddSink(log);
-        host = SimulatedHostApp.Open(engine, manifestPath, "lake", Path.Combine(temp.Path, "config"));
+        host = store is null ? SimulatedHostApp.Open(engine, manifestPath, "lake", Path.Combine(temp.Path, "config"))
+            : new SimulatedHostApp(engine, SettingsManifest.Load(manifestPath), store);
         wire.Clear();
         host.WireMessage += (d, t) => wire.Add((d, t));
         controllers = new();
@@ -222,6 +224,31 @@ public sealed class SimulatedHostAppTests : IDisposable
         Assert.Contains(store.FilePath, problem);
         Assert.Contains("not valid JSON", problem);
         Assert.Single(Directory.GetFiles(store.Folder, "settings.json.broken-*"));
+    }
+
+    [Fact]
+    public void A_broken_values_file_that_cannot_be_moved_aside_runs_on_the_defaults_and_is_never_written_over()
+    {
+        var config = UserSettingsStore.ForWallpaper("lake", Path.Combine(temp.Path, "config"));
+        // The rename fails as in a read-only folder (which a test running as root cannot make).
+        var store = new UserSettingsStore(config.Folder) { MoveFile = (_, _) => throw new IOException("Read-only file system") };
+        const string broken = "{ \"values\": { \"Speed\": \"80\", ";
+        temp.Write(Path.GetRelativePath(temp.Path, store.FilePath), broken);
+
+        Launch(store);
+        host.SetValue("Sign", "changed");
+        engine.Step(1 / 60f);
+        host.Update(SimulatedHostApp.SaveInterval);
+        bool saved = host.Flush();
+        host.Dispose();
+
+        Assert.Equal(["50"], controllers["Speed"].Received);
+        Assert.Equal("changed", Last("Sign"));
+        Assert.False(saved, "a flush reported the values saved over a broken file");
+        Assert.Contains(host.Problems, p => p.Contains("it cannot be moved aside (Read-only file system)", StringComparison.Ordinal));
+        Assert.Contains(host.Problems, p => p.Contains("the settings are not saved", StringComparison.Ordinal));
+        Assert.Equal(broken, File.ReadAllText(store.FilePath));
+        Assert.Equal([UserSettingsStore.FileName], Directory.GetFiles(store.Folder).Select(Path.GetFileName));
     }
 
     [Fact]
