@@ -39,12 +39,6 @@ public sealed class RealPathTests : IDisposable
         catch (IOException) { }
     }
 
-    private void Manifest(string extra) =>
-        File.WriteAllText(Path.Combine(wallpaper, Wallpaper.ManifestFileName), $$"""{ "scenes": ["main.scene.json"], "resources": "res"{{extra}} }""");
-
-    private void Scene(string component) =>
-        File.WriteAllText(Path.Combine(wallpaper, "main.scene.json"), $$"""{ "objects": [ { "name": "Thing", "components": [ {{component}} ] } ] }""");
-
     private void Link(string at, string target)
     {
         if (Directory.Exists(target)) Directory.CreateSymbolicLink(at, target);
@@ -66,6 +60,35 @@ public sealed class RealPathTests : IDisposable
         return problems.Select(p => p.ToString()).ToList();
     }
 
+    // What the engine's resources say to a path loaded at run time, as scene building loads it.
+    private List<string> LoadAtRunTime(string path)
+    {
+        var engine = new Engine(randomSeed: 1);
+        engine.Resources.Root = res;
+        var texture = engine.Resources.TryLoad<Texture>(path, out var refusal);
+        var thrown = Assert.Throws<ArgumentException>(() => engine.Resources.Load<Sprite>(path));
+        Assert.Null(texture);
+        return [refusal, thrown.Message, .. engine.Resources.Loaded.Values.Select(Opened)];
+    }
+
+    // What the log says when the sprite setting is sent a value; the sprite shown stays.
+    private List<string> SetSprite(string value)
+    {
+        SpriteRenderer? renderer = null;
+        var rig = new MessagingRig(s =>
+        {
+            s.Engine.Resources.Root = res;
+            renderer = s.CreateObject("Background").AddComponent<SpriteRenderer>();
+            var setting = MessagingRig.Add<SpriteRosourceTexture>(s, "bg");
+            setting.Renderer = renderer;
+            setting.ResourceDir = "";
+            setting.TestBG = "bgs/moon";
+        });
+        rig.DeliverSetting("bg", value);
+        Assert.Equal("bgs/moon", renderer!.Sprite?.Name);
+        return [.. rig.Log.Entries.Select(e => e.Message), .. rig.Engine.Resources.Loaded.Values.Select(Opened)];
+    }
+
     private static string Opened(Asset a) => a switch
     {
         Sprite s => s.Texture.FilePath,
@@ -74,100 +97,41 @@ public sealed class RealPathTests : IDisposable
         _ => a.Name,
     };
 
-    public static TheoryData<string> Places =>
-    [
-        "sprite path in a scene file", "sound path in a scene file", "folder on the way in a scene file",
-        "texture loaded at run time", "sprite setting's value",
-        "scenes of wallpaper.json", "resources of wallpaper.json", "settings of wallpaper.json",
-        "material texture of wallpaper.json", "named sprite of wallpaper.json", "wallpaper.json itself",
-    ];
+    private const string Resources = """ "scenes": ["main.scene.json"], "resources": "res" """;
+
+    // Where the path enters; the link planted (under the wallpaper folder) and its target (under the folder outside);
+    // the keys of wallpaper.json (none: the link is wallpaper.json); the component of the scene's one object, if any.
+    public static TheoryData<string, string, string, string?, string?> Places => new()
+    {
+        { "sprite path in a scene file", "res/evil.png", "secret.png", Resources, """{ "type": "SpriteRenderer", "Sprite": "evil" }""" },
+        { "sound path in a scene file", "res/evil.ogg", "secret.ogg", Resources, """{ "type": "AudioSource", "Clip": "evil" }""" },
+        { "folder on the way in a scene file", "res/more", "folder", Resources, """{ "type": "SpriteRenderer", "Sprite": "more/secret" }""" },
+        { "texture loaded at run time", "res/evil.png", "secret.png", Resources, null },
+        { "sprite setting's value", "res/evil.png", "secret.png", Resources, null },
+        { "scenes of wallpaper.json", "evil.scene.json", "secret.scene.json", """ "scenes": ["main.scene.json", "evil.scene.json"] """, null },
+        { "resources of wallpaper.json", "evil", "folder", """ "scenes": ["main.scene.json"], "resources": "evil" """, """{ "type": "SpriteRenderer", "Sprite": "secret" }""" },
+        { "settings of wallpaper.json", "evil.json", "secret.json", Resources + """, "settings": "evil.json" """, null },
+        { "material texture of wallpaper.json", "res/evil.png", "secret.png", Resources + """, "materials": { "Evil": { "texture": "evil" } }""", null },
+        { "named sprite of wallpaper.json", "res/evil.png", "secret.png", Resources + """, "sprites": { "Evil": "evil" }""", null },
+        { "wallpaper.json itself", Wallpaper.ManifestFileName, "wallpaper.json", null, null },
+    };
 
     [Theory]
     [MemberData(nameof(Places))]
-    public void A_link_that_leads_out_of_the_wallpaper_is_refused_and_the_secret_is_never_opened(string place)
+    public void A_link_that_leads_out_of_the_wallpaper_is_refused_and_the_secret_is_never_opened(string place, string link, string target,
+        string? manifest, string? component)
     {
-        Manifest("");
-        List<string> said;
-        switch (place)
+        Link(Path.Combine(wallpaper, link), Path.Combine(outside, target));
+        if (manifest is not null) File.WriteAllText(Path.Combine(wallpaper, Wallpaper.ManifestFileName), "{" + manifest + "}");
+        if (component is not null)
+            File.WriteAllText(Path.Combine(wallpaper, "main.scene.json"), $$"""{ "objects": [ { "name": "Thing", "components": [ {{component}} ] } ] }""");
+
+        var said = place switch
         {
-            case "sprite path in a scene file":
-                Link(Path.Combine(res, "evil.png"), Path.Combine(outside, "secret.png"));
-                Scene("""{ "type": "SpriteRenderer", "Sprite": "evil" }""");
-                said = LoadWallpaper();
-                break;
-            case "sound path in a scene file":
-                Link(Path.Combine(res, "evil.ogg"), Path.Combine(outside, "secret.ogg"));
-                Scene("""{ "type": "AudioSource", "Clip": "evil" }""");
-                said = LoadWallpaper();
-                break;
-            case "folder on the way in a scene file":
-                Link(Path.Combine(res, "more"), Path.Combine(outside, "folder"));
-                Scene("""{ "type": "SpriteRenderer", "Sprite": "more/secret" }""");
-                said = LoadWallpaper();
-                break;
-            case "texture loaded at run time":
-            {
-                Link(Path.Combine(res, "evil.png"), Path.Combine(outside, "secret.png"));
-                var engine = new Engine(randomSeed: 1);
-                engine.Resources.Root = res;
-                var texture = engine.Resources.TryLoad<Texture>("evil", out var refusal);
-                var thrown = Assert.Throws<ArgumentException>(() => engine.Resources.Load<Sprite>("evil"));
-                said = [refusal, thrown.Message, .. engine.Resources.Loaded.Values.Select(Opened)];
-                Assert.Null(texture);
-                break;
-            }
-            case "sprite setting's value":
-            {
-                Link(Path.Combine(res, "evil.png"), Path.Combine(outside, "secret.png"));
-                SpriteRenderer? renderer = null;
-                var rig = new MessagingRig(s =>
-                {
-                    s.Engine.Resources.Root = res;
-                    renderer = s.CreateObject("Background").AddComponent<SpriteRenderer>();
-                    var setting = MessagingRig.Add<SpriteRosourceTexture>(s, "bg");
-                    setting.Renderer = renderer;
-                    setting.ResourceDir = "";
-                    setting.TestBG = "bgs/moon";
-                });
-                rig.DeliverSetting("bg", "evil");
-                Assert.Equal("bgs/moon", renderer!.Sprite?.Name);
-                said = [.. rig.Log.Entries.Select(e => e.Message), .. rig.Engine.Resources.Loaded.Values.Select(Opened)];
-                break;
-            }
-            case "scenes of wallpaper.json":
-                Link(Path.Combine(wallpaper, "evil.scene.json"), Path.Combine(outside, "secret.scene.json"));
-                File.WriteAllText(Path.Combine(wallpaper, Wallpaper.ManifestFileName), """{ "scenes": ["main.scene.json", "evil.scene.json"] }""");
-                said = LoadWallpaper();
-                break;
-            case "resources of wallpaper.json":
-                Link(Path.Combine(wallpaper, "evil"), Path.Combine(outside, "folder"));
-                File.WriteAllText(Path.Combine(wallpaper, Wallpaper.ManifestFileName), """{ "scenes": ["main.scene.json"], "resources": "evil" }""");
-                Scene("""{ "type": "SpriteRenderer", "Sprite": "secret" }""");
-                said = LoadWallpaper();
-                break;
-            case "settings of wallpaper.json":
-                Link(Path.Combine(wallpaper, "evil.json"), Path.Combine(outside, "secret.json"));
-                Manifest(""", "settings": "evil.json" """);
-                said = LoadWallpaper();
-                break;
-            case "material texture of wallpaper.json":
-                Link(Path.Combine(res, "evil.png"), Path.Combine(outside, "secret.png"));
-                Manifest(""", "materials": { "Evil": { "texture": "evil" } }""");
-                said = LoadWallpaper();
-                break;
-            case "named sprite of wallpaper.json":
-                Link(Path.Combine(res, "evil.png"), Path.Combine(outside, "secret.png"));
-                Manifest(""", "sprites": { "Evil": "evil" }""");
-                said = LoadWallpaper();
-                break;
-            case "wallpaper.json itself":
-                File.Delete(Path.Combine(wallpaper, Wallpaper.ManifestFileName));
-                Link(Path.Combine(wallpaper, Wallpaper.ManifestFileName), Path.Combine(outside, "wallpaper.json"));
-                said = LoadWallpaper();
-                break;
-            default:
-                throw new ArgumentOutOfRangeException(nameof(place), place, "no such place");
-        }
+            "texture loaded at run time" => LoadAtRunTime("evil"),
+            "sprite setting's value" => SetSprite("evil"),
+            _ => LoadWallpaper(),
+        };
 
         string all = string.Join("\n", said);
         Assert.True(said.Exists(m => m.Contains(LeadsOut, StringComparison.Ordinal)), $"no refusal of the link for the {place}:\n{all}");
