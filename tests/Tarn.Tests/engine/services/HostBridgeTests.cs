@@ -22,15 +22,21 @@ public sealed class HostBridgeTests
         public void Secret(string text) => Got.Add("secret:" + text);
     }
 
+    // An engine with a memory log and one object, "Proxy", carrying the component that receives.
+    private static (Engine Engine, MemoryLogSink Log, T Receiver) Proxy<T>() where T : SceneComponent, new()
+    {
+        var e = new Engine(1);
+        var sink = new MemoryLogSink();
+        e.Log.AddSink(sink);
+        var scene = e.CreateScene("s", s => s.CreateObject("Proxy").AddComponent<T>());
+        return (e, sink, scene.Roots[0].GetComponent<T>()!);
+    }
+
     [Fact]
     public void Messages_sent_from_other_threads_while_frames_run_all_arrive_once_in_order_on_the_engines_thread()
     {
         const int producers = 4, perProducer = 2000, half = perProducer / 2;
-        var e = new Engine(1);
-        var sink = new MemoryLogSink();
-        e.Log.AddSink(sink);
-        var scene = e.CreateScene("s", s => s.CreateObject("Proxy").AddComponent<Inbox>());
-        var inbox = scene.Roots[0].GetComponent<Inbox>()!;
+        var (e, sink, inbox) = Proxy<Inbox>();
         using var halfwayThere = new CountdownEvent(producers);
         using var goOn = new ManualResetEventSlim();
         var threads = Enumerable.Range(0, producers).Select(t => new Thread(() =>
@@ -75,9 +81,7 @@ public sealed class HostBridgeTests
     [Fact]
     public void A_frame_delivers_only_what_was_queued_when_it_began_while_a_host_keeps_sending()
     {
-        var e = new Engine(1);
-        var scene = e.CreateScene("s", s => s.CreateObject("Proxy").AddComponent<Inbox>());
-        var inbox = scene.Roots[0].GetComponent<Inbox>()!;
+        var (e, _, inbox) = Proxy<Inbox>();
         using var burst = new ManualResetEventSlim();
         using var burstSent = new ManualResetEventSlim();
         // The host's thread sends a burst while the frame is in the middle of delivering, and keeps sending after (a
@@ -121,11 +125,7 @@ public sealed class HostBridgeTests
     [Fact]
     public void A_full_queue_refuses_tells_the_sender_counts_and_logs_the_start_and_the_end_of_the_refusals()
     {
-        var e = new Engine(1);
-        var sink = new MemoryLogSink();
-        e.Log.AddSink(sink);
-        var scene = e.CreateScene("s", s => s.CreateObject("Proxy").AddComponent<Inbox>());
-        var inbox = scene.Roots[0].GetComponent<Inbox>()!;
+        var (e, sink, inbox) = Proxy<Inbox>();
         for (int i = 0; i < HostBridge.InboundCapacity; i++) Assert.True(e.HostBridge.SendMessage("Proxy", "Receive", "x"));
         for (int i = 0; i < 500; i++) Assert.False(e.HostBridge.SendMessage("Proxy", "Receive", "over"), "a message beyond the bound is refused");
         Assert.Equal(500, e.HostBridge.RefusedCount);
@@ -169,11 +169,7 @@ public sealed class HostBridgeTests
     [Fact]
     public void Callables_are_found_on_base_classes_once_per_type_and_unknown_names_add_nothing()
     {
-        var e = new Engine(1);
-        var sink = new MemoryLogSink();
-        e.Log.AddSink(sink);
-        var scene = e.CreateScene("s", s => s.CreateObject("Proxy").AddComponent<DerivedInbox>());
-        var inbox = scene.Roots[0].GetComponent<DerivedInbox>()!;
+        var (e, sink, inbox) = Proxy<DerivedInbox>();
         e.HostBridge.SendMessage("Proxy", "Ping", "a");
         e.HostBridge.SendMessage("Proxy", "Receive", "b");
         e.HostBridge.SendMessage("Proxy", "Fail", "c");
@@ -206,11 +202,7 @@ public sealed class HostBridgeTests
     [Fact]
     public void A_message_without_a_method_name_is_reported_and_the_frame_and_later_messages_go_on()
     {
-        var e = new Engine(1);
-        var sink = new MemoryLogSink();
-        e.Log.AddSink(sink);
-        var scene = e.CreateScene("s", s => s.CreateObject("Proxy").AddComponent<Inbox>());
-        var inbox = scene.Roots[0].GetComponent<Inbox>()!;
+        var (e, sink, inbox) = Proxy<Inbox>();
         e.HostBridge.SendMessage("Proxy", null!, "x");
         e.HostBridge.SendMessage(null!, "Receive", "y");
         e.HostBridge.SendMessage("Proxy", "Receive", "after");
