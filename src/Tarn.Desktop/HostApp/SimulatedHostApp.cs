@@ -10,7 +10,7 @@ namespace Tarn.Desktop;
 /// <remarks>
 /// A change is sent at once and held in memory; its write to disk is coalesced, as a slider being dragged changes its
 /// value every frame: <see cref="Update"/>, called once per window frame, writes what changed at most once every
-/// <see cref="SaveInterval"/>, and <see cref="Flush"/> and <see cref="Dispose"/> write it at once. A deferred write
+/// <see cref="SaveInterval"/>, and <see cref="Dispose"/> writes it at once. A deferred write
 /// that fails keeps the values in memory, is reported once in the engine log and in <see cref="Problems"/>, and is
 /// tried again at the next one. A change that only a restart can show, and a reset, are written before anything
 /// changes, since the restarted wallpaper reads the file.
@@ -36,6 +36,8 @@ public sealed class SimulatedHostApp : IDisposable
     private const string ReceiveMethod = "Receive";
 
     private readonly Engine engine;
+    // Where the user's values live.
+    private readonly UserSettingsStore store;
     // What the user set, by key; keys that the manifest no longer has are kept so that nothing is lost.
     // A null value: the user chose the scene's own value.
     private readonly Dictionary<string, string?> stored;
@@ -60,7 +62,7 @@ public sealed class SimulatedHostApp : IDisposable
     {
         this.engine = engine ?? throw new ArgumentNullException(nameof(engine));
         Manifest = manifest ?? throw new ArgumentNullException(nameof(manifest));
-        Store = store ?? throw new ArgumentNullException(nameof(store));
+        this.store = store ?? throw new ArgumentNullException(nameof(store));
         var loaded = store.Load();
         stored = loaded.Values;
         if (loaded.Problem is { } p) problems.Add(p.Message);
@@ -79,24 +81,14 @@ public sealed class SimulatedHostApp : IDisposable
         registered = true;
     }
 
-    /// <summary>Reads the manifest file and opens the wallpaper's store under the config root (default: the user's config folder).</summary>
-    public static SimulatedHostApp Open(Engine engine, string manifestPath, string wallpaperName, string? configRoot = null) =>
-        new(engine, SettingsManifest.Load(manifestPath), UserSettingsStore.ForWallpaper(wallpaperName, configRoot));
-
     /// <summary>The settings offered, in screen order.</summary>
     public SettingsManifest Manifest { get; }
-
-    /// <summary>Where the user's values live.</summary>
-    public UserSettingsStore Store { get; }
 
     /// <summary>What went wrong with the user's values: a broken file kept aside, refused values, a deferred write that failed.</summary>
     public IReadOnlyList<string> Problems => problems.ToArray();
 
     /// <summary>Every wire text, as it leaves the scene or as it is queued for the scene.</summary>
     public event Action<WireDirection, string>? WireMessage;
-
-    /// <summary>A value changed (key, value text, null for the scene's own), once it is held (its write to disk may follow later).</summary>
-    public event Action<string, string?>? ValueChanged;
 
     /// <summary>
     /// A setting went from a sent value back to the scene's own, which no message can undo: the wallpaper must be
@@ -114,16 +106,9 @@ public sealed class SimulatedHostApp : IDisposable
         return stored.TryGetValue(key, out var v) ? v : setting.DefaultValue;
     }
 
-    /// <summary>Whether the user has set a value of their own for the key.</summary>
-    public bool IsSetByUser(string key)
-    {
-        Require(key);
-        return stored.ContainsKey(key);
-    }
-
     /// <summary>
     /// Sets a value text (see <see cref="SettingDefinition.TryNormalise"/> for what each control takes) and sends it to
-    /// the scene at once; it is written to disk at the next <see cref="Update"/> due, <see cref="Flush"/> or
+    /// the scene at once; it is written to disk at the next <see cref="Update"/> due or at
     /// <see cref="Dispose"/>. A value the control does not take is an <see cref="ArgumentException"/>. Going back to
     /// the scene's own value from a sent one is written at once, as the restart it asks for reads the file: a write
     /// that fails then is a <see cref="SettingsFileException"/> and changes nothing. An unchanged value sends nothing.
@@ -194,20 +179,18 @@ public sealed class SimulatedHostApp : IDisposable
         Flush();
     }
 
-    /// <summary>
-    /// Writes the values to disk now if some were not written yet. Never throws: a write that fails keeps the values
-    /// in memory, is reported (once, until a write succeeds) in the engine log and in <see cref="Problems"/>, and is
-    /// tried again at the next update due or flush. True when the file holds every value.
-    /// </summary>
-    public bool Flush()
+    // Writes the values to disk now if some were not written yet. Never throws: a write that fails keeps the values in
+    // memory, is reported (once, until a write succeeds) in the engine log and in Problems, and is tried again at the
+    // next update due or at the disposal.
+    private void Flush()
     {
         string? report = null;
         bool recovered = false;
-        if (!unsaved) return true;
+        if (!unsaved) return;
         sinceSave = 0f;
         try
         {
-            Store.Save(stored);
+            store.Save(stored);
             unsaved = false;
             recovered = saveFailing;
             saveFailing = false;
@@ -222,21 +205,23 @@ public sealed class SimulatedHostApp : IDisposable
             }
         }
         if (report is not null) engine.Log.Warning(report);
-        if (recovered) engine.Log.Info($"{Store.FilePath}: the settings were saved after all.");
-        return report is null && !saveFailing;
+        if (recovered) engine.Log.Info($"{store.FilePath}: the settings were saved after all.");
     }
 
     /// <summary>
     /// Sends one "onSettingChange" per setting, in manifest order, leaving out those whose value is the scene's own:
     /// what the host app answers to "listSettings".
     /// </summary>
-    public void SendAllSettings()
+    private void SendAllSettings()
     {
         foreach (var s in Manifest.Settings)
             if (GetValue(s.Key) is { } value) SendSetting(s.Key, value);
     }
 
-    /// <summary>Writes what was not written yet (see <see cref="Flush"/>) and takes the host class off the engine's bridge.</summary>
+    /// <summary>
+    /// Writes what was not written yet (a write that fails is reported as a deferred one is) and takes the host class off
+    /// the engine's bridge.
+    /// </summary>
     public void Dispose()
     {
         Flush();
@@ -267,7 +252,7 @@ public sealed class SimulatedHostApp : IDisposable
     // Writes a whole state that the memory is about to hold, throwing when it cannot: the caller then changes nothing.
     private void SaveNow(Dictionary<string, string?> next)
     {
-        Store.Save(next);
+        store.Save(next);
         // The file now holds everything, what waited for its write included.
         unsaved = false;
         saveFailing = false;
@@ -278,7 +263,6 @@ public sealed class SimulatedHostApp : IDisposable
     private bool Announce(SettingDefinition setting, string? before, string? after)
     {
         if (before == after) return false;
-        ValueChanged?.Invoke(setting.Key, after);
         if (after is null) return true;
         SendSetting(setting.Key, after);
         return false;

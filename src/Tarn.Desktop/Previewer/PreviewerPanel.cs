@@ -6,7 +6,8 @@ namespace Tarn.Desktop;
 /// <summary>
 /// The side panel, drawn once per frame with the <see cref="Ui"/>: the wallpaper's settings screen (one control
 /// per manifest entry, each change sent at once through the host app), the device, the wire messages, the engine
-/// log and the frame figures. Texts that depend on state are rebuilt only when the state changes.
+/// log and the frame figures. Texts that depend on state are rebuilt only when the state changes. It reads the
+/// wallpaper through the session at every draw, so after a restart it shows the new one's settings.
 /// </summary>
 public sealed class PreviewerPanel
 {
@@ -21,12 +22,14 @@ public sealed class PreviewerPanel
     ];
 
     private readonly Ui ui;
-    private WallpaperSession session;
+    private readonly WallpaperSession session;
     private readonly PreviewerControls controls;
     private readonly FrameFigures figures;
     private readonly LineLog messages;
     private readonly LineLog log;
-    private SettingRow[] rows;
+    // The rows of the host app they were made for; a restart brings a new host app and new rows.
+    private SettingRow[] rows = [];
+    private SimulatedHostApp? rowsHost;
     private string messageFilter = "", logFilter = "";
     private bool bringSettingsForward;
     private string screenText = "";
@@ -42,21 +45,15 @@ public sealed class PreviewerPanel
         this.figures = figures;
         this.messages = messages;
         this.log = log;
-        rows = RowsOf(session);
     }
 
-    /// <summary>Shows the settings of a session that replaced the one shown (the wallpaper was started afresh).</summary>
-    public void UseSession(WallpaperSession next)
+    private SettingRow[] RowsOf(SimulatedHostApp host)
     {
-        session = next ?? throw new ArgumentNullException(nameof(next));
-        rows = RowsOf(next);
-    }
-
-    private static SettingRow[] RowsOf(WallpaperSession session)
-    {
-        var settings = session.HostApp?.Manifest.Settings ?? [];
-        var rows = new SettingRow[settings.Count];
+        if (ReferenceEquals(rowsHost, host)) return rows;
+        var settings = host.Manifest.Settings;
+        rows = new SettingRow[settings.Count];
         for (int i = 0; i < rows.Length; i++) rows[i] = new SettingRow(settings[i]);
+        rowsHost = host;
         return rows;
     }
 
@@ -91,7 +88,7 @@ public sealed class PreviewerPanel
             ui.Label("This wallpaper has no settings manifest.");
             return;
         }
-        foreach (var row in rows)
+        foreach (var row in RowsOf(host))
         {
             try
             {
@@ -157,6 +154,7 @@ public sealed class PreviewerPanel
         ui.Label("Target", PacingText(session.Engine.Pacing));
         ui.Label("Live objects", session.Engine.ObjectCount, "0");
         ui.Label("Bytes per frame", figures.AllocatedPerFrame, "0");
+        ui.Label("GPU textures", session.Renderer?.TextureCount ?? 0, "0");
         ui.Label("Frames run", figures.Frames, "0");
     }
 

@@ -75,7 +75,6 @@ public sealed class Ui
     }
 
     /// <summary>The height of everything the last frame laid out, in pixels.</summary>
-    public float ContentHeight => contentHeight;
 
     /// <summary>Starts a frame of the panel in a rectangle of the window.</summary>
     public void Begin(Rectangle panel)
