@@ -1,0 +1,128 @@
+namespace Tarn.Desktop.Tests;
+
+/// <summary>
+/// Two host apps on one wallpaper's store, as a previewer and the desktop host (or its settings window) have it: neither
+/// writes over the other's change, and each follows what the other wrote.
+/// </summary>
+public sealed class SharedStoreTests : IDisposable
+{
+    private readonly TempFolder temp = new();
+    private const string Manifest = """
+        {
+          "proxyObject": "Proxy",
+          "settings": [
+            { "key": "Speed", "control": "slider", "min": 0, "max": 100, "step": 5, "default": 50 },
+            { "key": "DoubleTap", "title": "Double tap", "control": "toggle", "default": true },
+            { "key": "Sign", "control": "text", "default": "hello" },
+            { "key": "Picture", "control": "choice", "default": null,
+              "options": [ { "label": "The scene's own", "value": null }, { "label": "Flat", "value": "2D" } ] }
+          ]
+        }
+        """;
+
+    private readonly SettingsManifest manifest = SettingsManifest.Parse(Manifest, "settings.json");
+    private readonly List<SimulatedHostApp> opened = new();
+
+    public void Dispose()
+    {
+        foreach (var host in opened) host.Dispose();
+        temp.Dispose();
+    }
+
+    // A process of its own: an engine with no scene, whose wire texts to the scene are recorded.
+    private (SimulatedHostApp Host, List<string> ToScene) Open()
+    {
+        var sent = new List<string>();
+        var host = new SimulatedHostApp(new Engine(randomSeed: 1), manifest, new UserSettingsStore(Path.Combine(temp.Path, "lake")));
+        host.WireMessage += (direction, text) => { if (direction == WireDirection.ToScene) sent.Add(text); };
+        opened.Add(host);
+        return (host, sent);
+    }
+
+    private Dictionary<string, string?> OnDisk() => new UserSettingsStore(Path.Combine(temp.Path, "lake")).Load().Values;
+
+    [Fact]
+    public void Neither_writes_over_the_others_change_and_each_takes_over_what_the_other_wrote()
+    {
+        var (a, toSceneA) = Open();
+        var (b, toSceneB) = Open();
+
+        a.SetValue("Speed", 70.0);
+        b.SetValue("DoubleTap", false);
+        Assert.True(b.Flush());
+        Assert.True(a.Flush());
+        Assert.Equal(new Dictionary<string, string?> { ["Speed"] = "70", ["DoubleTap"] = "False" }, OnDisk());
+        // A's write read B's change on the way and sent it to A's scene.
+        Assert.Equal("False", a.GetValue("DoubleTap"));
+        Assert.Contains(toSceneA, t => t.Contains("DoubleTap") && t.Contains("False"));
+
+        toSceneB.Clear();
+        b.Follow();
+        Assert.Equal("70", b.GetValue("Speed"));
+        Assert.Single(toSceneB, t => t.Contains("Speed") && t.Contains("70"));
+        b.Follow();
+        Assert.Single(toSceneB);
+
+        // A change not written yet is newer than the file's: following keeps it, and its write wins.
+        b.SetValue("Speed", 20.0);
+        a.SetValue("Speed", 90.0);
+        Assert.True(a.Flush());
+        b.Follow();
+        Assert.Equal("20", b.GetValue("Speed"));
+        Assert.True(b.Flush());
+        a.Follow();
+        Assert.Equal("20", a.GetValue("Speed"));
+        Assert.Equal("20", OnDisk()["Speed"]);
+    }
+
+    [Fact]
+    public void A_reset_or_a_return_to_the_scenes_own_value_elsewhere_is_followed_and_asks_for_a_restart_once()
+    {
+        var (a, _) = Open();
+        var (b, toSceneB) = Open();
+        int restarts = 0;
+        b.RestartRequested += () => restarts++;
+        a.SetValue("Picture", "2D");
+        a.SetValue("Speed", 10.0);
+        Assert.True(a.Flush());
+        b.Follow();
+        Assert.Equal("2D", b.GetValue("Picture"));
+
+        a.ResetToDefaults();
+        toSceneB.Clear();
+        b.Follow();
+        b.Follow();
+
+        Assert.Null(b.GetValue("Picture"));
+        Assert.False(b.IsSetByUser("Speed"));
+        Assert.Equal("50", b.GetValue("Speed"));
+        Assert.Single(toSceneB, t => t.Contains("Speed") && t.Contains("50"));
+        Assert.Equal(1, restarts);
+    }
+
+    [Fact]
+    public void Updates_follow_the_file_by_themselves_and_write_at_the_interval_asked()
+    {
+        var (a, _) = Open();
+        var (b, _) = Open();
+        a.WriteInterval = 0.1f;
+        // The first change is written at the next update; those after it wait for the interval.
+        a.SetValue("Sign", "first");
+        a.Update(0.01f);
+        Assert.Equal("first", OnDisk()["Sign"]);
+        a.SetValue("Sign", "from a");
+        a.Update(0.05f);
+        Assert.Equal("first", OnDisk()["Sign"]);
+        a.Update(0.05f);
+        Assert.Equal("from a", OnDisk()["Sign"]);
+
+        b.Update(SimulatedHostApp.FollowCheckInterval);
+        Assert.Equal("from a", b.GetValue("Sign"));
+
+        b.FollowsStore = false;
+        a.SetValue("Sign", "again");
+        a.Update(0.1f);
+        b.Update(SimulatedHostApp.FollowReadInterval);
+        Assert.Equal("from a", b.GetValue("Sign"));
+    }
+}
