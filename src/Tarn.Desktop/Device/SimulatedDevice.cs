@@ -80,8 +80,8 @@ public sealed class SimulatedDevice
 
     /// <summary>
     /// Takes over the state of the phone that ran the wallpaper before it was started afresh: the gyroscope switch,
-    /// density, screen size, pages and page (reached at once), tilt and pin, the screen switch and the minimised
-    /// window. The wallpaper's own sensor state (the gyroscope's enabled flag) starts anew with its scene.
+    /// density, screen size, pages and page (reached at once), tilt and pin, the screen switch, the minimised window and
+    /// whether the wallpaper is covered. The wallpaper's own sensor state (the gyroscope's enabled flag) starts anew with its scene.
     /// </summary>
     public void TakeOver(SimulatedDevice old)
     {
@@ -96,6 +96,7 @@ public sealed class SimulatedDevice
         Tilt.Hold(old.Tilt.Angles);
         Visibility.ScreenOn = old.Visibility.ScreenOn;
         Visibility.WindowMinimised = old.Visibility.WindowMinimised;
+        Visibility.Covered = old.Visibility.Covered;
         WriteSensors();
     }
 
