@@ -45,10 +45,10 @@ internal sealed class DesktopRun : IDisposable
         get { lock (output) return output.ToString(); }
     }
 
-    /// <summary>Its last status, or null before the first.</summary>
-    public (long Frames, bool Visible, int Page, int Pages)? Status()
+    /// <summary>Its last status (with several monitors, that of one monitor's process), or null before the first.</summary>
+    public (long Frames, bool Visible, int Page, int Pages)? Status(int? monitor = null)
     {
-        string path = Path.Combine(Folder, DesktopTestHook.StatusFile);
+        string path = Path.Combine(FolderOf(monitor), DesktopTestHook.StatusFile);
         if (!File.Exists(path)) return null;
         var values = File.ReadAllLines(path).Select(l => l.Split('=', 2)).Where(p => p.Length == 2).ToDictionary(p => p[0], p => p[1]);
         return (long.Parse(values["frames"], CultureInfo.InvariantCulture), values["visible"] == "true",
@@ -56,21 +56,28 @@ internal sealed class DesktopRun : IDisposable
     }
 
     /// <summary>Waits until the status satisfies the condition; fails with the status and the output when it does not.</summary>
-    public void WaitFor(Func<(long Frames, bool Visible, int Page, int Pages), bool> condition, string what, int timeoutMs = 20_000)
+    public void WaitFor(Func<(long Frames, bool Visible, int Page, int Pages), bool> condition, string what, int timeoutMs = 20_000, int? monitor = null)
     {
-        bool ok = DesktopDisplay.Wait(() => !process.HasExited && Status() is { } s && condition(s), timeoutMs);
-        Assert.True(ok, $"{what}: the status is {Status()?.ToString() ?? "not written"}{(process.HasExited ? $", the process ended with {process.ExitCode}" : "")}.\n{Output}");
+        bool ok = DesktopDisplay.Wait(() => !process.HasExited && Status(monitor) is { } s && condition(s), timeoutMs);
+        Assert.True(ok, $"{what}: the status is {Status(monitor)?.ToString() ?? "not written"}{(process.HasExited ? $", the process ended with {process.ExitCode}" : "")}.\n{Output}");
     }
 
-    /// <summary>The next frame it draws.</summary>
-    public RgbaFrame Shot()
+    /// <summary>The next frame it draws (with several monitors, one monitor's process).</summary>
+    public RgbaFrame Shot(int? monitor = null)
     {
-        string shot = Path.Combine(Folder, DesktopTestHook.ShotFile);
+        string folder = FolderOf(monitor);
+        string shot = Path.Combine(folder, DesktopTestHook.ShotFile);
         if (File.Exists(shot)) File.Delete(shot);
-        File.WriteAllText(Path.Combine(Folder, DesktopTestHook.ShotRequest), "");
+        File.WriteAllText(Path.Combine(folder, DesktopTestHook.ShotRequest), "");
         Assert.True(DesktopDisplay.Wait(() => File.Exists(shot), 10_000), $"no frame was written.\n{Output}");
         return RgbaFrame.Load(shot);
     }
+
+    /// <summary>Whether the process has ended.</summary>
+    public bool HasExited => process.HasExited;
+
+    // Each monitor's process of a desktop of several monitors has a test folder of its own.
+    private string FolderOf(int? monitor) => monitor is { } n ? Path.Combine(Folder, "monitor-" + n.ToString(CultureInfo.InvariantCulture)) : Folder;
 
     /// <summary>The CPU time it has used so far (user and system, all threads), in seconds.</summary>
     public double CpuSeconds()

@@ -71,6 +71,40 @@ public sealed class DesktopWindowTests(DesktopDisplay display) : IDisposable
     }
 
     [DesktopFact]
+    public void Each_monitor_gets_a_window_of_its_own_on_it_with_the_monitor_s_shape_as_the_screen()
+    {
+        display.Tool("wmctrl", "-s", "0");
+        using var wallpaper = new TestWallpaper();
+        using var split = new SplitMonitors(display.Name);
+        var processes = new List<int>();
+        using (var run = new DesktopRun(display, wallpaper.Folder, Path.Combine(temp.Path, "config")))
+        {
+            int half = DesktopDisplay.Width / 2;
+            for (int monitor = 0; monitor < 2; monitor++)
+            {
+                run.WaitFor(s => s.Frames > 5, $"monitor {monitor} runs its frames", monitor: monitor);
+                var (code, ids) = display.Tool("xdotool", "search", "--name", $"monitor {monitor} - ");
+                Assert.True(code == 0, $"monitor {monitor} has no window: {ids}\n{run.Output}");
+                string window = ids.Trim().Split('\n')[0];
+                string geometry = display.Tool("xdotool", "getwindowgeometry", window).Output;
+                Assert.True(geometry.Contains($"Position: {monitor * half},0", StringComparison.Ordinal) && geometry.Contains($"Geometry: {half}x{DesktopDisplay.Height}", StringComparison.Ordinal),
+                    $"monitor {monitor}'s window is not on it: {geometry}");
+                processes.Add(int.Parse(display.Tool("xdotool", "getwindowpid", window).Output.Trim(), CultureInfo.InvariantCulture));
+                // A half of the landscape screen is a portrait one.
+                var frame = run.Shot(monitor);
+                Assert.Equal((half, DesktopDisplay.Height), (frame.Width, frame.Height));
+                Assert.True(frame.Find(RgbaFrame.IsRed).Count > 30, $"monitor {monitor} does not show the red cube");
+            }
+            Assert.Equal(2, processes.Distinct().Count());
+            Assert.DoesNotContain(run.ProcessId, processes);
+        }
+        // Stopping the first process stops the one of each monitor.
+        foreach (var pid in processes)
+            Assert.True(DesktopDisplay.Wait(() => !File.Exists($"/proc/{pid}/stat") || File.ReadAllText($"/proc/{pid}/stat").Contains(") Z", StringComparison.Ordinal), 5000),
+                $"the process of a monitor ({pid}) runs on after the first one stopped");
+    }
+
+    [DesktopFact]
     public void A_fullscreen_window_over_it_stops_its_frames_and_it_idles_until_the_window_closes()
     {
         display.Tool("wmctrl", "-s", "0");

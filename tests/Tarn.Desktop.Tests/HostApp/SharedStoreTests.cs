@@ -101,6 +101,20 @@ public sealed class SharedStoreTests : IDisposable
     }
 
     [Fact]
+    public void A_settings_screen_of_its_own_sends_nothing_to_a_scene_and_the_wallpaper_s_process_follows_it()
+    {
+        var engine = new Engine(randomSeed: 1);
+        using var screen = new SimulatedHostApp(engine, manifest, new UserSettingsStore(Path.Combine(temp.Path, "lake"))) { SendsToScene = false };
+        var (wallpaper, toScene) = Open();
+        screen.SetValue("Speed", 35.0);
+        Assert.True(screen.Flush());
+        Assert.Equal(0, engine.HostBridge.PendingCount);
+
+        wallpaper.Follow();
+        Assert.Single(toScene, t => t.Contains("Speed") && t.Contains("35"));
+    }
+
+    [Fact]
     public void Updates_follow_the_file_by_themselves_and_write_at_the_interval_asked()
     {
         var (a, _) = Open();
