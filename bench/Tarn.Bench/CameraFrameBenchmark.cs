@@ -16,7 +16,7 @@ public class CameraFrameBenchmark
     [GlobalSetup]
     public void Setup()
     {
-        CameraController.ResetStatics();
+        StaticHubs.Reset();
         engine = new Engine(1);
         engine.CreateScene("bench", s =>
         {

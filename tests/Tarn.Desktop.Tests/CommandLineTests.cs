@@ -90,10 +90,11 @@ public sealed class CommandLineTests
     [Fact]
     public void Validate_exits_with_1_and_the_problem_for_a_broken_wallpaper_and_0_with_ok_for_a_sound_one()
     {
-        using var broken = new TestWallpaper((file, text) => file == "main.scene.json" ? text.Replace("\"Mesh\": \"Cube\"", "\"Mesh\": \"Cub\"") : text);
-        var (code, output) = DesktopProcess.Run("validate", broken.Folder);
+        // Which fault gives which message is the validate command's table; here only the command line's two ways out.
+        string missing = Path.Combine(Path.GetTempPath(), "tarn-tests", "no-such-wallpaper-" + Guid.NewGuid().ToString("N"));
+        var (code, output) = DesktopProcess.Run("validate", missing);
         Assert.Equal(1, code);
-        Assert.Contains($"{broken.PathOf("main.scene.json")}({broken.LineOf("main.scene.json", "\"Cub\"")},", output);
+        Assert.Contains($"{missing}: the wallpaper folder does not exist", output);
 
         (code, output) = DesktopProcess.Run("validate", DemoLake);
         Assert.True(code == 0, output);

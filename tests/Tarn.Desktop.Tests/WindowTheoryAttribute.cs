@@ -5,6 +5,6 @@ public sealed class WindowTheoryAttribute : TheoryAttribute
 {
     public WindowTheoryAttribute()
     {
-        if (!GraphicsContext.HasDisplay) Skip = "No display: set DISPLAY, or run .ci/run, which starts Xvfb.";
+        if (!WindowFactAttribute.HasDisplay) Skip = WindowFactAttribute.NoDisplay;
     }
 }

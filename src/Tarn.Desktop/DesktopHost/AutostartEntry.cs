@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Text;
 
 namespace Tarn.Desktop;
@@ -56,7 +57,7 @@ public static class AutostartEntry
                 if (char.IsControl(c))
                     throw new ArgumentException($"'{arg.Replace("\n", "\\n", StringComparison.Ordinal)}' holds a control character, which an autostart entry cannot carry; rename it.", nameof(command));
             if (line.Length > 0) line.Append(' ');
-            if (arg.Length > 0 && arg.IndexOfAny(Reserved) < 0)
+            if (arg.Length > 0 && arg.AsSpan().IndexOfAny(Reserved) < 0)
             {
                 line.Append(arg.Replace("%", "%%", StringComparison.Ordinal));
                 continue;
@@ -103,7 +104,7 @@ public static class AutostartEntry
     }
 
     // The characters that make an Exec argument need quotes.
-    private static readonly char[] Reserved = [' ', '\t', '\n', '"', '\'', '\\', '>', '<', '~', '|', '&', ';', '$', '*', '?', '#', '(', ')', '`'];
+    private static readonly SearchValues<char> Reserved = SearchValues.Create(" \t\n\"'\\><~|&;$*?#()`");
 
     // A string value's escapes (a name from wallpaper.json may hold anything).
     private static string Escape(string value)

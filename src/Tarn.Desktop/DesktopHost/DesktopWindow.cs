@@ -30,8 +30,7 @@ public sealed class DesktopWindow
     private readonly IDesktopHost host;
     private readonly DesktopMonitor monitor;
     private readonly DesktopTestHook? hook;
-    // Replaced when the wallpaper is started afresh (see TryRestart).
-    private WallpaperSession session;
+    private readonly WallpaperSession session;
     private Process? settingsWindow;
     private bool settingsAsked;
     private volatile bool stopping;
@@ -74,7 +73,7 @@ public sealed class DesktopWindow
         }
         finally
         {
-            window.session.Dispose();
+            session.Dispose();
             window.settingsWindow?.Dispose();
         }
         return 0;
@@ -101,7 +100,7 @@ public sealed class DesktopWindow
 
     private void Loop()
     {
-        var engine = session.Engine;
+        // The phone is the session's for the whole run, across restarts of the wallpaper.
         var device = session.Device;
         string title = $"Tarn desktop - {session.Wallpaper.Name} - monitor {monitor.Index} - {Environment.ProcessId}";
         GraphicsContext.Open(monitor.Bounds.Width, monitor.Bounds.Height, title,
@@ -114,13 +113,12 @@ public sealed class DesktopWindow
             Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
             host.KeepInPlace();
 
-            var controls = new PreviewerControls(device);
-            var stepper = new FrameStepper(engine, device, controls, new FrameFigures());
+            var stepper = new FrameStepper(session, new PreviewerControls(device), new FrameFigures());
             var input = new PreviewerInput();
             Action openSettings = () => settingsAsked = true;
-            engine.WallpaperHost.OpenSettingsRequested += openSettings;
-            var renderer = new SceneRenderer();
-            using var audio = new AudioPlayer(engine);
+            session.OpenSettingsRequested += openSettings;
+            session.LoadRenderer();
+            var audio = session.OpenAudio();
             OffscreenTarget? target = null;
             // The frame time is measured here: raylib's counts the time spent hidden into the frame after the first one back.
             var clock = Stopwatch.StartNew();
@@ -129,18 +127,7 @@ public sealed class DesktopWindow
             {
                 while (!stopping && !Raylib.WindowShouldClose())
                 {
-                    if (session.RestartPending && TryRestart())
-                    {
-                        engine = session.Engine;
-                        device = session.Device;
-                        controls.Device = device;
-                        stepper = new FrameStepper(engine, device, controls, stepper.Figures);
-                        audio.Follow(engine);
-                        engine.WallpaperHost.OpenSettingsRequested += openSettings;
-                        // A fresh renderer frees the GPU textures of the old engine's assets.
-                        renderer.Dispose();
-                        renderer = new SceneRenderer();
-                    }
+                    session.RestartIfRequested();
                     Follow(host.Poll(), device);
                     double now = clock.Elapsed.TotalSeconds;
                     float real = (float)(now - last);
@@ -155,19 +142,19 @@ public sealed class DesktopWindow
                         continue;
                     }
 
-                    ReadPointer(input, device, engine.Input, real);
+                    ReadPointer(input, device, session.Engine.Input, real);
                     stepper.Advance(real);
                     session.HostApp?.Update(real);
                     audio.Update(visible: true);
                     if (settingsAsked) OpenSettings();
-                    ApplyFrameRate(engine.Pacing.TargetFrameRate, now);
+                    ApplyFrameRate(session.Engine.Pacing.TargetFrameRate, now);
 
                     if (target is null || target.Width != device.Width || target.Height != device.Height)
                     {
                         target?.Dispose();
                         target = new OffscreenTarget(device.Width, device.Height);
                     }
-                    target.Draw(renderer, engine);
+                    session.Draw(target);
                     hook?.AfterDraw(target);
                     hook?.Report(stepper.Figures.Frames, true, device.HomeScreen);
                     Raylib.BeginDrawing();
@@ -179,8 +166,9 @@ public sealed class DesktopWindow
             }
             finally
             {
+                session.OpenSettingsRequested -= openSettings;
                 target?.Dispose();
-                renderer.Dispose();
+                session.UnloadRenderer();
             }
         }
         finally
@@ -256,22 +244,6 @@ public sealed class DesktopWindow
         catch (Exception ex) when (ex is InvalidOperationException or System.ComponentModel.Win32Exception)
         {
             log.Warning($"The settings window could not be opened: {ex.Message}");
-        }
-    }
-
-    // Starts the wallpaper afresh on the same monitor; a wallpaper that no longer opens keeps the old session running.
-    private bool TryRestart()
-    {
-        try
-        {
-            session = session.Restart();
-            session.Engine.Log.Info("The wallpaper was started afresh: a setting went back to the scene's own value, which only a new start can show.");
-            return true;
-        }
-        catch (WallpaperLoadException ex)
-        {
-            session.Engine.Log.Warning($"The wallpaper could not be started afresh, so it runs on as it was: {ex.Message}");
-            return false;
         }
     }
 }

@@ -64,14 +64,14 @@ public static class SettingsWindow
         {
             var theme = new Theme { Font = font.Font };
             var ui = new Ui(theme, new RaylibUiInput(), new RaylibUiPainter(theme));
-            var screen = new SettingsScreen(host);
+            var screen = new SettingsScreen();
             for (int frame = 0; !stopping.IsCancellationRequested && !Raylib.WindowShouldClose(); frame++)
             {
                 host.Update(Raylib.GetFrameTime());
                 Raylib.BeginDrawing();
                 Raylib.ClearBackground(new Raylib_cs.Color(theme.Background.r, theme.Background.g, theme.Background.b, (byte)255));
                 ui.Begin(new Rectangle(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
-                screen.Draw(ui, engine.Log);
+                screen.Draw(ui, host, engine.Log);
                 ui.End();
                 Raylib.EndDrawing();
                 // Once laid out, the window takes the height of its controls (within the monitor's).

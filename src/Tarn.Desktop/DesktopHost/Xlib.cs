@@ -5,7 +5,8 @@ namespace Tarn.Desktop;
 /// <summary>
 /// The few Xlib calls the X11 desktop host makes (libX11.so.6), with RandR's monitors (libXrandr.so.2), the
 /// MIT-SCREEN-SAVER state (libXss.so.1) and DPMS (libXext.so.6); the last three are optional and looked up only when
-/// used. Window, Atom and the other XIDs are C's unsigned long: nuint here.
+/// used. Window, Atom and the other XIDs are C's unsigned long: nuint here. Calls whose int result carries nothing
+/// (Xlib queues the request and reports errors to the error handler) are declared void.
 /// </summary>
 internal static unsafe partial class Xlib
 {
@@ -122,7 +123,7 @@ internal static unsafe partial class Xlib
     public static partial nint XOpenDisplay(string? name);
 
     [LibraryImport(X11)]
-    public static partial int XCloseDisplay(nint display);
+    public static partial void XCloseDisplay(nint display);
 
     [LibraryImport(X11)]
     public static partial nuint XDefaultRootWindow(nint display);
@@ -146,14 +147,14 @@ internal static unsafe partial class Xlib
     public static partial nuint XInternAtom(nint display, string name, int onlyIfExists);
 
     [LibraryImport(X11)]
-    public static partial int XChangeProperty(nint display, nuint window, nuint property, nuint type, int format, int mode, void* data, int elements);
+    public static partial void XChangeProperty(nint display, nuint window, nuint property, nuint type, int format, int mode, void* data, int elements);
 
     [LibraryImport(X11)]
     public static partial int XGetWindowProperty(nint display, nuint window, nuint property, nint offset, nint length, int delete,
         nuint requestedType, out nuint actualType, out int actualFormat, out nuint items, out nuint bytesAfter, out nint data);
 
     [LibraryImport(X11)]
-    public static partial int XFree(nint data);
+    public static partial void XFree(nint data);
 
     [LibraryImport(X11)]
     public static partial nint XGetAtomName(nint display, nuint atom);
@@ -165,22 +166,22 @@ internal static unsafe partial class Xlib
     public static partial int XFetchName(nint display, nuint window, out nint name);
 
     [LibraryImport(X11)]
-    public static partial int XSelectInput(nint display, nuint window, nint mask);
+    public static partial void XSelectInput(nint display, nuint window, nint mask);
 
     [LibraryImport(X11)]
     public static partial int XPending(nint display);
 
     [LibraryImport(X11)]
-    public static partial int XNextEvent(nint display, XEvent* e);
+    public static partial void XNextEvent(nint display, XEvent* e);
 
     [LibraryImport(X11)]
-    public static partial int XSendEvent(nint display, nuint window, int propagate, nint mask, XClientMessageEvent* e);
+    public static partial void XSendEvent(nint display, nuint window, int propagate, nint mask, XClientMessageEvent* e);
 
     [LibraryImport(X11)]
-    public static partial int XFlush(nint display);
+    public static partial void XFlush(nint display);
 
     [LibraryImport(X11)]
-    public static partial int XSync(nint display, int discard);
+    public static partial void XSync(nint display, int discard);
 
     [LibraryImport(X11)]
     public static partial int XGetWindowAttributes(nint display, nuint window, out XWindowAttributes attributes);
@@ -193,7 +194,7 @@ internal static unsafe partial class Xlib
         out int windowX, out int windowY, out uint mask);
 
     [LibraryImport(X11)]
-    public static partial int XMoveResizeWindow(nint display, nuint window, int x, int y, uint width, uint height);
+    public static partial void XMoveResizeWindow(nint display, nuint window, int x, int y, uint width, uint height);
 
     [LibraryImport(X11)]
     public static partial void XSetWMNormalHints(nint display, nuint window, XSizeHints* hints);

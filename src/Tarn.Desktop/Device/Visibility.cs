@@ -11,7 +11,7 @@ public sealed class Visibility
     /// <summary>The longest first frame after showing again, in seconds.</summary>
     public const float FirstFrameCap = 1f / 30f;
 
-    private readonly IGyroscope gyroscope;
+    private EngineGyroscope gyroscope;
     private bool screenOn = true;
     private bool minimised;
     private bool covered;
@@ -20,7 +20,18 @@ public sealed class Visibility
     private bool capNextFrame;
 
     /// <summary>Watches over the given gyroscope.</summary>
-    public Visibility(IGyroscope gyroscope) => this.gyroscope = gyroscope;
+    public Visibility(EngineGyroscope gyroscope) => this.gyroscope = gyroscope;
+
+    /// <summary>
+    /// Watches over the gyroscope of a wallpaper started afresh instead. Its enabled flag is the new scene's own; while
+    /// the phone is hidden it is held off and comes back as the scene set it when the phone shows again.
+    /// </summary>
+    internal void Watch(EngineGyroscope next)
+    {
+        gyroscope = next ?? throw new ArgumentNullException(nameof(next));
+        gyroscopeWasEnabled = false;
+        if (!visible) next.Enabled = false;
+    }
 
     /// <summary>The panel's screen switch.</summary>
     public bool ScreenOn

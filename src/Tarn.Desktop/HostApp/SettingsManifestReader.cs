@@ -1,5 +1,4 @@
 using System.Globalization;
-using System.Text;
 
 namespace Tarn.Desktop;
 
@@ -11,14 +10,15 @@ namespace Tarn.Desktop;
 /// </summary>
 internal sealed class SettingsManifestReader
 {
-    private static readonly string[] RootFields = ["$schema", "proxyObject", "settings"];
-    private static readonly string[] CommonFields = ["key", "title", "control", "default"];
-    private static readonly string[] ChoiceFields = [.. CommonFields, "options"];
-    private static readonly string[] SliderFields = [.. CommonFields, "min", "max", "step"];
-    private static readonly string[] ColourFields = [.. CommonFields, "format", "swatches"];
+    private static readonly string[] Common = ["key", "title", "control", "default"];
+    private static readonly KnownNames RootFields = Fields(["$schema", "proxyObject", "settings"]);
+    private static readonly KnownNames CommonFields = Fields(Common);
+    private static readonly KnownNames ChoiceFields = Fields([.. Common, "options"]);
+    private static readonly KnownNames SliderFields = Fields([.. Common, "min", "max", "step"]);
+    private static readonly KnownNames ColourFields = Fields([.. Common, "format", "swatches"]);
     // What an entry whose control is not known may hold: its other fields are still checked for typos.
-    private static readonly string[] AnyControlFields = [.. CommonFields, "options", "min", "max", "step", "format", "swatches"];
-    private static readonly string[] OptionFields = ["label", "value"];
+    private static readonly KnownNames AnyControlFields = Fields([.. Common, "options", "min", "max", "step", "format", "swatches"]);
+    private static readonly KnownNames OptionFields = Fields(["label", "value"]);
 
     private readonly string source;
     private readonly List<SceneFileProblem> problems;
@@ -44,14 +44,9 @@ internal sealed class SettingsManifestReader
 
     private (string, List<SettingDefinition>)? ReadRoot(byte[] utf8)
     {
-        int from = problems.Count;
-        var root = SceneJsonNode.Parse(utf8, source, problems);
-        // The JSON reader's own words name "the file"; here it is the settings manifest.
-        for (int i = from; i < problems.Count; i++)
-            if (problems[i].Message.StartsWith(NotJson, StringComparison.Ordinal))
-                problems[i] = problems[i] with { Message = "the settings manifest is not valid JSON" + problems[i].Message[NotJson.Length..] };
+        var root = PositionedJson.Parse(utf8, source, problems, document: "the settings manifest");
         if (root is null) return null;
-        if (root.Kind != SceneJsonNode.NodeKind.Object)
+        if (root.Kind != PositionedJson.NodeKind.Object)
         {
             Fault(root, $"the manifest must be a JSON object with a \"settings\" array, not {root.Describe()}");
             return null;
@@ -61,14 +56,14 @@ internal sealed class SettingsManifestReader
         string proxy = SettingsManifest.DefaultProxyObject;
         if (root.Get("proxyObject") is { } p)
         {
-            if (p.Kind != SceneJsonNode.NodeKind.String) Fault(p, $"\"proxyObject\" must be a string, not {p.Describe()}");
+            if (p.Kind != PositionedJson.NodeKind.String) Fault(p, $"\"proxyObject\" must be a string, not {p.Describe()}");
             else if (p.Text.Length == 0) Fault(p, "\"proxyObject\" must not be empty");
             else proxy = p.Text;
         }
 
         var settings = new List<SettingDefinition>();
         var list = root.Get("settings");
-        if (list is null || list.Kind != SceneJsonNode.NodeKind.Array)
+        if (list is null || list.Kind != PositionedJson.NodeKind.Array)
         {
             Fault(list ?? root, list is null
                 ? "the manifest needs a \"settings\" array"
@@ -82,8 +77,8 @@ internal sealed class SettingsManifestReader
             var entry = list.Items[index];
             int before = problems.Count;
             var setting = ReadSetting(entry, index);
-            var keyNode = entry.Kind == SceneJsonNode.NodeKind.Object ? entry.Get("key") : null;
-            if (keyNode is { Kind: SceneJsonNode.NodeKind.String, Text.Length: > 0 })
+            var keyNode = entry.Kind == PositionedJson.NodeKind.Object ? entry.Get("key") : null;
+            if (keyNode is { Kind: PositionedJson.NodeKind.String, Text.Length: > 0 })
             {
                 if (seen.TryGetValue(keyNode.Text, out int firstLine))
                     Fault(keyNode, $"settings[{index}]: the key '{keyNode.Text}' is used twice (first on line {firstLine}); give each setting a key of its own");
@@ -94,13 +89,11 @@ internal sealed class SettingsManifestReader
         return (proxy, settings);
     }
 
-    private const string NotJson = "the file is not valid JSON";
-
     // The setting of one entry; null when it cannot be made (its problems are noted).
-    private SettingDefinition? ReadSetting(SceneJsonNode e, int index)
+    private SettingDefinition? ReadSetting(PositionedJson e, int index)
     {
         string where = $"settings[{index}]";
-        if (e.Kind != SceneJsonNode.NodeKind.Object)
+        if (e.Kind != PositionedJson.NodeKind.Object)
         {
             Fault(e, $"{where} must be an object with \"key\" and \"control\", not {e.Describe()}");
             return null;
@@ -164,7 +157,7 @@ internal sealed class SettingsManifestReader
         return setting;
     }
 
-    private SettingControl? ReadControl(SceneJsonNode e, string where)
+    private SettingControl? ReadControl(PositionedJson e, string where)
     {
         string? name = RequiredString(e, "control", where);
         switch (name)
@@ -181,10 +174,10 @@ internal sealed class SettingsManifestReader
         }
     }
 
-    private void ReadOptions(SceneJsonNode e, string where, List<SettingOption> options)
+    private void ReadOptions(PositionedJson e, string where, List<SettingOption> options)
     {
         var list = e.Get("options");
-        if (list is null || list.Kind != SceneJsonNode.NodeKind.Array || list.Items.Count == 0)
+        if (list is null || list.Kind != PositionedJson.NodeKind.Array || list.Items.Count == 0)
         {
             Fault(list ?? e, $"{where}: a choice needs a non-empty \"options\" array{(list is null ? "" : $", not {list.Describe()}")}");
             return;
@@ -193,7 +186,7 @@ internal sealed class SettingsManifestReader
         {
             var o = list.Items[i];
             string ow = $"{where} option {i}";
-            if (o.Kind != SceneJsonNode.NodeKind.Object)
+            if (o.Kind != PositionedJson.NodeKind.Object)
             {
                 Fault(o, $"{ow} must be an object with \"label\" and \"value\", not {o.Describe()}");
                 continue;
@@ -231,7 +224,7 @@ internal sealed class SettingsManifestReader
         }
     }
 
-    private ColourFormat ReadFormat(SceneJsonNode e, string where)
+    private ColourFormat ReadFormat(PositionedJson e, string where)
     {
         string? name = OptionalString(e, "format", where);
         switch (name)
@@ -245,11 +238,11 @@ internal sealed class SettingsManifestReader
     }
 
     // The colours of a colour entry's swatch row, each a colour text of the entry's format.
-    private List<Color32>? ReadSwatches(SceneJsonNode e, ColourFormat format, string where)
+    private List<Color32>? ReadSwatches(PositionedJson e, ColourFormat format, string where)
     {
         var list = e.Get("swatches");
         if (list is null) return null;
-        if (list.Kind != SceneJsonNode.NodeKind.Array)
+        if (list.Kind != PositionedJson.NodeKind.Array)
         {
             Fault(list, $"{where}: \"swatches\" must be an array of colour texts, not {list.Describe()}");
             return null;
@@ -258,14 +251,14 @@ internal sealed class SettingsManifestReader
         for (int i = 0; i < list.Items.Count; i++)
         {
             var item = list.Items[i];
-            if (item.Kind == SceneJsonNode.NodeKind.String && SettingDefinition.TryReadColour(item.Text, format, out var colour)) swatches.Add(colour);
+            if (item.Kind == PositionedJson.NodeKind.String && SettingDefinition.TryReadColour(item.Text, format, out var colour)) swatches.Add(colour);
             else Fault(item, $"{where}: swatch {i} is not a colour text such as \"{ColourExample(format)}\" ({item.Describe()})");
         }
         return swatches;
     }
 
     // The default's value text; null: the scene's own value, never sent.
-    private bool TryReadDefault(SceneJsonNode e, SettingDefinition s, string where, out string? value)
+    private bool TryReadDefault(PositionedJson e, SettingDefinition s, string where, out string? value)
     {
         value = null;
         var d = e.Get("default");
@@ -281,7 +274,7 @@ internal sealed class SettingsManifestReader
             };
             return s.Control != SettingControl.Slider || TryNormalised(s, value, e, where, out value);
         }
-        if (d.Kind == SceneJsonNode.NodeKind.Null)
+        if (d.Kind == PositionedJson.NodeKind.Null)
         {
             // A choice shows its current option, so a default left to the scene needs an option that stands for it.
             if (s.Control == SettingControl.Choice && s.SceneOwnOption is null)
@@ -293,10 +286,10 @@ internal sealed class SettingsManifestReader
         }
         string? text = (s.Control, d.Kind) switch
         {
-            (SettingControl.Slider, SceneJsonNode.NodeKind.Number) => d.Number.ToString("R", CultureInfo.InvariantCulture),
-            (SettingControl.Toggle, SceneJsonNode.NodeKind.True) => bool.TrueString,
-            (SettingControl.Toggle, SceneJsonNode.NodeKind.False) => bool.FalseString,
-            (SettingControl.Colour or SettingControl.Text, SceneJsonNode.NodeKind.String) => d.Text,
+            (SettingControl.Slider, PositionedJson.NodeKind.Number) => d.Number.ToString("R", CultureInfo.InvariantCulture),
+            (SettingControl.Toggle, PositionedJson.NodeKind.True) => bool.TrueString,
+            (SettingControl.Toggle, PositionedJson.NodeKind.False) => bool.FalseString,
+            (SettingControl.Colour or SettingControl.Text, PositionedJson.NodeKind.String) => d.Text,
             _ => null,
         };
         if (s.Control == SettingControl.Choice)
@@ -318,7 +311,7 @@ internal sealed class SettingsManifestReader
         return TryNormalised(s, text, d, where, out value);
     }
 
-    private bool TryNormalised(SettingDefinition s, string? text, SceneJsonNode at, string where, out string? normalised)
+    private bool TryNormalised(SettingDefinition s, string? text, PositionedJson at, string where, out string? normalised)
     {
         if (s.TryNormalise(text, out normalised, out var fault)) return true;
         Fault(at, $"{where}: \"default\": {fault}");
@@ -326,22 +319,22 @@ internal sealed class SettingsManifestReader
     }
 
     // A choice value: a string sent as it is, an array of strings sent in the list form, or null for the scene's own.
-    private bool TryChoiceValue(SceneJsonNode v, string where, out string? value)
+    private bool TryChoiceValue(PositionedJson v, string where, out string? value)
     {
         value = null;
         switch (v.Kind)
         {
-            case SceneJsonNode.NodeKind.Null:
+            case PositionedJson.NodeKind.Null:
                 return true;
-            case SceneJsonNode.NodeKind.String:
+            case PositionedJson.NodeKind.String:
                 value = v.Text;
                 return true;
-            case SceneJsonNode.NodeKind.Array:
+            case PositionedJson.NodeKind.Array:
                 var items = new List<string>();
                 bool sound = true;
                 foreach (var item in v.Items)
                 {
-                    if (item.Kind == SceneJsonNode.NodeKind.String) items.Add(item.Text);
+                    if (item.Kind == PositionedJson.NodeKind.String) items.Add(item.Text);
                     else
                     {
                         Fault(item, $"{where}: a list value holds strings only, not {item.Describe()}");
@@ -365,25 +358,17 @@ internal sealed class SettingsManifestReader
         }
     }
 
-    private void CheckFields(SceneJsonNode e, string[] allowed, string where)
+    // A manifest's messages put its field names in double quotes, as the file writes them.
+    private static KnownNames Fields(string[] names) => new(names, "field", quote: '"');
+
+    private void CheckFields(PositionedJson e, KnownNames allowed, string where)
     {
         foreach (var p in e.Properties)
-            if (Array.IndexOf(allowed, p.Name) < 0)
-                problems.Add(new SceneFileProblem(source, p.Line, p.Column, $"{where}: unknown field \"{p.Name}\"; expected {FieldList(allowed)}"));
+            if (!allowed.Contains(p.Name))
+                problems.Add(new SceneFileProblem(source, p.Line, p.Column, $"{where}: {allowed.Unknown(p.Name)}"));
     }
 
-    private static string FieldList(string[] names)
-    {
-        var text = new StringBuilder();
-        foreach (var n in names)
-        {
-            if (text.Length > 0) text.Append(", ");
-            text.Append('"').Append(n).Append('"');
-        }
-        return text.ToString();
-    }
-
-    private string? RequiredString(SceneJsonNode e, string name, string where)
+    private string? RequiredString(PositionedJson e, string name, string where)
     {
         if (e.Get(name) is null)
         {
@@ -393,16 +378,16 @@ internal sealed class SettingsManifestReader
         return OptionalString(e, name, where);
     }
 
-    private string? OptionalString(SceneJsonNode e, string name, string where)
+    private string? OptionalString(PositionedJson e, string name, string where)
     {
         var v = e.Get(name);
         if (v is null) return null;
-        if (v.Kind == SceneJsonNode.NodeKind.String) return v.Text;
+        if (v.Kind == PositionedJson.NodeKind.String) return v.Text;
         Fault(v, $"{where}: \"{name}\" must be a string, not {v.Describe()}");
         return null;
     }
 
-    private double? OptionalNumber(SceneJsonNode e, string name, string where)
+    private double? OptionalNumber(PositionedJson e, string name, string where)
     {
         var v = e.Get(name);
         if (v is null) return null;
@@ -415,5 +400,5 @@ internal sealed class SettingsManifestReader
 
     private static string Invariant(double value) => value.ToString(CultureInfo.InvariantCulture);
 
-    private void Fault(SceneJsonNode at, string message) => problems.Add(new SceneFileProblem(source, at.Line, at.Column, message));
+    private void Fault(PositionedJson at, string message) => problems.Add(new SceneFileProblem(source, at.Line, at.Column, message));
 }

@@ -16,25 +16,27 @@ public sealed class SettingsScreen
         new(50, 70, 160, 255), new(150, 90, 200, 255), new(230, 120, 170, 255), new(140, 100, 70, 255),
     ];
 
-    private readonly SimulatedHostApp? host;
-    private readonly SettingRow[] rows;
+    // The rows of the host app they were made for; a wallpaper started afresh brings a new host app and new rows.
+    private SettingRow[] rows = [];
+    private SimulatedHostApp? rowsHost;
 
-    /// <summary>The screen of a host app's settings; none (a wallpaper without a manifest) shows a line saying so.</summary>
-    public SettingsScreen(SimulatedHostApp? host)
-    {
-        this.host = host;
-        var settings = host?.Manifest.Settings ?? [];
-        rows = new SettingRow[settings.Count];
-        for (int i = 0; i < rows.Length; i++) rows[i] = new SettingRow(settings[i]);
-    }
-
-    /// <summary>Draws the controls into the ui's current frame; a change the host app refuses is written to the log.</summary>
-    public void Draw(Ui ui, ILog log)
+    /// <summary>
+    /// Draws the controls of a host app's settings into the ui's current frame; none (a wallpaper without a manifest)
+    /// shows a line saying so. A change the host app refuses is written to the log.
+    /// </summary>
+    public void Draw(Ui ui, SimulatedHostApp? host, EngineLog log)
     {
         if (host is null)
         {
             ui.Label("This wallpaper has no settings manifest.");
             return;
+        }
+        if (!ReferenceEquals(rowsHost, host))
+        {
+            var settings = host.Manifest.Settings;
+            rows = new SettingRow[settings.Count];
+            for (int i = 0; i < rows.Length; i++) rows[i] = new SettingRow(settings[i]);
+            rowsHost = host;
         }
         foreach (var row in rows)
         {

@@ -10,7 +10,7 @@ namespace Tarn.Desktop;
 /// <remarks>
 /// A change is sent at once and held in memory; its write to disk is coalesced, as a slider being dragged changes its
 /// value every frame: <see cref="Update"/>, called once per window frame, writes what changed at most once every
-/// <see cref="SaveInterval"/>, and <see cref="Flush"/> and <see cref="Dispose"/> write it at once. A deferred write
+/// <see cref="SaveInterval"/>, and <see cref="Dispose"/> writes it at once. A deferred write
 /// that fails keeps the values in memory, is reported once in the engine log and in <see cref="Problems"/>, and is
 /// tried again at the next one. A change that only a restart can show, and a reset, are written before anything
 /// changes, since the restarted wallpaper reads the file.
@@ -18,9 +18,9 @@ namespace Tarn.Desktop;
 /// <remarks>
 /// Another process may keep the same store (a previewer and the desktop host on one wallpaper, or the desktop's
 /// settings window). A write puts only the keys changed here over the file as it is at that moment, under the store's
-/// lock, so neither process writes over the other's change; and <see cref="Update"/> follows the file
-/// (<see cref="FollowsStore"/>): a value that another process wrote is taken over and sent to the scene as if the
-/// user had set it here, and one that went back to the scene's own asks for a restart as such a change here does.
+/// lock, so neither process writes over the other's change; and <see cref="Update"/> follows the file: a value that
+/// another process wrote is taken over and sent to the scene as if the user had set it here, and one that went back
+/// to the scene's own asks for a restart as such a change here does.
 /// </remarks>
 /// <remarks>
 /// A setting whose current value is the scene's own (a choice option or a default of null) is never sent: the scene
@@ -32,7 +32,8 @@ namespace Tarn.Desktop;
 /// <remarks>
 /// Texts to the scene go through the engine's named-message queue ("Receive" to the manifest's proxy object),
 /// so they are handled at the start of the next frame. Every wire text in either direction is raised on
-/// <see cref="WireMessage"/> for the message log.
+/// <see cref="WireMessage"/> for the message log. Every member runs on the engine's thread, where the panel's
+/// changes and the scene's sends both happen, so nothing is locked.
 /// </remarks>
 public sealed class SimulatedHostApp : IDisposable
 {
@@ -42,7 +43,8 @@ public sealed class SimulatedHostApp : IDisposable
     private const string ReceiveMethod = "Receive";
 
     private readonly Engine engine;
-    private readonly object gate = new();
+    // Where the user's values live.
+    private readonly UserSettingsStore store;
     // What the user set, by key; keys that the manifest no longer has are kept so that nothing is lost.
     // A null value: the user chose the scene's own value.
     private readonly Dictionary<string, string?> stored;
@@ -60,7 +62,7 @@ public sealed class SimulatedHostApp : IDisposable
     // The last read for following failed; reported once until a read succeeds.
     private bool followFailing;
 
-    /// <summary>The longest a changed value waits for its write to disk, in seconds, while values keep changing (the default <see cref="WriteInterval"/>).</summary>
+    /// <summary>The longest a changed value waits for its write to disk, in seconds, while values keep changing.</summary>
     public const float SaveInterval = 0.5f;
 
     /// <summary>How often <see cref="Update"/> looks whether another process changed the file, in seconds.</summary>
@@ -78,7 +80,7 @@ public sealed class SimulatedHostApp : IDisposable
     {
         this.engine = engine ?? throw new ArgumentNullException(nameof(engine));
         Manifest = manifest ?? throw new ArgumentNullException(nameof(manifest));
-        Store = store ?? throw new ArgumentNullException(nameof(store));
+        this.store = store ?? throw new ArgumentNullException(nameof(store));
         var loaded = store.Load();
         stored = loaded.Values;
         if (loaded.Problem is { } p) problems.Add(p.Message);
@@ -97,27 +99,14 @@ public sealed class SimulatedHostApp : IDisposable
         registered = true;
     }
 
-    /// <summary>Reads the manifest file and opens the wallpaper's store under the config root (default: the user's config folder).</summary>
-    public static SimulatedHostApp Open(Engine engine, string manifestPath, string wallpaperName, string? configRoot = null) =>
-        new(engine, SettingsManifest.Load(manifestPath), UserSettingsStore.ForWallpaper(wallpaperName, configRoot));
-
     /// <summary>The settings offered, in screen order.</summary>
     public SettingsManifest Manifest { get; }
 
-    /// <summary>Where the user's values live.</summary>
-    public UserSettingsStore Store { get; }
-
     /// <summary>What went wrong with the user's values: a broken file kept aside, refused values, a deferred write that failed.</summary>
-    public IReadOnlyList<string> Problems
-    {
-        get { lock (gate) return problems.ToArray(); }
-    }
+    public IReadOnlyList<string> Problems => problems.ToArray();
 
     /// <summary>Every wire text, as it leaves the scene or as it is queued for the scene.</summary>
     public event Action<WireDirection, string>? WireMessage;
-
-    /// <summary>A value changed (key, value text, null for the scene's own), once it is held (its write to disk may follow later).</summary>
-    public event Action<string, string?>? ValueChanged;
 
     /// <summary>
     /// A setting went from a sent value back to the scene's own, which no message can undo: the wallpaper must be
@@ -129,16 +118,13 @@ public sealed class SimulatedHostApp : IDisposable
     /// The longest a changed value waits for its write to disk, in seconds (default <see cref="SaveInterval"/>). A
     /// settings screen whose changes another process follows writes sooner, so the wallpaper there keeps up.
     /// </summary>
-    public float WriteInterval { get; set; } = SaveInterval;
-
-    /// <summary>Whether <see cref="Update"/> takes over the values that another process writes to the store (default true).</summary>
-    public bool FollowsStore { get; set; } = true;
+    public float WriteInterval { get; init; } = SaveInterval;
 
     /// <summary>
     /// Whether values go to a scene in this engine (default true). A settings screen of its own, with the wallpaper
     /// running in another process that follows the store, sends nothing.
     /// </summary>
-    public bool SendsToScene { get; set; } = true;
+    public bool SendsToScene { get; init; } = true;
 
     /// <summary>How many times the scene asked for the settings ("listSettings") and was answered.</summary>
     public int SettingsListed { get; private set; }
@@ -147,19 +133,12 @@ public sealed class SimulatedHostApp : IDisposable
     public string? GetValue(string key)
     {
         var setting = Require(key);
-        lock (gate) return stored.TryGetValue(key, out var v) ? v : setting.DefaultValue;
-    }
-
-    /// <summary>Whether the user has set a value of their own for the key.</summary>
-    public bool IsSetByUser(string key)
-    {
-        Require(key);
-        lock (gate) return stored.ContainsKey(key);
+        return stored.TryGetValue(key, out var v) ? v : setting.DefaultValue;
     }
 
     /// <summary>
     /// Sets a value text (see <see cref="SettingDefinition.TryNormalise"/> for what each control takes) and sends it to
-    /// the scene at once; it is written to disk at the next <see cref="Update"/> due, <see cref="Flush"/> or
+    /// the scene at once; it is written to disk at the next <see cref="Update"/> due or at
     /// <see cref="Dispose"/>. A value the control does not take is an <see cref="ArgumentException"/>. Going back to
     /// the scene's own value from a sent one is written at once, as the restart it asks for reads the file: a write
     /// that fails then is a <see cref="SettingsFileException"/> and changes nothing. An unchanged value sends nothing.
@@ -202,151 +181,113 @@ public sealed class SimulatedHostApp : IDisposable
     public void ResetToDefaults()
     {
         var changed = new List<Change>();
-        List<Change> outside;
-        string? report;
-        lock (gate)
+        foreach (var s in Manifest.Settings)
+            if (stored.TryGetValue(s.Key, out var own)) changed.Add(new Change(s, own, s.DefaultValue));
+        if (changed.Count == 0) return;
+        // Written first: if the file cannot be written, nothing changes.
+        var written = WriteNow(disk =>
         {
-            foreach (var s in Manifest.Settings)
-                if (stored.TryGetValue(s.Key, out var own)) changed.Add(new Change(s, own, s.DefaultValue));
-            if (changed.Count == 0) return;
-            // Written first: if the file cannot be written, nothing changes.
-            var written = WriteNow(disk =>
-            {
-                foreach (var s in Manifest.Settings) disk.Remove(s.Key);
-            }, out report);
-            foreach (var c in changed) stored.Remove(c.Setting.Key);
-            outside = Adopt(written);
-        }
-        if (report is not null) engine.Log.Warning(report);
-        changed.AddRange(outside);
+            foreach (var s in Manifest.Settings) disk.Remove(s.Key);
+        });
+        foreach (var c in changed) stored.Remove(c.Setting.Key);
+        changed.AddRange(Adopt(written));
         if (AnnounceAll(changed)) RestartRequested?.Invoke();
     }
 
     /// <summary>
     /// Writes the values to disk when some were not written yet, at most once every <see cref="WriteInterval"/>, and
-    /// follows the file when <see cref="FollowsStore"/> (its stamp looked at every <see cref="FollowCheckInterval"/>,
-    /// the file read when that changed or every <see cref="FollowReadInterval"/>). The previewer calls it once per
-    /// window frame with the real time passed, paused or not.
+    /// follows the file (its stamp looked at every <see cref="FollowCheckInterval"/>, the file read when that changed or
+    /// every <see cref="FollowReadInterval"/>). The previewer calls it once per window frame with the real time passed,
+    /// paused or not.
     /// </summary>
     public void Update(float realDeltaTime)
     {
-        bool flush = false, look = false;
-        lock (gate)
+        if (realDeltaTime > 0f)
         {
-            if (realDeltaTime > 0f)
-            {
-                sinceSave += realDeltaTime;
-                sinceFollowCheck += realDeltaTime;
-                sinceFollowRead += realDeltaTime;
-            }
-            if (unwritten.Count == 0) sinceSave = Math.Min(sinceSave, WriteInterval);
-            else flush = sinceSave >= WriteInterval;
-            if (FollowsStore && sinceFollowCheck >= FollowCheckInterval)
-            {
-                sinceFollowCheck = 0f;
-                look = true;
-            }
+            sinceSave += realDeltaTime;
+            sinceFollowCheck += realDeltaTime;
+            sinceFollowRead += realDeltaTime;
         }
-        if (flush) Flush();
-        if (!look) return;
-        var stamp = Store.Stamp();
+        if (unwritten.Count == 0) sinceSave = Math.Min(sinceSave, WriteInterval);
+        else if (sinceSave >= WriteInterval) Flush();
+        if (sinceFollowCheck < FollowCheckInterval) return;
+        sinceFollowCheck = 0f;
+        var stamp = store.Stamp();
         if (stamp == followedStamp && sinceFollowRead < FollowReadInterval) return;
         followedStamp = stamp;
         sinceFollowRead = 0f;
         Follow();
     }
 
-    /// <summary>
-    /// Writes the values to disk now if some were not written yet. Never throws: a write that fails keeps the values
-    /// in memory, is reported (once, until a write succeeds) in the engine log and in <see cref="Problems"/>, and is
-    /// tried again at the next update due or flush. True when the file holds every value. What another process wrote
-    /// meanwhile is taken over as <see cref="Follow"/> does.
-    /// </summary>
-    public bool Flush()
+    // Writes the values to disk now if some were not written yet. Never throws: a write that fails keeps the values in
+    // memory, is reported (once, until a write succeeds) in the engine log and in Problems, and is tried again at the
+    // next update due or at the disposal. What another process wrote meanwhile is taken over as Follow does.
+    private void Flush()
     {
-        string? report = null;
-        bool recovered = false;
-        List<Change> outside = [];
-        lock (gate)
-        {
-            if (unwritten.Count == 0) return true;
-            sinceSave = 0f;
-            bool wasFailing = saveFailing;
-            try
-            {
-                outside = Adopt(WriteNow(null, out report));
-                recovered = wasFailing;
-            }
-            catch (SettingsFileException ex)
-            {
-                if (!saveFailing)
-                {
-                    saveFailing = true;
-                    report = $"{ex.Message}; the changed settings are kept and the host app tries again every {WriteInterval.ToString(CultureInfo.InvariantCulture)} s";
-                    problems.Add(report);
-                }
-            }
-        }
-        // Logged outside the lock: a log sink may be anything.
-        if (report is not null) engine.Log.Warning(report);
-        if (recovered) engine.Log.Info($"{Store.FilePath}: the settings were saved after all.");
-        if (AnnounceAll(outside)) RestartRequested?.Invoke();
-        return !saveFailing;
-    }
-
-    /// <summary>
-    /// Reads the store's file now and takes over every value that differs from the one held here, unless it was
-    /// changed here and not written yet (that change is newer and will be written over it): each is sent to the scene
-    /// and raised on <see cref="ValueChanged"/>, a key gone from the file goes back to its default, and a value gone
-    /// back to the scene's own raises <see cref="RestartRequested"/> (once). A stored value the manifest does not allow
-    /// is passed over. Never throws: a file that cannot be read is reported once and tried again later.
-    /// </summary>
-    public void Follow()
-    {
-        UserSettingsStore.LoadResult disk;
-        string? report = null;
+        if (unwritten.Count == 0) return;
+        sinceSave = 0f;
+        bool wasFailing = saveFailing;
+        List<Change> outside;
         try
         {
-            disk = Store.Load();
+            outside = Adopt(WriteNow(null));
         }
         catch (SettingsFileException ex)
         {
-            lock (gate)
-            {
-                if (followFailing) return;
-                followFailing = true;
-                report = $"{ex.Message}; changes made elsewhere are followed again once it can be read";
-                problems.Add(report);
-            }
+            if (saveFailing) return;
+            saveFailing = true;
+            string report = $"{ex.Message}; the changed settings are kept and the host app tries again every {WriteInterval.ToString(CultureInfo.InvariantCulture)} s";
+            problems.Add(report);
             engine.Log.Warning(report);
             return;
         }
-        List<Change> changes;
-        lock (gate)
+        if (wasFailing) engine.Log.Info($"{store.FilePath}: the settings were saved after all.");
+        if (AnnounceAll(outside)) RestartRequested?.Invoke();
+    }
+
+    // Reads the store's file and takes over every value that differs from the one held here, unless it was changed here
+    // and not written yet (that change is newer and will be written over it): each is sent to the scene, a key gone from
+    // the file goes back to its default, and a value gone back to the scene's own raises RestartRequested (once). A
+    // stored value the manifest does not allow is passed over. Never throws: a file that cannot be read is reported once.
+    private void Follow()
+    {
+        UserSettingsStore.LoadResult disk;
+        try
         {
-            followFailing = false;
-            if (disk.Problem is { } problem)
-            {
-                report = problem.Message;
-                problems.Add(report);
-            }
-            changes = Adopt(disk.Values);
+            disk = store.Load();
         }
-        if (report is not null) engine.Log.Warning(report);
-        if (AnnounceAll(changes)) RestartRequested?.Invoke();
+        catch (SettingsFileException ex)
+        {
+            if (followFailing) return;
+            followFailing = true;
+            string report = $"{ex.Message}; changes made elsewhere are followed again once it can be read";
+            problems.Add(report);
+            engine.Log.Warning(report);
+            return;
+        }
+        followFailing = false;
+        if (disk.Problem is { } problem)
+        {
+            problems.Add(problem.Message);
+            engine.Log.Warning(problem.Message);
+        }
+        if (AnnounceAll(Adopt(disk.Values))) RestartRequested?.Invoke();
     }
 
     /// <summary>
     /// Sends one "onSettingChange" per setting, in manifest order, leaving out those whose value is the scene's own:
     /// what the host app answers to "listSettings".
     /// </summary>
-    public void SendAllSettings()
+    private void SendAllSettings()
     {
         foreach (var s in Manifest.Settings)
             if (GetValue(s.Key) is { } value) SendSetting(s.Key, value);
     }
 
-    /// <summary>Writes what was not written yet (see <see cref="Flush"/>) and takes the host class off the engine's bridge.</summary>
+    /// <summary>
+    /// Writes what was not written yet (a write that fails is reported as a deferred one is) and takes the host class off
+    /// the engine's bridge.
+    /// </summary>
     public void Dispose()
     {
         Flush();
@@ -359,37 +300,32 @@ public sealed class SimulatedHostApp : IDisposable
     // the scene's own, which only a restart can show. That change is written at once, as the restart reads the file.
     private bool Apply(SettingDefinition setting, string? userValue)
     {
-        string? before;
-        string? report = null;
+        bool hadOwn = stored.TryGetValue(setting.Key, out var own);
+        if (hadOwn && own == userValue) return false;
+        string? before = hadOwn ? own : setting.DefaultValue;
         List<Change> outside = [];
-        lock (gate)
+        if (userValue is null && before is not null)
         {
-            bool hadOwn = stored.TryGetValue(setting.Key, out var own);
-            if (hadOwn && own == userValue) return false;
-            before = hadOwn ? own : setting.DefaultValue;
-            if (userValue is null && before is not null)
-            {
-                // Written first: if the file cannot be written, nothing changes.
-                var written = WriteNow(disk => disk[setting.Key] = null, out report);
-                stored[setting.Key] = null;
-                outside = Adopt(written);
-            }
-            else
-            {
-                stored[setting.Key] = userValue;
-                unwritten.Add(setting.Key);
-            }
+            // Written first: if the file cannot be written, nothing changes.
+            var written = WriteNow(disk => disk[setting.Key] = null);
+            stored[setting.Key] = null;
+            outside = Adopt(written);
         }
-        if (report is not null) engine.Log.Warning(report);
+        else
+        {
+            stored[setting.Key] = userValue;
+            unwritten.Add(setting.Key);
+        }
         bool restart = Announce(setting, before, userValue);
         return AnnounceAll(outside) | restart;
     }
 
     // Puts the keys changed here, then the edit, over the file as it is now, under the store's lock; gives what was
-    // written, throwing when it cannot be. Call under the gate. A broken file found on the way is kept aside and reported.
-    private Dictionary<string, string?> WriteNow(Action<Dictionary<string, string?>>? edit, out string? report)
+    // written, throwing when it cannot be written: the caller then changes nothing. A broken file found on the way is
+    // kept aside and reported.
+    private Dictionary<string, string?> WriteNow(Action<Dictionary<string, string?>>? edit)
     {
-        var written = Store.Change(disk =>
+        var written = store.Change(disk =>
         {
             foreach (var key in unwritten)
             {
@@ -402,13 +338,16 @@ public sealed class SimulatedHostApp : IDisposable
         unwritten.Clear();
         saveFailing = false;
         sinceSave = 0f;
-        report = written.Problem?.Message;
-        if (report is not null) problems.Add(report);
+        if (written.Problem is { } problem)
+        {
+            problems.Add(problem.Message);
+            engine.Log.Warning(problem.Message);
+        }
         return written.Values;
     }
 
     // Takes over the file's values that differ from those held here, leaving out keys changed here and not written yet;
-    // gives the manifest's settings that changed. Call under the gate.
+    // gives the manifest's settings that changed.
     private List<Change> Adopt(Dictionary<string, string?> disk)
     {
         var changes = new List<Change>();
@@ -448,7 +387,6 @@ public sealed class SimulatedHostApp : IDisposable
     private bool Announce(SettingDefinition setting, string? before, string? after)
     {
         if (before == after) return false;
-        ValueChanged?.Invoke(setting.Key, after);
         if (after is null) return true;
         SendSetting(setting.Key, after);
         return false;

@@ -7,6 +7,8 @@ namespace Tarn.Desktop;
 public sealed class LineLog : IReadOnlyList<string>
 {
     private readonly string[] ring;
+    // Guarded by its own lock: the engine log's sink adds lines on whichever thread logs, while the window's thread
+    // flushes them. The ring itself is the window thread's alone.
     private readonly Queue<string> incoming = new();
     private int newest = -1, count;
 

@@ -6,7 +6,8 @@ namespace Tarn.Desktop;
 /// <summary>
 /// The side panel, drawn once per frame with the <see cref="Ui"/>: the wallpaper's settings screen (one control
 /// per manifest entry, each change sent at once through the host app), the device, the wire messages, the engine
-/// log and the frame figures. Texts that depend on state are rebuilt only when the state changes.
+/// log and the frame figures. Texts that depend on state are rebuilt only when the state changes. It reads the
+/// wallpaper through the session at every draw, so after a restart it shows the new one's settings.
 /// </summary>
 public sealed class PreviewerPanel
 {
@@ -14,12 +15,12 @@ public sealed class PreviewerPanel
     public const string SettingsTitle = "Settings";
 
     private readonly Ui ui;
-    private WallpaperSession session;
+    private readonly WallpaperSession session;
     private readonly PreviewerControls controls;
     private readonly FrameFigures figures;
     private readonly LineLog messages;
     private readonly LineLog log;
-    private SettingsScreen settings;
+    private readonly SettingsScreen settings = new();
     private string messageFilter = "", logFilter = "";
     private bool bringSettingsForward;
     private string screenText = "";
@@ -35,14 +36,6 @@ public sealed class PreviewerPanel
         this.figures = figures;
         this.messages = messages;
         this.log = log;
-        settings = new SettingsScreen(session.HostApp);
-    }
-
-    /// <summary>Shows the settings of a session that replaced the one shown (the wallpaper was started afresh).</summary>
-    public void UseSession(WallpaperSession next)
-    {
-        session = next ?? throw new ArgumentNullException(nameof(next));
-        settings = new SettingsScreen(next.HostApp);
     }
 
     /// <summary>Opens the settings section and scrolls it into view at the next draw (the wallpaper asked for its settings).</summary>
@@ -60,7 +53,7 @@ public sealed class PreviewerPanel
         messages.Flush();
         log.Flush();
         ui.Begin(area);
-        if (ui.Section(SettingsTitle)) settings.Draw(ui, session.Engine.Log);
+        if (ui.Section(SettingsTitle)) settings.Draw(ui, session.HostApp, session.Engine.Log);
         if (ui.Section("Device")) DrawDevice();
         if (ui.Section("Figures")) DrawFigures();
         if (ui.Section("Messages")) ui.LogList("Filter##messages", messages, ref messageFilter, 10);
@@ -110,6 +103,7 @@ public sealed class PreviewerPanel
         ui.Label("Target", PacingText(session.Engine.Pacing));
         ui.Label("Live objects", session.Engine.ObjectCount, "0");
         ui.Label("Bytes per frame", figures.AllocatedPerFrame, "0");
+        ui.Label("GPU textures", session.Renderer?.TextureCount ?? 0, "0");
         ui.Label("Frames run", figures.Frames, "0");
     }
 

@@ -25,11 +25,6 @@ public static class GraphicsContext
                 "(Xvfb :99 & export DISPLAY=:99) as .ci/run does.");
     }
 
-    /// <summary>Whether an X or Wayland display is named in the environment.</summary>
-    public static bool HasDisplay =>
-        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
-        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
-
     /// <summary>Closes the window when one is open.</summary>
     public static void Close()
     {

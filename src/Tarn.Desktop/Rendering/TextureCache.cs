@@ -7,15 +7,16 @@ namespace Tarn.Desktop;
 /// cannot be loaded is logged once and drawn white.
 /// </summary>
 /// <remarks>
-/// NOTE: the engine may unload assets from any thread, but GL objects may only be freed on the renderer's, so
-/// an unloaded asset only queues its texture; <see cref="FreeUnloaded"/> frees the queue at the start of a draw.
+/// NOTE: the engine unloads assets on its own thread, which may not be the renderer's (the window tests step the
+/// engine on theirs and draw on a GL thread), but GL objects may only be freed on the renderer's, so an unloaded asset
+/// only queues its texture; <see cref="FreeUnloaded"/> frees the queue at the start of a draw. The two threads take
+/// turns (the renderer reads the scene, so no frame steps while one draws), hence no lock.
 /// </remarks>
 internal sealed class TextureCache : IDisposable
 {
     private readonly Dictionary<Texture, Texture2D> loaded = new(ReferenceEqualityComparer.Instance);
     private readonly Action<Asset> onUnloaded;
     private readonly List<Texture2D> unloaded = new();
-    private readonly Lock gate = new();
     private Engine? engine;
 
     public TextureCache() => onUnloaded = Unloaded;
@@ -32,30 +33,21 @@ internal sealed class TextureCache : IDisposable
         drawn.Resources.Unloaded += onUnloaded;
     }
 
-    /// <summary>Number of GPU textures held, for tests.</summary>
-    internal int Count
-    {
-        get { lock (gate) return loaded.Count; }
-    }
+    /// <summary>Number of GPU textures held.</summary>
+    public int Count => loaded.Count;
 
     /// <summary>Frees the GPU textures of assets the engine has unloaded since the last call.</summary>
     public void FreeUnloaded()
     {
-        lock (gate)
-        {
-            for (int i = 0; i < unloaded.Count; i++) Raylib.UnloadTexture(unloaded[i]);
-            unloaded.Clear();
-        }
+        for (int i = 0; i < unloaded.Count; i++) Raylib.UnloadTexture(unloaded[i]);
+        unloaded.Clear();
     }
 
     /// <summary>The GPU texture of an asset; white for none, for a texture made in code, or for a file that failed.</summary>
     public Texture2D Get(Texture? texture)
     {
         if (texture is null || texture.FilePath.Length == 0) return White;
-        lock (gate)
-        {
-            if (loaded.TryGetValue(texture, out var cached)) return cached;
-        }
+        if (loaded.TryGetValue(texture, out var cached)) return cached;
         var gpu = Raylib.LoadTexture(texture.FilePath);
         if (!Raylib.IsTextureValid(gpu))
         {
@@ -69,7 +61,7 @@ internal sealed class TextureCache : IDisposable
             // opposite edge's pixels into a thin seam along each side.
             Raylib.SetTextureWrap(gpu, TextureWrap.Clamp);
         }
-        lock (gate) loaded[texture] = gpu;
+        loaded[texture] = gpu;
         return gpu;
     }
 
@@ -77,13 +69,11 @@ internal sealed class TextureCache : IDisposable
     {
         var texture = asset as Texture ?? (asset as Sprite)?.Texture;
         if (texture is null) return;
-        lock (gate)
-        {
-            if (loaded.Remove(texture, out var gpu) && gpu.Id != Rlgl.GetTextureIdDefault()) unloaded.Add(gpu);
-        }
+        if (loaded.Remove(texture, out var gpu) && gpu.Id != Rlgl.GetTextureIdDefault()) unloaded.Add(gpu);
     }
 
-    public void Dispose()
+    /// <summary>Stops following the engine and frees every GPU texture held; the next draw loads what it needs again.</summary>
+    public void Clear()
     {
         if (engine is not null) engine.Resources.Unloaded -= onUnloaded;
         engine = null;
@@ -92,4 +82,6 @@ internal sealed class TextureCache : IDisposable
             if (gpu.Id != Rlgl.GetTextureIdDefault()) Raylib.UnloadTexture(gpu);
         loaded.Clear();
     }
+
+    public void Dispose() => Clear();
 }

@@ -21,7 +21,7 @@ public class Accelerometer : CameraControllerBehaviourBase
     /// <summary>Switches the motion sensors on; the update interval is left as it is.</summary>
     public override void OnRegister()
     {
-        var gyro = Engine.Input.Gyro;
+        var gyro = Engine.Input.Gyroscope;
         if (!gyro.Enabled) gyro.Enabled = true;
     }
 

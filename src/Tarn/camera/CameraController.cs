@@ -117,7 +117,7 @@ public class CameraController : SceneComponent
     {
         get
         {
-            if (!_camera.IsLive()) _camera = Engine.HasCurrent ? Engine.Current.MainCamera : null;
+            if (!_camera.IsLive()) _camera = ControllerEngine()?.MainCamera;
             return _camera;
         }
         set => _camera = value;
@@ -230,13 +230,14 @@ public class CameraController : SceneComponent
         return s;
     }
 
-    /// <summary>Writes a warning to the running engine's log, with the controller as context.</summary>
-    internal static void Warn(string text)
-    {
-        if (Engine.HasCurrent) Engine.Current.Log.Warning(text, instance);
-    }
+    /// <summary>Writes a warning to the controller's engine's log, with the controller as context.</summary>
+    internal static void Warn(string text) => ControllerEngine()?.Log.Warning(text, instance);
 
-    /// <summary>Puts every class-level value back to its initial state (for tests and tools that start over).</summary>
+    // The engine of the recorded controller; without one, the engine whose code runs on this thread, if any.
+    private static Engine? ControllerEngine() =>
+        instance is not null ? instance.Engine : Engine.HasCurrent ? Engine.Current : null;
+
+    /// <summary>Puts every class-level value back to its initial state; <see cref="StaticHubs.Reset"/> calls it.</summary>
     internal static void ResetStatics()
     {
         instance = null;

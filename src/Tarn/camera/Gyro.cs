@@ -23,10 +23,10 @@ public class Gyro : CameraControllerBehaviourBase
     public override void OnRegister()
     {
         var input = Engine.Input;
-        if (!input.Gyro.Enabled)
+        if (!input.Gyroscope.Enabled)
         {
-            input.Gyro.Enabled = true;
-            input.Gyro.UpdateInterval = 0.033f;
+            input.Gyroscope.Enabled = true;
+            input.Gyroscope.UpdateInterval = 0.033f;
         }
         if (!input.SupportsGyroscope)
         {
@@ -39,7 +39,7 @@ public class Gyro : CameraControllerBehaviourBase
     public override void OnUpdate()
     {
         var engine = Engine;
-        Vec3 g = Maths.Normalise(engine.Input.Gyro.Gravity);
+        Vec3 g = Maths.Normalise(engine.Input.Gyroscope.Gravity);
         // The exponent 0.6 makes small tilts near the level position move the target more than a linear map.
         if (scrollX) desiredScrolling.X = Maths.Sign(g.X) * MathF.Pow(MathF.Abs(g.X), 0.6f) * 0.5f + 0.5f;
         if (scrollY) desiredScrolling.Y = Maths.Sign(g.Y) * MathF.Pow(MathF.Abs(g.Y), 0.6f) * 0.5f + 0.5f;

@@ -48,10 +48,10 @@ public class GyroMomentum : CameraControllerBehaviourBase
         if (input.SupportsGyroscope)
         {
             mode = EMode.GYROSCOPE;
-            if (!input.Gyro.Enabled)
+            if (!input.Gyroscope.Enabled)
             {
-                input.Gyro.Enabled = true;
-                input.Gyro.UpdateInterval = 0.033f;
+                input.Gyroscope.Enabled = true;
+                input.Gyroscope.UpdateInterval = 0.033f;
             }
         }
         else mode = EMode.ACCELEROMETER;
@@ -61,7 +61,7 @@ public class GyroMomentum : CameraControllerBehaviourBase
     protected internal Vec3 getNormalizedGravity()
     {
         var input = Engine.Input;
-        return Maths.Normalise(mode == EMode.ACCELEROMETER ? input.Acceleration : input.Gyro.Gravity);
+        return Maths.Normalise(mode == EMode.ACCELEROMETER ? input.Acceleration : input.Gyroscope.Gravity);
     }
 
     /// <inheritdoc />

@@ -39,7 +39,10 @@ public class EventsProxy : SceneComponent
     /// <summary>Global observers, called for every inbound message before the handler's listeners.</summary>
     public static event OnEventListener? OnEventReceive;
 
-    /// <summary>Writes the message and hands its wire text to the host class; a bridge failure is an error to the caller.</summary>
+    /// <summary>
+    /// Writes the message and hands its wire text to the host class through the bridge of the engine whose code runs
+    /// on this thread (<see cref="Engine.Current"/>); a bridge failure is an error to the caller.
+    /// </summary>
     public static void Send(EventsProxyMessage message)
     {
         ArgumentNullException.ThrowIfNull(message);
@@ -87,8 +90,8 @@ public class EventsProxy : SceneComponent
     /// <summary>Whether a handler id has listeners.</summary>
     internal static bool HasListeners(string handlerId) => listeners.ContainsKey(handlerId);
 
-    /// <summary>Back to the class-level initial state: no senders, listeners or observers. For tests and tools.</summary>
-    internal static void Reset() => ClearRegistries();
+    /// <summary>Back to the class-level initial state: no senders, listeners or observers; <see cref="StaticHubs.Reset"/> calls it.</summary>
+    internal static void ResetStatics() => ClearRegistries();
 
     /// <summary>
     /// The inbound entry. A text that cannot be read is an error that ends its own handling (the engine logs

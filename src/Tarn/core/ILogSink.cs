@@ -1,6 +1,6 @@
 namespace Tarn;
 
-/// <summary>Where log entries go.</summary>
+/// <summary>Where log entries go. The engine's log writes one entry at a time, from whichever thread logs.</summary>
 public interface ILogSink
 {
     /// <summary>Takes one entry.</summary>

@@ -15,8 +15,12 @@ namespace Tarn;
 /// </remarks>
 public sealed class Engine
 {
+    // The engine whose entry point runs on this thread. Thread-static, since each thread may run an engine of its own
+    // (tests run engines side by side); written only by Enter and its scope's end.
     [ThreadStatic] private static Engine? current;
 
+    // Which lifecycle steps a component type overrides, for every engine of the process: engines on other threads
+    // add components at the same time, hence the concurrent map.
     private static readonly ConcurrentDictionary<Type, (bool Frame, bool Late)> StepOverrides = new();
 
     private readonly List<Scene> scenes = new();
@@ -39,34 +43,86 @@ public sealed class Engine
     private int destroyedSinceCompaction;
     private bool inFrame;
 
-    /// <summary>A fresh engine with default services; it becomes <see cref="Current"/> on this thread.</summary>
-    public Engine(int randomSeed = 0)
+    /// <summary>
+    /// A fresh engine with default services: the generator seeded with a seed (0: from the clock) and the machine's
+    /// clock unless a test gives one of its own. Making one changes no other engine, nor <see cref="Current"/>.
+    /// </summary>
+    public Engine(int randomSeed = 0, IClock? clock = null)
     {
-        Random = new SharedRandom(randomSeed == 0 ? (int)DateTime.Now.Ticks : randomSeed);
+        Clock = clock ?? new EngineClock();
+        Random = new SharedRandom(randomSeed == 0 ? unchecked((int)Clock.LocalTicks) : randomSeed);
         HostBridge = new HostBridge(this);
         Resources = new Resources(this);
-        current = this;
+        WallpaperHost = new WallpaperHost(this);
     }
 
-    /// <summary>The engine last made or stepped on this thread; the class-level hubs reach the platform through it.</summary>
-    public static Engine Current => current ?? throw new InvalidOperationException("No engine runs on this thread; make one with new Engine().");
+    /// <summary>
+    /// The engine whose code runs on this thread: inside any of its entry points (a frame, a scene load or build, a
+    /// clone, an unload, a component added, enabled or activated, a desired-size event) or an <see cref="Enter"/>
+    /// scope. Class-level code that has no component of its own to ask (the events proxy's outbound send, the spawn
+    /// strategies' shared random generator) reaches the platform through it; everything else asks its own engine.
+    /// </summary>
+    public static Engine Current => current ?? throw new InvalidOperationException(
+        "No engine runs on this thread: class-level calls reach the platform only inside an engine's entry point (Step, a scene load, Clone, ...) or a using (engine.Enter()) scope.");
 
-    /// <summary>Whether an engine runs on this thread.</summary>
+    /// <summary>Whether an engine's code runs on this thread (see <see cref="Current"/>).</summary>
     public static bool HasCurrent => current is not null;
 
-    /// <summary>Makes this engine <see cref="Current"/> on the calling thread.</summary>
-    public void MakeCurrent() => current = this;
+    /// <summary>
+    /// Makes this engine <see cref="Current"/> on the calling thread until the scope is disposed, which puts back the
+    /// engine that was current before (none at the outermost level). Every entry point of the engine runs inside one,
+    /// so an engine made or stepped inside another's step hands the thread back when it returns. Code outside the
+    /// entry points that calls class-level hubs (a test, a tool) opens one itself.
+    /// </summary>
+    public Scope Enter()
+    {
+        var previous = current;
+        current = this;
+        return new Scope(previous);
+    }
 
+    /// <summary>An <see cref="Enter"/> scope; disposing it puts back the engine that was current before.</summary>
+    public readonly struct Scope : IDisposable
+    {
+        private readonly Engine? previous;
+
+        internal Scope(Engine? previous) => this.previous = previous;
+
+        /// <summary>Puts back the engine that was current when the scope began.</summary>
+        public void Dispose() => current = previous;
+    }
+
+    /// <summary>Frame time, time scale and frame count, advanced by <see cref="Step"/>.</summary>
     public EngineTime Time { get; } = new();
-    public EngineClock Clock { get; } = new();
+
+    /// <summary>The local clock.</summary>
+    public IClock Clock { get; }
+
+    /// <summary>The screen's size and density, set by the host.</summary>
     public EngineScreen Screen { get; } = new();
+
+    /// <summary>Pointer, touches, wheel and motion sensors: the host writes the next state, components read a snapshot per frame.</summary>
     public EngineInput Input { get; } = new();
+
+    /// <summary>The frame rate the scene asks for, read by the host that paces frames.</summary>
     public FramePacing Pacing { get; } = new();
+
+    /// <summary>The runtime's one shared random generator.</summary>
     public SharedRandom Random { get; }
+
+    /// <summary>The wallpaper's named assets and the files loaded from its resource folder.</summary>
     public Resources Resources { get; }
+
+    /// <summary>The engine's log and its sinks.</summary>
     public EngineLog Log { get; } = new();
+
+    /// <summary>Host classes for outbound calls and the queue of inbound named messages.</summary>
     public HostBridge HostBridge { get; }
-    public WallpaperHost WallpaperHost { get; } = new();
+
+    /// <summary>The live-wallpaper host: page offset, desired-size event, open-settings request.</summary>
+    public WallpaperHost WallpaperHost { get; }
+
+    /// <summary>The scenes that <see cref="LoadScene"/> and <see cref="LoadSceneAsync"/> load by index.</summary>
     public SceneList SceneList { get; } = new();
 
     /// <summary>The loaded scenes in load order.</summary>
@@ -121,7 +177,11 @@ public sealed class Engine
     /// Builds a scene at once, next to the loaded ones, and runs its creation and enable steps; start steps run
     /// before the next frame. For tests and tools; wallpapers load through the scene list.
     /// </summary>
-    public Scene CreateScene(string name, Action<Scene> populate) => Activate(name, -1, populate);
+    public Scene CreateScene(string name, Action<Scene> populate)
+    {
+        using var _ = Enter();
+        return ActivateBuilt(Build(name, -1, populate));
+    }
 
     /// <summary>
     /// Starts loading the scene at an index of <see cref="SceneList"/> in single mode: at the first frame
@@ -143,6 +203,7 @@ public sealed class Engine
     /// <summary>Loads the scene at an index at once, replacing every loaded scene; for start-up and tests.</summary>
     public Scene? LoadScene(int index)
     {
+        using var _ = Enter();
         if (LoadSceneAsync(index) is not { } op) return null;
         pendingLoads.Remove(op);
         op.AllowSceneActivation = true;
@@ -161,12 +222,9 @@ public sealed class Engine
         op.IsDone = true;
     }
 
-    private Scene Activate(string name, int index, Action<Scene> populate) => ActivateBuilt(Build(name, index, populate));
-
     // Creates a scene's objects and components without running any step; nothing stays behind on failure.
     private Scene Build(string name, int index, Action<Scene> populate)
     {
-        current = this;
         var scene = new Scene(this, name, index);
         buildDepth++;
         try
@@ -206,6 +264,7 @@ public sealed class Engine
     public void Unload(Scene scene)
     {
         if (!scene.IsLoaded) return;
+        using var _ = Enter();
         for (int i = scene.roots.Count - 1; i >= 0; i--) DestroyNow(scene.roots[i], runSteps: true);
         scene.ClearRoots();
         scene.IsLoaded = false;
@@ -219,7 +278,7 @@ public sealed class Engine
     public void Step(float realDeltaSeconds)
     {
         if (inFrame) throw new InvalidOperationException("Engine.Step was called from inside a frame; structural work inside a frame goes through Destroy and LoadSceneAsync.");
-        current = this;
+        using var _ = Enter();
         inFrame = true;
         try
         {
@@ -251,6 +310,7 @@ public sealed class Engine
     /// <summary>Runs start steps that are due now, outside a frame (a test that wants the starts without a frame).</summary>
     public void RunPendingStarts()
     {
+        using var _ = Enter();
         for (int i = 0; i < pendingStart.Count; i++)
         {
             var c = pendingStart[i];
@@ -265,6 +325,7 @@ public sealed class Engine
     /// <summary>Finishes pending destructions and scene loads, as the end of a frame does.</summary>
     public void FinishFrame()
     {
+        using var _ = Enter();
         // Destruction steps may destroy more; keep going until the queue is empty.
         while (pendingDestroyObjects.Count > 0 || pendingDestroyComponents.Count > 0)
         {
@@ -384,7 +445,7 @@ public sealed class Engine
     public SceneObject Clone(SceneObject original, Vec3 position, Quat rotation, SceneObject? parent = null)
     {
         if (original.IsDestroyed) throw new ArgumentException($"'{original.Name}' has been destroyed and cannot be cloned.", nameof(original));
-        current = this;
+        using var _ = Enter();
         var scene = parent?.Scene ?? original.Scene;
         if (!scene.IsLoaded) scene = scenes.Count > 0 ? scenes[^1] : throw new InvalidOperationException("No scene is loaded to hold the clone.");
         buildDepth++;
@@ -494,6 +555,7 @@ public sealed class Engine
 
     internal void OnComponentAdded(SceneComponent c)
     {
+        using var _ = Enter();
         var (frame, late) = StepOverrides.GetOrAdd(c.GetType(), DetectOverrides);
         if (frame) frameList.Add(c);
         if (late) lateList.Add(c);
@@ -507,6 +569,7 @@ public sealed class Engine
     internal void OnComponentEnabledChanged(SceneComponent c)
     {
         if (!c.created || c.IsDestroyed || !c.SceneObject.ActiveInHierarchy) return;
+        using var _ = Enter();
         if (c.Enabled) Enable(c);
         else if (c.enableStepRan)
         {
@@ -518,6 +581,7 @@ public sealed class Engine
     internal void OnActivationChanged(SceneObject o, bool nowActive)
     {
         if (buildDepth > 0 || !scenes.Contains(o.Scene)) return;
+        using var _ = Enter();
         var order = RentOrder();
         try
         {

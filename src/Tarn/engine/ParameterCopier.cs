@@ -12,6 +12,8 @@ namespace Tarn;
 /// </summary>
 internal sealed class ParameterCopier
 {
+    // Plans for the whole process; engines on other threads (tests run them side by side) clone at the same time,
+    // hence the concurrent maps.
     private static readonly ConcurrentDictionary<Type, ParameterCopier> Cache = new();
     private static readonly ConcurrentDictionary<Type, bool> PlainTypes = new();
     private static readonly ConcurrentDictionary<Type, Func<object, object>> PlainListCopies = new();
@@ -111,5 +113,5 @@ internal sealed class ParameterCopier
             : PlainListCopies.GetOrAdd(listType, static (_, i) => CopyPlainListMethod.MakeGenericMethod(i).CreateDelegate<Func<object, object>>(), item);
     }
 
-    private static object CopyPlainList<T>(object list) => new List<T>((List<T>)list);
+    private static List<T> CopyPlainList<T>(object list) => new((List<T>)list);
 }

@@ -9,6 +9,8 @@ namespace Tarn;
 /// </summary>
 public sealed class SceneParameterInfo
 {
+    // One list per type for the whole process; engines on other threads (tests run them side by side) read scene
+    // files and clone at the same time, hence the concurrent map.
     private static readonly ConcurrentDictionary<Type, SceneParameterInfo[]> Cache = new();
     private readonly FieldInfo? field;
     private readonly PropertyInfo? property;

@@ -13,8 +13,14 @@ public sealed record SceneFileProblem(string File, int Line, int Column, string 
         : Column <= 0 ? $"{File}({Line}): {Message}"
         : $"{File}({Line},{Column}): {Message}";
 
-    /// <summary>Sorts the problems from an index on by line, then column.</summary>
-    internal static void SortInFileOrder(List<SceneFileProblem> problems, int from) =>
+    /// <summary>
+    /// Sorts the problems from index <paramref name="from"/> on by line, then column: a reader that checks a file in
+    /// several passes appends its problems and then puts them in file order.
+    /// </summary>
+    public static void SortInFileOrder(List<SceneFileProblem> problems, int from)
+    {
+        ArgumentNullException.ThrowIfNull(problems);
         problems.Sort(from, problems.Count - from, Comparer<SceneFileProblem>.Create((a, b) =>
             a.Line != b.Line ? a.Line.CompareTo(b.Line) : a.Column.CompareTo(b.Column)));
+    }
 }

@@ -8,14 +8,17 @@ namespace Tarn;
 /// </summary>
 public sealed class SceneFileReader
 {
-    private static readonly string[] RootKeys = ["$schema", "objects", "sky"];
-    private static readonly string[] ObjectKeys = ["name", "tag", "active", "position", "rotation", "scale", "components", "children"];
+    private static readonly KnownNames RootKeys = new(["$schema", "objects", "sky"]);
+    private static readonly KnownNames ObjectKeys = new(["name", "tag", "active", "position", "rotation", "scale", "components", "children"]);
+
+    private readonly KnownNames types;
 
     /// <summary>A reader over component classes and the assets a file may name.</summary>
     public SceneFileReader(ComponentRegistry? registry = null, SceneAssetCatalog? assets = null)
     {
         Registry = registry ?? ComponentRegistry.Default;
         Assets = assets ?? new SceneAssetCatalog();
+        types = new KnownNames(Registry.Names, "component type");
     }
 
     /// <summary>A reader for the assets an engine holds now (its named assets and resource folder).</summary>
@@ -77,12 +80,12 @@ public sealed class SceneFileReader
     public SceneDefinition? TryParse(byte[] utf8, string fileName, List<SceneFileProblem> problems)
     {
         int before = problems.Count;
-        var root = SceneJsonNode.Parse(utf8, fileName, problems);
+        var root = PositionedJson.Parse(utf8, fileName, problems);
         if (root is null) return null;
         var scene = new SceneDefinition(SceneDefinition.NameOf(fileName), fileName);
-        var pending = new List<(SceneComponentDefinition Component, SceneJsonNode Node)>();
+        var pending = new List<(SceneComponentDefinition Component, PositionedJson Node)>();
         var structure = new SceneValueReader(fileName, problems, Assets, new Dictionary<string, SceneObjectDefinition>());
-        if (root.Kind != SceneJsonNode.NodeKind.Object)
+        if (root.Kind != PositionedJson.NodeKind.Object)
         {
             structure.Problem(root, $"expected a JSON object {{ \"objects\": [ ... ] }} at the top of a scene file, not {root.Describe()}");
             return null;
@@ -93,10 +96,10 @@ public sealed class SceneFileReader
             switch (p.Name)
             {
                 case "$schema":
-                    if (p.Value.Kind != SceneJsonNode.NodeKind.String) structure.Problem(p.Value, "expected a string for '$schema'");
+                    if (p.Value.Kind != PositionedJson.NodeKind.String) structure.Problem(p.Value, "expected a string for '$schema'");
                     break;
                 case "sky":
-                    if (p.Value.Kind != SceneJsonNode.NodeKind.String)
+                    if (p.Value.Kind != PositionedJson.NodeKind.String)
                         structure.Problem(p.Value, $"expected the name of a Material for 'sky', not {p.Value.Describe()}");
                     else if (!Assets.Check(typeof(Material), p.Value.Text, out var why)) structure.Problem(p.Value, why + " for 'sky'");
                     else
@@ -107,14 +110,14 @@ public sealed class SceneFileReader
                     }
                     break;
                 case "objects":
-                    if (p.Value.Kind != SceneJsonNode.NodeKind.Array)
+                    if (p.Value.Kind != PositionedJson.NodeKind.Array)
                         structure.Problem(p.Value, $"expected an array of objects for 'objects', not {p.Value.Describe()}");
                     else
                         foreach (var item in p.Value.Items)
                             if (ReadObject(item, null, structure, pending) is { } o) scene.objects.Add(o);
                     break;
                 default:
-                    structure.Problem(p.Line, p.Column, $"unknown key '{p.Name}' at the top of a scene file{NameSuggestions.DidYouMean(p.Name, RootKeys)} (expected {string.Join(", ", RootKeys)})");
+                    structure.Problem(p.Line, p.Column, RootKeys.Unknown(p.Name, "at the top of a scene file"));
                     break;
             }
         }
@@ -142,16 +145,16 @@ public sealed class SceneFileReader
         foreach (var c in o.children) IndexPaths(c, byPath);
     }
 
-    private SceneObjectDefinition? ReadObject(SceneJsonNode node, SceneObjectDefinition? parent, SceneValueReader reader,
-        List<(SceneComponentDefinition, SceneJsonNode)> pending)
+    private SceneObjectDefinition? ReadObject(PositionedJson node, SceneObjectDefinition? parent, SceneValueReader reader,
+        List<(SceneComponentDefinition, PositionedJson)> pending)
     {
-        if (node.Kind != SceneJsonNode.NodeKind.Object)
+        if (node.Kind != PositionedJson.NodeKind.Object)
         {
             reader.Problem(node, $"expected an object {{ \"name\": ..., \"components\": [ ... ] }} for a scene object, not {node.Describe()}");
             return null;
         }
         var nameNode = node.Get("name");
-        if (nameNode is not { Kind: SceneJsonNode.NodeKind.String } || nameNode.Text.Length == 0)
+        if (nameNode is not { Kind: PositionedJson.NodeKind.String } || nameNode.Text.Length == 0)
         {
             reader.Problem(nameNode ?? node, "expected a non-empty string for 'name': every object needs a name");
             return null;
@@ -166,11 +169,11 @@ public sealed class SceneFileReader
                 case "name":
                     break;
                 case "tag":
-                    if (p.Value.Kind == SceneJsonNode.NodeKind.String) o.Tag = p.Value.Text;
+                    if (p.Value.Kind == PositionedJson.NodeKind.String) o.Tag = p.Value.Text;
                     else reader.Problem(p.Value, $"expected a string for {where}, not {p.Value.Describe()}");
                     break;
                 case "active":
-                    if (p.Value.Kind is SceneJsonNode.NodeKind.True or SceneJsonNode.NodeKind.False) o.Active = p.Value.Kind == SceneJsonNode.NodeKind.True;
+                    if (p.Value.Kind is PositionedJson.NodeKind.True or PositionedJson.NodeKind.False) o.Active = p.Value.Kind == PositionedJson.NodeKind.True;
                     else reader.Problem(p.Value, $"expected true or false for {where}, not {p.Value.Describe()}");
                     break;
                 case "position":
@@ -188,49 +191,49 @@ public sealed class SceneFileReader
                     else o.Scale = vec;
                     break;
                 case "components":
-                    if (p.Value.Kind != SceneJsonNode.NodeKind.Array)
+                    if (p.Value.Kind != PositionedJson.NodeKind.Array)
                         reader.Problem(p.Value, $"expected an array of components for {where}, not {p.Value.Describe()}");
                     else
                         foreach (var item in p.Value.Items) ReadComponent(item, o, reader, pending);
                     break;
                 case "children":
-                    if (p.Value.Kind != SceneJsonNode.NodeKind.Array)
+                    if (p.Value.Kind != PositionedJson.NodeKind.Array)
                         reader.Problem(p.Value, $"expected an array of objects for {where}, not {p.Value.Describe()}");
                     else
                         foreach (var item in p.Value.Items)
                             if (ReadObject(item, o, reader, pending) is { } child) o.children.Add(child);
                     break;
                 default:
-                    reader.Problem(p.Line, p.Column, $"unknown key '{p.Name}' for {owner}{NameSuggestions.DidYouMean(p.Name, ObjectKeys)} (expected {string.Join(", ", ObjectKeys)})");
+                    reader.Problem(p.Line, p.Column, ObjectKeys.Unknown(p.Name, $"for {owner}"));
                     break;
             }
         }
         return o;
     }
 
-    private void ReadComponent(SceneJsonNode node, SceneObjectDefinition owner, SceneValueReader reader,
-        List<(SceneComponentDefinition, SceneJsonNode)> pending)
+    private void ReadComponent(PositionedJson node, SceneObjectDefinition owner, SceneValueReader reader,
+        List<(SceneComponentDefinition, PositionedJson)> pending)
     {
-        if (node.Kind != SceneJsonNode.NodeKind.Object)
+        if (node.Kind != PositionedJson.NodeKind.Object)
         {
             reader.Problem(node, $"expected an object {{ \"type\": \"...\" }} for a component of '{owner.Path}', not {node.Describe()}");
             return;
         }
         var typeNode = node.Get("type");
-        if (typeNode is not { Kind: SceneJsonNode.NodeKind.String })
+        if (typeNode is not { Kind: PositionedJson.NodeKind.String })
         {
             reader.Problem(typeNode ?? node, $"expected a string 'type' naming the component class for a component of '{owner.Path}'");
             return;
         }
         if (!Registry.TryGet(typeNode.Text, out var type))
         {
-            reader.Problem(typeNode, $"unknown component type '{typeNode.Text}' on '{owner.Path}'{NameSuggestions.DidYouMean(typeNode.Text, Registry.Names)}; known types: {string.Join(", ", Registry.Names)}");
+            reader.Problem(typeNode, types.Unknown(typeNode.Text, $"on '{owner.Path}'"));
             return;
         }
         var component = new SceneComponentDefinition(type, owner, node.Line);
         if (node.Get("enabled") is { } enabled)
         {
-            if (enabled.Kind is SceneJsonNode.NodeKind.True or SceneJsonNode.NodeKind.False) component.Enabled = enabled.Kind == SceneJsonNode.NodeKind.True;
+            if (enabled.Kind is PositionedJson.NodeKind.True or PositionedJson.NodeKind.False) component.Enabled = enabled.Kind == PositionedJson.NodeKind.True;
             else reader.Problem(enabled, $"expected true or false for 'enabled' of {type.Name} on '{owner.Path}', not {enabled.Describe()}");
         }
         owner.components.Add(component);

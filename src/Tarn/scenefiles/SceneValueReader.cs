@@ -17,18 +17,18 @@ internal sealed class SceneValueReader(string file, List<SceneFileProblem> probl
         public override string ToString() => $"'{Path}' of {Owner}";
     }
 
-    public void Problem(SceneJsonNode at, string message) => problems.Add(new SceneFileProblem(file, at.Line, at.Column, message));
+    public void Problem(PositionedJson at, string message) => problems.Add(new SceneFileProblem(file, at.Line, at.Column, message));
 
     public void Problem(int line, int column, string message) => problems.Add(new SceneFileProblem(file, line, column, message));
 
-    private SceneValue? Expected(SceneJsonNode node, Type type, Where where)
+    private SceneValue? Expected(PositionedJson node, Type type, Where where)
     {
         Problem(node, $"expected {SceneValueTypes.Expectation(type)} for {where}, not {node.Describe()}");
         return null;
     }
 
     /// <summary>The value of a parameter of a type, or null after adding a problem.</summary>
-    public SceneValue? Read(SceneJsonNode node, Type type, Where where)
+    public SceneValue? Read(PositionedJson node, Type type, Where where)
     {
         var kind = SceneValueTypes.Classify(type, out var inner, out bool nullable);
         if (kind == SceneValueKind.Unsupported)
@@ -36,13 +36,13 @@ internal sealed class SceneValueReader(string file, List<SceneFileProblem> probl
             Problem(node, $"{where} is a {type.Name}, which a scene file cannot set");
             return null;
         }
-        if (node.Kind == SceneJsonNode.NodeKind.Null)
+        if (node.Kind == PositionedJson.NodeKind.Null)
             return nullable && kind != SceneValueKind.Record ? new SceneValue.Constant(null) : Expected(node, type, where);
         switch (kind)
         {
             case SceneValueKind.Bool:
-                return node.Kind is SceneJsonNode.NodeKind.True or SceneJsonNode.NodeKind.False
-                    ? new SceneValue.Constant(node.Kind == SceneJsonNode.NodeKind.True)
+                return node.Kind is PositionedJson.NodeKind.True or PositionedJson.NodeKind.False
+                    ? new SceneValue.Constant(node.Kind == PositionedJson.NodeKind.True)
                     : Expected(node, type, where);
             case SceneValueKind.Integer:
                 if (node.Integer is not long l) return Expected(node, type, where);
@@ -65,9 +65,9 @@ internal sealed class SceneValueReader(string file, List<SceneFileProblem> probl
                 }
                 return new SceneValue.Constant((float)node.Number);
             case SceneValueKind.String:
-                return node.Kind == SceneJsonNode.NodeKind.String ? new SceneValue.Constant(node.Text) : Expected(node, type, where);
+                return node.Kind == PositionedJson.NodeKind.String ? new SceneValue.Constant(node.Text) : Expected(node, type, where);
             case SceneValueKind.Enum:
-                if (node.Kind != SceneJsonNode.NodeKind.String) return Expected(node, type, where);
+                if (node.Kind != PositionedJson.NodeKind.String) return Expected(node, type, where);
                 var names = Enum.GetNames(inner);
                 if (Array.IndexOf(names, node.Text) >= 0) return new SceneValue.Constant(Enum.Parse(inner, node.Text));
                 Problem(node, $"unknown {inner.Name} value \"{node.Text}\" for {where}{NameSuggestions.DidYouMean(node.Text, names)} (expected {SceneValueTypes.Expectation(inner)})");
@@ -87,7 +87,7 @@ internal sealed class SceneValueReader(string file, List<SceneFileProblem> probl
             case SceneValueKind.List:
             case SceneValueKind.Array:
             {
-                if (node.Kind != SceneJsonNode.NodeKind.Array) return Expected(node, type, where);
+                if (node.Kind != PositionedJson.NodeKind.Array) return Expected(node, type, where);
                 var items = new List<SceneValue>(node.Items.Count);
                 bool ok = true;
                 for (int i = 0; i < node.Items.Count; i++)
@@ -103,7 +103,7 @@ internal sealed class SceneValueReader(string file, List<SceneFileProblem> probl
             case SceneValueKind.Component:
                 return ReadReference(node, kind, inner, where);
             case SceneValueKind.Asset:
-                if (node.Kind != SceneJsonNode.NodeKind.String) return Expected(node, type, where);
+                if (node.Kind != PositionedJson.NodeKind.String) return Expected(node, type, where);
                 if (!assets.Check(inner, node.Text, out var why))
                 {
                     Problem(node, $"{why} for {where}");
@@ -111,7 +111,7 @@ internal sealed class SceneValueReader(string file, List<SceneFileProblem> probl
                 }
                 return new SceneValue.AssetName(inner, node.Text, node.Line, node.Column);
             case SceneValueKind.Record:
-                if (node.Kind != SceneJsonNode.NodeKind.Object) return Expected(node, type, where);
+                if (node.Kind != PositionedJson.NodeKind.Object) return Expected(node, type, where);
                 return ReadRecord(node, inner, where) is { } fields ? new SceneValue.Record(inner, fields) : null;
             default:
                 return Expected(node, type, where);
@@ -120,7 +120,7 @@ internal sealed class SceneValueReader(string file, List<SceneFileProblem> probl
 
     /// <summary>The fields of a record object; unknown keys and bad values add problems and give null.</summary>
     /// <remarks>A component's own keys ("type", "enabled") are skipped when <paramref name="component"/> is set.</remarks>
-    public List<SceneComponentDefinition.Assignment>? ReadRecord(SceneJsonNode node, Type type, Where where, bool component = false)
+    public List<SceneComponentDefinition.Assignment>? ReadRecord(PositionedJson node, Type type, Where where, bool component = false)
     {
         var fields = new List<SceneComponentDefinition.Assignment>();
         bool ok = true;
@@ -130,10 +130,9 @@ internal sealed class SceneValueReader(string file, List<SceneFileProblem> probl
             var parameter = SceneParameterInfo.Find(type, p.Name);
             if (parameter is null)
             {
-                var known = SceneParameterInfo.For(type).Select(x => x.Name).ToList();
-                string list = known.Count == 0 ? $"{type.Name} has no scene parameters" : $"its fields: {string.Join(", ", known)}";
+                var known = new KnownNames(SceneParameterInfo.For(type).Select(x => x.Name), "field", none: $"{type.Name} has no scene parameters");
                 string whose = !component ? $"{type.Name} at {where}" : where.Owner;
-                Problem(p.Line, p.Column, $"unknown field '{p.Name}' for {whose}{NameSuggestions.DidYouMean(p.Name, known)} ({list})");
+                Problem(p.Line, p.Column, known.Unknown(p.Name, $"for {whose}"));
                 ok = false;
                 continue;
             }
@@ -146,9 +145,9 @@ internal sealed class SceneValueReader(string file, List<SceneFileProblem> probl
     }
 
     /// <summary>A colour: an array of 3 or 4 numbers 0..1 or an HTML colour; null after adding a problem.</summary>
-    public Color? ReadColor(SceneJsonNode node, Where where)
+    public Color? ReadColor(PositionedJson node, Where where)
     {
-        if (node.Kind == SceneJsonNode.NodeKind.String)
+        if (node.Kind == PositionedJson.NodeKind.String)
         {
             if (HtmlColor.TryParse(node.Text, out var html)) return html;
         }
@@ -158,11 +157,11 @@ internal sealed class SceneValueReader(string file, List<SceneFileProblem> probl
         return null;
     }
 
-    private SceneValue? ReadColor32(SceneJsonNode node, Type type, Where where)
+    private SceneValue? ReadColor32(PositionedJson node, Type type, Where where)
     {
-        if (node.Kind == SceneJsonNode.NodeKind.String && HtmlColor.TryParse(node.Text, out var html))
+        if (node.Kind == PositionedJson.NodeKind.String && HtmlColor.TryParse(node.Text, out var html))
             return new SceneValue.Constant((Color32)html);
-        if (node.Kind == SceneJsonNode.NodeKind.Array && node.Items.Count is 3 or 4
+        if (node.Kind == PositionedJson.NodeKind.Array && node.Items.Count is 3 or 4
             && node.Items.All(i => i.Integer is >= 0 and <= 255))
         {
             var b = node.Items.Select(i => (byte)i.Integer!.Value).ToArray();
@@ -171,9 +170,9 @@ internal sealed class SceneValueReader(string file, List<SceneFileProblem> probl
         return Expected(node, type, where);
     }
 
-    private SceneValue? ReadBounds(SceneJsonNode node, Type type, Where where)
+    private SceneValue? ReadBounds(PositionedJson node, Type type, Where where)
     {
-        if (node.Kind != SceneJsonNode.NodeKind.Object || node.Properties.Count != 2
+        if (node.Kind != PositionedJson.NodeKind.Object || node.Properties.Count != 2
             || node.Get("center") is not { } center || node.Get("size") is not { } size
             || Numbers(center, 3, 3) is not { } c || Numbers(size, 3, 3) is not { } s)
             return Expected(node, type, where);
@@ -181,9 +180,9 @@ internal sealed class SceneValueReader(string file, List<SceneFileProblem> probl
     }
 
     /// <summary>The numbers of an array of min..max numbers, or null.</summary>
-    public static float[]? Numbers(SceneJsonNode node, int min, int max)
+    public static float[]? Numbers(PositionedJson node, int min, int max)
     {
-        if (node.Kind != SceneJsonNode.NodeKind.Array || node.Items.Count < min || node.Items.Count > max) return null;
+        if (node.Kind != PositionedJson.NodeKind.Array || node.Items.Count < min || node.Items.Count > max) return null;
         var result = new float[node.Items.Count];
         for (int i = 0; i < result.Length; i++)
         {
@@ -193,9 +192,9 @@ internal sealed class SceneValueReader(string file, List<SceneFileProblem> probl
         return result;
     }
 
-    private SceneValue? ReadReference(SceneJsonNode node, SceneValueKind kind, Type type, Where where)
+    private SceneValue? ReadReference(PositionedJson node, SceneValueKind kind, Type type, Where where)
     {
-        if (node.Kind != SceneJsonNode.NodeKind.String || !node.Text.StartsWith('@') || node.Text.Length < 2)
+        if (node.Kind != PositionedJson.NodeKind.String || !node.Text.StartsWith('@') || node.Text.Length < 2)
             return Expected(node, type, where);
         string text = node.Text[1..];
         int hash = text.LastIndexOf('#');

@@ -46,8 +46,8 @@ public class Settings : SceneComponent
     /// <summary>Whether a key has listeners.</summary>
     internal static bool HasListeners(string key) => onSettingChangeListeners.ContainsKey(key);
 
-    /// <summary>Back to the class-level initial state: no key listeners, no observers. For tests and tools.</summary>
-    internal static void Reset() => ClearRegistries();
+    /// <summary>Back to the class-level initial state: no key listeners, no observers; <see cref="StaticHubs.Reset"/> calls it.</summary>
+    internal static void ResetStatics() => ClearRegistries();
 
     /// <summary>
     /// The proxy listener of the settings handler. Anything but "onSettingChange" is ignored; a payload without

@@ -62,6 +62,9 @@ public class Spawner : SceneComponent, ISpawner
     private SceneObject? spawn(int count, SpawnParameters? parameters, List<SceneObject>? objects)
     {
         SceneObject? last = null;
+        // The strategies are plain objects without an engine of their own: they draw from the shared generator of the
+        // engine whose code runs. A spawn called from outside a frame (a tool, a test) makes it this spawner's engine.
+        using var _ = Engine.Enter();
         spawnDepth++;
         try
         {

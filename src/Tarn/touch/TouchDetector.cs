@@ -55,7 +55,7 @@ public class TouchDetector : SceneComponent
         listeners = next;
     }
 
-    /// <summary>Puts the class-level registries back to their first state; for tests.</summary>
+    /// <summary>Puts the class-level registries back to their first state; <see cref="StaticHubs.Reset"/> calls it.</summary>
     internal static void ResetStatics()
     {
         listeners = [];

@@ -5,8 +5,9 @@ namespace Tarn.Desktop.Tests;
 
 /// <summary>
 /// The autumn lake demo as a user meets it: rendered by the built previewer in a child process with settings sent
-/// through the simulated host app, and checked by validate. Pixel checks look at broad regions and colour
-/// families (medians, counts), so the falling leaves and sparks, which are random, cannot tip them.
+/// through the simulated host app (validate's checks of it are rows of <see cref="ValidateCommandTests"/>). Pixel
+/// checks look at broad regions and colour families (medians, counts), so the falling leaves and sparks, which are
+/// random, cannot tip them.
 /// </summary>
 public sealed class AutumnLakeDemoTests(AutumnLakeDemoTests.Renders renders) : IClassFixture<AutumnLakeDemoTests.Renders>
 {
@@ -65,54 +66,6 @@ public sealed class AutumnLakeDemoTests(AutumnLakeDemoTests.Renders renders) : I
         Assert.True(water.B > water.G + 20, $"the landscape frame should show the lake below the far shore; it is {water}");
     }
 
-    [Fact]
-    public void Validate_passes_on_the_demo()
-    {
-        Assert.Empty(Wallpaper.Validate(Demo));
-        var output = new StringWriter();
-        Assert.True(ValidateCommand.Run(Demo, output) == 0, output.ToString());
-        Assert.Equal("ok", output.ToString().Trim());
-    }
-
-    [Fact]
-    public void Validate_reports_each_fault_planted_in_a_copy_of_the_demo_with_its_file_and_line()
-    {
-        string folder = Path.Combine(Path.GetTempPath(), "tarn-tests", "autumn-lake-" + Guid.NewGuid().ToString("N"));
-        try
-        {
-            TestFolders.Copy(Demo, folder);
-            var faults = new (string File, string From, string To, string Named)[]
-            {
-                ("main.scene.json", "\"FieldOfView\"", "\"FeildOfView\"", "FeildOfView"),
-                ("main.scene.json", "\"@Leaves#SpawnerTimeEmitter\"", "\"@Leaves#SpawnerTimeEmiter\"", "SpawnerTimeEmiter"),
-                ("main.scene.json", "\"SharedMaterial\": \"Maple\"", "\"SharedMaterial\": \"Mapel\"", "Mapel"),
-                ("wallpaper.json", "\"texture\": \"hills\"", "\"texture\": \"hils\"", "hils"),
-                ("settings.json", "\"title\": \"Moon size\", \"control\": \"slider\"", "\"title\": \"Moon size\", \"control\": \"dial\"", "dial"),
-                // Every fault of the settings manifest is listed, not only its first.
-                ("settings.json", "\"default\": \"#FF2D3B66\"", "\"default\": \"#FF2D3B6\"", "'#FF2D3B6' is not a colour"),
-                ("settings.json", "\"title\": \"Leaf spin\"", "\"titel\": \"Leaf spin\"", "unknown field \"titel\""),
-                ("settings.json", "\"title\": \"Show the sign\", \"control\": \"toggle\", \"default\": true", "\"title\": \"Show the sign\", \"control\": \"toggle\", \"default\": \"yes\"", "must be true or false"),
-            };
-            foreach (var f in faults) Plant(Path.Combine(folder, f.File), f.From, f.To);
-
-            var output = new StringWriter();
-            int code = ValidateCommand.Run(folder, output);
-            string text = output.ToString();
-            Assert.True(code == 1, text);
-            foreach (var f in faults)
-            {
-                string file = Path.Combine(folder, f.File);
-                int line = LineOf(file, f.To);
-                Assert.True(text.Split('\n').Any(l => l.StartsWith($"{file}({line},", StringComparison.Ordinal) && l.Contains(f.Named, StringComparison.Ordinal)),
-                    $"no problem at {f.File} line {line} naming '{f.Named}' in:\n{text}");
-            }
-        }
-        finally
-        {
-            if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
-        }
-    }
-
     // ------------------------------------------------------------------ measurements
 
     private static string Demo =>
@@ -159,22 +112,6 @@ public sealed class AutumnLakeDemoTests(AutumnLakeDemoTests.Renders renders) : I
         return (r[r.Count / 2], g[g.Count / 2], b[b.Count / 2]);
     }
 
-    private static void Plant(string file, string from, string to)
-    {
-        string text = File.ReadAllText(file);
-        int at = text.IndexOf(from, StringComparison.Ordinal);
-        Assert.True(at >= 0, $"'{from}' is not in {file}: the planted fault needs a new anchor");
-        File.WriteAllText(file, string.Concat(text.AsSpan(0, at), to, text.AsSpan(at + from.Length)));
-    }
-
-    private static int LineOf(string file, string text)
-    {
-        var lines = File.ReadAllLines(file);
-        for (int i = 0; i < lines.Length; i++)
-            if (lines[i].Contains(text, StringComparison.Ordinal)) return i + 1;
-        throw new InvalidOperationException($"'{text}' is not in {file}");
-    }
-
     /// <summary>
     /// Renders of the demo by the built previewer, one child process per distinct set of arguments, shared by the
     /// tests of the class: the last of 20 frames at 1/30 s, after the host app has sent every setting.
@@ -190,7 +127,7 @@ public sealed class AutumnLakeDemoTests(AutumnLakeDemoTests.Renders renders) : I
         {
             const int count = 20;
             string outDir = Path.Combine(root, Guid.NewGuid().ToString("N"));
-            string[] args = ["render", Demo, "--frames", count.ToString(), "--out", outDir, "--size", $"{Width}x{Height}", .. settings];
+            string[] args = ["render", Demo, "--frames", count.ToString(System.Globalization.CultureInfo.InvariantCulture), "--out", outDir, "--size", $"{Width}x{Height}", .. settings];
             var (code, output) = DesktopProcess.Run(args);
             Assert.True(code == 0, $"render {string.Join(' ', settings)} exited with {code}: {output}");
             return RgbaFrame.Load(Path.Combine(outDir, FrameRecorder.FileName(count)));

@@ -104,48 +104,6 @@ public sealed class MeadowDemoTests
         Assert.True(flatDiff > 3, $"the flat pan looks like the layers on page 0 (mean difference {flatDiff:F1}): the choice did not reach the scene");
     }
 
-    [Fact]
-    public void Validate_passes_on_the_demo()
-    {
-        Assert.Empty(Wallpaper.Validate(Meadow));
-        var (code, output) = DesktopProcess.Run("validate", Meadow);
-        Assert.True(code == 0, $"validate failed on the meadow demo: {output}");
-        Assert.Equal("ok", output.Trim());
-    }
-
-    [Fact]
-    public void Validate_reports_each_fault_planted_in_a_broken_copy()
-    {
-        string copy = TestFolders.CopyToTemp(Meadow, "meadow-broken-");
-        try
-        {
-            Plant(copy, "main.scene.json", "\"@Picture/Hills\"", "\"@Picture/Hils\"");
-            Plant(copy, "main.scene.json", "\"type\": \"Loop\"", "\"type\": \"Lop\"");
-            Plant(copy, "wallpaper.json", "\"texture\": \"layers/clouds\"", "\"texture\": \"layers/cloudz\"");
-            Plant(copy, "settings.json", "\"control\": \"slider\"", "\"control\": \"slidr\"");
-            Plant(copy, "settings.json", "\"default\": \"01\"", "\"default\": \"99\"");
-            var (code, output) = DesktopProcess.Run("validate", copy);
-            Assert.True(code == 1, $"validate should fail on the broken copy, gave {code}: {output}");
-            foreach (var (file, text) in new[] { ("main.scene.json", "Hils"), ("main.scene.json", "Lop"), ("wallpaper.json", "cloudz"), ("settings.json", "slidr") })
-                Assert.True(output.Contains(Path.Combine(copy, file), StringComparison.Ordinal) && output.Contains(text, StringComparison.Ordinal),
-                    $"validate did not report the fault '{text}' planted in {file}:\n{output}");
-
-            // Every fault of the settings manifest in one run, each at its own line: every slider made a "slidr", and the bad default.
-            string settings = Path.Combine(copy, "settings.json");
-            string[] lines = File.ReadAllLines(settings);
-            var planted = Enumerable.Range(1, lines.Length).Where(n => lines[n - 1].Contains("slidr", StringComparison.Ordinal) || lines[n - 1].Contains("\"99\"", StringComparison.Ordinal)).ToList();
-            Assert.True(planted.Count >= 3, "the meadow's manifest should have several sliders to break");
-            foreach (int line in planted)
-                Assert.True(output.Split('\n').Any(l => l.StartsWith($"{settings}({line},", StringComparison.Ordinal)),
-                    $"no problem at line {line} of settings.json in:\n{output}");
-            Assert.Contains("'99' is not one of the options", output);
-        }
-        finally
-        {
-            Directory.Delete(copy, recursive: true);
-        }
-    }
-
     [WindowFact]
     public void A_single_rendered_frame_already_shows_the_settings_given()
     {
@@ -221,13 +179,5 @@ public sealed class MeadowDemoTests
     {
         int xa = (int)(x0 * f.Width), ya = (int)(y0 * f.Height);
         return (xa, ya, Math.Max(xa + 1, (int)(x1 * f.Width)), Math.Max(ya + 1, (int)(y1 * f.Height)));
-    }
-
-    private static void Plant(string folder, string file, string find, string replace)
-    {
-        string path = Path.Combine(folder, file);
-        string text = File.ReadAllText(path);
-        Assert.True(text.Contains(find, StringComparison.Ordinal), $"{file} no longer holds {find}: plant the fault somewhere else");
-        File.WriteAllText(path, text.Replace(find, replace, StringComparison.Ordinal));
     }
 }

@@ -1,70 +1,89 @@
 namespace Tarn.Desktop.Tests;
 
-/// <summary>validate: every fault of a wallpaper with its file and line, exit code 1; "ok" and 0 for a sound one.</summary>
+/// <summary>
+/// validate: "ok" and 0 for a sound wallpaper; for a broken one exit code 1 and every fault at its file and line.
+/// Faults are planted in a copy of a demo (or of the small test wallpaper) by replacing a text of one file.
+/// </summary>
 public sealed class ValidateCommandTests
 {
-    [Fact]
-    public void The_small_demo_and_the_test_wallpaper_are_ok()
+    // The small wallpaper that TestWallpaper writes, beside the demos under wallpapers/.
+    private const string Test = "test";
+
+    [Theory]
+    [InlineData(Test)]
+    [InlineData(WallpaperFolders.FallbackDemo)]
+    [InlineData("autumn-lake")]
+    [InlineData("meadow-2d")]
+    public void A_sound_wallpaper_is_ok(string wallpaper)
     {
-        using var wallpaper = new TestWallpaper();
-        foreach (var folder in new[] { WallpaperFolders.Find(WallpaperFolders.FallbackDemo)!, wallpaper.Folder })
-        {
-            var (code, text) = Validate(folder);
-            Assert.True(code == 0, $"{folder}: {text}");
-            Assert.Equal("ok", text.Trim());
-        }
+        using var copy = PlantedCopy.Of(wallpaper);
+        Assert.Empty(Wallpaper.Validate(copy.Folder));
+        var (code, text) = Validate(copy.Folder);
+        Assert.True(code == 0, $"{wallpaper}: {text}");
+        Assert.Equal("ok", text.Trim());
     }
 
-    [Fact]
-    public void Each_planted_fault_is_reported_with_its_file_and_line()
+    /// <summary>The wallpaper, the file, the text replaced (every occurrence) and its replacement, and what the problem says.</summary>
+    public static TheoryData<string, string, string, string, string> PlantedFaults => new()
     {
-        using var wallpaper = new TestWallpaper((file, text) => file switch
-        {
-            "main.scene.json" => text
-                .Replace("\"type\": \"Camera\", \"FieldOfView\": 50", "\"type\": \"Camera\", \"FeildOfView\": 50")
-                .Replace("{ \"type\": \"ScrollingSensitivitySetting\" }", "{ \"type\": \"NoSuchComponent\" }")
-                .Replace("\"SharedMaterial\": \"Red\"", "\"SharedMaterial\": \"Blue\""),
-            "settings.json" => text.Replace("\"title\": \"Drift\", \"control\": \"slider\"", "\"title\": \"Drift\", \"control\": \"dial\""),
-            _ => text,
-        });
-        var (code, text) = Validate(wallpaper.Folder);
+        { Test, "main.scene.json", "\"FieldOfView\": 50", "\"FeildOfView\": 50", "unknown field 'FeildOfView' for Camera on 'Main Camera'; did you mean 'FieldOfView'?" },
+        { Test, "main.scene.json", "{ \"type\": \"ScrollingSensitivitySetting\" }", "{ \"type\": \"NoSuchComponent\" }", "unknown component type 'NoSuchComponent' on 'Sensitivity'" },
+        { Test, "main.scene.json", "\"SharedMaterial\": \"Red\"", "\"SharedMaterial\": \"Blue\"", "unknown Material 'Blue'" },
+        { Test, "main.scene.json", "\"Mesh\": \"Cube\"", "\"Mesh\": \"Cub\"", "unknown MeshShape value \"Cub\" for 'Mesh' of MeshRenderer on 'Red Cube'; did you mean 'Cube'?" },
+        { Test, "settings.json", "\"title\": \"Drift\", \"control\": \"slider\"", "\"title\": \"Drift\", \"control\": \"dial\"", "settings[1] ('Drift.Ratio'): \"control\" is 'dial'" },
+        // A setting that no controller listens to is blamed at its own entry, and the other settings are not.
+        { Test, "settings.json", "\"key\": \"Drift.Ratio\"", "\"key\": \"Nobody.Listens\"", "no setting controller of the wallpaper's scenes listens to 'Nobody.Listens'" },
+        { Test, "settings.json", "\"default\": 0.5 }", "\"default\": 0.5 ]", "the settings manifest is not valid JSON" },
+        { "autumn-lake", "main.scene.json", "\"FieldOfView\"", "\"FeildOfView\"", "unknown field 'FeildOfView'" },
+        { "autumn-lake", "main.scene.json", "\"@Leaves#SpawnerTimeEmitter\"", "\"@Leaves#SpawnerTimeEmiter\"", "the reference \"@Leaves#SpawnerTimeEmiter\"" },
+        { "autumn-lake", "main.scene.json", "\"SharedMaterial\": \"Maple\"", "\"SharedMaterial\": \"Mapel\"", "unknown Material 'Mapel'" },
+        { "autumn-lake", "wallpaper.json", "\"texture\": \"hills\"", "\"texture\": \"hils\"", "'hils'" },
+        { "autumn-lake", "settings.json", "\"title\": \"Moon size\", \"control\": \"slider\"", "\"title\": \"Moon size\", \"control\": \"dial\"", "\"control\" is 'dial'" },
+        { "autumn-lake", "settings.json", "\"default\": \"#FF2D3B66\"", "\"default\": \"#FF2D3B6\"", "'#FF2D3B6' is not a colour" },
+        { "autumn-lake", "settings.json", "\"title\": \"Leaf spin\"", "\"titel\": \"Leaf spin\"", "unknown field \"titel\"; did you mean \"title\"?" },
+        { "autumn-lake", "settings.json", "\"title\": \"Show the sign\", \"control\": \"toggle\", \"default\": true", "\"title\": \"Show the sign\", \"control\": \"toggle\", \"default\": \"yes\"", "must be true or false" },
+        { "meadow-2d", "main.scene.json", "\"@Picture/Hills\"", "\"@Picture/Hils\"", "no object at the path 'Picture/Hils'; did you mean 'Picture/Hills'?" },
+        { "meadow-2d", "main.scene.json", "\"type\": \"Loop\"", "\"type\": \"Lop\"", "unknown component type 'Lop'" },
+        { "meadow-2d", "wallpaper.json", "\"texture\": \"layers/clouds\"", "\"texture\": \"layers/cloudz\"", "'layers/cloudz'" },
+        // Every slider of the manifest: each is reported at its own line, not only the first.
+        { "meadow-2d", "settings.json", "\"control\": \"slider\"", "\"control\": \"slidr\"", "\"control\" is 'slidr'" },
+        { "meadow-2d", "settings.json", "\"default\": \"01\"", "\"default\": \"99\"", "'99' is not one of the options" },
+    };
+
+    [Theory]
+    [MemberData(nameof(PlantedFaults))]
+    public void A_planted_fault_is_reported_at_each_line_it_changed_and_no_other_file_is_blamed(string wallpaper, string file, string from, string to, string message)
+    {
+        using var copy = PlantedCopy.Of(wallpaper);
+        var changed = copy.Plant(file, from, to);
+
+        var (code, text) = Validate(copy.Folder);
+
         Assert.True(code == 1, text);
-        string main = wallpaper.PathOf("main.scene.json"), settings = wallpaper.PathOf("settings.json");
-        foreach (var (file, token, what) in new[]
+        string path = copy.PathOf(file);
+        foreach (int line in changed) AssertReported(text, path, line, message);
+        // What follows from the fault (a reference to a component whose type is gone) may be blamed too, but only in its file.
+        Assert.True(Problems(text).All(l => l.StartsWith(path + "(", StringComparison.Ordinal)), $"validate blamed another file than {file}:\n{text}");
+    }
+
+    [Theory]
+    [InlineData("autumn-lake")]
+    [InlineData("meadow-2d")]
+    public void Every_fault_planted_in_a_demo_is_reported_in_one_run(string wallpaper)
+    {
+        using var copy = PlantedCopy.Of(wallpaper);
+        var planted = new List<(string File, int Line, string Message)>();
+        foreach (var row in PlantedFaults)
         {
-            (main, "FeildOfView", "FeildOfView"),
-            (main, "NoSuchComponent", "NoSuchComponent"),
-            (main, "\"Blue\"", "Blue"),
-            (settings, "\"dial\"", "dial"),
-        })
-        {
-            int line = wallpaper.LineOf(Path.GetFileName(file), token);
-            Assert.True(text.Split('\n').Any(l => l.StartsWith($"{file}({line}", StringComparison.Ordinal) && l.Contains(what)),
-                $"no problem at {file}({line}) naming '{what}' in:\n{text}");
+            if ((string)row[0] != wallpaper) continue;
+            string file = (string)row[1], message = (string)row[4];
+            foreach (int line in copy.Plant(file, (string)row[2], (string)row[3])) planted.Add((file, line, message));
         }
-    }
 
-    [Fact]
-    public void A_setting_that_no_controller_listens_to_is_reported_at_its_entry()
-    {
-        using var wallpaper = new TestWallpaper((file, text) => file == "settings.json"
-            ? text.Replace("\"key\": \"Drift.Ratio\"", "\"key\": \"Nobody.Listens\"")
-            : text);
-        var (code, text) = Validate(wallpaper.Folder);
-        Assert.Equal(1, code);
-        int line = wallpaper.LineOf("settings.json", "Nobody.Listens");
-        Assert.Contains($"{wallpaper.PathOf("settings.json")}({line},", text);
-        Assert.Contains("'Nobody.Listens'", text);
-        Assert.DoesNotContain("Camera.ScrollingSensitivity", text);
-    }
+        var (code, text) = Validate(copy.Folder);
 
-    [Fact]
-    public void A_manifest_that_is_not_JSON_is_reported_at_its_line()
-    {
-        using var wallpaper = new TestWallpaper((file, text) => file == "settings.json" ? text.Replace("\"default\": 0.5 }", "\"default\": 0.5 ") : text);
-        var (code, text) = Validate(wallpaper.Folder);
-        Assert.Equal(1, code);
-        Assert.Matches(@"settings\.json\(\d+", text);
+        Assert.True(code == 1, text);
+        foreach (var (file, line, message) in planted) AssertReported(text, copy.PathOf(file), line, message);
     }
 
     private static (int Code, string Text) Validate(string folder)
@@ -72,5 +91,53 @@ public sealed class ValidateCommandTests
         var output = new StringWriter();
         int code = ValidateCommand.Run(folder, output);
         return (code, output.ToString());
+    }
+
+    private static void AssertReported(string text, string path, int line, string message) =>
+        Assert.True(Problems(text).Any(l => l.StartsWith($"{path}({line},", StringComparison.Ordinal) && l.Contains(message, StringComparison.Ordinal)),
+            $"no problem at {Path.GetFileName(path)} line {line} saying \"{message}\" in:\n{text}");
+
+    // The problem lines of validate's report, without its closing count.
+    private static List<string> Problems(string text) =>
+        text.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries)
+            .Where(l => !l.EndsWith("problem(s).", StringComparison.Ordinal)).ToList();
+
+    /// <summary>A copy of a demo wallpaper, or a new test wallpaper, in a temporary folder deleted at the end.</summary>
+    private sealed class PlantedCopy : IDisposable
+    {
+        private PlantedCopy(string folder) => Folder = folder;
+
+        public string Folder { get; }
+
+        public static PlantedCopy Of(string wallpaper)
+        {
+            if (wallpaper == Test) return new PlantedCopy(new TestWallpaper().Folder);
+            string demo = WallpaperFolders.Find(wallpaper) ?? throw new InvalidOperationException($"wallpapers/{wallpaper} was not found above the test binaries.");
+            return new PlantedCopy(TestFolders.CopyToTemp(demo, wallpaper + "-"));
+        }
+
+        public string PathOf(string file) => Path.Combine(Folder, file);
+
+        /// <summary>Replaces every occurrence of a text in one file; gives the 1-based lines it changed.</summary>
+        public List<int> Plant(string file, string from, string to)
+        {
+            string path = PathOf(file);
+            string text = File.ReadAllText(path);
+            var lines = new List<int>();
+            for (int at = text.IndexOf(from, StringComparison.Ordinal); at >= 0; at = text.IndexOf(from, at + from.Length, StringComparison.Ordinal))
+            {
+                int line = 1 + text.AsSpan(0, at).Count('\n');
+                if (!lines.Contains(line)) lines.Add(line);
+            }
+            Assert.True(lines.Count > 0, $"'{from}' is not in {file}: the planted fault needs a new anchor");
+            File.WriteAllText(path, text.Replace(from, to, StringComparison.Ordinal));
+            return lines;
+        }
+
+        public void Dispose()
+        {
+            try { Directory.Delete(Folder, recursive: true); }
+            catch (IOException) { }
+        }
     }
 }

@@ -14,7 +14,7 @@ public sealed class DesktopFactAttribute : FactAttribute
     /// <summary>Why the desktop tests cannot run here, or null when they can.</summary>
     public static string? SkipReason()
     {
-        if (!GraphicsContext.HasDisplay) return "No display: set DISPLAY, or run .ci/run, which starts Xvfb.";
+        if (!WindowFactAttribute.HasDisplay) return WindowFactAttribute.NoDisplay;
         string[] path = (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries);
         foreach (var tool in DesktopDisplay.Tools)
             if (!path.Any(dir => File.Exists(Path.Combine(dir, tool))))

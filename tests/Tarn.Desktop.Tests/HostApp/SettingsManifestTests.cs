@@ -40,6 +40,7 @@ public class SettingsManifestTests
 
     [Theory]
     [InlineData("{ \"settings\": [ }", "line 1: the settings manifest is not valid JSON")]
+    [InlineData(" \n", "line 1: the settings manifest is empty; expected a JSON object")]
     [InlineData("[]", "must be a JSON object")]
     [InlineData("{ }", "needs a \"settings\" array")]
     [InlineData("{ \"settings\": [], \"extra\": 1 }", "unknown field \"extra\"")]
@@ -67,7 +68,7 @@ public class SettingsManifestTests
         var ex = Assert.Throws<SettingsFileException>(() => SettingsManifest.Parse(json, "wallpapers/lake/settings.json"));
         Assert.Equal("wallpapers/lake/settings.json", ex.FilePath);
         Assert.StartsWith("wallpapers/lake/settings.json: ", ex.Message);
-        Assert.Contains(fault, ex.Fault);
+        Assert.Contains(fault, ex.Message);
     }
 
     [Fact]
@@ -95,7 +96,7 @@ public class SettingsManifestTests
         var expected = new (int Line, string At, string Fault)[]
         {
             (3, "11", "settings[0] ('Speed'): \"default\": 11 is outside 0 to 10"),
-            (6, "\"defualt\"", "settings[2] ('Tap'): unknown field \"defualt\"; expected \"key\", \"title\", \"control\", \"default\""),
+            (6, "\"defualt\"", "settings[2] ('Tap'): unknown field \"defualt\"; did you mean \"default\"? (expected key, title, control, default)"),
             (8, "12", "settings[3] ('Sky') option 1: a choice value must be a string"),
             (9, "\"Sign\"", "settings[4]: the key 'Sign' is used twice (first on line 4)"),
         };
@@ -159,7 +160,7 @@ public class SettingsManifestTests
             // The scene's own: nothing to send.
             var s = SettingsManifest.Parse(json, "m").Settings[0];
             Assert.Null(s.DefaultValue);
-            Assert.True(s.OffersSceneOwn);
+            Assert.True(s.TryNormalise(null, out var own, out _) && own is null, "a default of null did not offer the scene's own value");
         }
         else if (expected is null)
             Assert.Throws<SettingsFileException>(() => SettingsManifest.Parse(json, "m"));

@@ -19,9 +19,9 @@ public sealed class SettingsScreenTests
         using var temp = new TempFolder();
         var engine = new Engine(randomSeed: 1);
         using var host = new SimulatedHostApp(engine, SettingsManifest.Parse(Manifest, "settings.json"), new UserSettingsStore(temp.Path));
-        var screen = new SettingsScreen(host);
+        var screen = new SettingsScreen();
         var ui = new UiFixture();
-        void Widgets(Ui u) => screen.Draw(u, engine.Log);
+        void Widgets(Ui u) => screen.Draw(u, host, engine.Log);
 
         ui.Click(UiFixture.Control(row: 0, share: 0.9f), Widgets);
         ui.Click(UiFixture.Control(row: 1), Widgets);
@@ -29,7 +29,7 @@ public sealed class SettingsScreenTests
         Assert.Equal(("90", "False", "2D"), (host.GetValue("Speed"), host.GetValue("DoubleTap"), host.GetValue("Picture")));
 
         ui.Click(UiFixture.Control(row: 3), Widgets);
-        Assert.False(host.IsSetByUser("Speed") || host.IsSetByUser("DoubleTap") || host.IsSetByUser("Picture"), "the reset left a value of the user's");
+        Assert.Equal(("50", "True", null), (host.GetValue("Speed"), host.GetValue("DoubleTap"), host.GetValue("Picture")));
     }
 
 }

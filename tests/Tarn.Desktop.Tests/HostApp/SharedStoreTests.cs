@@ -30,14 +30,24 @@ public sealed class SharedStoreTests : IDisposable
     }
 
     // A process of its own: an engine with no scene, whose wire texts to the scene are recorded.
-    private (SimulatedHostApp Host, List<string> ToScene) Open()
+    private (SimulatedHostApp Host, List<string> ToScene) Open(float writeInterval = SimulatedHostApp.SaveInterval, bool sendsToScene = true)
     {
         var sent = new List<string>();
-        var host = new SimulatedHostApp(new Engine(randomSeed: 1), manifest, new UserSettingsStore(Path.Combine(temp.Path, "lake")));
+        var host = new SimulatedHostApp(new Engine(randomSeed: 1), manifest, new UserSettingsStore(Path.Combine(temp.Path, "lake")))
+        {
+            WriteInterval = writeInterval,
+            SendsToScene = sendsToScene,
+        };
         host.WireMessage += (direction, text) => { if (direction == WireDirection.ToScene) sent.Add(text); };
         opened.Add(host);
         return (host, sent);
     }
+
+    // An update after the write interval: what waits is written.
+    private static void Write(SimulatedHostApp host) => host.Update(SimulatedHostApp.SaveInterval);
+
+    // An update after the longest follow interval: the file is read whole, whatever its stamp says.
+    private static void Follow(SimulatedHostApp host) => host.Update(SimulatedHostApp.FollowReadInterval);
 
     private Dictionary<string, string?> OnDisk() => new UserSettingsStore(Path.Combine(temp.Path, "lake")).Load().Values;
 
@@ -49,28 +59,30 @@ public sealed class SharedStoreTests : IDisposable
 
         a.SetValue("Speed", 70.0);
         b.SetValue("DoubleTap", false);
-        Assert.True(b.Flush());
-        Assert.True(a.Flush());
+        Write(b);
+        Write(a);
         Assert.Equal(new Dictionary<string, string?> { ["Speed"] = "70", ["DoubleTap"] = "False" }, OnDisk());
         // A's write read B's change on the way and sent it to A's scene.
         Assert.Equal("False", a.GetValue("DoubleTap"));
         Assert.Contains(toSceneA, t => t.Contains("DoubleTap") && t.Contains("False"));
 
         toSceneB.Clear();
-        b.Follow();
+        Follow(b);
         Assert.Equal("70", b.GetValue("Speed"));
         Assert.Single(toSceneB, t => t.Contains("Speed") && t.Contains("70"));
-        b.Follow();
+        Follow(b);
         Assert.Single(toSceneB);
 
         // A change not written yet is newer than the file's: following keeps it, and its write wins.
+        b.SetValue("Speed", 15.0);
+        b.Update(0.01f);
         b.SetValue("Speed", 20.0);
         a.SetValue("Speed", 90.0);
-        Assert.True(a.Flush());
-        b.Follow();
+        Write(a);
+        b.Update(SimulatedHostApp.FollowCheckInterval);
         Assert.Equal("20", b.GetValue("Speed"));
-        Assert.True(b.Flush());
-        a.Follow();
+        Write(b);
+        Follow(a);
         Assert.Equal("20", a.GetValue("Speed"));
         Assert.Equal("20", OnDisk()["Speed"]);
     }
@@ -84,42 +96,27 @@ public sealed class SharedStoreTests : IDisposable
         b.RestartRequested += () => restarts++;
         a.SetValue("Picture", "2D");
         a.SetValue("Speed", 10.0);
-        Assert.True(a.Flush());
-        b.Follow();
+        Write(a);
+        Follow(b);
         Assert.Equal("2D", b.GetValue("Picture"));
 
         a.ResetToDefaults();
         toSceneB.Clear();
-        b.Follow();
-        b.Follow();
+        Follow(b);
+        Follow(b);
 
         Assert.Null(b.GetValue("Picture"));
-        Assert.False(b.IsSetByUser("Speed"));
         Assert.Equal("50", b.GetValue("Speed"));
+        Assert.Empty(OnDisk());
         Assert.Single(toSceneB, t => t.Contains("Speed") && t.Contains("50"));
         Assert.Equal(1, restarts);
     }
 
     [Fact]
-    public void A_settings_screen_of_its_own_sends_nothing_to_a_scene_and_the_wallpaper_s_process_follows_it()
-    {
-        var engine = new Engine(randomSeed: 1);
-        using var screen = new SimulatedHostApp(engine, manifest, new UserSettingsStore(Path.Combine(temp.Path, "lake"))) { SendsToScene = false };
-        var (wallpaper, toScene) = Open();
-        screen.SetValue("Speed", 35.0);
-        Assert.True(screen.Flush());
-        Assert.Equal(0, engine.HostBridge.PendingCount);
-
-        wallpaper.Follow();
-        Assert.Single(toScene, t => t.Contains("Speed") && t.Contains("35"));
-    }
-
-    [Fact]
     public void Updates_follow_the_file_by_themselves_and_write_at_the_interval_asked()
     {
-        var (a, _) = Open();
+        var (a, _) = Open(writeInterval: 0.1f);
         var (b, _) = Open();
-        a.WriteInterval = 0.1f;
         // The first change is written at the next update; those after it wait for the interval.
         a.SetValue("Sign", "first");
         a.Update(0.01f);
@@ -132,11 +129,18 @@ public sealed class SharedStoreTests : IDisposable
 
         b.Update(SimulatedHostApp.FollowCheckInterval);
         Assert.Equal("from a", b.GetValue("Sign"));
+    }
 
-        b.FollowsStore = false;
-        a.SetValue("Sign", "again");
-        a.Update(0.1f);
-        b.Update(SimulatedHostApp.FollowReadInterval);
-        Assert.Equal("from a", b.GetValue("Sign"));
+    [Fact]
+    public void A_settings_screen_of_its_own_sends_nothing_to_a_scene_and_the_wallpaper_s_process_follows_it()
+    {
+        var (screen, toScreenScene) = Open(sendsToScene: false);
+        var (wallpaper, toScene) = Open();
+        screen.SetValue("Speed", 35.0);
+        Write(screen);
+        Assert.Empty(toScreenScene);
+
+        Follow(wallpaper);
+        Assert.Single(toScene, t => t.Contains("Speed") && t.Contains("35"));
     }
 }

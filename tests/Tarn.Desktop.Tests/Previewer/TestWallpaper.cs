@@ -2,8 +2,8 @@ namespace Tarn.Desktop.Tests;
 
 /// <summary>
 /// A small wallpaper written into a temporary folder: a loader scene, a main scene with a camera, a red cube, the
-/// events proxy, the settings hub and two setting controllers, and a settings manifest for them. Tests change its
-/// texts before they use it (to plant faults, for instance) and find the line of any text in a file.
+/// events proxy, the settings hub and two setting controllers, and a settings manifest for them. Tests may change its
+/// texts before they use it.
 /// </summary>
 internal sealed class TestWallpaper : IDisposable
 {
@@ -57,17 +57,6 @@ internal sealed class TestWallpaper : IDisposable
     public string Folder { get; } = Path.Combine(Path.GetTempPath(), "tarn-tests", "wallpaper-" + Guid.NewGuid().ToString("N"));
 
     public string PathOf(string file) => Path.Combine(Folder, file);
-
-    /// <summary>The 1-based line of the first occurrence of a text in one of the files.</summary>
-    public int LineOf(string file, string text)
-    {
-        string all = File.ReadAllText(PathOf(file));
-        int at = all.IndexOf(text, StringComparison.Ordinal);
-        Assert.True(at >= 0, $"'{text}' is not in {file}");
-        int line = 1;
-        for (int i = 0; i < at; i++) if (all[i] == '\n') line++;
-        return line;
-    }
 
     public void Dispose()
     {

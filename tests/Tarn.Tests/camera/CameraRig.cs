@@ -14,9 +14,7 @@ internal sealed class CameraRig
 
     public CameraRig(Action<CameraRig>? populate = null, bool withCamera = true, Vec3 cameraPosition = default, Vec3 cameraEuler = default)
     {
-        CameraController.ResetStatics();
-        Settings.Reset();
-        EventsProxy.Reset();
+        StaticHubs.Reset();
         Engine.Log.AddSink(Log);
         Engine.CreateScene("camera", s =>
         {

@@ -41,9 +41,7 @@ public sealed class CameraSceneFileTests
     [Fact]
     public void Wire_texts_switch_the_scrolling_mode_and_the_scroller_and_the_camera_follows_frame_by_frame()
     {
-        CameraController.ResetStatics();
-        Settings.Reset();
-        EventsProxy.Reset();
+        StaticHubs.Reset();
         var engine = new Engine(1);
         var log = new MemoryLogSink();
         engine.Log.AddSink(log);
@@ -144,9 +142,7 @@ public sealed class CameraSceneFileTests
               ]
             }
             """;
-        CameraController.ResetStatics();
-        Settings.Reset();
-        EventsProxy.Reset();
+        StaticHubs.Reset();
         var engine = new Engine(1);
         var definition = SceneFileReader.For(engine).Parse(json, "all.scene.json");
         var scene = engine.CreateScene(definition.Name, definition.Populate);

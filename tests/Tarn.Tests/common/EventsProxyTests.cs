@@ -72,6 +72,7 @@ public class EventsProxyTests
         Assert.Equal(2, seen.Count);
         Assert.Same(seen[0], seen[1]);
         Assert.Same(EventsProxy.GetSender("h"), seen[0]);
+        using var _ = rig.Engine.Enter();
         seen[0]!.Send("reply", "ok;done");
         Assert.Equal("h;reply;STRING;ok;done", rig.Outbound[^1]);
     }
@@ -81,6 +82,8 @@ public class EventsProxyTests
     {
         var s = EventsProxy.GetSender("h");
         rig.Outbound.Clear();
+        // Sent from the test, outside any frame: the class-level send reaches the bridge of the engine entered here.
+        using var _ = rig.Engine.Enter();
         s.Send("s", "a b");
         s.Send("l", new[] { "a b", "c" });
         s.Send("i", -3);
@@ -101,6 +104,7 @@ public class EventsProxyTests
     public void Sending_without_the_host_class_is_an_error_to_the_caller()
     {
         rig.Engine.HostBridge.UnregisterClass(EventsProxy.HOST_CLASS_NAME);
+        using var _ = rig.Engine.Enter();
         var ex = Assert.Throws<HostBridgeException>(() => EventsProxy.GetSender("h").Send("m", 1));
         Assert.Contains(EventsProxy.HOST_CLASS_NAME, ex.Message);
     }
@@ -132,6 +136,7 @@ public class EventsProxyTests
         Assert.Empty(calls);
         Assert.NotSame(oldSender, EventsProxy.GetSender("h"));
         // A sender obtained before still works: it only holds its handler id.
+        using var _ = rig.Engine.Enter();
         oldSender.Send("late", "x");
         Assert.Equal("h;late;STRING;x", rig.Outbound[^1]);
     }

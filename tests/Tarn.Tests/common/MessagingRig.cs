@@ -10,8 +10,7 @@ internal sealed class MessagingRig
 
     public MessagingRig(Action<Scene>? populate = null, bool withSettings = true, bool start = true)
     {
-        EventsProxy.Reset();
-        Settings.Reset();
+        StaticHubs.Reset();
         Engine = new Engine(randomSeed: 1);
         Engine.Log.AddSink(Log);
         Engine.HostBridge.RegisterClass(EventsProxy.HOST_CLASS_NAME,

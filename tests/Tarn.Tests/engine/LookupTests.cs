@@ -49,4 +49,26 @@ public sealed class LookupTests
         scene.Find("Main Camera")!.SetActive(false);
         Assert.Null(e.MainCamera);
     }
+
+    [Fact]
+    public void A_lookup_by_run_time_type_finds_what_the_generic_one_finds()
+    {
+        var e = new Engine(1);
+        e.CreateScene("s", s =>
+        {
+            var root = s.CreateObject("Root");
+            var hidden = s.CreateObject("Hidden", root);
+            hidden.AddComponent<Simple3DScroller>();
+            hidden.SetActive(false);
+            s.CreateObject("A", root).AddComponent<Parallax3DScroller>();
+            s.CreateObject("B", root).AddComponent<Simple3DScroller>();
+        });
+        // The lookup by a run-time type is what this test is about, so the generic overload is not wanted here.
+#pragma warning disable CA2263
+        Assert.Same(e.FindFirst<Simple3DScroller>(), e.FindFirst(typeof(Simple3DScroller)));
+        Assert.Same(e.Find("Root/B")!.GetComponent<Simple3DScroller>(), e.FindFirst(typeof(Simple3DScroller)));
+        Assert.Same(e.FindFirst<ScrollerBase>(), e.FindFirst(typeof(ScrollerBase)));
+        Assert.Null(e.FindFirst(typeof(TurnAroundPoint3DScroller)));
+#pragma warning restore CA2263
+    }
 }

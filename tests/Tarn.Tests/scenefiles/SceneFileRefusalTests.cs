@@ -20,7 +20,7 @@ public sealed class SceneFileRefusalTests : IDisposable
               { "name": "A", "components": [
                 { "type": "Rotaton" } ] }
             ] }
-            """, "unknown component type 'Rotaton' on 'A'; did you mean 'Rotation'?; known types: Accelerometer, AudioSource" },
+            """, "unknown component type 'Rotaton' on 'A'; did you mean 'Rotation'? (expected Accelerometer, AudioSource" },
         { "unknown field", """
             { "objects": [
               { "name": "A", "components": [
@@ -32,7 +32,13 @@ public sealed class SceneFileRefusalTests : IDisposable
               { "name": "A",
                 "postion": [1, 2, 3] }
             ] }
-            """, "unknown key 'postion' for object 'A'; did you mean 'position'?" },
+            """, "unknown key 'postion' for object 'A'; did you mean 'position'? (expected name, tag, active, position, rotation, scale, components, children)" },
+        { "field of a component without parameters", """
+            { "objects": [
+              { "name": "A", "components": [
+                { "type": "Billboard", "Speed": 1 } ] }
+            ] }
+            """, "unknown field 'Speed' for Billboard on 'A' (Billboard has no scene parameters)" },
         { "wrong value type", """
             { "objects": [
               { "name": "A", "components": [

@@ -60,8 +60,7 @@ public sealed class SettingsSceneFileTests : IDisposable
 
     public SettingsSceneFileTests()
     {
-        EventsProxy.Reset();
-        Settings.Reset();
+        StaticHubs.Reset();
         engine = new Engine(randomSeed: 1);
         engine.Log.AddSink(log);
         engine.HostBridge.RegisterClass(EventsProxy.HOST_CLASS_NAME,

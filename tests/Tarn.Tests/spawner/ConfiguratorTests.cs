@@ -23,6 +23,24 @@ public sealed class ConfiguratorTests
     }
 
     [Fact]
+    public void A_spawn_draws_from_the_spawners_own_engine_whichever_engine_is_current()
+    {
+        Configurator<SpawnerRandomRotation>().RotateY = true;
+        world.Engine.RunPendingStarts();
+        world.Engine.Random.InitState(5);
+        var other = new Engine(8);
+
+        using (other.Enter()) spawner.Spawn(2);
+
+        // Two objects, four draws each (the prototype's index, then x, y, z), all from this engine's generator; the
+        // other's is untouched.
+        var reference = new SharedRandom(5);
+        for (int i = 0; i < 8; i++) _ = reference.Value;
+        Assert.Equal(reference.Value, world.Engine.Random.Value);
+        Assert.Equal(new SharedRandom(8).Value, other.Random.Value);
+    }
+
+    [Fact]
     public void A_box_between_two_objects_at_one_point_puts_everything_there_and_follows_its_corners()
     {
         var box = Configurator<SpawnerBoxPosition>();
@@ -51,7 +69,7 @@ public sealed class ConfiguratorTests
         var again = spawner.Spawn(3).Select(o => o.Transform.Position).ToList();
         Assert.Equal(first, again);
 
-        world.Engine.Clock.FixedTicks = TestWorld.Ticks + 10_000;
+        world.Clock.Ticks = TestWorld.Ticks + 10_000;
         Assert.NotEqual(first, spawner.Spawn(3).Select(o => o.Transform.Position).ToList());
     }
 

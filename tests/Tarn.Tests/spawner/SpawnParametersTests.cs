@@ -1,5 +1,7 @@
 namespace Tarn.Tests;
 
+// The strategies are built and drawn here by hand, outside any spawner or frame: each test enters the world's engine,
+// whose shared generator (and clock, for the box's reseeding) they then use.
 public sealed class SpawnParametersTests
 {
     private readonly TestWorld world = new();
@@ -10,6 +12,7 @@ public sealed class SpawnParametersTests
     [InlineData(2f, 3f, 4f, 2f, 3f, 4f)] // a point
     public void A_box_reseeds_from_the_clock_and_draws_x_y_z_in_order(float x1, float y1, float z1, float x2, float y2, float z2)
     {
+        using var _ = world.Engine.Enter();
         var p1 = new Vec3(x1, y1, z1);
         var p2 = new Vec3(x2, y2, z2);
         var reference = new SharedRandom(TestWorld.BoxSeed);
@@ -29,6 +32,7 @@ public sealed class SpawnParametersTests
     [Fact]
     public void Boxes_built_within_one_tick_repeat_their_draws_and_later_draws_continue_from_the_seed()
     {
+        using var _ = world.Engine.Enter();
         var a = new SpawnParameters.BoxPosition(Vec3.Zero, new Vec3(1, 2, 3));
         var first = a.GetPosition();
         var afterFirst = world.Engine.Random.Value;
@@ -36,7 +40,7 @@ public sealed class SpawnParametersTests
         Assert.Equal(first, b.GetPosition());
         Assert.Equal(afterFirst, world.Engine.Random.Value);
 
-        world.Engine.Clock.FixedTicks = TestWorld.Ticks + 1;
+        world.Clock.Ticks = TestWorld.Ticks + 1;
         var c = new SpawnParameters.BoxPosition(Vec3.Zero, new Vec3(1, 2, 3));
         Assert.NotEqual(first, c.GetPosition());
     }
@@ -44,6 +48,7 @@ public sealed class SpawnParametersTests
     [Fact]
     public void Strategies_built_from_objects_read_positions_once_a_transform_position_follows()
     {
+        using var _ = world.Engine.Enter();
         var from = world.Add("from", position: new Vec3(1, 1, 1));
         var to = world.Add("to", position: new Vec3(1, 1, 1));
         var box = new SpawnParameters.BoxPosition(from, to);
@@ -62,6 +67,7 @@ public sealed class SpawnParametersTests
     [InlineData(2.5f)]
     public void A_sphere_position_lies_on_the_surface(float radius)
     {
+        using var _ = world.Engine.Enter();
         var centre = new Vec3(3, -4, 5);
         var sphere = new SpawnParameters.SpherePosition(centre, radius);
         for (int i = 0; i < 200; i++)
@@ -71,6 +77,7 @@ public sealed class SpawnParametersTests
     [Fact]
     public void A_random_rotation_about_y_only_leaves_x_and_z_at_exactly_zero()
     {
+        using var _ = world.Engine.Enter();
         var rotation = new SpawnParameters.RandomRotation(Vec3.Zero, new Vec3(0, 360, 0));
         bool varied = false;
         float firstY = rotation.GetRotation().Y;
@@ -88,6 +95,7 @@ public sealed class SpawnParametersTests
     [Fact]
     public void A_random_scale_draws_each_axis_on_its_own_in_the_order_x_y_z()
     {
+        using var _ = world.Engine.Enter();
         world.Engine.Random.InitState(99);
         var reference = new SharedRandom(99);
         var scale = new SpawnParameters.RandomScale(new Vec3(1, 1, 1), new Vec3(2, 3, 4));
@@ -101,6 +109,7 @@ public sealed class SpawnParametersTests
     [Fact]
     public void A_list_prototype_reads_the_shared_list_at_every_call()
     {
+        using var _ = world.Engine.Enter();
         var a = world.Add("a");
         var b = world.Add("b");
         var list = new List<SceneObject>();

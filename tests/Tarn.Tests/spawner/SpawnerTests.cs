@@ -246,4 +246,122 @@ public sealed class SpawnerTests
         prototypes.Prototypes.Clear();
         Assert.Null(prototypes.GetRandom());
     }
+
+    private sealed class Tally : SceneComponent, ISpawnedObjectConfigurator
+    {
+        public int Spawned;
+
+        public void Configure(SceneObject spawnedObject) => Spawned++;
+    }
+
+    // A spawning scene run for a long time: the population stays bounded and removal leaves nothing behind.
+    [Fact]
+    public void A_spawning_scene_keeps_its_population_bounded_for_100000_frames()
+    {
+        const int frames = 100_000;
+        const float dt = 1f / 60f;
+        const float rate = 20f;
+        var engine = world.Engine;
+
+        var faller = world.Prototype("faller", typeof(Rotation), typeof(Movement), typeof(LifeTime), typeof(DestroyOnOutOfPlane));
+        faller.GetComponent<Rotation>()!.RotationSpeed = new Vec3(0, 90, 45);
+        faller.GetComponent<Movement>()!.Speed = new Vec3(0, -6, 0);
+        Fields.Set(faller.GetComponent<LifeTime>()!, "lifeTime", 2f);
+        var drifter = world.Prototype("drifter", typeof(Rotation), typeof(Movement), typeof(LifeTime), typeof(DestroyOnOutOfPlane));
+        drifter.GetComponent<Movement>()!.Speed = new Vec3(1, 0, 0);
+        Fields.Set(drifter.GetComponent<LifeTime>()!, "lifeTime", 2f);
+
+        var host = world.Add("spawner", active: false);
+        host.AddComponent<Spawner>();
+        var prototypes = host.AddComponent<SpawnerPrototypes>();
+        prototypes.Prototypes.Add(new SpawnerPrototypes.Prototype { id = "faller", prototype = faller });
+        prototypes.Prototypes.Add(new SpawnerPrototypes.Prototype { id = "drifter", prototype = drifter });
+        var box = host.AddComponent<SpawnerBoxPosition>();
+        box.PositionFrom = world.Add("from", position: new Vec3(-1, 0, -1));
+        box.PositioTo = world.Add("to", position: new Vec3(1, 0, 1));
+        host.AddComponent<SpawnerRandomRotation>().RotateY = true;
+        var tally = host.AddComponent<Tally>();
+        host.AddComponent<SpawnerTimeEmitter>().BaseIntensity = rate;
+        host.SetActive(true);
+        int fixedObjects = engine.ObjectCount;
+
+        int least = int.MaxValue, most = 0;
+        for (int frame = 0; frame < frames; frame++)
+        {
+            // The box reseeds from the clock on every spawn call: let the clock run with the frames.
+            world.Clock.Ticks = TestWorld.Ticks + (long)(frame * dt * TimeSpan.TicksPerSecond);
+            engine.Step(dt);
+            int live = engine.ObjectCount - fixedObjects;
+            if (frame >= 300)
+            {
+                least = Math.Min(least, live);
+                most = Math.Max(most, live);
+            }
+        }
+
+        // 20 a second living 1.67 s (fallers, removed below the plane) or 2 s (drifters, by age).
+        Assert.InRange(least, 25, 45);
+        Assert.InRange(most, 30, 50);
+        Assert.InRange(tally.Spawned, (int)(rate * frames * dt) - 2, (int)(rate * frames * dt));
+        foreach (var root in world.Scene.Roots)
+        {
+            Assert.False(root.IsDestroyed || root.IsDestroyPending, $"'{root.Name}' was left in the scene after its removal");
+            if (root.Name == "faller") Assert.True(root.Transform.Position.Y >= -10f - 0.1f, "a faller lived on below its plane");
+        }
+        Assert.Empty(world.Log.Entries);
+    }
+
+    private const string Snowfall = """
+        {
+          "objects": [
+            { "name": "Flake", "active": false, "components": [
+              { "type": "Rotation", "RotationSpeed": [0, 90, 0] },
+              { "type": "Movement", "Speed": [0, -1, 0] },
+              { "type": "LifeTime", "lifeTime": 0.75 },
+              { "type": "DestroyOnOutOfPlane", "Plane": "Y", "WorkType": "LESS", "Value": -5 },
+              { "type": "PendulumRotation", "period": 2, "rotationTo": [0, 0, 30], "workType": "LINEAR" },
+              { "type": "DestroyOnOutOfBox", "PointFrom": [-9, -9, -9], "PointTo": [9, 9, 9], "TransformTo": "@Snow/To" }
+            ] },
+            { "name": "Snow", "components": [
+              { "type": "Spawner", "prototypesProvider": "@Snow#SpawnerPrototypes" },
+              { "type": "SpawnerPrototypes", "prototypes": [ { "id": "flake", "prototype": "@Flake" } ] },
+              { "type": "SpawnerBoxPosition", "PositionFrom": "@Snow/From", "PositioTo": "@Snow/To" },
+              { "type": "SpawnerRandomRotation", "RotateY": true },
+              { "type": "SpawnerRandomScale", "ScaleFrom": [1, 1, 1], "ScaleTo": [2, 2, 2], "ScaleFactor": 0.5 },
+              { "type": "SpawnerTimeEmitter", "BaseIntensity": 10, "intensity": 0.5, "count": 0.5 }
+            ], "children": [
+              { "name": "From", "position": [-1, 4, -1] },
+              { "name": "To", "position": [1, 5, 1] }
+            ] }
+          ]
+        }
+        """;
+
+    // A snowfall written as a scene file: every spawning and behaviour component is set from the file.
+    [Fact]
+    public void A_snowfall_scene_file_spawns_copies_in_its_box_and_removes_them_by_age()
+    {
+        using var files = new SceneFileFixture();
+        var engine = files.MakeEngine();
+        engine.Time.MaximumDeltaTime = 1f;
+        var log = new MemoryLogSink();
+        engine.Log.AddSink(log);
+        var definition = SceneFileReader.For(engine, SceneFileFixture.Registry).Parse(Snowfall, "snow.scene.json");
+        var scene = engine.CreateScene(definition.Name, definition.Populate);
+
+        engine.Step(0.5f);
+        var flakes = scene.Roots.Where(r => r.Name == "Flake" && r.ActiveSelf).ToList();
+        Assert.Equal(5, flakes.Count);
+        foreach (var flake in flakes)
+        {
+            Assert.InRange(flake.Transform.Position.X, -1f, 1f);
+            Assert.InRange(flake.Transform.Position.Y, 4f, 5f);
+            Assert.All(new[] { flake.Transform.LocalScale.X, flake.Transform.LocalScale.Y }, s => Assert.InRange(s, 1f, 2f));
+        }
+
+        engine.Step(0.5f);
+        engine.Step(0.5f);
+        Assert.All(flakes, f => Assert.True(f.IsDestroyed, "a copy outlived its life time of 0.75 s"));
+        Assert.Empty(log.Entries);
+    }
 }

@@ -9,8 +9,7 @@ internal sealed class TestWorld
 
     public TestWorld(int seed = 4242)
     {
-        Engine = new Engine(seed);
-        Engine.Clock.FixedTicks = Ticks;
+        Engine = new Engine(seed, Clock);
         // Long test frames count in full.
         Engine.Time.MaximumDeltaTime = 100f;
         Engine.Log.AddSink(Log);
@@ -18,6 +17,7 @@ internal sealed class TestWorld
     }
 
     public Engine Engine { get; }
+    public FakeClock Clock { get; } = new(Ticks);
     public MemoryLogSink Log { get; } = new();
     public Scene Scene { get; }
 

@@ -8,11 +8,11 @@ public sealed class TouchDetectorTests : IDisposable
 
     public TouchDetectorTests()
     {
-        TouchDetector.ResetStatics();
+        StaticHubs.Reset();
         engine.CreateScene("s", s => s.CreateObject("Touch").AddComponent<TouchDetector>());
     }
 
-    public void Dispose() => TouchDetector.ResetStatics();
+    public void Dispose() => StaticHubs.Reset();
 
     private sealed class Listener(string name, List<string> events) : ITouchListener
     {

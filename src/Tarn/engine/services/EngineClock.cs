@@ -1,10 +1,8 @@
 namespace Tarn;
 
-/// <summary>The local clock; a test can pin it with <see cref="FixedTicks"/>.</summary>
+/// <summary>The engine's default clock: the machine's local date and time.</summary>
 public sealed class EngineClock : IClock
 {
-    /// <summary>When set, the clock reads this instead of the system's local time.</summary>
-    public long? FixedTicks { get; set; }
-
-    public long LocalTicks => FixedTicks ?? DateTime.Now.Ticks;
+    /// <inheritdoc/>
+    public long LocalTicks => DateTime.Now.Ticks;
 }

@@ -4,7 +4,7 @@ namespace Tarn;
 /// Input as the host (or a test) feeds it. Setters write the next state; the engine copies it into the
 /// state that components read at the start of each frame, so input never changes in the middle of a frame.
 /// </summary>
-public sealed class EngineInput : IInput
+public sealed class EngineInput
 {
     private TouchData[] touches = new TouchData[4];
     private int touchCount;
@@ -15,18 +15,27 @@ public sealed class EngineInput : IInput
     private Vec2 nextMouse;
     private Vec2 nextWheel;
 
+    /// <summary>Whether the given button of the primary pointer is held (0 is the first touch on a touch screen).</summary>
     public bool GetMouseButton(int button) => button is >= 0 and < 31 && (buttons & (1 << button)) != 0;
+
+    /// <summary>The primary pointer's position in screen pixels, origin at the bottom left.</summary>
     public Vec2 MousePosition { get; private set; }
+
+    /// <summary>The mouse wheel's movement this frame.</summary>
     public Vec2 MouseScrollDelta { get; private set; }
+
+    /// <summary>The touches of this frame, in the platform's order.</summary>
     public ReadOnlySpan<TouchData> Touches => touches.AsSpan(0, touchCount);
+
+    /// <summary>Number of touches this frame.</summary>
     public int TouchCount => touchCount;
 
+    /// <summary>The touch at an index of this frame's list.</summary>
     public TouchData GetTouch(int index) =>
         (uint)index < (uint)touchCount ? touches[index] : throw new ArgumentOutOfRangeException(nameof(index), $"Touch {index} of {touchCount}.");
 
     /// <summary>The gyroscope, with a settable gravity.</summary>
     public EngineGyroscope Gyroscope { get; } = new();
-    public IGyroscope Gyro => Gyroscope;
 
     /// <summary>Whether the device has a gyroscope.</summary>
     public bool SupportsGyroscope { get; set; } = true;

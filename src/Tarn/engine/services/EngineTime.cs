@@ -1,15 +1,24 @@
 namespace Tarn;
 
 /// <summary>The engine's frame clock: the real interval of each frame, capped, times the time scale.</summary>
-public sealed class EngineTime : ITime
+public sealed class EngineTime
 {
     /// <summary>The longest real interval one frame may count, in seconds; a longer pause counts as this.</summary>
     public float MaximumDeltaTime { get; set; } = 1f / 3f;
 
+    /// <summary>The scaled duration of the last frame in seconds: the real interval, capped, times <see cref="TimeScale"/>.</summary>
     public float DeltaTime { get; private set; }
+
+    /// <summary>The real duration of the last frame in seconds, capped, unscaled.</summary>
     public float UnscaledDeltaTime { get; private set; }
+
+    /// <summary>Scaled seconds since the engine started.</summary>
     public double Time { get; private set; }
+
+    /// <summary>Multiplies every frame interval; 0 freezes scaled motion.</summary>
     public float TimeScale { get; set; } = 1f;
+
+    /// <summary>Frames stepped so far.</summary>
     public long FrameCount { get; private set; }
 
     /// <summary>Real seconds since the engine started, capped per frame, unaffected by the time scale.</summary>

@@ -5,28 +5,39 @@ namespace Tarn;
 
 /// <summary>
 /// The bridge to the host app. Outbound: host classes registered by fully qualified name. Inbound: named
-/// messages with one string, queued from any thread and delivered on the main thread at the start of a
+/// messages with one string, queued from any thread and delivered on the engine's thread at the start of a
 /// frame to methods marked <see cref="HostCallableAttribute"/> on the named scene object's components.
 /// </summary>
-public sealed class HostBridge : IHostBridge
+/// <remarks>
+/// Threads: <see cref="SendMessage"/> and <see cref="PendingCount"/> may be called from any thread (a host app sends
+/// from its own); everything else runs on the engine's thread. A frame delivers the queue until it is empty, in arrival
+/// order: messages that arrive while it delivers (from another thread, or queued by a host class answering a message
+/// of this delivery) are handled in the same frame; one that arrives after the queue ran dry waits for the next frame.
+/// </remarks>
+public sealed class HostBridge
 {
-    private readonly ConcurrentDictionary<string, HostClass> classes = new(StringComparer.Ordinal);
+    // Registered and called on the engine's thread only.
+    private readonly Dictionary<string, HostClass> classes = new(StringComparer.Ordinal);
+    // The one structure other threads write to: the host app's thread enqueues, the engine's thread dequeues.
     private readonly ConcurrentQueue<(string Object, string Method, string Argument)> inbound = new();
+    // Host-callable methods by component type and name, shared by every engine of the process; engines on other
+    // threads look up at the same time, hence the concurrent map.
     private static readonly ConcurrentDictionary<(Type, string), MethodInfo?> CallableCache = new();
     private readonly Engine engine;
     private readonly object[] argBuffer = new object[1];
 
     internal HostBridge(Engine engine) => this.engine = engine;
 
-    /// <summary>Raised for every inbound message as it is queued (object, method, argument); any thread.</summary>
-    public event Action<string, string, string>? MessageQueued;
-
     /// <summary>Registers (or replaces) a host class under its fully qualified name.</summary>
     public void RegisterClass(string fullyQualifiedName, HostClass hostClass) => classes[fullyQualifiedName] = hostClass;
 
     /// <summary>Removes a host class.</summary>
-    public void UnregisterClass(string fullyQualifiedName) => classes.TryRemove(fullyQualifiedName, out _);
+    public void UnregisterClass(string fullyQualifiedName) => classes.Remove(fullyQualifiedName);
 
+    /// <summary>
+    /// Creates an object of the host class with no arguments and calls its static method with one string.
+    /// A class or method that is not registered is an error to the caller.
+    /// </summary>
     public void CallStatic(string className, string methodName, string argument)
     {
         if (!classes.TryGetValue(className, out var cls))
@@ -37,6 +48,10 @@ public sealed class HostBridge : IHostBridge
         method(argument);
     }
 
+    /// <summary>
+    /// Queues a named message with one string for the named scene object. Safe from any thread; the
+    /// message is handled on the engine's thread at the start of a frame, in arrival order.
+    /// </summary>
     public void SendMessage(string objectName, string methodName, string argument)
     {
         // A host may hand over a missing name; it then reaches nothing (and is reported) instead of failing the frame.
@@ -44,14 +59,13 @@ public sealed class HostBridge : IHostBridge
         methodName ??= "";
         argument ??= "";
         inbound.Enqueue((objectName, methodName, argument));
-        MessageQueued?.Invoke(objectName, methodName, argument);
     }
 
-    /// <summary>Number of inbound messages waiting for the next frame.</summary>
+    /// <summary>Number of inbound messages waiting for the next frame; any thread.</summary>
     public int PendingCount => inbound.Count;
 
-    /// <summary>Delivers every queued message now, in arrival order. The engine calls it at the start of each frame.</summary>
-    public void DeliverPending()
+    // Delivers every queued message now, in arrival order; the engine's frame calls it after the input snapshot.
+    internal void DeliverPending()
     {
         while (inbound.TryDequeue(out var m)) Deliver(m.Object, m.Method, m.Argument);
     }

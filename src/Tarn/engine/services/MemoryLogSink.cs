@@ -1,8 +1,10 @@
 namespace Tarn;
 
-/// <summary>Keeps entries in memory, for tests and for the previewer's log panel.</summary>
+/// <summary>Keeps entries in memory, for tests and for the previewer's log panel. Every member may be called from any thread.</summary>
 public sealed class MemoryLogSink : ILogSink
 {
+    // Guards the list: the log may write from any thread while a test or a panel reads on its own, and each read is a
+    // whole copy.
     private readonly List<LogEntry> entries = new();
 
     /// <summary>How many entries are kept; the oldest go first. 0 keeps all.</summary>

@@ -6,7 +6,7 @@ namespace Tarn;
 /// Assets under a wallpaper's resource folder, loaded by relative path (extension optional) and cached, and
 /// the wallpaper's named assets (materials, sprites) that scene files refer to by name.
 /// </summary>
-public sealed class Resources : IResources
+public sealed class Resources
 {
     private static readonly string[] ImageExtensions = [".png"];
     private static readonly string[] SoundExtensions = [".wav", ".ogg", ".mp3"];
@@ -38,6 +38,10 @@ public sealed class Resources : IResources
     /// <summary>The assets loaded from disk so far, by path.</summary>
     public IReadOnlyDictionary<string, Asset> Loaded => loaded;
 
+    /// <summary>
+    /// The asset at a resource path (relative, no extension needed), or null when there is none. A path that
+    /// would leave the resource folder is refused with an <see cref="ArgumentException"/>.
+    /// </summary>
     public T? Load<T>(string path) where T : Asset
     {
         if (named.TryGetValue(path, out var n) && n is T nt) return nt;
@@ -97,6 +101,7 @@ public sealed class Resources : IResources
         return file is null ? null : new AudioClip { Name = path, FilePath = file };
     }
 
+    /// <summary>Drops loaded assets that nothing in the loaded scenes refers to any more.</summary>
     public void UnloadUnusedAssets()
     {
         var used = new HashSet<Asset>(ReferenceEqualityComparer.Instance);

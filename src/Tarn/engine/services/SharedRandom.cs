@@ -4,13 +4,14 @@ namespace Tarn;
 /// The shared random generator: xorshift128, seeded from the clock at start. The sequence a seed gives is
 /// fixed, so a test that reseeds can check exact draws.
 /// </summary>
-public sealed class SharedRandom : IRandom
+public sealed class SharedRandom
 {
     private uint x, y, z, w;
 
     /// <summary>A generator seeded with the given seed.</summary>
     public SharedRandom(int seed) => InitState(seed);
 
+    /// <summary>Reseeds the generator; the same seed gives the same draws.</summary>
     public void InitState(int seed)
     {
         // Spread the seed over the four words the way a linear congruential step does, so that
@@ -32,6 +33,7 @@ public sealed class SharedRandom : IRandom
     /// <summary>A uniform float r with 0 ≤ r ≤ 1 (both ends can occur).</summary>
     public float Value => (Next() & 0x7FFFFF) / (float)0x7FFFFF;
 
+    /// <summary>A uniform integer in [a, b); a when a = b.</summary>
     public int Range(int a, int b)
     {
         if (a == b) return a;
@@ -40,8 +42,10 @@ public sealed class SharedRandom : IRandom
         return (int)(a + (long)(Next() % span));
     }
 
+    /// <summary>A uniform float in [a, b].</summary>
     public float Range(float a, float b) => a + (b - a) * Value;
 
+    /// <summary>A uniform direction on the unit sphere.</summary>
     public Vec3 OnUnitSphere
     {
         get

@@ -18,6 +18,10 @@ public sealed class ServicesTests
             Assert.InRange(r.OnUnitSphere.Length(), 0.999f, 1.001f);
         }
         Assert.Equal(5, r.Range(5, 5));
+
+        // Without a seed of its own, an engine seeds its generator from its clock.
+        const long ticks = 638_000_000_000_000_123L;
+        Assert.Equal(new SharedRandom(unchecked((int)ticks)).Value, new Engine(0, new FakeClock(ticks)).Random.Value);
     }
 
     [Theory]

@@ -1,0 +1,294 @@
+namespace Tarn;
+
+/// <summary>
+/// Reads and checks a wallpaper folder for <see cref="Wallpaper"/>: its manifest <c>wallpaper.json</c> (scene list,
+/// settings manifest, resource folder, default screen, named materials and sprites) and then every scene file it
+/// lists. Every problem is collected, each with its file and line; a folder with any is refused as a whole.
+/// </summary>
+internal sealed class WallpaperReader
+{
+    private static readonly KnownNames ManifestKeys = new(["$schema", "name", "scenes", "settings", "resources", "screen", "materials", "sprites"]);
+    private static readonly KnownNames MaterialKeys = new(["color", "colors", "texture"]);
+    private static readonly KnownNames ScreenKeys = new(["width", "height", "dpi"]);
+
+    // The folder as given (scene files are named under it in messages) and as full path (paths are checked against it).
+    private readonly string folder;
+    private readonly string fullFolder;
+    private readonly SceneValueReader reader;
+
+    private string name;
+    private string? settingsPath;
+    private string resourceFolder = "";
+    private int? screenWidth, screenHeight;
+    private float? screenDpi;
+    private readonly Dictionary<string, Wallpaper.MaterialEntry> materials = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, string> sprites = new(StringComparer.Ordinal);
+
+    private WallpaperReader(string folder, string manifest, List<SceneFileProblem> problems)
+    {
+        this.folder = folder;
+        fullFolder = Path.GetFullPath(folder);
+        name = Path.GetFileName(fullFolder.TrimEnd(Path.DirectorySeparatorChar));
+        reader = new SceneValueReader(manifest, problems, new SceneAssetCatalog(), new Dictionary<string, SceneObjectDefinition>());
+    }
+
+    /// <summary>Reads and checks a wallpaper folder; null, with every problem appended, when it is refused.</summary>
+    public static Wallpaper? TryRead(string folder, List<SceneFileProblem> problems, ComponentRegistry? registry)
+    {
+        int before = problems.Count;
+        string manifest = Path.Combine(folder, Wallpaper.ManifestFileName);
+        byte[] bytes;
+        try
+        {
+            bytes = File.ReadAllBytes(manifest);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            problems.Add(new SceneFileProblem(manifest, 0, 0, $"cannot read the wallpaper manifest: {ex.Message}"));
+            return null;
+        }
+        var root = PositionedJson.Parse(bytes, manifest, problems);
+        if (root is null) return null;
+        var wallpaper = new WallpaperReader(folder, manifest, problems);
+        if (root.Kind != PositionedJson.NodeKind.Object)
+        {
+            wallpaper.reader.Problem(root, $"expected a JSON object {{ \"scenes\": [ ... ] }} in a wallpaper manifest, not {root.Describe()}");
+            return null;
+        }
+        var scenePaths = wallpaper.ReadManifest(root);
+        SceneFileProblem.SortInFileOrder(problems, before);
+
+        var scenes = wallpaper.ReadScenes(root, scenePaths, problems, registry);
+        return problems.Count == before ? wallpaper.Build(scenes) : null;
+    }
+
+    // The keys of the manifest; gives the nodes of the scene files that exist.
+    private List<PositionedJson> ReadManifest(PositionedJson root)
+    {
+        var scenePaths = new List<PositionedJson>();
+        foreach (var p in root.Properties)
+        {
+            var v = p.Value;
+            switch (p.Name)
+            {
+                case "$schema":
+                    break;
+                case "name":
+                    if (v.Kind == PositionedJson.NodeKind.String && v.Text.Length > 0) name = v.Text;
+                    else reader.Problem(v, $"expected a non-empty string for 'name', not {v.Describe()}");
+                    break;
+                case "scenes":
+                    if (v.Kind != PositionedJson.NodeKind.Array || v.Items.Count == 0)
+                    {
+                        reader.Problem(v, $"expected an array of scene file paths for 'scenes', not {v.Describe()}");
+                        break;
+                    }
+                    foreach (var item in v.Items)
+                    {
+                        if (InsideFolder(item, "a scene file") is not { } scenePath) continue;
+                        if (File.Exists(scenePath)) scenePaths.Add(item);
+                        else reader.Problem(item, $"the scene file '{item.Text}' does not exist in the wallpaper folder");
+                    }
+                    break;
+                case "settings":
+                    if (InsideFolder(v, "the settings manifest") is { } settings)
+                    {
+                        if (File.Exists(settings)) settingsPath = settings;
+                        else reader.Problem(v, $"the settings manifest '{v.Text}' does not exist in the wallpaper folder");
+                    }
+                    break;
+                case "resources":
+                    if (InsideFolder(v, "the resource folder") is { } resources)
+                    {
+                        if (Directory.Exists(resources)) resourceFolder = resources;
+                        else reader.Problem(v, $"the resource folder '{v.Text}' does not exist in the wallpaper folder");
+                    }
+                    break;
+                case "screen":
+                    ReadScreen(v);
+                    break;
+                case "materials":
+                case "sprites":
+                    break;
+                default:
+                    reader.Problem(p.Line, p.Column, ManifestKeys.Unknown(p.Name, "in a wallpaper manifest"));
+                    break;
+            }
+        }
+        if (root.Get("scenes") is null) reader.Problem(root, "a wallpaper manifest needs a 'scenes' array of scene file paths");
+
+        // Paths of the named assets are checked against the resource folder, which is known only now.
+        var files = new SceneAssetCatalog(resourceFolder);
+        if (root.Get("materials") is { } materialsNode) ReadMaterials(materialsNode, files);
+        if (root.Get("sprites") is { } spritesNode) ReadSprites(spritesNode, files);
+        return scenePaths;
+    }
+
+    private List<SceneDefinition> ReadScenes(PositionedJson root, List<PositionedJson> scenePaths, List<SceneFileProblem> problems,
+        ComponentRegistry? registry)
+    {
+        // Every name the manifest declares counts for the scenes, even one whose entry is faulty: that entry has
+        // its own problem already, and the scenes should not repeat it.
+        var catalog = new SceneAssetCatalog(resourceFolder);
+        if (root.Get("materials") is { Kind: PositionedJson.NodeKind.Object } declaredMaterials)
+            foreach (var m in declaredMaterials.Properties) catalog.AddNamed(m.Name, typeof(Material));
+        if (root.Get("sprites") is { Kind: PositionedJson.NodeKind.Object } declaredSprites)
+            foreach (var sp in declaredSprites.Properties) catalog.AddNamed(sp.Name, typeof(Sprite));
+        var sceneReader = new SceneFileReader(registry, catalog);
+        var scenes = new List<SceneDefinition>();
+        foreach (var at in scenePaths)
+        {
+            if (sceneReader.TryRead(Path.Combine(folder, at.Text), problems) is { } scene) scenes.Add(scene);
+        }
+        return scenes;
+    }
+
+    private Wallpaper Build(List<SceneDefinition> scenes) => new(fullFolder)
+    {
+        Name = name,
+        Scenes = scenes,
+        SettingsPath = settingsPath,
+        ResourceFolder = resourceFolder,
+        ScreenWidth = screenWidth,
+        ScreenHeight = screenHeight,
+        ScreenDpi = screenDpi,
+        Materials = materials,
+        Sprites = sprites,
+    };
+
+    // A relative path that stays inside the wallpaper folder, as full path; null after adding a problem.
+    private string? InsideFolder(PositionedJson node, string what)
+    {
+        if (node.Kind != PositionedJson.NodeKind.String)
+        {
+            reader.Problem(node, $"expected a relative path for {what}, not {node.Describe()}");
+            return null;
+        }
+        if (!ResourcePath.IsSafe(node.Text, out var reason))
+        {
+            reader.Problem(node, $"the path '{node.Text}' for {what} is refused: {reason.Replace("resource folder", "wallpaper folder")}; paths stay inside the wallpaper folder");
+            return null;
+        }
+        string full = Path.GetFullPath(Path.Combine(fullFolder, node.Text));
+        if (!full.StartsWith(fullFolder.TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+        {
+            reader.Problem(node, $"the path '{node.Text}' for {what} leaves the wallpaper folder");
+            return null;
+        }
+        return full;
+    }
+
+    private void ReadScreen(PositionedJson node)
+    {
+        if (node.Kind != PositionedJson.NodeKind.Object)
+        {
+            reader.Problem(node, $"expected an object {{ \"width\": 1080, \"height\": 1920, \"dpi\": 420 }} for 'screen', not {node.Describe()}");
+            return;
+        }
+        foreach (var p in node.Properties)
+        {
+            var v = p.Value;
+            switch (p.Name)
+            {
+                case "width" or "height":
+                    if (v.Integer is long n && n is > 0 and <= 100_000)
+                    {
+                        if (p.Name == "width") screenWidth = (int)n;
+                        else screenHeight = (int)n;
+                    }
+                    else reader.Problem(v, $"expected a positive whole number of pixels for 'screen.{p.Name}', not {v.Describe()}");
+                    break;
+                case "dpi":
+                    if (v.IsNumber && v.Number > 0 && v.Number < 100_000) screenDpi = (float)v.Number;
+                    else reader.Problem(v, $"expected a positive number for 'screen.dpi', not {v.Describe()}");
+                    break;
+                default:
+                    reader.Problem(p.Line, p.Column, ScreenKeys.Unknown(p.Name, "for 'screen'"));
+                    break;
+            }
+        }
+    }
+
+    private void ReadMaterials(PositionedJson node, SceneAssetCatalog files)
+    {
+        if (node.Kind != PositionedJson.NodeKind.Object)
+        {
+            reader.Problem(node, $"expected an object of named materials for 'materials', not {node.Describe()}");
+            return;
+        }
+        foreach (var m in node.Properties)
+        {
+            if (m.Value.Kind != PositionedJson.NodeKind.Object)
+            {
+                reader.Problem(m.Value, $"expected an object {{ \"color\": ..., \"colors\": {{ ... }}, \"texture\": ... }} for the material '{m.Name}', not {m.Value.Describe()}");
+                continue;
+            }
+            if (ReadMaterial(m.Name, m.Value, files) is { } entry) materials[m.Name] = entry;
+        }
+    }
+
+    // One named material; null when any of its keys has a problem.
+    private Wallpaper.MaterialEntry? ReadMaterial(string material, PositionedJson node, SceneAssetCatalog files)
+    {
+        Color? main = null;
+        string? texture = null;
+        var colors = new Dictionary<string, Color>(StringComparer.Ordinal);
+        bool ok = true;
+        foreach (var p in node.Properties)
+        {
+            var where = new SceneValueReader.Where(p.Name, $"the material '{material}'");
+            switch (p.Name)
+            {
+                case "color":
+                    main = reader.ReadColor(p.Value, where);
+                    ok &= main is not null;
+                    break;
+                case "colors":
+                    if (p.Value.Kind != PositionedJson.NodeKind.Object)
+                    {
+                        reader.Problem(p.Value, $"expected an object of named colours such as {{ \"_TopColor\": \"#ff8800\" }} for {where}, not {p.Value.Describe()}");
+                        ok = false;
+                        break;
+                    }
+                    foreach (var c in p.Value.Properties)
+                    {
+                        if (reader.ReadColor(c.Value, where.Field(c.Name)) is { } color) colors[c.Name] = color;
+                        else ok = false;
+                    }
+                    break;
+                case "texture":
+                    if (p.Value.Kind != PositionedJson.NodeKind.String)
+                        reader.Problem(p.Value, $"expected the resource path of a Texture for {where}, not {p.Value.Describe()}");
+                    else if (!files.Check(typeof(Texture), p.Value.Text, out var why)) reader.Problem(p.Value, $"{why} for {where}");
+                    else
+                    {
+                        texture = p.Value.Text;
+                        break;
+                    }
+                    ok = false;
+                    break;
+                default:
+                    reader.Problem(p.Line, p.Column, MaterialKeys.Unknown(p.Name, $"for the material '{material}'"));
+                    ok = false;
+                    break;
+            }
+        }
+        return ok ? new Wallpaper.MaterialEntry(main, colors, texture) : null;
+    }
+
+    private void ReadSprites(PositionedJson node, SceneAssetCatalog files)
+    {
+        if (node.Kind != PositionedJson.NodeKind.Object)
+        {
+            reader.Problem(node, $"expected an object of sprite names and resource paths for 'sprites', not {node.Describe()}");
+            return;
+        }
+        foreach (var s in node.Properties)
+        {
+            if (s.Value.Kind != PositionedJson.NodeKind.String)
+                reader.Problem(s.Value, $"expected the resource path of the sprite '{s.Name}', not {s.Value.Describe()}");
+            else if (!files.Check(typeof(Sprite), s.Value.Text, out var why)) reader.Problem(s.Value, $"{why} for the sprite '{s.Name}'");
+            else sprites[s.Name] = s.Value.Text;
+        }
+    }
+}
