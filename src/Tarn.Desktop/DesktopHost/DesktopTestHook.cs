@@ -4,8 +4,9 @@ namespace Tarn.Desktop;
 
 /// <summary>
 /// For the desktop host's tests (the hidden <c>--test-folder</c>): the window's state written to "status" whenever
-/// it changes (frames run, whether the wallpaper is seen, the page), and the next frame written to "shot.png" when a
-/// file "shot.request" appears. Files appear whole: each is written aside and renamed into place.
+/// it changes (frames run, whether the wallpaper is seen, the page, the time of the first frame after it was last
+/// hidden), and the next frame written to "shot.png" when a file "shot.request" appears. Files appear whole: each is
+/// written aside and renamed into place.
 /// </summary>
 public sealed class DesktopTestHook
 {
@@ -22,6 +23,7 @@ public sealed class DesktopTestHook
     private long frames = -1;
     private bool visible;
     private int page = -1, pages = -1;
+    private float resumed = -1f;
 
     public DesktopTestHook(string folder)
     {
@@ -38,8 +40,11 @@ public sealed class DesktopTestHook
         page = home.Page;
         pages = home.PageCount;
         Replace(StatusFile, path => File.WriteAllText(path, string.Create(CultureInfo.InvariantCulture,
-            $"frames={frames}\nvisible={(visible ? "true" : "false")}\npage={page}\npages={pages}\npid={Environment.ProcessId}\n")));
+            $"frames={frames}\nvisible={(visible ? "true" : "false")}\npage={page}\npages={pages}\nresumed={resumed}\npid={Environment.ProcessId}\n")));
     }
+
+    /// <summary>Notes the frame time of the first frame after the wallpaper was hidden (in the next status).</summary>
+    public void Resumed(float frameTime) => resumed = frameTime;
 
     /// <summary>Writes the frame just drawn when it was asked for.</summary>
     public void AfterDraw(OffscreenTarget target)

@@ -123,6 +123,7 @@ public sealed class DesktopWindow
             // The frame time is measured here: raylib's counts the time spent hidden into the frame after the first one back.
             var clock = Stopwatch.StartNew();
             double last = 0;
+            bool wasHidden = false;
             try
             {
                 while (!stopping && !Raylib.WindowShouldClose())
@@ -137,13 +138,18 @@ public sealed class DesktopWindow
                         audio.Update(visible: false);
                         session.HostApp?.Update(real);
                         hook?.Report(stepper.Figures.Frames, false, device.HomeScreen);
+                        wasHidden = true;
                         host.Wait(IdleWaitMs);
                         Raylib.PollInputEvents();
                         continue;
                     }
 
                     ReadPointer(input, device, session.Engine.Input, real);
-                    stepper.Advance(real);
+                    if (stepper.Advance(real) && wasHidden)
+                    {
+                        wasHidden = false;
+                        hook?.Resumed(session.Engine.Time.DeltaTime);
+                    }
                     session.HostApp?.Update(real);
                     audio.Update(visible: true);
                     if (settingsAsked) OpenSettings();

@@ -43,7 +43,7 @@ public sealed unsafe class X11DesktopHost : IDesktopHost
     private PixelRect monitor;
     private bool maximisedCovers;
     private int workspaceCount = 1, currentWorkspace;
-    private bool workspacesDirty = true, windowsDirty = true, placeDirty;
+    private bool workspacesDirty = true, windowsDirty = true, placeDirty, lowered;
     private long windowsReadAt = long.MinValue / 2, saverReadAt = long.MinValue / 2;
     private string? coveredBy;
     private bool obscured, blanked;
@@ -142,8 +142,15 @@ public sealed unsafe class X11DesktopHost : IDesktopHost
 
     public void KeepInPlace()
     {
-        placeDirty = false;
         if (window == 0) return;
+        if (!lowered)
+        {
+            // Once shown: to the bottom of its layer, below everything even where no window manager keeps desktop
+            // windows there (and below a file manager's desktop with its icons).
+            XLowerWindow(display, window);
+            lowered = true;
+        }
+        placeDirty = false;
         XSync(display, False);
         if (!TryBounds(window, out var at) || at == monitor)
             return;

@@ -197,6 +197,9 @@ internal static unsafe partial class Xlib
     public static partial void XMoveResizeWindow(nint display, nuint window, int x, int y, uint width, uint height);
 
     [LibraryImport(X11)]
+    public static partial void XLowerWindow(nint display, nuint window);
+
+    [LibraryImport(X11)]
     public static partial void XSetWMNormalHints(nint display, nuint window, XSizeHints* hints);
 
     [LibraryImport(X11)]

@@ -234,11 +234,8 @@ public sealed class SimulatedHostApp : IDisposable
         }
         catch (SettingsFileException ex)
         {
-            if (saveFailing) return;
+            if (!saveFailing) Report($"{ex.Message}; the changed settings are kept and the host app tries again every {WriteInterval.ToString(CultureInfo.InvariantCulture)} s");
             saveFailing = true;
-            string report = $"{ex.Message}; the changed settings are kept and the host app tries again every {WriteInterval.ToString(CultureInfo.InvariantCulture)} s";
-            problems.Add(report);
-            engine.Log.Warning(report);
             return;
         }
         if (wasFailing) engine.Log.Info($"{store.FilePath}: the settings were saved after all.");
@@ -258,19 +255,12 @@ public sealed class SimulatedHostApp : IDisposable
         }
         catch (SettingsFileException ex)
         {
-            if (followFailing) return;
+            if (!followFailing) Report($"{ex.Message}; changes made elsewhere are followed again once it can be read");
             followFailing = true;
-            string report = $"{ex.Message}; changes made elsewhere are followed again once it can be read";
-            problems.Add(report);
-            engine.Log.Warning(report);
             return;
         }
         followFailing = false;
-        if (disk.Problem is { } problem)
-        {
-            problems.Add(problem.Message);
-            engine.Log.Warning(problem.Message);
-        }
+        if (disk.Problem is { } problem) Report(problem.Message);
         if (AnnounceAll(Adopt(disk.Values))) RestartRequested?.Invoke();
     }
 
@@ -338,11 +328,7 @@ public sealed class SimulatedHostApp : IDisposable
         unwritten.Clear();
         saveFailing = false;
         sinceSave = 0f;
-        if (written.Problem is { } problem)
-        {
-            problems.Add(problem.Message);
-            engine.Log.Warning(problem.Message);
-        }
+        if (written.Problem is { } problem) Report(problem.Message);
         return written.Values;
     }
 
@@ -373,6 +359,13 @@ public sealed class SimulatedHostApp : IDisposable
             if (Manifest.TryGet(key, out var s)) changes.Add(new Change(s, own, s.DefaultValue));
         }
         return changes;
+    }
+
+    // A problem with the user's values, in Problems and in the engine's log.
+    private void Report(string problem)
+    {
+        problems.Add(problem);
+        engine.Log.Warning(problem);
     }
 
     // Announces each change in order; true when any of them went back to the scene's own.

@@ -46,13 +46,21 @@ internal sealed class DesktopRun : IDisposable
     }
 
     /// <summary>Its last status (with several monitors, that of one monitor's process), or null before the first.</summary>
-    public (long Frames, bool Visible, int Page, int Pages)? Status(int? monitor = null)
+    public (long Frames, bool Visible, int Page, int Pages)? Status(int? monitor = null) =>
+        StatusValues(monitor) is { } values
+            ? (long.Parse(values["frames"], CultureInfo.InvariantCulture), values["visible"] == "true",
+                int.Parse(values["page"], CultureInfo.InvariantCulture), int.Parse(values["pages"], CultureInfo.InvariantCulture))
+            : null;
+
+    /// <summary>The frame time of the first frame after the wallpaper was last hidden, or null when it never was.</summary>
+    public float? ResumedFrameTime() =>
+        StatusValues(null) is { } values && float.Parse(values["resumed"], CultureInfo.InvariantCulture) is var t && t >= 0f ? t : null;
+
+    private Dictionary<string, string>? StatusValues(int? monitor)
     {
         string path = Path.Combine(FolderOf(monitor), DesktopTestHook.StatusFile);
         if (!File.Exists(path)) return null;
-        var values = File.ReadAllLines(path).Select(l => l.Split('=', 2)).Where(p => p.Length == 2).ToDictionary(p => p[0], p => p[1]);
-        return (long.Parse(values["frames"], CultureInfo.InvariantCulture), values["visible"] == "true",
-            int.Parse(values["page"], CultureInfo.InvariantCulture), int.Parse(values["pages"], CultureInfo.InvariantCulture));
+        return File.ReadAllLines(path).Select(l => l.Split('=', 2)).Where(p => p.Length == 2).ToDictionary(p => p[0], p => p[1]);
     }
 
     /// <summary>Waits until the status satisfies the condition; fails with the status and the output when it does not.</summary>

@@ -130,6 +130,8 @@ public sealed class DesktopWindowTests(DesktopDisplay display) : IDisposable
         }
         long before = run.Status()!.Value.Frames;
         run.WaitFor(s => s.Visible && s.Frames > before + 10, "the wallpaper runs again once the xterm is closed");
+        // No time jump: the first frame after ten seconds hidden is at most a frame long.
+        Assert.True(run.ResumedFrameTime() is { } first && first <= Visibility.FirstFrameCap + 1e-4f, $"the first frame back lasted {run.ResumedFrameTime()} s");
     }
 
     [DesktopFact]
