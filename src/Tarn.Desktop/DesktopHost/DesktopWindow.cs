@@ -63,18 +63,19 @@ public sealed class DesktopWindow
             PageCount = pages,
             Page = Math.Clamp(state.CurrentWorkspace, 0, pages - 1),
         }, new ConsoleLogSink());
-        session.Device.Dpi = monitor.Dpi;
-        var window = new DesktopWindow(options, host, monitor, session);
-        using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, window.Stop);
-        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, window.Stop);
+        DesktopWindow? window = null;
         try
         {
+            session.Device.Dpi = monitor.Dpi;
+            window = new DesktopWindow(options, host, monitor, session);
+            using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, window.Stop);
+            using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, window.Stop);
             window.Loop();
         }
         finally
         {
             session.Dispose();
-            window.settingsWindow?.Dispose();
+            window?.settingsWindow?.Dispose();
         }
         return 0;
     }

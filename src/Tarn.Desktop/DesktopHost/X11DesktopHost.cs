@@ -25,6 +25,9 @@ public sealed unsafe class X11DesktopHost : IDesktopHost
     private const long SaverIntervalMs = 500;
     private const long WindowsIntervalMs = 5000;
 
+    // How often the window is put back on its monitor when the window manager moves it elsewhere.
+    private const int MaxPlaceTries = 3;
+
     // The process's X error handler, set with the first host: errors on a host's connection (a client window gone
     // before it was read) are expected and ignored; others go to the handler that was there before (Xlib's default,
     // which ends the process, as without a host).
@@ -44,6 +47,7 @@ public sealed unsafe class X11DesktopHost : IDesktopHost
     private bool maximisedCovers;
     private int workspaceCount = 1, currentWorkspace;
     private bool workspacesDirty = true, windowsDirty = true, placeDirty, lowered;
+    private int placeTries;
     private long windowsReadAt = long.MinValue / 2, saverReadAt = long.MinValue / 2;
     private string? coveredBy;
     private bool obscured, blanked;
@@ -152,7 +156,8 @@ public sealed unsafe class X11DesktopHost : IDesktopHost
         }
         placeDirty = false;
         XSync(display, False);
-        if (!TryBounds(window, out var at) || at == monitor)
+        // A window manager that insists on another place is given up on after a few tries, not fought at every event.
+        if (!TryBounds(window, out var at) || at == monitor || ++placeTries > MaxPlaceTries)
             return;
         XMoveResizeWindow(display, window, monitor.X, monitor.Y, (uint)monitor.Width, (uint)monitor.Height);
         XFlush(display);

@@ -56,9 +56,6 @@ internal static unsafe partial class Xlib
 
         /// <summary>XVisibilityEvent.state.</summary>
         public readonly int VisibilityState => (int)Pad[5];
-
-        /// <summary>XConfigureEvent.window (the window that changed; Window is the one the event was selected on).</summary>
-        public readonly nuint ConfiguredWindow => (nuint)Pad[5];
     }
 
     /// <summary>XClientMessageEvent with 32-bit data.</summary>
