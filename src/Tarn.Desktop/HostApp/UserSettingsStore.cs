@@ -10,10 +10,22 @@ namespace Tarn.Desktop;
 /// renamed aside (".broken-&lt;time&gt;") and never overwritten. A value of null (JSON null) records that the user
 /// chose the scene's own value for a key; files written before that existed hold strings only and read the same.
 /// </summary>
+/// <remarks>
+/// Several processes may share one store (the previewer and the desktop host on one wallpaper). Every write takes
+/// the store's lock file, reads the file as it is now, puts its changes over it and renames the result into place
+/// (<see cref="Change"/>), so no process writes over a value that another wrote meanwhile; readers need no lock, as
+/// the file is only ever replaced whole.
+/// </remarks>
 public sealed class UserSettingsStore
 {
     /// <summary>The file name inside the store's folder.</summary>
     public const string FileName = "settings.json";
+
+    /// <summary>The lock file beside it, held while a process reads, changes and writes the values.</summary>
+    public const string LockFileName = FileName + ".lock";
+
+    /// <summary>How long a write waits for another process to let go of the lock, in milliseconds.</summary>
+    public const int LockTimeoutMs = 3000;
 
     private static readonly JsonSerializerOptions WriteOptions = new() { WriteIndented = true };
 
@@ -69,14 +81,47 @@ public sealed class UserSettingsStore
             new SettingsFileException(path, $"{fault}; the manifest's defaults are used and the file was kept as {Path.GetFileName(aside)}"));
     }
 
-    /// <summary>Writes every value by key: a temporary file in the same folder, flushed, then renamed over the old one.</summary>
+    /// <summary>Writes every value by key, in place of what the file holds (under the store's lock; see <see cref="Change"/>).</summary>
     public void Save(IReadOnlyDictionary<string, string?> values)
+    {
+        using var held = Lock();
+        Write(values);
+    }
+
+    /// <summary>
+    /// Changes the stored values as one step that no other process can come between: takes the lock, reads the file
+    /// (a broken one is kept aside, as <see cref="Load"/> does, and counts as holding nothing), lets change edit the
+    /// values, writes them and gives what was written. A failure is a <see cref="SettingsFileException"/> and leaves
+    /// the file as it was.
+    /// </summary>
+    public LoadResult Change(Action<Dictionary<string, string?>> change)
+    {
+        ArgumentNullException.ThrowIfNull(change);
+        using var held = Lock();
+        var current = Load();
+        change(current.Values);
+        Write(current.Values);
+        return current;
+    }
+
+    /// <summary>
+    /// What the file looks like from outside (whether it is there, its time and length): cheap to read, so a process
+    /// that follows another's writes reads the whole file only when this changes. Two writes within the file system's
+    /// clock step may share a stamp, so a follower also reads the file now and then whatever the stamp says.
+    /// </summary>
+    public FileStamp Stamp()
+    {
+        var info = new FileInfo(FilePath);
+        return info.Exists ? new FileStamp(true, info.LastWriteTimeUtc.Ticks, info.Length) : default;
+    }
+
+    // A temporary file in the same folder, flushed, then renamed over the old one.
+    private void Write(IReadOnlyDictionary<string, string?> values)
     {
         string path = FilePath;
         string temp = Path.Combine(Folder, $"{FileName}.{Guid.NewGuid():N}.tmp");
         try
         {
-            Directory.CreateDirectory(Folder);
             var sorted = new SortedDictionary<string, string?>(StringComparer.Ordinal);
             foreach (var (k, v) in values) sorted[k] = v;
             using (var stream = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None))
@@ -90,6 +135,40 @@ public sealed class UserSettingsStore
         {
             TryDelete(temp);
             throw new SettingsFileException(path, $"the settings cannot be saved ({ex.Message}); the file was left as it was", ex);
+        }
+    }
+
+    // The lock file opened for this process alone: on Linux and macOS .NET takes an advisory lock (flock) on it, which
+    // every other opener, in this process or another, waits for. It is never deleted: a lock file that comes and goes
+    // lets two processes each hold a different one.
+    private FileStream Lock()
+    {
+        string lockPath = Path.Combine(Folder, LockFileName);
+        try
+        {
+            Directory.CreateDirectory(Folder);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw new SettingsFileException(FilePath, $"the settings cannot be saved ({ex.Message}); the file was left as it was", ex);
+        }
+        long deadline = Environment.TickCount64 + LockTimeoutMs;
+        while (true)
+        {
+            try
+            {
+                return new FileStream(lockPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            }
+            catch (IOException) when (Environment.TickCount64 < deadline && File.Exists(lockPath))
+            {
+                // Held by another writer, which needs a few milliseconds at most.
+                Thread.Sleep(5);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                throw new SettingsFileException(FilePath,
+                    $"the settings cannot be saved: the lock file {LockFileName} stayed held by another process or cannot be opened ({ex.Message}); the file was left as it was", ex);
+            }
         }
     }
 
@@ -150,6 +229,9 @@ public sealed class UserSettingsStore
         try { File.Delete(path); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { /* a stray temporary file is harmless */ }
     }
+
+    /// <summary>The outside look of the values file; equal stamps most likely mean an unchanged file.</summary>
+    public readonly record struct FileStamp(bool Exists, long WriteTicks, long Length);
 
     /// <summary>The stored values, and the problem with the file if it had to be kept aside.</summary>
     /// <remarks>A null value: the user chose the scene's own value for that key.</remarks>

@@ -9,11 +9,14 @@ public static class GraphicsContext
     /// Opens the window (hidden for offscreen rendering). Throws <see cref="InvalidOperationException"/> with the
     /// fix when no display can be opened.
     /// </summary>
-    public static void Open(int width, int height, string title, bool hidden)
+    public static void Open(int width, int height, string title, bool hidden) =>
+        Open(width, height, title, hidden ? ConfigFlags.HiddenWindow : ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+
+    /// <summary>Opens the window with raylib's flags of its own choosing (the desktop host's starts hidden and undecorated).</summary>
+    public static void Open(int width, int height, string title, ConfigFlags flags)
     {
         if (Raylib.IsWindowReady()) throw new InvalidOperationException("A window is already open in this process; close it first.");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = hidden ? ConfigFlags.HiddenWindow : ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(width, height, title);
         if (!Raylib.IsWindowReady())

@@ -15,7 +15,27 @@ public class UserSettingsStoreTests
         var loaded = store.Load();
         Assert.Null(loaded.Problem);
         Assert.Equal(new Dictionary<string, string?> { ["a"] = "é;&%+", ["c"] = "" }, loaded.Values);
-        Assert.Equal([UserSettingsStore.FileName], Directory.GetFiles(store.Folder).Select(Path.GetFileName));
+        // The lock file stays: writers of other processes open it.
+        Assert.Equal([UserSettingsStore.FileName, UserSettingsStore.LockFileName], Directory.GetFiles(store.Folder).Select(Path.GetFileName).Order());
+    }
+
+    [Fact]
+    public void Writers_that_change_the_file_at_the_same_time_lose_none_of_each_others_values()
+    {
+        using var temp = new TempFolder();
+        const int writers = 4, writes = 25;
+        // Each writer has a store of its own, as another process would: only the lock file keeps them apart.
+        var threads = Enumerable.Range(0, writers).Select(w => new Thread(() =>
+        {
+            var store = new UserSettingsStore(temp.Path);
+            for (int i = 0; i < writes; i++) store.Change(values => values[$"w{w}.{i}"] = "x");
+        })).ToList();
+        threads.ForEach(t => t.Start());
+        threads.ForEach(t => t.Join());
+
+        var loaded = new UserSettingsStore(temp.Path).Load();
+        Assert.Null(loaded.Problem);
+        Assert.Equal(writers * writes, loaded.Values.Count);
     }
 
     [Theory]
