@@ -94,7 +94,7 @@ public static class DesktopCommand
     private static int RunOnDesktop(DesktopOptions options)
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD())
-            return Program.Fail("The desktop host runs on X11 only so far (Linux and the BSDs); docs/desktop-host.md tells how Windows and macOS would plug in.");
+            return Program.Fail("The desktop host runs on X11 only so far (Linux and the BSDs); docs/architecture.md tells how Windows and macOS would plug in.");
         // Before anything of raylib's: GLFW ends the process when it cannot open a display.
         if (!X11DesktopHost.TryOpen(options.PauseUnderMaximised, out var host, out string error)) return Program.Fail("The wallpaper cannot run on the desktop: " + error);
         bool handedOver = false;

@@ -3,7 +3,7 @@ namespace Tarn.Desktop;
 /// <summary>
 /// What the desktop host asks of the platform's window system; <see cref="DesktopWindow"/> does everything else the
 /// same on every platform (the wallpaper, its frames, its settings). X11 is <see cref="X11DesktopHost"/>; Windows and
-/// macOS would plug in here (docs/desktop-host.md). Every call comes from the window's thread.
+/// macOS would plug in here (docs/architecture.md). Every call comes from the window's thread.
 /// </summary>
 public interface IDesktopHost : IDisposable
 {
