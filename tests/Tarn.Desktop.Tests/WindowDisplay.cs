@@ -8,10 +8,10 @@ namespace Tarn.Desktop.Tests;
 internal static class WindowDisplay
 {
     /// <summary>The reason window tests fail here without running, or null.</summary>
-    public static string? Failure => FailureFor(Environment.GetEnvironmentVariable("CI"), GraphicsContext.HasDisplay);
+    public static string? Failure => FailureFor(Environment.GetEnvironmentVariable("CI"), WindowFactAttribute.HasDisplay);
 
     /// <summary>The reason window tests are skipped here, or null.</summary>
-    public static string? Skip => SkipFor(Environment.GetEnvironmentVariable("CI"), GraphicsContext.HasDisplay);
+    public static string? Skip => SkipFor(Environment.GetEnvironmentVariable("CI"), WindowFactAttribute.HasDisplay);
 
     /// <summary>The failure for a value of CI and whether a display is set.</summary>
     public static string? FailureFor(string? ci, bool hasDisplay) =>
@@ -21,7 +21,7 @@ internal static class WindowDisplay
 
     /// <summary>The skip for a value of CI and whether a display is set.</summary>
     public static string? SkipFor(string? ci, bool hasDisplay) =>
-        hasDisplay || IsTrue(ci) ? null : "No display: set DISPLAY, or run .ci/run, which starts Xvfb.";
+        hasDisplay || IsTrue(ci) ? null : WindowFactAttribute.NoDisplay;
 
     private static bool IsTrue(string? value) => string.Equals(value?.Trim(), "true", StringComparison.OrdinalIgnoreCase);
 }

@@ -37,16 +37,12 @@ public sealed class SettingsManifest
 
     private readonly Dictionary<string, SettingDefinition> byKey;
 
-    private SettingsManifest(string source, string proxyObject, List<SettingDefinition> settings)
+    private SettingsManifest(string proxyObject, List<SettingDefinition> settings)
     {
-        Source = source;
         ProxyObject = proxyObject;
         Settings = settings;
         byKey = settings.ToDictionary(s => s.Key, StringComparer.Ordinal);
     }
-
-    /// <summary>Where the manifest came from (its path).</summary>
-    public string Source { get; }
 
     /// <summary>The scene object that the host app addresses with "Receive".</summary>
     public string ProxyObject { get; }
@@ -104,6 +100,6 @@ public sealed class SettingsManifest
     {
         int before = problems.Count;
         var read = SettingsManifestReader.Read(utf8, source, problems);
-        return read is { } r && problems.Count == before ? new SettingsManifest(source, r.ProxyObject, r.Settings) : null;
+        return read is { } r && problems.Count == before ? new SettingsManifest(r.ProxyObject, r.Settings) : null;
     }
 }

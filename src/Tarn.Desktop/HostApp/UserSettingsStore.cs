@@ -1,3 +1,4 @@
+using System.Buffers;
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
@@ -14,6 +15,12 @@ namespace Tarn.Desktop;
 /// A value of null (JSON null) records that the user chose the scene's own value for a key; files written before
 /// that existed hold strings only and read the same.
 /// </summary>
+/// <remarks>
+/// Several processes may share one store (the previewer and the desktop host on one wallpaper). Every write takes
+/// the store's lock file, reads the file as it is now, puts its changes over it and renames the result into place
+/// (<see cref="Change"/>), so no process writes over a value that another wrote meanwhile; readers need no lock, as
+/// the file is only ever replaced whole.
+/// </remarks>
 public sealed class UserSettingsStore
 {
     /// <summary>The file name inside the store's folder.</summary>
@@ -22,9 +29,17 @@ public sealed class UserSettingsStore
     /// <summary>The temporary file a save writes before it renames it over <see cref="FileName"/>.</summary>
     public const string TempFileName = FileName + ".tmp";
 
+    /// <summary>The lock file beside it, held while a process reads, changes and writes the values.</summary>
+    public const string LockFileName = FileName + ".lock";
+
+    /// <summary>How long a write waits for another process to let go of the lock, in milliseconds.</summary>
+    public const int LockTimeoutMs = 3000;
+
     private static readonly JsonSerializerOptions WriteOptions = new() { WriteIndented = true };
     // Bytes that are not UTF-8 make the file broken; they are not replaced, which a save would then write back.
     private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
+
+    private static readonly SearchValues<char> HexDigits = SearchValues.Create("0123456789abcdefABCDEF");
 
     // Why saving is refused: the file is broken and could not be kept aside, or a folder stands in its place.
     private string? saveRefusal;
@@ -116,10 +131,27 @@ public sealed class UserSettingsStore
         }
     }
 
-    // A save that died before its rename leaves its temporary file; so did saves of earlier versions, under a name of their own.
+    // A save that died before its rename leaves its temporary file; so did saves of earlier versions, under a name of
+    // their own. Only while no writer holds the lock, as a temporary file then is a save under way (or this process's
+    // own, when a change reads the file: its write replaces the file anyway).
     private void ClearStaleTemporaryFiles()
     {
         if (!Directory.Exists(Folder)) return;
+        FileStream? free;
+        try
+        {
+            free = new FileStream(Path.Combine(Folder, LockFileName), FileMode.Open, FileAccess.ReadWrite, FileShare.None);
+        }
+        catch (FileNotFoundException)
+        {
+            // No process has written here under a lock yet.
+            free = null;
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return;
+        }
+        using var held = free;
         TryDelete(Path.Combine(Folder, TempFileName));
         try
         {
@@ -128,7 +160,7 @@ public sealed class UserSettingsStore
                 // settings.json.<32 hex digits>.tmp
                 string name = Path.GetFileName(file);
                 if (name.Length != FileName.Length + 1 + 32 + 4) continue;
-                if (name.AsSpan(FileName.Length + 1, 32).ContainsAnyExcept("0123456789abcdefABCDEF")) continue;
+                if (name.AsSpan(FileName.Length + 1, 32).ContainsAnyExcept(HexDigits)) continue;
                 TryDelete(file);
             }
         }
@@ -139,17 +171,51 @@ public sealed class UserSettingsStore
     }
 
     /// <summary>
-    /// Writes every value by key: <see cref="TempFileName"/> in the same folder, flushed, then renamed over the old
-    /// one. Refused with a <see cref="SettingsFileException"/> after a load found a broken file it could not move aside.
+    /// Writes every value by key, in place of what the file holds (under the store's lock; see <see cref="Change"/>):
+    /// <see cref="TempFileName"/> in the same folder, flushed, then renamed over the old one. Refused with a
+    /// <see cref="SettingsFileException"/> after a load found a broken file it could not move aside.
     /// </summary>
     public void Save(IReadOnlyDictionary<string, string?> values)
+    {
+        using var held = Lock();
+        Write(values);
+    }
+
+    /// <summary>
+    /// Changes the stored values as one step that no other process can come between: takes the lock, reads the file
+    /// (a broken one is kept aside, as <see cref="Load"/> does, and counts as holding nothing; one that cannot be kept
+    /// aside refuses the change), lets change edit the values, writes them and gives what was written. A failure is a
+    /// <see cref="SettingsFileException"/> and leaves the file as it was.
+    /// </summary>
+    public LoadResult Change(Action<Dictionary<string, string?>> change)
+    {
+        ArgumentNullException.ThrowIfNull(change);
+        using var held = Lock();
+        var current = Load();
+        change(current.Values);
+        Write(current.Values);
+        return current;
+    }
+
+    /// <summary>
+    /// What the file looks like from outside (whether it is there, its time and length): cheap to read, so a process
+    /// that follows another's writes reads the whole file only when this changes. Two writes within the file system's
+    /// clock step may share a stamp, so a follower also reads the file now and then whatever the stamp says.
+    /// </summary>
+    public FileStamp Stamp()
+    {
+        var info = new FileInfo(FilePath);
+        return info.Exists ? new FileStamp(true, info.LastWriteTimeUtc.Ticks, info.Length) : default;
+    }
+
+    // A temporary file in the same folder, flushed, then renamed over the old one.
+    private void Write(IReadOnlyDictionary<string, string?> values)
     {
         string path = FilePath;
         if (saveRefusal is not null) throw new SettingsFileException(path, $"the settings are not saved: {saveRefusal}");
         string temp = Path.Combine(Folder, TempFileName);
         try
         {
-            Directory.CreateDirectory(Folder);
             var sorted = new SortedDictionary<string, string?>(StringComparer.Ordinal);
             foreach (var (k, v) in values) sorted[k] = v;
             // One name for every save: a save that dies leaves one file at most, which the next one writes over.
@@ -164,6 +230,40 @@ public sealed class UserSettingsStore
         {
             TryDelete(temp);
             throw new SettingsFileException(path, $"the settings cannot be saved ({ex.Message}); the file was left as it was", ex);
+        }
+    }
+
+    // The lock file opened for this process alone: on Linux and macOS .NET takes an advisory lock (flock) on it, which
+    // every other opener, in this process or another, waits for. It is never deleted: a lock file that comes and goes
+    // lets two processes each hold a different one.
+    private FileStream Lock()
+    {
+        string lockPath = Path.Combine(Folder, LockFileName);
+        try
+        {
+            Directory.CreateDirectory(Folder);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            throw new SettingsFileException(FilePath, $"the settings cannot be saved ({ex.Message}); the file was left as it was", ex);
+        }
+        long deadline = Environment.TickCount64 + LockTimeoutMs;
+        while (true)
+        {
+            try
+            {
+                return new FileStream(lockPath, FileMode.OpenOrCreate, FileAccess.ReadWrite, FileShare.None);
+            }
+            catch (IOException) when (Environment.TickCount64 < deadline && File.Exists(lockPath))
+            {
+                // Held by another writer, which needs a few milliseconds at most.
+                Thread.Sleep(5);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                throw new SettingsFileException(FilePath,
+                    $"the settings cannot be saved: the lock file {LockFileName} stayed held by another process or cannot be opened ({ex.Message}); the file was left as it was", ex);
+            }
         }
     }
 
@@ -217,6 +317,9 @@ public sealed class UserSettingsStore
         try { File.Delete(path); }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException) { /* a stray temporary file is harmless */ }
     }
+
+    /// <summary>The outside look of the values file; equal stamps most likely mean an unchanged file.</summary>
+    public readonly record struct FileStamp(bool Exists, long WriteTicks, long Length);
 
     /// <summary>The stored values, and the problem with the file if it had to be kept aside.</summary>
     /// <remarks>A null value: the user chose the scene's own value for that key.</remarks>

@@ -3,35 +3,32 @@ namespace Tarn.Desktop;
 /// <summary>
 /// Runs the wallpaper's frames for the window, as a phone would: while the wallpaper is hidden no frame runs;
 /// when it shows again the first frame's time is capped; while paused only single steps run, each of
-/// <see cref="PausedStepTime"/>. Each frame advances the device (glide, tilt, sensors) and then the engine, and
-/// the figures take the frame's time and the bytes the engine step allocated.
+/// <see cref="PausedStepTime"/>. Each frame advances the session's phone (glide, tilt, sensors) and then its engine,
+/// and the figures take the frame's time and the bytes the engine step allocated. It holds the session, not its
+/// engine, so frames after a restart go to the new one.
 /// </summary>
 public sealed class FrameStepper
 {
     /// <summary>The frame time of a single step while paused, in seconds.</summary>
     public const float PausedStepTime = 1f / 30f;
 
-    private readonly Engine engine;
-    private readonly SimulatedDevice device;
+    private readonly WallpaperSession session;
     private readonly PreviewerControls controls;
 
-    public FrameStepper(Engine engine, SimulatedDevice device, PreviewerControls controls, FrameFigures figures)
+    public FrameStepper(WallpaperSession session, PreviewerControls controls, FrameFigures figures)
     {
-        this.engine = engine;
-        this.device = device;
-        this.controls = controls;
-        Figures = figures;
+        this.session = session ?? throw new ArgumentNullException(nameof(session));
+        this.controls = controls ?? throw new ArgumentNullException(nameof(controls));
+        Figures = figures ?? throw new ArgumentNullException(nameof(figures));
     }
 
     /// <summary>The frame figures the panel shows.</summary>
     public FrameFigures Figures { get; }
 
-    /// <summary>The frame time of the last frame that ran, in seconds.</summary>
-    public float LastFrameTime { get; private set; }
-
     /// <summary>Runs at most one frame for a real interval; true when one ran.</summary>
     public bool Advance(float realDelta)
     {
+        var device = session.Device;
         float dt = device.FrameTimeFor(realDelta);
         Figures.AddRealInterval(realDelta);
         if (!device.Visibility.Visible) return false;
@@ -39,9 +36,8 @@ public sealed class FrameStepper
         if (controls.Paused) dt = PausedStepTime;
         device.Update(dt);
         long before = GC.GetAllocatedBytesForCurrentThread();
-        engine.Step(dt);
+        session.Engine.Step(dt);
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        LastFrameTime = dt;
         Figures.AddFrame(dt, allocated);
         return true;
     }

@@ -7,8 +7,9 @@ namespace Tarn.Desktop;
 /// <summary>
 /// The previewer's window loop: reads the mouse and keys, runs the wallpaper's frame, plays its sound and draws the
 /// phone-shaped viewport, the page strip and the side panel. The work is done by <see cref="PreviewerInput"/>,
-/// <see cref="PreviewerControls"/>, <see cref="FrameStepper"/>, <see cref="PreviewerPanel"/> and
-/// <see cref="AudioPlayer"/>; this class owns the window and the order of the steps.
+/// <see cref="PreviewerControls"/>, <see cref="FrameStepper"/> and <see cref="PreviewerPanel"/>, which reach the
+/// wallpaper through the <see cref="WallpaperSession"/> (its engine, phone, host app, renderer and sound); this class
+/// owns the window (GL context, font, layout, page strip, the panel's widgets) and the order of the steps.
 /// </summary>
 public sealed class PreviewerWindow
 {
@@ -21,8 +22,7 @@ public sealed class PreviewerWindow
     // While minimised the process sleeps this long between looks at the window.
     private const int MinimisedSleepMs = 50;
 
-    // Replaced when the wallpaper is started afresh (see Restart).
-    private WallpaperSession session;
+    private readonly WallpaperSession session;
     private readonly LineLog messages;
     private readonly LineLog log;
     private int appliedRate = int.MinValue, appliedVSync = int.MinValue;
@@ -75,7 +75,7 @@ public sealed class PreviewerWindow
 
     private void Loop()
     {
-        var engine = session.Engine;
+        // The phone is the session's for the whole window, across restarts of the wallpaper.
         var device = session.Device;
         GraphicsContext.Open(800, 900, $"Tarn - {session.Wallpaper.Name}", hidden: false);
         // Escape belongs to the text fields (it gives up an edit), not to closing the window.
@@ -87,7 +87,7 @@ public sealed class PreviewerWindow
             var theme = new Theme { Font = font.Font };
             var ui = new Ui(theme, new RaylibUiInput(), new RaylibUiPainter(theme));
             var controls = new PreviewerControls(device);
-            var stepper = new FrameStepper(engine, device, controls, new FrameFigures());
+            var stepper = new FrameStepper(session, controls, new FrameFigures());
             var panel = new PreviewerPanel(ui, session, controls, stepper.Figures, messages, log);
             var input = new PreviewerInput();
             Action openSettings = () =>
@@ -95,9 +95,9 @@ public sealed class PreviewerWindow
                 controls.PanelsShown = true;
                 panel.BringSettingsForward();
             };
-            engine.WallpaperHost.OpenSettingsRequested += openSettings;
-            var renderer = new SceneRenderer();
-            using var audio = new AudioPlayer(engine);
+            session.OpenSettingsRequested += openSettings;
+            session.LoadRenderer();
+            var audio = session.OpenAudio();
             OffscreenTarget? target = null;
             try
             {
@@ -105,19 +105,7 @@ public sealed class PreviewerWindow
                 {
                     bool last = windowFrame == exitAfter;
                     // Between window frames, never inside one: the panel that asked may be drawing.
-                    if (session.RestartPending && TryRestart())
-                    {
-                        engine = session.Engine;
-                        device = session.Device;
-                        controls.Device = device;
-                        stepper = new FrameStepper(engine, device, controls, stepper.Figures);
-                        panel.UseSession(session);
-                        audio.Follow(engine);
-                        engine.WallpaperHost.OpenSettingsRequested += openSettings;
-                        // A fresh renderer frees the GPU textures of the old engine's assets.
-                        renderer.Dispose();
-                        renderer = new SceneRenderer();
-                    }
+                    session.RestartIfRequested();
                     float real = Raylib.GetFrameTime();
                     device.Visibility.WindowMinimised = Raylib.IsWindowMinimized();
                     if (device.Visibility.WindowMinimised)
@@ -134,7 +122,7 @@ public sealed class PreviewerWindow
                     var layout = PreviewerLayout.For(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), device.Width, device.Height, controls.PanelsShown);
                     var mouse = new MouseState(Raylib.GetMousePosition(), Raylib.IsMouseButtonDown(MouseButton.Left),
                         Raylib.IsMouseButtonDown(MouseButton.Right), Raylib.GetMouseWheelMove());
-                    input.Update(mouse, layout, device, engine.Input, controls.PanelsShown && ui.WantsMouse, real);
+                    input.Update(mouse, layout, device, session.Engine.Input, controls.PanelsShown && ui.WantsMouse, real);
                     ReadKeys(controls, ui.WantsKeyboard);
 
                     stepper.Advance(real);
@@ -142,7 +130,7 @@ public sealed class PreviewerWindow
                     session.HostApp?.Update(real);
                     bool visible = device.Visibility.Visible;
                     audio.Update(visible);
-                    ApplyPacing(engine.Pacing);
+                    ApplyPacing(session.Engine.Pacing);
 
                     // The phone may have turned: the frame follows the screen's size, the window its shape.
                     if (target is null || target.Width != device.Width || target.Height != device.Height)
@@ -151,7 +139,7 @@ public sealed class PreviewerWindow
                         target?.Dispose();
                         target = new OffscreenTarget(device.Width, device.Height);
                     }
-                    if (visible) target.Draw(renderer, engine);
+                    if (visible) session.Draw(target);
                     if (controls.TakeScreenshotRequest()) SaveScreenshot(target, visible);
 
                     layout = PreviewerLayout.For(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), device.Width, device.Height, controls.PanelsShown);
@@ -168,31 +156,15 @@ public sealed class PreviewerWindow
             }
             finally
             {
+                session.OpenSettingsRequested -= openSettings;
                 target?.Dispose();
-                renderer.Dispose();
+                session.UnloadRenderer();
             }
         }
         finally
         {
             font.Dispose();
             GraphicsContext.Close();
-        }
-    }
-
-    // Starts the wallpaper afresh in the same window with the same phone; a wallpaper that no longer opens keeps the
-    // old session running and says why in the log.
-    private bool TryRestart()
-    {
-        try
-        {
-            session = session.Restart();
-            session.Engine.Log.Info("The wallpaper was started afresh: a setting went back to the scene's own value, which only a new start can show.");
-            return true;
-        }
-        catch (WallpaperLoadException ex)
-        {
-            session.Engine.Log.Warning($"The wallpaper could not be started afresh, so it runs on as it was: {ex.Message}");
-            return false;
         }
     }
 

@@ -9,11 +9,14 @@ public static class GraphicsContext
     /// Opens the window (hidden for offscreen rendering). Throws <see cref="InvalidOperationException"/> with the
     /// fix when no display can be opened.
     /// </summary>
-    public static void Open(int width, int height, string title, bool hidden)
+    public static void Open(int width, int height, string title, bool hidden) =>
+        Open(width, height, title, hidden ? ConfigFlags.HiddenWindow : ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+
+    /// <summary>Opens the window with raylib's flags of its own choosing (the desktop host's starts hidden and undecorated).</summary>
+    public static void Open(int width, int height, string title, ConfigFlags flags)
     {
         if (Raylib.IsWindowReady()) throw new InvalidOperationException("A window is already open in this process; close it first.");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = hidden ? ConfigFlags.HiddenWindow : ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(width, height, title);
         if (!Raylib.IsWindowReady())
@@ -21,11 +24,6 @@ public static class GraphicsContext
                 "No window could be opened: there is no usable display. Run under a desktop session, or start a virtual one " +
                 "(Xvfb :99 & export DISPLAY=:99) as .ci/run does.");
     }
-
-    /// <summary>Whether an X or Wayland display is named in the environment.</summary>
-    public static bool HasDisplay =>
-        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
-        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 
     /// <summary>Closes the window when one is open.</summary>
     public static void Close()

@@ -43,11 +43,14 @@ public sealed unsafe class SceneRenderer : IDisposable
         Raylib.SetTextureFilter(particleTexture, TextureFilter.Bilinear);
     }
 
-    /// <summary>The system font file labels are drawn with, or null when raylib's built-in font is used.</summary>
-    public string? FontFile => systemFont.Path;
+    /// <summary>Number of GPU textures the renderer holds for texture assets (the panel's figures show it).</summary>
+    public int TextureCount => textures.Count;
 
-    /// <summary>Number of GPU textures the renderer holds for texture assets.</summary>
-    internal int TextureCount => textures.Count;
+    /// <summary>
+    /// Frees the GPU textures of every texture asset drawn so far and stops following their engine's unloads: the
+    /// wallpaper that owned them stopped. The meshes, shader and font stay; the next draw loads the textures it needs.
+    /// </summary>
+    public void FreeTextures() => textures.Clear();
 
     /// <summary>
     /// Draws the engine's scenes through its main camera over the whole current target of the given size in

@@ -33,8 +33,8 @@ internal sealed class TextureCache : IDisposable
         drawn.Resources.Unloaded += onUnloaded;
     }
 
-    /// <summary>Number of GPU textures held, for tests.</summary>
-    internal int Count => loaded.Count;
+    /// <summary>Number of GPU textures held.</summary>
+    public int Count => loaded.Count;
 
     /// <summary>Frees the GPU textures of assets the engine has unloaded since the last call.</summary>
     public void FreeUnloaded()
@@ -72,7 +72,8 @@ internal sealed class TextureCache : IDisposable
         if (loaded.Remove(texture, out var gpu) && gpu.Id != Rlgl.GetTextureIdDefault()) unloaded.Add(gpu);
     }
 
-    public void Dispose()
+    /// <summary>Stops following the engine and frees every GPU texture held; the next draw loads what it needs again.</summary>
+    public void Clear()
     {
         if (engine is not null) engine.Resources.Unloaded -= onUnloaded;
         engine = null;
@@ -81,4 +82,6 @@ internal sealed class TextureCache : IDisposable
             if (gpu.Id != Rlgl.GetTextureIdDefault()) Raylib.UnloadTexture(gpu);
         loaded.Clear();
     }
+
+    public void Dispose() => Clear();
 }

@@ -13,18 +13,14 @@ public sealed class SystemFont : IDisposable
     private static string? file;
     private static readonly int[] Codepoints = MakeCodepoints();
 
-    private SystemFont(Font font, string? path, bool fallback)
+    private SystemFont(Font font, bool fallback)
     {
         Font = font;
-        Path = path;
         IsFallback = fallback;
     }
 
     /// <summary>The loaded font, or Raylib's built-in one.</summary>
     public Font Font { get; }
-
-    /// <summary>The font file, or null for the built-in font.</summary>
-    public string? Path { get; }
 
     /// <summary>Whether this is Raylib's built-in font, because fontconfig found no file or the file would not load.</summary>
     public bool IsFallback { get; }
@@ -51,10 +47,10 @@ public sealed class SystemFont : IDisposable
             if (Raylib.IsFontValid(font) && font.Texture.Id != Raylib.GetFontDefault().Texture.Id)
             {
                 Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-                return new SystemFont(font, path, fallback: false);
+                return new SystemFont(font, fallback: false);
             }
         }
-        return new SystemFont(Raylib.GetFontDefault(), null, fallback: true);
+        return new SystemFont(Raylib.GetFontDefault(), fallback: true);
     }
 
     /// <summary>Unloads the font unless it is the built-in one.</summary>

@@ -76,6 +76,8 @@ public sealed class Ui
     }
 
     /// <summary>The height of everything the last frame laid out, in pixels.</summary>
+
+    /// <summary>The height of everything the last frame laid out, in pixels (a window of its own takes it as its height).</summary>
     public float ContentHeight => contentHeight;
 
     /// <summary>Starts a frame of the panel in a rectangle of the window.</summary>

@@ -127,7 +127,7 @@ public sealed class AutumnLakeDemoTests(AutumnLakeDemoTests.Renders renders) : I
         {
             const int count = 20;
             string outDir = Path.Combine(root, Guid.NewGuid().ToString("N"));
-            string[] args = ["render", Demo, "--frames", count.ToString(), "--out", outDir, "--size", $"{Width}x{Height}", .. settings];
+            string[] args = ["render", Demo, "--frames", count.ToString(System.Globalization.CultureInfo.InvariantCulture), "--out", outDir, "--size", $"{Width}x{Height}", .. settings];
             var (code, output) = DesktopProcess.Run(args);
             Assert.True(code == 0, $"render {string.Join(' ', settings)} exited with {code}: {output}");
             return RgbaFrame.Load(Path.Combine(outDir, FrameRecorder.FileName(count)));

@@ -72,7 +72,7 @@ public class SettingsManifestTests
         var ex = Assert.Throws<SettingsFileException>(() => SettingsManifest.Parse(json, "wallpapers/lake/settings.json"));
         Assert.Equal("wallpapers/lake/settings.json", ex.FilePath);
         Assert.StartsWith("wallpapers/lake/settings.json: ", ex.Message);
-        Assert.Contains(fault, ex.Fault);
+        Assert.Contains(fault, ex.Message);
     }
 
     [Fact]
@@ -182,7 +182,7 @@ public class SettingsManifestTests
             // The scene's own: nothing to send.
             var s = SettingsManifest.Parse(json, "m").Settings[0];
             Assert.Null(s.DefaultValue);
-            Assert.True(s.OffersSceneOwn);
+            Assert.True(s.TryNormalise(null, out var own, out _) && own is null, "a default of null did not offer the scene's own value");
         }
         else if (expected is null)
             Assert.Throws<SettingsFileException>(() => SettingsManifest.Parse(json, "m"));

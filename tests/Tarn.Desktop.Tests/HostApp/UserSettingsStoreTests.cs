@@ -15,7 +15,27 @@ public class UserSettingsStoreTests
         var loaded = store.Load();
         Assert.Null(loaded.Problem);
         Assert.Equal(new Dictionary<string, string?> { ["a"] = "é;&%+", ["c"] = "" }, loaded.Values);
-        Assert.Equal([UserSettingsStore.FileName], Directory.GetFiles(store.Folder).Select(Path.GetFileName));
+        // The lock file stays: writers of other processes open it.
+        Assert.Equal([UserSettingsStore.FileName, UserSettingsStore.LockFileName], Directory.GetFiles(store.Folder).Select(Path.GetFileName).Order());
+    }
+
+    [Fact]
+    public void Writers_that_change_the_file_at_the_same_time_lose_none_of_each_others_values()
+    {
+        using var temp = new TempFolder();
+        const int writers = 4, writes = 25;
+        // Each writer has a store of its own, as another process would: only the lock file keeps them apart.
+        var threads = Enumerable.Range(0, writers).Select(w => new Thread(() =>
+        {
+            var store = new UserSettingsStore(temp.Path);
+            for (int i = 0; i < writes; i++) store.Change(values => values[$"w{w}.{i}"] = "x");
+        })).ToList();
+        threads.ForEach(t => t.Start());
+        threads.ForEach(t => t.Join());
+
+        var loaded = new UserSettingsStore(temp.Path).Load();
+        Assert.Null(loaded.Problem);
+        Assert.Equal(writers * writes, loaded.Values.Count);
     }
 
     [Theory]
@@ -55,7 +75,7 @@ public class UserSettingsStoreTests
         var loaded = new UserSettingsStore(temp.Path).Load();
 
         Assert.Equal(("1", null), (loaded.Values["a"], loaded.Problem));
-        Assert.Equal([UserSettingsStore.FileName, UserSettingsStore.FileName + ".notes.tmp"],
+        Assert.Equal([UserSettingsStore.FileName, UserSettingsStore.LockFileName, UserSettingsStore.FileName + ".notes.tmp"],
             Directory.GetFiles(temp.Path).Select(Path.GetFileName).Order(StringComparer.Ordinal));
         // Saves after a kill write over the one temporary name, so strays never pile up.
         File.WriteAllText(Path.Combine(temp.Path, UserSettingsStore.TempFileName), "{");
@@ -104,7 +124,8 @@ public class UserSettingsStoreTests
         Assert.StartsWith($"{store.FilePath}: the settings are not saved: ", refused.Message);
         if (kind == "a folder in its place") Assert.True(Directory.Exists(store.FilePath));
         else Assert.Equal(broken, File.ReadAllText(store.FilePath));
-        Assert.Equal([UserSettingsStore.FileName], Directory.GetFileSystemEntries(temp.Path).Select(Path.GetFileName));
+        Assert.Equal([UserSettingsStore.FileName, UserSettingsStore.LockFileName],
+            Directory.GetFileSystemEntries(temp.Path).Select(Path.GetFileName).Order(StringComparer.Ordinal));
 
         // Mended, the next start reads it and saves again.
         if (kind == "a folder in its place") Directory.Delete(store.FilePath);

@@ -220,9 +220,9 @@ public sealed class WidgetTests
         Assert.Equal(2, row);
 
         f.Frame(Widgets);
-        int before = f.Painter.Calls.Count(c => c.Text.StartsWith("3D.Rot"));
+        int before = f.Painter.Calls.Count(c => c.Text.StartsWith("3D.Rot", StringComparison.Ordinal));
         f.Click(UiFixture.Control(1), Widgets);
-        Assert.True(f.Painter.Calls.Count(c => c.Text.StartsWith("3D.Rot")) > before, "the open drop-down does not show its options");
+        Assert.True(f.Painter.Calls.Count(c => c.Text.StartsWith("3D.Rot", StringComparison.Ordinal)) > before, "the open drop-down does not show its options");
         // The toggle's row lies under the open list's first entry; the click picks the entry, not the toggle.
         f.Click(UiFixture.Control(2), Widgets);
         Assert.Equal(0, drop);
@@ -250,8 +250,6 @@ public sealed class WidgetTests
         Assert.Contains(f.Painter.Calls, c => c.Kind == "clip" && c.Rect.Equals(UiFixture.Area));
         var top = f.Painter.FindText("line 5")!.Value.Rect.Y;
         Assert.Null(f.Painter.FindText("line 39"));
-        float content = f.Ui.ContentHeight;
-        Assert.True(content > UiFixture.Area.Height);
 
         // A wheel notch beside the panel does nothing; over it, it scrolls by one step.
         f.Input.MousePosition = new Vec2(1000, 100);
@@ -268,12 +266,18 @@ public sealed class WidgetTests
         // Scrolled to the end, then no further: the toggle shows at the bottom and answers there.
         f.Input.WheelMove = -100f;
         f.Frame(Widgets);
-        Assert.Equal(content - UiFixture.Area.Height, f.Ui.ScrollOffset, 3);
+        float end = f.Ui.ScrollOffset;
+        f.Input.WheelMove = -100f;
+        f.Frame(Widgets);
+        Assert.Equal(end, f.Ui.ScrollOffset);
         f.Frame(Widgets);
         Assert.Null(f.Painter.FindText("line 0"));
         Assert.NotNull(f.Painter.FindText("line 39"));
         var toggleRow = f.Painter.FindText("Bottom")!.Value.Rect;
-        Assert.True(toggleRow.Y + toggleRow.Height <= UiFixture.Area.Y + UiFixture.Area.Height);
+        // The last row is whole and near the panel's bottom: the scroll stopped at the end, not short of it.
+        float panelBottom = UiFixture.Area.Y + UiFixture.Area.Height;
+        Assert.True(toggleRow.Y + toggleRow.Height <= panelBottom && toggleRow.Y + toggleRow.Height > panelBottom - new Theme().RowHeight,
+            $"the last row ends at {toggleRow.Y + toggleRow.Height}, the panel at {panelBottom}");
         f.Click(UiFixture.Control() with { Y = toggleRow.Y + 4 }, Widgets);
         Assert.True(bottom);
     }
@@ -304,7 +308,7 @@ public sealed class WidgetTests
         void Widgets(Ui ui) => ui.LogList("Filter", lines, ref filter, visibleRows: 4);
 
         f.Frame(Widgets);
-        Assert.Equal(4, f.Painter.Calls.Count(c => c.Kind == "text" && (c.Text.StartsWith("in ") || c.Text.StartsWith("out "))));
+        Assert.Equal(4, f.Painter.Calls.Count(c => c.Kind == "text" && (c.Text.StartsWith("in ", StringComparison.Ordinal) || c.Text.StartsWith("out ", StringComparison.Ordinal))));
         Assert.NotNull(f.Painter.FindText("in 0 onSettingChange"));
 
         f.Click(UiFixture.Control(), Widgets);

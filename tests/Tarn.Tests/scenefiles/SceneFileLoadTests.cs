@@ -205,7 +205,7 @@ public sealed class SceneFileLoadTests : IDisposable
             """, "constants.scene.json");
         var camera = scene.Objects[0].Components[0];
         Assert.True(camera.TryGetConstant("FieldOfView", out var fov), "the field of view the file sets was not found");
-        Assert.Equal(40f, Convert.ToSingle(fov));
+        Assert.Equal(40f, Convert.ToSingle(fov, System.Globalization.CultureInfo.InvariantCulture));
         Assert.False(camera.TryGetConstant("Orthographic", out _), "a parameter the file leaves out was reported as set");
         Assert.False(scene.Objects[1].Components[0].TryGetConstant("lookAt", out _), "a reference was reported as a constant");
     }

@@ -1,5 +1,3 @@
-using System.Reflection;
-
 namespace Tarn;
 
 /// <summary>
@@ -138,13 +136,16 @@ public sealed class Resources
         return file is null ? null : new AudioClip { Name = path, FilePath = file };
     }
 
-    /// <summary>Drops loaded assets that nothing in the loaded scenes refers to any more.</summary>
+    /// <summary>
+    /// Drops loaded assets that nothing in the loaded scenes refers to any more: not the sky, a renderer's material,
+    /// nor a component's scene parameter (directly, or in a list, an array or a nested record) or asset field.
+    /// </summary>
     public void UnloadUnusedAssets()
     {
         var used = new HashSet<Asset>(ReferenceEqualityComparer.Instance);
         foreach (var scene in engine.LoadedScenes)
         {
-            if (scene.SkyMaterial is { } sky) AddAsset(used, sky);
+            if (scene.SkyMaterial is { } sky) AssetReferences.Add(used, sky);
             foreach (var root in scene.Roots) CollectUsed(root, used);
         }
         List<string>? drop = null;
@@ -166,26 +167,9 @@ public sealed class Resources
     {
         foreach (var c in o.Components)
         {
-            if (c is Renderer r && r.HasOwnMaterial) AddAsset(used, r.Material);
-            foreach (var p in SceneParameterInfo.For(c.GetType()))
-                if (typeof(Asset).IsAssignableFrom(p.Type) && p.GetValue(c) is Asset a) AddAsset(used, a);
-            CollectFields(c, used);
+            if (c is Renderer r && r.HasOwnMaterial) AssetReferences.Add(used, r.Material);
+            AssetReferences.Collect(c, used);
         }
         foreach (var child in o.Children) CollectUsed(child, used);
-    }
-
-    // Components may hold assets in private fields (a sprite a setting loaded); count those too.
-    private static void CollectFields(SceneComponent c, HashSet<Asset> used)
-    {
-        for (var t = c.GetType(); t is not null && t != typeof(SceneComponent); t = t.BaseType)
-            foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public | BindingFlags.DeclaredOnly))
-                if (typeof(Asset).IsAssignableFrom(f.FieldType) && f.GetValue(c) is Asset a) AddAsset(used, a);
-    }
-
-    private static void AddAsset(HashSet<Asset> used, Asset a)
-    {
-        if (!used.Add(a)) return;
-        if (a is Sprite s) used.Add(s.Texture);
-        if (a is Material m && m.Texture is { } tex) used.Add(tex);
     }
 }
