@@ -61,6 +61,8 @@ public sealed class SimulatedHostApp : IDisposable
     private UserSettingsStore.FileStamp followedStamp;
     // The last read for following failed; reported once until a read succeeds.
     private bool followFailing;
+    // The problem the file had when last read (a broken file that cannot be moved aside stays so), said once.
+    private string? fileProblem;
 
     /// <summary>The longest a changed value waits for its write to disk, in seconds, while values keep changing.</summary>
     public const float SaveInterval = 0.5f;
@@ -84,6 +86,7 @@ public sealed class SimulatedHostApp : IDisposable
         var loaded = store.Load();
         stored = loaded.Values;
         if (loaded.Problem is { } p) problems.Add(p.Message);
+        fileProblem = loaded.Problem?.Message;
         foreach (var s in manifest.Settings)
         {
             if (!stored.TryGetValue(s.Key, out var text)) continue;
@@ -260,7 +263,8 @@ public sealed class SimulatedHostApp : IDisposable
             return;
         }
         followFailing = false;
-        if (disk.Problem is { } problem) Report(problem.Message);
+        if (disk.Problem is { } problem && problem.Message != fileProblem) Report(problem.Message);
+        fileProblem = disk.Problem?.Message;
         if (AnnounceAll(Adopt(disk.Values))) RestartRequested?.Invoke();
     }
 

@@ -2,8 +2,10 @@ namespace Tarn.Desktop.Tests;
 
 /// <summary>
 /// A test of the desktop host on a display with a window manager (<see cref="DesktopDisplay"/>): skipped, like every
-/// window test, without DISPLAY, and when a tool it drives the desktop with is missing (.ci/run installs them).
+/// window test, without DISPLAY (and failed under CI=true, see <see cref="WindowDisplay"/>), and when a tool it drives
+/// the desktop with is missing (.ci/run installs them).
 /// </summary>
+[Xunit.Sdk.XunitTestCaseDiscoverer("Tarn.Desktop.Tests.WindowTestDiscoverer", "Tarn.Desktop.Tests")]
 public sealed class DesktopFactAttribute : FactAttribute
 {
     public DesktopFactAttribute()
