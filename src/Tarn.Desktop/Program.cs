@@ -4,7 +4,8 @@ namespace Tarn.Desktop;
 
 /// <summary>
 /// The previewer's command line. <c>tarn [WALLPAPER]</c> opens a wallpaper folder (the default demo when none is
-/// named) in a window; <c>render</c> writes frames to PNG files and <c>validate</c> checks a wallpaper's files.
+/// named) in a window; <c>render</c> writes frames to PNG files, <c>validate</c> checks a wallpaper's files and
+/// <c>desktop</c> runs a wallpaper as the desktop background.
 /// The root's <c>--frames N --out DIR</c> renders as <c>render</c> does with its defaults.
 /// </summary>
 public static class Program
@@ -30,7 +31,7 @@ public static class Program
 
         var root = new RootCommand("Tarn previewer: runs a live wallpaper in a phone-shaped window, or renders its frames to PNG files.")
         {
-            wallpaper, frames, output, size, exitAfter, windowShot, screenOff, RenderCommand.Build(), ValidateCommand.Build(),
+            wallpaper, frames, output, size, exitAfter, windowShot, screenOff, RenderCommand.Build(), ValidateCommand.Build(), DesktopCommand.Build(),
         };
         root.SetAction(parse => Run(parse.GetValue(wallpaper), parse.GetValue(frames), parse.GetValue(output), parse.GetValue(size),
             parse.GetValue(exitAfter), parse.GetValue(windowShot), parse.GetValue(screenOff)));

@@ -343,7 +343,7 @@ public sealed class WallpaperSession : IDisposable
     private static void StoreOverrides(SettingsManifest manifest, UserSettingsStore store, IReadOnlyList<KeyValuePair<string, string>> overrides)
     {
         if (overrides.Count == 0) return;
-        var values = store.Load().Values;
+        var values = new Dictionary<string, string?>(StringComparer.Ordinal);
         foreach (var (key, text) in overrides)
         {
             if (!manifest.TryGet(key, out var setting))
@@ -352,7 +352,11 @@ public sealed class WallpaperSession : IDisposable
                 throw new WallpaperLoadException($"--set {key}={text}: {fault}.");
             values[key] = normalised;
         }
-        store.Save(values);
+        // Put over the file as it is when written, so a value another process wrote meanwhile stays.
+        store.Change(stored =>
+        {
+            foreach (var (key, value) in values) stored[key] = value;
+        });
     }
 
     private static void DeleteQuietly(string? folder)

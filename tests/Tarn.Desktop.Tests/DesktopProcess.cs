@@ -7,9 +7,18 @@ namespace Tarn.Desktop.Tests;
 internal static class DesktopProcess
 {
     /// <summary>Runs Tarn.Desktop with the arguments; gives its exit code and everything it printed.</summary>
-    public static (int Code, string Output) Run(params string[] args)
+    public static (int Code, string Output) Run(params string[] args) => RunWith(new Dictionary<string, string?>(), args);
+
+    /// <summary>Runs Tarn.Desktop with some environment variables replaced (null: removed).</summary>
+    public static (int Code, string Output) RunWith(IReadOnlyDictionary<string, string?> environment, params string[] args)
     {
-        using var process = Process.Start(StartInfo(null, args))!;
+        var start = StartInfo(null, args);
+        foreach (var (name, value) in environment)
+        {
+            if (value is null) start.Environment.Remove(name);
+            else start.Environment[name] = value;
+        }
+        using var process = Process.Start(start)!;
         var stdout = process.StandardOutput.ReadToEndAsync();
         var stderr = process.StandardError.ReadToEndAsync();
         if (!process.WaitForExit(120_000))

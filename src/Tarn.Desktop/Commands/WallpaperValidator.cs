@@ -78,14 +78,14 @@ public static class WallpaperValidator
         try
         {
             var options = new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip };
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(Path.Combine(folder, Wallpaper.ManifestFileName)), options);
+            if (!RealPath.TryResolveInside(folder, Wallpaper.ManifestFileName, "the wallpaper folder", out var manifest, out _)) return null;
+            using var doc = JsonDocument.Parse(LimitedFile.ReadAllBytes(manifest, Wallpaper.MaxManifestBytes, "a wallpaper manifest"), options);
             if (doc.RootElement.ValueKind != JsonValueKind.Object || !doc.RootElement.TryGetProperty("settings", out var s) ||
                 s.ValueKind != JsonValueKind.String) return null;
             string relative = s.GetString()!;
             if (!ResourcePath.IsSafe(relative, out _)) return null;
-            string root = Path.GetFullPath(folder).TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar;
-            string full = Path.GetFullPath(Path.Combine(root, relative));
-            return full.StartsWith(root, StringComparison.Ordinal) && File.Exists(full) ? full : null;
+            // Links are followed: one that leads out of the folder names no settings manifest of this wallpaper.
+            return RealPath.TryResolveInside(folder, relative, "the wallpaper folder", out var real, out _) && File.Exists(real) ? real : null;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or JsonException)
         {

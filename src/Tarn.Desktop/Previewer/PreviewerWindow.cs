@@ -75,7 +75,7 @@ public sealed class PreviewerWindow
             _ = opening.GetAwaiter().GetResult();
         try
         {
-            GraphicsContext.Open(800, 900, "Tarn", hidden: false, showLater: true);
+            GraphicsContext.Open(800, 900, "Tarn", ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HiddenWindow);
         }
         catch
         {

@@ -6,15 +6,17 @@ namespace Tarn.Desktop;
 public static class GraphicsContext
 {
     /// <summary>
-    /// Opens the window (hidden for offscreen rendering; with showLater, a window the user will see, kept hidden until
-    /// <see cref="Show"/>). Throws <see cref="InvalidOperationException"/> with the fix when no display can be opened.
+    /// Opens the window (hidden for offscreen rendering). Throws <see cref="InvalidOperationException"/> with the
+    /// fix when no display can be opened.
     /// </summary>
-    public static void Open(int width, int height, string title, bool hidden, bool showLater = false)
+    public static void Open(int width, int height, string title, bool hidden) =>
+        Open(width, height, title, hidden ? ConfigFlags.HiddenWindow : ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+
+    /// <summary>Opens the window with raylib's flags of its own choosing (the desktop host's starts hidden and undecorated).</summary>
+    public static void Open(int width, int height, string title, ConfigFlags flags)
     {
         if (Raylib.IsWindowReady()) throw new InvalidOperationException("A window is already open in this process; close it first.");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = hidden ? ConfigFlags.HiddenWindow : ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
-        if (showLater) flags |= ConfigFlags.HiddenWindow;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(width, height, title);
         if (!Raylib.IsWindowReady())
@@ -23,7 +25,7 @@ public static class GraphicsContext
                 "(Xvfb :99 & export DISPLAY=:99) as .ci/run does.");
     }
 
-    /// <summary>Shows a window opened with showLater.</summary>
+    /// <summary>Shows a window opened hidden.</summary>
     public static void Show() => Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
 
     /// <summary>Closes the window when one is open.</summary>

@@ -7,8 +7,9 @@ namespace Tarn.Desktop;
 /// The immediate-mode widget set of the side panels. Make one, then every frame call <see cref="Begin"/> with the
 /// panel's rectangle, one method per widget from top to bottom, and <see cref="End"/>. Each widget returns whether
 /// the user changed its value this frame and takes the value by reference.
-/// NOTE: a widget is known by its label within its section; give two widgets of one section the same visible text
-/// as "Speed##fall" and "Speed##spin" (the part from "##" on is not shown).
+/// NOTE: a widget is known within its section by its label, or by the id after "##" when the label has one:
+/// "Speed##fall" shows "Speed" and is known as "fall". Give a widget whose text changes (a slider that gains
+/// "(scene's own)" while it is dragged) an id that does not, and two widgets of one text ids of their own.
 /// </summary>
 public sealed class Ui
 {
@@ -83,6 +84,9 @@ public sealed class Ui
 
     /// <summary>The height of everything the last frame laid out, in pixels.</summary>
 
+    /// <summary>The height of everything the last frame laid out, in pixels (a window of its own takes it as its height).</summary>
+    public float ContentHeight => contentHeight;
+
     /// <summary>Starts a frame of the panel in a rectangle of the window.</summary>
     public void Begin(Rectangle panel)
     {
@@ -152,11 +156,7 @@ public sealed class Ui
     }
 
     /// <summary>Opens or closes a section from outside, as a click on its header would (section titles are top-level ids).</summary>
-    public void SetSectionOpen(string title, bool open)
-    {
-        int id = HashCode.Combine(0, title);
-        closedSections[id == 0 ? 1 : id] = !open;
-    }
+    public void SetSectionOpen(string title, bool open) => closedSections[IdOf(0, title)] = !open;
 
     /// <summary>A line of text across the panel.</summary>
     public void Label(ReadOnlySpan<char> text)
@@ -724,9 +724,13 @@ public sealed class Ui
         return cut < 0 ? label : label.AsSpan(0, cut);
     }
 
-    private int IdOf(string label)
+    private int IdOf(string label) => IdOf(section, label);
+
+    // The id after "##" when there is one, else the whole label: the text shown may change, the widget stays.
+    private static int IdOf(int section, string label)
     {
-        int id = HashCode.Combine(section, label);
+        int cut = label.AsSpan().IndexOf("##");
+        int id = cut < 0 ? HashCode.Combine(section, label) : HashCode.Combine(section, string.GetHashCode(label.AsSpan(cut + 2)));
         return id == 0 ? 1 : id;
     }
 }

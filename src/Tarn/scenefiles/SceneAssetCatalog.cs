@@ -49,7 +49,12 @@ public sealed class SceneAssetCatalog
             problem = $"resource path '{name}' refused: {reason}";
             return false;
         }
-        var file = Resources.FindFile(ResourceRoot, name, assetType);
+        var file = Resources.FindFile(ResourceRoot, name, assetType, out var refusal);
+        if (refusal.Length > 0)
+        {
+            problem = $"resource path '{name}' refused: {refusal}";
+            return false;
+        }
         if (file is null)
         {
             string folder = ResourceRoot.Length == 0 ? "the wallpaper has no resource folder" : $"resource folder '{ResourceRoot}'";

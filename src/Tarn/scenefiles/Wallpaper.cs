@@ -11,6 +11,9 @@ public sealed class Wallpaper
     /// <summary>The manifest's file name inside a wallpaper folder.</summary>
     public const string ManifestFileName = "wallpaper.json";
 
+    /// <summary>The most bytes a wallpaper manifest may hold: 1 MiB. A larger one is refused before it is read.</summary>
+    public const int MaxManifestBytes = 1024 * 1024;
+
     /// <summary>A named material of the manifest: main colour, further named colours and a texture path, each optional.</summary>
     public sealed record MaterialEntry(Color? Color, IReadOnlyDictionary<string, Color> Colors, string? Texture);
 
@@ -25,10 +28,10 @@ public sealed class Wallpaper
     /// <summary>The scenes in list order; index 0 opens first.</summary>
     public IReadOnlyList<SceneDefinition> Scenes { get; internal init; } = [];
 
-    /// <summary>Full path of the settings manifest, or null when the wallpaper has none.</summary>
+    /// <summary>Real path (links followed) of the settings manifest, or null when the wallpaper has none.</summary>
     public string? SettingsPath { get; internal init; }
 
-    /// <summary>Full path of the resource folder, or empty when the wallpaper has none.</summary>
+    /// <summary>Real path (links followed) of the resource folder, or empty when the wallpaper has none.</summary>
     public string ResourceFolder { get; internal init; } = "";
 
     /// <summary>The default screen width in pixels, when the manifest gives one.</summary>
@@ -81,8 +84,8 @@ public sealed class Wallpaper
         string manifest = Path.Combine(Folder, ManifestFileName);
         foreach (var (name, path) in Sprites)
         {
-            if (resources.Load<Sprite>(path) is { } sprite) loadedSprites.Add((name, sprite));
-            else missing.Add(new SceneFileProblem(manifest, 0, 0, $"the sprite '{name}' at '{path}' can no longer be loaded"));
+            if (resources.TryLoad<Sprite>(path, out var refusal) is { } sprite) loadedSprites.Add((name, sprite));
+            else missing.Add(new SceneFileProblem(manifest, 0, 0, $"the sprite '{name}' at '{path}' can no longer be loaded{Because(refusal)}"));
         }
         foreach (var (name, entry) in Materials)
         {
@@ -92,9 +95,9 @@ public sealed class Wallpaper
             foreach (var (property, color) in entry.Colors) material.SetColor(property, color);
             if (entry.Texture is { } path)
             {
-                material.Texture = resources.Load<Texture>(path);
+                material.Texture = resources.TryLoad<Texture>(path, out var refusal);
                 if (material.Texture is null)
-                    missing.Add(new SceneFileProblem(manifest, 0, 0, $"the texture '{path}' of the material '{name}' can no longer be loaded"));
+                    missing.Add(new SceneFileProblem(manifest, 0, 0, $"the texture '{path}' of the material '{name}' can no longer be loaded{Because(refusal)}"));
             }
             loadedMaterials.Add((name, material));
         }
@@ -111,6 +114,8 @@ public sealed class Wallpaper
         engine.SceneList.Clear();
         foreach (var scene in Scenes) engine.SceneList.Add(scene.ToEntry());
     }
+
+    private static string Because(string refusal) => refusal.Length == 0 ? "" : ": " + refusal;
 
     public override string ToString() => $"Wallpaper '{Name}' ({Folder})";
 }

@@ -40,7 +40,10 @@ internal sealed class WallpaperReader
         byte[] bytes;
         try
         {
-            bytes = File.ReadAllBytes(manifest);
+            // The manifest too is read only where it really is inside the folder.
+            if (!RealPath.TryResolveInside(folder, Wallpaper.ManifestFileName, "the wallpaper folder", out var real, out var reason))
+                throw new IOException(reason);
+            bytes = LimitedFile.ReadAllBytes(real, Wallpaper.MaxManifestBytes, "a wallpaper manifest");
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -62,10 +65,10 @@ internal sealed class WallpaperReader
         return problems.Count == before ? wallpaper.Build(scenes) : null;
     }
 
-    // The keys of the manifest; gives the nodes of the scene files that exist.
-    private List<PositionedJson> ReadManifest(PositionedJson root)
+    // The keys of the manifest; gives the scene files that exist: their nodes and real paths.
+    private List<(PositionedJson Node, string File)> ReadManifest(PositionedJson root)
     {
-        var scenePaths = new List<PositionedJson>();
+        var scenePaths = new List<(PositionedJson, string)>();
         foreach (var p in root.Properties)
         {
             var v = p.Value;
@@ -86,7 +89,7 @@ internal sealed class WallpaperReader
                     foreach (var item in v.Items)
                     {
                         if (InsideFolder(item, "a scene file") is not { } scenePath) continue;
-                        if (File.Exists(scenePath)) scenePaths.Add(item);
+                        if (File.Exists(scenePath)) scenePaths.Add((item, scenePath));
                         else reader.Problem(item, $"the scene file '{item.Text}' does not exist in the wallpaper folder");
                     }
                     break;
@@ -124,7 +127,7 @@ internal sealed class WallpaperReader
         return scenePaths;
     }
 
-    private List<SceneDefinition> ReadScenes(PositionedJson root, List<PositionedJson> scenePaths, List<SceneFileProblem> problems,
+    private List<SceneDefinition> ReadScenes(PositionedJson root, List<(PositionedJson Node, string File)> scenePaths, List<SceneFileProblem> problems,
         ComponentRegistry? registry)
     {
         // Every name the manifest declares counts for the scenes, even one whose entry is faulty: that entry has
@@ -136,9 +139,10 @@ internal sealed class WallpaperReader
             foreach (var sp in declaredSprites.Properties) catalog.AddNamed(sp.Name, typeof(Sprite));
         var sceneReader = new SceneFileReader(registry, catalog);
         var scenes = new List<SceneDefinition>();
-        foreach (var at in scenePaths)
+        foreach (var (node, file) in scenePaths)
         {
-            if (sceneReader.TryRead(Path.Combine(folder, at.Text), problems) is { } scene) scenes.Add(scene);
+            // The real file that was checked is read; messages name it as the manifest does.
+            if (sceneReader.TryRead(file, Path.Combine(folder, node.Text), problems) is { } scene) scenes.Add(scene);
         }
         return scenes;
     }
@@ -156,7 +160,8 @@ internal sealed class WallpaperReader
         Sprites = sprites,
     };
 
-    // A relative path that stays inside the wallpaper folder, as full path; null after adding a problem.
+    // A relative path that stays inside the wallpaper folder, as real path (every link followed); null after adding a
+    // problem.
     private string? InsideFolder(PositionedJson node, string what)
     {
         if (node.Kind != PositionedJson.NodeKind.String)
@@ -175,7 +180,12 @@ internal sealed class WallpaperReader
             reader.Problem(node, $"the path '{node.Text}' for {what} leaves the wallpaper folder");
             return null;
         }
-        return full;
+        if (!RealPath.TryResolveInside(fullFolder, node.Text, "the wallpaper folder", out var real, out var why))
+        {
+            reader.Problem(node, $"the path '{node.Text}' for {what} is refused: {why}; paths stay inside the wallpaper folder");
+            return null;
+        }
+        return real;
     }
 
     private void ReadScreen(PositionedJson node)

@@ -86,6 +86,30 @@ public sealed class ValidateCommandTests
         foreach (var (file, line, message) in planted) AssertReported(text, copy.PathOf(file), line, message);
     }
 
+    [Fact]
+    public void A_settings_manifest_linked_in_from_outside_is_refused_and_never_read()
+    {
+        using var copy = PlantedCopy.Of(Test);
+        string secret = Path.Combine(Path.GetTempPath(), "tarn-secret-" + Guid.NewGuid().ToString("N") + ".json");
+        File.WriteAllText(secret, "SECRET-CONTENT");
+        try
+        {
+            File.Delete(copy.PathOf("settings.json"));
+            File.CreateSymbolicLink(copy.PathOf("settings.json"), secret);
+
+            var (code, text) = Validate(copy.Folder);
+
+            Assert.True(code == 1, text);
+            Assert.Contains("for the settings manifest is refused: a link leads it out of the wallpaper folder", text, StringComparison.Ordinal);
+            // Read, the secret would be reported as a settings manifest that is not JSON.
+            Assert.DoesNotContain("not valid JSON", text, StringComparison.Ordinal);
+        }
+        finally
+        {
+            File.Delete(secret);
+        }
+    }
+
     private static (int Code, string Text) Validate(string folder)
     {
         var output = new StringWriter();

@@ -50,6 +50,33 @@ public sealed class WidgetTests
     }
 
     [Fact]
+    public void A_slider_whose_label_changes_while_dragged_keeps_the_drag_as_it_keeps_its_id()
+    {
+        // As the panel's setting rows: the label tells the scene's own value ("(own)" here, short enough to be drawn
+        // whole) until the first change; the setting's key is the id.
+        float speed = 50f;
+        bool sceneOwn = true;
+        void Widgets(Ui ui)
+        {
+            if (ui.Slider(sceneOwn ? "Speed (own)##Lake.Speed" : "Speed##Lake.Speed", ref speed, 0f, 100f)) sceneOwn = false;
+        }
+
+        f.Input.MousePosition = UiFixture.Control(0, 0.25f);
+        f.Input.IsMouseDown = f.Input.IsMousePressed = true;
+        f.Frame(Widgets);
+        Assert.NotNull(f.Painter.FindText("Speed (own)"));
+        Assert.False(sceneOwn);
+        for (float share = 0.5f; share <= 1f; share += 0.25f)
+        {
+            f.Input.MousePosition = UiFixture.Control(0, share);
+            f.Frame(Widgets);
+            Assert.Equal(share * 100f, speed, 1);
+        }
+        Assert.NotNull(f.Painter.FindText("Speed"));
+        Assert.True(f.Ui.WantsMouse, "the drag ended when the label changed");
+    }
+
+    [Fact]
     public void A_toggle_click_flips_it_and_a_click_outside_the_panel_does_not()
     {
         bool on = false, changed = false;
