@@ -126,17 +126,24 @@ public sealed class WallpaperSession : IDisposable
     /// Restarts (see <see cref="Restart"/>) and says so in the log with the reason given; when the wallpaper no longer
     /// opens, the log says why and the wallpaper runs on. True when the restart ran.
     /// </summary>
-    public bool TryRestart(string reason)
+    public bool TryRestart(string reason) => TryRestart(reason, out _);
+
+    /// <summary>
+    /// Restarts as <see cref="TryRestart(string)"/> does and gives what refused the restart, when it did not run.
+    /// </summary>
+    public bool TryRestart(string reason, [NotNullWhen(false)] out WallpaperLoadException? failure)
     {
         try
         {
             Restart();
             Engine.Log.Info($"The wallpaper was started afresh: {reason}");
+            failure = null;
             return true;
         }
         catch (WallpaperLoadException ex)
         {
             Engine.Log.Warning($"The wallpaper could not be started afresh, so it runs on as it was: {ex.Message}");
+            failure = ex;
             return false;
         }
     }
@@ -280,6 +287,7 @@ public sealed class WallpaperSession : IDisposable
         if (options.ScreenSize is { } size) device.SetScreenSize(size.Width, size.Height);
         if (options.Orientation is { } orientation) device.SetOrientation(orientation);
         if (options.Page is { } page) device.JumpToPage(page);
+        if (options.ScreenOff) device.Visibility.ScreenOn = false;
         if (options.Tilt is { } tilt)
         {
             device.Tilt.Pinned = true;

@@ -63,10 +63,13 @@ public static class SettingsWindow
         try
         {
             var theme = new Theme { Font = font.Font };
-            var ui = new Ui(theme, new RaylibUiInput(), new RaylibUiPainter(theme));
+            // Clicks and keys from queues, so one shorter than a frame counts.
+            using var queue = QueuedInput.ForWindow();
+            var ui = new Ui(theme, new RaylibUiInput(queue), new RaylibUiPainter(theme));
             var screen = new SettingsScreen();
             for (int frame = 0; !stopping.IsCancellationRequested && !Raylib.WindowShouldClose(); frame++)
             {
+                queue.Poll();
                 host.Update(Raylib.GetFrameTime());
                 Raylib.BeginDrawing();
                 Raylib.ClearBackground(new Raylib_cs.Color(theme.Background.r, theme.Background.g, theme.Background.b, (byte)255));

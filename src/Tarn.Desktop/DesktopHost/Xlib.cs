@@ -14,6 +14,8 @@ internal static unsafe partial class Xlib
     private const string Xrandr = "libXrandr.so.2";
     private const string Xss = "libXss.so.1";
     private const string Xext = "libXext.so.6";
+    private const string Xi = "libXi.so.6";
+    private const string LibC = "libc";
 
     public const int False = 0, True = 1;
     public const nuint AnyPropertyType = 0;
@@ -56,6 +58,58 @@ internal static unsafe partial class Xlib
 
         /// <summary>XVisibilityEvent.state.</summary>
         public readonly int VisibilityState => (int)Pad[5];
+    }
+
+    // XInput 2: its generic events, their raw button events and the selection of them.
+    public const int GenericEvent = 35;
+    public const int XIAllMasterDevices = 1;
+    public const int XI_RawButtonPress = 15, XI_RawButtonRelease = 16;
+
+    /// <summary>What every XInput 2 event and its cookie begin with.</summary>
+    [StructLayout(LayoutKind.Sequential)]
+    public struct XGenericEventHeader
+    {
+        public int Type;
+        public nuint Serial;
+        public int SendEvent;
+        public nint Display;
+        public int Extension;
+        public int EvType;
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    public struct XGenericEventCookie
+    {
+        public XGenericEventHeader Header;
+        public uint Cookie;
+        public void* Data;
+    }
+
+    /// <summary>The start of XIRawEvent, up to its button or key.</summary>
+    [StructLayout(LayoutKind.Sequential)]
+    public struct XIRawEvent
+    {
+        public XGenericEventHeader Header;
+        public nuint Time;
+        public int DeviceId;
+        public int SourceId;
+        public int Detail;
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    public struct XIEventMask
+    {
+        public int DeviceId;
+        public int MaskLength;
+        public byte* Mask;
+    }
+
+    [StructLayout(LayoutKind.Sequential)]
+    public struct PollFd
+    {
+        public int Fd;
+        public short Events;
+        public short REvents;
     }
 
     /// <summary>XClientMessageEvent with 32-bit data.</summary>
@@ -201,6 +255,24 @@ internal static unsafe partial class Xlib
 
     [LibraryImport(X11)]
     public static partial nint XSetErrorHandler(nint handler);
+
+    [LibraryImport(X11)]
+    public static partial int XGetEventData(nint display, XGenericEventCookie* cookie);
+
+    [LibraryImport(X11)]
+    public static partial void XFreeEventData(nint display, XGenericEventCookie* cookie);
+
+    [LibraryImport(X11, StringMarshalling = StringMarshalling.Utf8)]
+    public static partial int XQueryExtension(nint display, string name, out int opcode, out int firstEvent, out int firstError);
+
+    [LibraryImport(Xi)]
+    public static partial int XIQueryVersion(nint display, ref int major, ref int minor);
+
+    [LibraryImport(Xi)]
+    public static partial int XISelectEvents(nint display, nuint window, XIEventMask* masks, int count);
+
+    [LibraryImport(LibC)]
+    public static partial int poll(PollFd* fds, nuint count, int timeoutMs);
 
     [LibraryImport(Xrandr)]
     public static partial XRRMonitorInfo* XRRGetMonitors(nint display, nuint window, int active, out int count);

@@ -18,6 +18,7 @@ public sealed class PreviewerPanel
     private readonly WallpaperSession session;
     private readonly PreviewerControls controls;
     private readonly FrameFigures figures;
+    private readonly ComponentCosts costs;
     private readonly LineLog messages;
     private readonly LineLog log;
     private readonly SettingsScreen settings = new();
@@ -28,8 +29,9 @@ public sealed class PreviewerPanel
     private string pacingText = "";
     private int pacingRate = int.MinValue, pacingVSync = int.MinValue;
 
-    public PreviewerPanel(Ui ui, WallpaperSession session, PreviewerControls controls, FrameFigures figures, LineLog messages, LineLog log)
+    public PreviewerPanel(Ui ui, WallpaperSession session, PreviewerControls controls, FrameFigures figures, ComponentCosts costs, LineLog messages, LineLog log)
     {
+        this.costs = costs;
         this.ui = ui;
         this.session = session;
         this.controls = controls;
@@ -37,6 +39,9 @@ public sealed class PreviewerPanel
         this.messages = messages;
         this.log = log;
     }
+
+    /// <summary>Whether the Figures section was open at the last draw: the cost figures are measured only then.</summary>
+    public bool FiguresOpen { get; private set; }
 
     /// <summary>Opens the settings section and scrolls it into view at the next draw (the wallpaper asked for its settings).</summary>
     public void BringSettingsForward() => bringSettingsForward = true;
@@ -55,7 +60,8 @@ public sealed class PreviewerPanel
         ui.Begin(area);
         if (ui.Section(SettingsTitle)) settings.Draw(ui, session.HostApp, session.Engine.Log);
         if (ui.Section("Device")) DrawDevice();
-        if (ui.Section("Figures")) DrawFigures();
+        FiguresOpen = ui.Section("Figures");
+        if (FiguresOpen) DrawFigures();
         if (ui.Section("Messages")) ui.LogList("Filter##messages", messages, ref messageFilter, 10);
         if (ui.Section("Engine log")) ui.LogList("Filter##log", log, ref logFilter, 10);
         ui.End();
@@ -105,6 +111,20 @@ public sealed class PreviewerPanel
         ui.Label("Bytes per frame", figures.AllocatedPerFrame, "0");
         ui.Label("GPU textures", session.Renderer?.TextureCount ?? 0, "0");
         ui.Label("Frames run", figures.Frames, "0");
+        DrawCosts();
+    }
+
+    // What each component type and the drawing cost per frame over the last second, dearest first.
+    private void DrawCosts()
+    {
+        ui.TableRow(["Cost per frame", "ms", "late", "count", "bytes"], heading: true);
+        var rows = costs.Rows;
+        if (rows.Count == 0)
+        {
+            ui.Label("(measuring for a second)");
+            return;
+        }
+        foreach (var row in rows) ui.TableRow([row.Name, row.FrameText, row.LateText, row.ObjectsText, row.BytesText], marked: row.Allocates);
     }
 
     private string ScreenText(SimulatedDevice device)

@@ -25,6 +25,9 @@ public static class GraphicsContext
                 "(Xvfb :99 & export DISPLAY=:99) as .ci/run does.");
     }
 
+    /// <summary>Shows a window opened hidden.</summary>
+    public static void Show() => Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
+
     /// <summary>Closes the window when one is open.</summary>
     public static void Close()
     {

@@ -128,6 +128,12 @@ public sealed class Engine
     /// <summary>The loaded scenes in load order.</summary>
     public IReadOnlyList<Scene> LoadedScenes => scenes;
 
+    /// <summary>
+    /// Called around every per-frame and late step while set (the previewer's cost figures); null, the default, costs
+    /// the frame one test per step.
+    /// </summary>
+    public IStepProfiler? StepProfiler { get; set; }
+
     /// <summary>Number of live objects in the loaded scenes.</summary>
     public int ObjectCount
     {
@@ -286,18 +292,23 @@ public sealed class Engine
             Input.Snapshot();
             HostBridge.DeliverPending();
             RunPendingStarts();
+            var profiler = StepProfiler;
             int n = frameList.Count;
             for (int i = 0; i < n && i < frameList.Count; i++)
             {
                 var c = frameList[i];
                 // A destroyed entry waiting for the sweep is told apart by its own flag, without its object.
-                if (c.started && !c.IsDestroyed && c.IsActiveAndEnabled) Run(c, Step_.Frame);
+                if (!c.started || c.IsDestroyed || !c.IsActiveAndEnabled) continue;
+                if (profiler is null) Run(c, Step_.Frame);
+                else RunProfiled(c, Step_.Frame, profiler);
             }
             n = lateList.Count;
             for (int i = 0; i < n && i < lateList.Count; i++)
             {
                 var c = lateList[i];
-                if (c.started && !c.IsDestroyed && c.IsActiveAndEnabled) Run(c, Step_.Late);
+                if (!c.started || c.IsDestroyed || !c.IsActiveAndEnabled) continue;
+                if (profiler is null) Run(c, Step_.Late);
+                else RunProfiled(c, Step_.Late, profiler);
             }
             FinishFrame();
         }
@@ -677,6 +688,14 @@ public sealed class Engine
             // One faulty component never stops the loop: log it with its object and type, go on.
             Log.Exception(ex, c);
         }
+    }
+
+    private void RunProfiled(SceneComponent c, Step_ step, IStepProfiler profiler)
+    {
+        bool late = step == Step_.Late;
+        profiler.BeforeStep(c, late);
+        Run(c, step);
+        profiler.AfterStep(c, late);
     }
 
     private static (bool, bool) DetectOverrides(Type t)

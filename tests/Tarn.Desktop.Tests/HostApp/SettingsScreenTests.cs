@@ -2,13 +2,14 @@ namespace Tarn.Desktop.Tests;
 
 public sealed class SettingsScreenTests
 {
+    // The choice's labels are short enough for its two options to stand side by side on one row.
     private const string Manifest = """
         {
           "settings": [
             { "key": "Speed", "control": "slider", "min": 0, "max": 100, "step": 5, "default": 50 },
             { "key": "DoubleTap", "title": "Double tap", "control": "toggle", "default": true },
             { "key": "Picture", "control": "choice", "default": null,
-              "options": [ { "label": "The scene's own", "value": null }, { "label": "Flat", "value": "2D" } ] }
+              "options": [ { "label": "Own", "value": null }, { "label": "Flat", "value": "2D" } ] }
           ]
         }
         """;
