@@ -5,6 +5,9 @@ namespace Tarn.Desktop;
 /// <summary>Opens and closes raylib's window, which is also the GL context every renderer needs.</summary>
 public static class GraphicsContext
 {
+    /// <summary>Samples a pixel for multisample anti-aliasing, in the window and in offscreen targets alike.</summary>
+    public const int Samples = 4;
+
     /// <summary>
     /// Opens the window (hidden for offscreen rendering). Throws <see cref="InvalidOperationException"/> with the
     /// fix when no display can be opened.
@@ -13,7 +16,8 @@ public static class GraphicsContext
     {
         if (Raylib.IsWindowReady()) throw new InvalidOperationException("A window is already open in this process; close it first.");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = hidden ? ConfigFlags.HiddenWindow : ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
+        // Frames are drawn into multisampled offscreen targets; the window's own samples smooth the panel's shapes.
+        var flags = hidden ? ConfigFlags.HiddenWindow : ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(width, height, title);
         if (!Raylib.IsWindowReady())

@@ -41,7 +41,7 @@ internal sealed unsafe class MeshLibrary : IDisposable
             vec4 texel = texture(texture0, fragTexCoord) * colDiffuse;
             vec3 n = normalize(fragNormal);
             float diffuse = max(dot(n, normalize(vec3(-0.35, 0.8, -0.5))), 0.0);
-            finalColor = vec4(texel.rgb * (0.6 + 0.4 * diffuse), texel.a);
+            finalColor = vec4(texel.rgb * (0.6 + 0.4 * diffuse), texel.a); // premultiplied: texture and colour are
         }
         """;
 

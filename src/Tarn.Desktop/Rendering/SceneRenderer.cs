@@ -25,6 +25,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly List<Drawable> transparent = new();
     private readonly SystemFont systemFont;
     private readonly Font font;
+    private readonly Texture2D fontTexture;
     private readonly Texture2D particleTexture;
     private Vec3 cameraPosition;
     private Vec3 cameraForward;
@@ -36,11 +37,15 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         systemFont = SystemFont.Load(FontBaseSize);
         font = systemFont.Font;
+        // Labels blend premultiplied like every other picture: the atlas gets a premultiplied, mipmapped copy.
+        var atlas = Raylib.LoadImageFromTexture(font.Texture);
+        fontTexture = TextureCache.Upload(ref atlas);
+        Raylib.UnloadImage(atlas);
+        font.Texture = fontTexture;
 
         var dot = Raylib.GenImageGradientRadial(64, 64, 0.2f, new Raylib_cs.Color(255, 255, 255, 255), new Raylib_cs.Color(255, 255, 255, 0));
-        particleTexture = Raylib.LoadTextureFromImage(dot);
+        particleTexture = TextureCache.Upload(ref dot);
         Raylib.UnloadImage(dot);
-        Raylib.SetTextureFilter(particleTexture, TextureFilter.Bilinear);
     }
 
     /// <summary>The system font file labels are drawn with, or null when raylib's built-in font is used.</summary>
@@ -65,6 +70,8 @@ public sealed unsafe class SceneRenderer : IDisposable
             return;
         }
         Raylib.ClearBackground(RenderMath.ToRaylib(camera.BackgroundColor));
+        // Textures hold premultiplied alpha, and so does every colour handed to GL from here on.
+        Rlgl.SetBlendMode(BlendMode.AlphaPremultiply);
         if (engine.SkyMaterial is { } sky) DrawSky(sky, width, height);
 
         var ct = camera.Transform;
@@ -91,6 +98,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableDepthMask();
         End3D();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
     }
 
     // ---------------------------------------------------------------- walk
@@ -156,7 +164,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private void DrawMesh(MeshRenderer mesh, Material? material)
     {
         var world = mesh.Transform.WorldMatrix;
-        var color = RenderMath.ToRaylib(material?.Color ?? Color.white);
+        var color = RenderMath.Premultiplied(material?.Color ?? Color.white);
         var texture = textures.Get(material?.Texture);
         if (mesh.Mesh == MeshShape.Quad)
         {
@@ -174,7 +182,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         var tint = renderer.Color;
         if (MaterialOf(renderer) is { } material) tint = RenderMath.Multiply(tint, material.Color);
         var size = sprite.WorldSize;
-        DrawQuad(renderer.Transform.WorldMatrix, size.X / 2f, size.Y / 2f, textures.Get(sprite.Texture), RenderMath.ToRaylib(tint));
+        DrawQuad(renderer.Transform.WorldMatrix, size.X / 2f, size.Y / 2f, textures.Get(sprite.Texture), RenderMath.Premultiplied(tint));
     }
 
     private void DrawParticles(ParticleSystem system)
@@ -187,7 +195,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < particles.Length; i++)
         {
             ref readonly var p = ref particles[i];
-            var c = RenderMath.ToRaylib(p.CurrentColor);
+            var c = RenderMath.Premultiplied(p.CurrentColor);
             var centre = system.WorldSpace ? p.Position : Vector3.Transform(p.Position, toWorld);
             var right = cameraRight * (p.Size / 2f);
             var up = cameraUp * (p.Size / 2f);
@@ -212,7 +220,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.DrawRenderBatchActive();
         Rlgl.PushMatrix();
         Rlgl.MultMatrixf((float*)&m);
-        Raylib.DrawTextEx(font, (sbyte*)entry.Utf8, Vector2.Zero, font.BaseSize, TextSpacing, RenderMath.ToRaylib(label.Color));
+        Raylib.DrawTextEx(font, (sbyte*)entry.Utf8, Vector2.Zero, font.BaseSize, TextSpacing, RenderMath.Premultiplied(label.Color));
         Rlgl.DrawRenderBatchActive();
         Rlgl.PopMatrix();
     }
@@ -246,13 +254,13 @@ public sealed unsafe class SceneRenderer : IDisposable
             float scale = MathF.Max((float)width / gpu.Width, (float)height / gpu.Height);
             float sw = width / scale, sh = height / scale;
             var source = new Rectangle((gpu.Width - sw) / 2f, (gpu.Height - sh) / 2f, sw, sh);
-            Raylib.DrawTexturePro(gpu, source, new Rectangle(0, 0, width, height), Vector2.Zero, 0f, RenderMath.ToRaylib(sky.Color));
+            Raylib.DrawTexturePro(gpu, source, new Rectangle(0, 0, width, height), Vector2.Zero, 0f, RenderMath.Premultiplied(sky.Color));
         }
         else if (sky.HasColor("_TopColor") || sky.HasColor("_BottomColor"))
         {
-            Raylib.DrawRectangleGradientV(0, 0, width, height, RenderMath.ToRaylib(sky.GetColor("_TopColor")), RenderMath.ToRaylib(sky.GetColor("_BottomColor")));
+            Raylib.DrawRectangleGradientV(0, 0, width, height, RenderMath.Premultiplied(sky.GetColor("_TopColor")), RenderMath.Premultiplied(sky.GetColor("_BottomColor")));
         }
-        else Raylib.DrawRectangle(0, 0, width, height, RenderMath.ToRaylib(sky.Color));
+        else Raylib.DrawRectangle(0, 0, width, height, RenderMath.Premultiplied(sky.Color));
         Rlgl.DrawRenderBatchActive();
     }
 
@@ -290,6 +298,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         textures.Dispose();
         texts.Dispose();
         Raylib.UnloadTexture(particleTexture);
+        if (fontTexture.Id != TextureCache.White.Id) Raylib.UnloadTexture(fontTexture);
         systemFont.Dispose();
     }
 

@@ -7,6 +7,12 @@ namespace Tarn.Desktop;
 /// cannot be loaded is logged once and drawn white.
 /// </summary>
 /// <remarks>
+/// Every picture is uploaded with premultiplied alpha and a full chain of mipmaps, sampled trilinearly: the
+/// renderer blends premultiplied, so the transparent pixels round a cut-out (black, white, whatever the painter
+/// left there) cannot bleed a light or dark ring into its edge, and a picture drawn smaller than its pixels stays
+/// smooth instead of shimmering.
+/// </remarks>
+/// <remarks>
 /// NOTE: the engine may unload assets from any thread, but GL objects may only be freed on the renderer's, so
 /// an unloaded asset only queues its texture; <see cref="FreeUnloaded"/> frees the queue at the start of a draw.
 /// </remarks>
@@ -56,20 +62,34 @@ internal sealed class TextureCache : IDisposable
         {
             if (loaded.TryGetValue(texture, out var cached)) return cached;
         }
-        var gpu = Raylib.LoadTexture(texture.FilePath);
-        if (!Raylib.IsTextureValid(gpu))
+        var image = Raylib.LoadImage(texture.FilePath);
+        Texture2D gpu = White;
+        if (image.Width > 0) gpu = Upload(ref image);
+        Raylib.UnloadImage(image);
+        if (gpu.Id == 0 || gpu.Id == White.Id)
         {
             engine?.Log.Warning($"Texture '{texture.Name}' could not be loaded from '{texture.FilePath}'; it is drawn white.");
             gpu = White;
         }
-        else
-        {
-            Raylib.SetTextureFilter(gpu, TextureFilter.Bilinear);
-            // Pictures cover their surface once (UVs 0..1): clamping keeps bilinear filtering from pulling the
-            // opposite edge's pixels into a thin seam along each side.
-            Raylib.SetTextureWrap(gpu, TextureWrap.Clamp);
-        }
         lock (gate) loaded[texture] = gpu;
+        return gpu;
+    }
+
+    /// <summary>
+    /// Uploads a picture as the renderer wants every texture: RGBA, premultiplied alpha, mipmapped, trilinear,
+    /// clamped. The image is changed (converted and premultiplied) and stays the caller's to unload.
+    /// </summary>
+    public static Texture2D Upload(ref Image image)
+    {
+        if (image.Format != PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+        Raylib.ImageAlphaPremultiply(ref image);
+        var gpu = Raylib.LoadTextureFromImage(image);
+        if (!Raylib.IsTextureValid(gpu)) return White;
+        Raylib.GenTextureMipmaps(ref gpu);
+        Raylib.SetTextureFilter(gpu, TextureFilter.Trilinear);
+        // Pictures cover their surface once (UVs 0..1): clamping keeps filtering from pulling the opposite edge's
+        // pixels into a thin seam along each side.
+        Raylib.SetTextureWrap(gpu, TextureWrap.Clamp);
         return gpu;
     }
 

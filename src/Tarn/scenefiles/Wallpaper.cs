@@ -14,6 +14,7 @@ public sealed class Wallpaper
     private static readonly string[] ManifestKeys = ["$schema", "name", "scenes", "settings", "resources", "screen", "materials", "sprites"];
     private static readonly string[] MaterialKeys = ["color", "colors", "texture"];
     private static readonly string[] ScreenKeys = ["width", "height", "dpi"];
+    private static readonly string[] SpriteKeys = ["path", "pixelsPerUnit"];
 
     /// <summary>A named material of the manifest: main colour, further named colours and a texture path, each optional.</summary>
     public sealed record MaterialEntry(Color? Color, IReadOnlyDictionary<string, Color> Colors, string? Texture);
@@ -21,6 +22,7 @@ public sealed class Wallpaper
     private readonly List<SceneDefinition> scenes = new();
     private readonly Dictionary<string, MaterialEntry> materials = new(StringComparer.Ordinal);
     private readonly Dictionary<string, string> sprites = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, float> spritePixelsPerUnit = new(StringComparer.Ordinal);
 
     private Wallpaper(string folder) => Folder = folder;
 
@@ -53,6 +55,12 @@ public sealed class Wallpaper
 
     /// <summary>The named sprites: name to resource path.</summary>
     public IReadOnlyDictionary<string, string> Sprites => sprites;
+
+    /// <summary>
+    /// The pixels per world unit of the named sprites that give their own; the others keep
+    /// <see cref="Sprite.DefaultPixelsPerUnit"/>.
+    /// </summary>
+    public IReadOnlyDictionary<string, float> SpritePixelsPerUnit => spritePixelsPerUnit;
 
     /// <summary>Reads and checks a wallpaper folder; refuses it with every problem of the manifest and its scene files.</summary>
     public static Wallpaper Load(string folder, ComponentRegistry? registry = null)
@@ -290,10 +298,42 @@ public sealed class Wallpaper
         }
         foreach (var s in node.Properties)
         {
-            if (s.Value.Kind != SceneJsonNode.NodeKind.String)
-                reader.Problem(s.Value, $"expected the resource path of the sprite '{s.Name}', not {s.Value.Describe()}");
-            else if (!files.Check(typeof(Sprite), s.Value.Text, out var why)) reader.Problem(s.Value, $"{why} for the sprite '{s.Name}'");
-            else sprites[s.Name] = s.Value.Text;
+            // A sprite is its resource path, or { "path": ..., "pixelsPerUnit": ... } for art drawn at another scale.
+            var pathNode = s.Value;
+            float? pixelsPerUnit = null;
+            bool ok = true;
+            if (s.Value.Kind == SceneJsonNode.NodeKind.Object)
+            {
+                pathNode = s.Value.Get("path") ?? s.Value;
+                foreach (var p in s.Value.Properties)
+                {
+                    if (p.Name == "path") continue;
+                    if (p.Name != "pixelsPerUnit")
+                    {
+                        reader.Problem(p.Line, p.Column, $"unknown key '{p.Name}' for the sprite '{s.Name}'{NameSuggestions.DidYouMean(p.Name, SpriteKeys)} (expected path, pixelsPerUnit)");
+                        ok = false;
+                    }
+                    else if (p.Value.IsNumber && p.Value.Number > 0 && p.Value.Number < 1e6) pixelsPerUnit = (float)p.Value.Number;
+                    else
+                    {
+                        reader.Problem(p.Value, $"expected a positive number of pixels per world unit for the sprite '{s.Name}', not {p.Value.Describe()}");
+                        ok = false;
+                    }
+                }
+                if (s.Value.Get("path") is null)
+                {
+                    reader.Problem(s.Value, $"the sprite '{s.Name}' needs a 'path': the resource path of its picture");
+                    continue;
+                }
+            }
+            if (pathNode.Kind != SceneJsonNode.NodeKind.String)
+                reader.Problem(pathNode, $"expected the resource path of the sprite '{s.Name}' (or {{ \"path\": ..., \"pixelsPerUnit\": ... }}), not {pathNode.Describe()}");
+            else if (!files.Check(typeof(Sprite), pathNode.Text, out var why)) reader.Problem(pathNode, $"{why} for the sprite '{s.Name}'");
+            else if (ok)
+            {
+                sprites[s.Name] = pathNode.Text;
+                if (pixelsPerUnit is { } ppu) spritePixelsPerUnit[s.Name] = ppu;
+            }
         }
     }
 
@@ -313,7 +353,12 @@ public sealed class Wallpaper
         string manifest = Path.Combine(Folder, ManifestFileName);
         foreach (var (name, path) in sprites)
         {
-            if (resources.Load<Sprite>(path) is { } sprite) loadedSprites.Add((name, sprite));
+            if (resources.Load<Sprite>(path) is { } sprite)
+            {
+                // A sprite of its own scale is a sprite of its own over the same picture.
+                if (spritePixelsPerUnit.TryGetValue(name, out float ppu)) sprite = new Sprite { Name = name, Texture = sprite.Texture, PixelsPerUnit = ppu };
+                loadedSprites.Add((name, sprite));
+            }
             else missing.Add(new SceneFileProblem(manifest, 0, 0, $"the sprite '{name}' at '{path}' can no longer be loaded"));
         }
         foreach (var (name, entry) in materials)

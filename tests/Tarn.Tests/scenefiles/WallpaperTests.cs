@@ -120,6 +120,40 @@ public sealed class WallpaperTests : IDisposable
     }
 
     [Fact]
+    public void A_named_sprite_may_give_its_own_pixels_per_unit_and_a_faulty_entry_is_refused_at_its_line()
+    {
+        WriteWallpaper("""
+            {
+              "scenes": ["loader.scene.json", "main.scene.json"], "settings": "settings.json", "resources": "res",
+              "materials": { "Sky": { "color": "#000000" }, "Ground": { "color": "#336633" } },
+              "sprites": { "Moon": { "path": "bgs/moon", "pixelsPerUnit": 32 }, "Plain": "bgs/moon" }
+            }
+            """);
+        var engine = new Engine(randomSeed: 1);
+        Wallpaper.Load(fixture.Folder).Apply(engine);
+        Assert.Equal(new Vec2(2f, 1f), engine.Resources.GetNamed<Sprite>("Moon")!.WorldSize);
+        Assert.Equal(new Vec2(0.64f, 0.32f), engine.Resources.GetNamed<Sprite>("Plain")!.WorldSize);
+        Assert.Equal(Sprite.DefaultPixelsPerUnit, engine.Resources.GetNamed<Sprite>("Plain")!.PixelsPerUnit);
+
+        WriteWallpaper("""
+            {
+              "scenes": ["loader.scene.json", "main.scene.json"], "settings": "settings.json", "resources": "res",
+              "materials": { "Sky": { "color": "#000000" }, "Ground": { "color": "#336633" } },
+              "sprites": {
+                "Moon": { "path": "bgs/moon", "pixelsPerUnit": 0 },
+                "Plain": { "path": "bgs/moon", "pixelPerUnit": 50 },
+                "Lost": { "pixelsPerUnit": 50 }
+              }
+            }
+            """);
+        var problems = Wallpaper.Validate(fixture.Folder);
+        string manifest = Path.Combine(fixture.Folder, Wallpaper.ManifestFileName);
+        Assert.Contains(problems, p => p.File == manifest && p.Line == 5 && p.Message.Contains("positive number of pixels per world unit"));
+        Assert.Contains(problems, p => p.File == manifest && p.Line == 6 && p.Message.Contains("unknown key 'pixelPerUnit'") && p.Message.Contains("did you mean 'pixelsPerUnit'"));
+        Assert.Contains(problems, p => p.File == manifest && p.Line == 7 && p.Message.Contains("needs a 'path'"));
+    }
+
+    [Fact]
     public void A_folder_without_a_manifest_is_refused_with_the_manifest_path()
     {
         var problem = Assert.Single(Wallpaper.Validate(fixture.Folder));
