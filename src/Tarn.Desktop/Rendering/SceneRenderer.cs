@@ -5,13 +5,15 @@ namespace Tarn.Desktop;
 
 /// <summary>
 /// Draws what an engine's loaded scenes show through the main camera into the current render target: the sky,
-/// meshes, sprites, particle systems and text labels of active, live objects. It knows nothing of windows; the
-/// caller owns the target (a window frame or a render texture) and its size. It only reads the scene.
+/// meshes lit by the scene's lights, sprites, particle systems and text labels of active, live objects, all in
+/// the scene's fog. It knows nothing of windows; the caller owns the target (a window frame or a render texture)
+/// and its size. It only reads the scene.
 /// </summary>
 /// <remarks>
 /// NOTE: needs a GL context (a raylib window, hidden or not) from construction to disposal, on the thread that
-/// made it. Opaque meshes draw first with depth writes; sprites, particles, text and see-through meshes follow,
-/// sorted by sorting order and then back to front, testing depth without writing it.
+/// made it. One walk gathers the lights, the opaque meshes and the rest; opaque meshes draw first with depth
+/// writes; sprites, particles, text and see-through meshes follow, sorted by sorting order and then back to front,
+/// testing depth without writing it. Colours are premultiplied throughout.
 /// </remarks>
 public sealed unsafe class SceneRenderer : IDisposable
 {
@@ -23,6 +25,11 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly TextureCache textures = new();
     private readonly NativeTextCache texts = new();
     private readonly List<Drawable> transparent = new();
+    private readonly List<MeshRenderer> opaque = new();
+    private readonly FrameLighting lighting = new();
+    private readonly ShaderProgram lit;
+    private readonly ShaderProgram batch;
+    private bool additive;
     private readonly SystemFont systemFont;
     private readonly Font font;
     private readonly Texture2D fontTexture;
@@ -32,9 +39,11 @@ public sealed unsafe class SceneRenderer : IDisposable
     private Vec3 cameraRight;
     private Vec3 cameraUp;
 
-    /// <summary>Loads the meshes, the shader, the system font and the particle dot on the current GL context.</summary>
+    /// <summary>Loads the meshes, the shaders, the system font and the particle dot on the current GL context.</summary>
     public SceneRenderer()
     {
+        lit = ShaderProgram.LoadOrDefault(ShaderSources.MeshVertex, ShaderSources.LitFragment);
+        batch = ShaderProgram.LoadOrDefault(ShaderSources.BatchVertex, ShaderSources.BatchFragment);
         systemFont = SystemFont.Load(FontBaseSize);
         font = systemFont.Font;
         // Labels blend premultiplied like every other picture: the atlas gets a premultiplied, mipmapped copy.
@@ -80,26 +89,43 @@ public sealed unsafe class SceneRenderer : IDisposable
         cameraForward = Vector3.Transform(Vec3.UnitZ, rotation);
         cameraRight = Vector3.Transform(Vec3.UnitX, rotation);
         cameraUp = Vector3.Transform(Vec3.UnitY, rotation);
-        Begin3D(RenderMath.View(cameraPosition, rotation), RenderMath.Projection(camera, (float)width / height));
 
+        lighting.Begin(cameraPosition, (float)engine.Time.Time, width, height);
         transparent.Clear();
+        opaque.Clear();
         var scenes = engine.LoadedScenes;
         for (int s = 0; s < scenes.Count; s++)
         {
             var roots = scenes[s].Roots;
             for (int i = 0; i < roots.Count; i++) Visit(roots[i]);
         }
+        lighting.End(engine.Fog, Horizon(engine.SkyMaterial, camera));
+        transparent.Sort(DrawOrder);
 
+        Begin3D(RenderMath.View(cameraPosition, rotation), RenderMath.Projection(camera, (float)width / height));
+        Raylib.BeginShaderMode(batch.Shader);
+        batch.SetFrame(lighting);
+        lit.SetFrame(lighting);
+        for (int i = 0; i < opaque.Count; i++) DrawMesh(opaque[i], MaterialOf(opaque[i]));
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
-        transparent.Sort(DrawOrder);
         for (int i = 0; i < transparent.Count; i++) DrawTransparent(transparent[i]);
-        transparent.Clear();
         Rlgl.DrawRenderBatchActive();
+        SetAdditive(false);
+        Raylib.EndShaderMode();
         Rlgl.EnableDepthMask();
         End3D();
+        transparent.Clear();
+        opaque.Clear();
         Rlgl.SetBlendMode(BlendMode.Alpha);
     }
+
+    // The colour of the sky where it meets the ground: what fog without a colour of its own fades into.
+    private static Color Horizon(Material? sky, Camera camera) =>
+        sky is null ? camera.BackgroundColor
+        : sky.HasColor("_BottomColor") ? sky.GetColor("_BottomColor")
+        : sky.Texture is null ? sky.Color
+        : camera.BackgroundColor;
 
     // ---------------------------------------------------------------- walk
 
@@ -114,6 +140,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             switch (c)
             {
                 case MeshRenderer mesh: VisitMesh(mesh); break;
+                case Light light: lighting.Add(light); break;
                 case SpriteRenderer sprite when sprite.Sprite is not null: Queue(DrawKind.Sprite, sprite, sprite.SortingOrder); break;
                 case ParticleSystem particles when particles.ParticleCount > 0: Queue(DrawKind.Particles, particles, 0); break;
                 case TextLabel label when label.Text.Length > 0: Queue(DrawKind.Text, label, 0); break;
@@ -128,12 +155,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         var material = MaterialOf(mesh);
         var color = material?.Color ?? Color.white;
         bool seeThrough = color.a < 1f || (mesh.Mesh == MeshShape.Quad && material?.Texture is not null);
-        if (seeThrough)
-        {
-            Queue(DrawKind.Mesh, mesh, 0);
-            return;
-        }
-        DrawMesh(mesh, material);
+        if (seeThrough) Queue(DrawKind.Mesh, mesh, 0);
+        else opaque.Add(mesh);
     }
 
     private void Queue(DrawKind kind, SceneComponent component, int order)
@@ -155,10 +178,31 @@ public sealed unsafe class SceneRenderer : IDisposable
                 var mesh = (MeshRenderer)d.Component;
                 DrawMesh(mesh, MaterialOf(mesh));
                 break;
-            case DrawKind.Sprite: DrawSprite((SpriteRenderer)d.Component); break;
-            case DrawKind.Particles: DrawParticles((ParticleSystem)d.Component); break;
-            case DrawKind.Text: DrawText((TextLabel)d.Component); break;
+            case DrawKind.Sprite:
+                var sprite = (SpriteRenderer)d.Component;
+                SetAdditive(sprite.Additive);
+                DrawSprite(sprite);
+                break;
+            case DrawKind.Particles:
+                var particles = (ParticleSystem)d.Component;
+                SetAdditive(particles.Additive);
+                DrawParticles(particles);
+                break;
+            case DrawKind.Text:
+                SetAdditive(false);
+                DrawText((TextLabel)d.Component);
+                break;
         }
+    }
+
+    // Additive glows switch the blend (which flushes the batch) and tell the batch program, so fog fades them out.
+    private void SetAdditive(bool on)
+    {
+        if (on == additive) return;
+        Rlgl.DrawRenderBatchActive();
+        additive = on;
+        batch.SetAdditive(on);
+        Rlgl.SetBlendMode(on ? BlendMode.AddColors : BlendMode.AlphaPremultiply);
     }
 
     private void DrawMesh(MeshRenderer mesh, Material? material)
@@ -168,12 +212,14 @@ public sealed unsafe class SceneRenderer : IDisposable
         var texture = textures.Get(material?.Texture);
         if (mesh.Mesh == MeshShape.Quad)
         {
+            // Quads are flat pictures: unlit, in the fog like sprites.
             DrawQuad(world, 0.5f, 0.5f, texture, color);
             return;
         }
         // Meshes go through their own draw calls; flush what the immediate-mode batch holds first.
         Rlgl.DrawRenderBatchActive();
-        meshes.Draw(mesh.Mesh, world, color, texture);
+        lit.SetEmission(material?.GetFloat(Material.Emission) ?? 0f, material?.GetColor(Material.EmissionColor, Color.clear) ?? Color.clear);
+        meshes.Draw(mesh.Mesh, world, color, texture, lit);
     }
 
     private void DrawSprite(SpriteRenderer renderer)
@@ -294,6 +340,8 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     public void Dispose()
     {
+        lit.Dispose();
+        batch.Dispose();
         meshes.Dispose();
         textures.Dispose();
         texts.Dispose();

@@ -104,6 +104,16 @@ public sealed class Engine
         }
     }
 
+    /// <summary>The fog of the first loaded scene that has one, or null.</summary>
+    public Fog? Fog
+    {
+        get
+        {
+            foreach (var s in scenes) if (s.Fog is not null) return s.Fog;
+            return null;
+        }
+    }
+
     /// <summary>The first enabled camera on an active object tagged "MainCamera", or null.</summary>
     public Camera? MainCamera
     {

@@ -12,12 +12,16 @@ public sealed class Wallpaper
     public const string ManifestFileName = "wallpaper.json";
 
     private static readonly string[] ManifestKeys = ["$schema", "name", "scenes", "settings", "resources", "screen", "materials", "sprites"];
-    private static readonly string[] MaterialKeys = ["color", "colors", "texture"];
+    private static readonly string[] MaterialKeys = ["color", "colors", "floats", "texture"];
     private static readonly string[] ScreenKeys = ["width", "height", "dpi"];
     private static readonly string[] SpriteKeys = ["path", "pixelsPerUnit"];
 
-    /// <summary>A named material of the manifest: main colour, further named colours and a texture path, each optional.</summary>
-    public sealed record MaterialEntry(Color? Color, IReadOnlyDictionary<string, Color> Colors, string? Texture);
+    /// <summary>A named material of the manifest: main colour, further named colours and floats and a texture path, each optional.</summary>
+    public sealed record MaterialEntry(Color? Color, IReadOnlyDictionary<string, Color> Colors, string? Texture)
+    {
+        /// <summary>The named float properties ("_Emission", a shader's own).</summary>
+        public IReadOnlyDictionary<string, float> Floats { get; init; } = new Dictionary<string, float>();
+    }
 
     private readonly List<SceneDefinition> scenes = new();
     private readonly Dictionary<string, MaterialEntry> materials = new(StringComparer.Ordinal);
@@ -245,6 +249,7 @@ public sealed class Wallpaper
             Color? main = null;
             string? texture = null;
             var colors = new Dictionary<string, Color>(StringComparer.Ordinal);
+            var floats = new Dictionary<string, float>(StringComparer.Ordinal);
             bool ok = true;
             foreach (var p in m.Value.Properties)
             {
@@ -268,6 +273,9 @@ public sealed class Wallpaper
                             else ok = false;
                         }
                         break;
+                    case "floats":
+                        ok &= ReadFloats(p.Value, where, reader, floats);
+                        break;
                     case "texture":
                         if (p.Value.Kind != SceneJsonNode.NodeKind.String)
                             reader.Problem(p.Value, $"expected the resource path of a Texture for {where}, not {p.Value.Describe()}");
@@ -280,13 +288,33 @@ public sealed class Wallpaper
                         ok = false;
                         break;
                     default:
-                        reader.Problem(p.Line, p.Column, $"unknown key '{p.Name}' for the material '{m.Name}'{NameSuggestions.DidYouMean(p.Name, MaterialKeys)} (expected color, colors, texture)");
+                        reader.Problem(p.Line, p.Column, $"unknown key '{p.Name}' for the material '{m.Name}'{NameSuggestions.DidYouMean(p.Name, MaterialKeys)} (expected {string.Join(", ", MaterialKeys)})");
                         ok = false;
                         break;
                 }
             }
-            if (ok) materials[m.Name] = new MaterialEntry(main, colors, texture);
+            if (ok) materials[m.Name] = new MaterialEntry(main, colors, texture) { Floats = floats };
         }
+    }
+
+    private static bool ReadFloats(SceneJsonNode node, SceneValueReader.Where where, SceneValueReader reader, Dictionary<string, float> floats)
+    {
+        if (node.Kind != SceneJsonNode.NodeKind.Object)
+        {
+            reader.Problem(node, $"expected an object of named numbers such as {{ \"_Emission\": 1 }} for {where}, not {node.Describe()}");
+            return false;
+        }
+        bool ok = true;
+        foreach (var f in node.Properties)
+        {
+            if (f.Value.IsNumber && double.IsFinite(f.Value.Number)) floats[f.Name] = (float)f.Value.Number;
+            else
+            {
+                reader.Problem(f.Value, $"expected a number for {where.Field(f.Name)}, not {f.Value.Describe()}");
+                ok = false;
+            }
+        }
+        return ok;
     }
 
     private void ReadSprites(SceneJsonNode node, SceneValueReader reader, SceneAssetCatalog files)
@@ -367,6 +395,7 @@ public sealed class Wallpaper
             var material = new Material();
             if (entry.Color is { } main) material.Color = main;
             foreach (var (property, color) in entry.Colors) material.SetColor(property, color);
+            foreach (var (property, value) in entry.Floats) material.SetFloat(property, value);
             if (entry.Texture is { } path)
             {
                 material.Texture = resources.Load<Texture>(path);

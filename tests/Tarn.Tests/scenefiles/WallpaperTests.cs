@@ -31,7 +31,7 @@ public sealed class WallpaperTests : IDisposable
           "screen": { "width": 720, "height": 1280, "dpi": 320 },
           "materials": {
             "Sky": { "colors": { "_TopColor": "#000033", "_BottomColor": [0.2, 0.1, 0.3, 1] } },
-            "Ground": { "color": "#336633", "texture": "grain" }
+            "Ground": { "color": "#336633", "texture": "grain", "floats": { "_Emission": 0.25 } }
           },
           "sprites": { "Moon": "bgs/moon" }
         }
@@ -66,6 +66,7 @@ public sealed class WallpaperTests : IDisposable
         Assert.Same(ground, background.SharedMaterial);
         Assert.Equal((Color)new Color32(0x33, 0x66, 0x33, 255), ground.Color);
         Assert.Equal(8, ground.Texture!.Width);
+        Assert.Equal(0.25f, ground.GetFloat(Material.Emission));
         Assert.Equal(8, main.Find("Dust")!.GetComponent<SpriteRenderer>()!.Sprite!.Texture.Width);
         var sky = main.SkyMaterial!;
         Assert.Same(engine.Resources.GetNamed<Material>("Sky"), sky);
@@ -94,7 +95,7 @@ public sealed class WallpaperTests : IDisposable
               "scenes": ["loader.scene.json", "../outside.scene.json", "main.scene.json", "gone.scene.json"],
               "resources": "/etc",
               "screen": { "width": -1, "height": 1920 },
-              "materials": { "Sky": { "color": "nonsense" } },
+              "materials": { "Sky": { "color": "nonsense", "floats": { "_Speed": "fast" } } },
               "sprites": { "Moon": "bgs/moon" },
               "extra": true
             }
@@ -109,6 +110,7 @@ public sealed class WallpaperTests : IDisposable
         Assert.Contains(problems, p => p.File == manifest && p.Line == 3 && p.Message.Contains("an absolute path is not allowed"));
         Assert.Contains(problems, p => p.File == manifest && p.Line == 4 && p.Message.Contains("'screen.width'"));
         Assert.Contains(problems, p => p.File == manifest && p.Line == 5 && p.Message.Contains("expected a colour"));
+        Assert.Contains(problems, p => p.File == manifest && p.Line == 5 && p.Message.Contains("expected a number for 'floats._Speed'"));
         Assert.Contains(problems, p => p.File == manifest && p.Line == 6 && p.Message.Contains("no Sprite named or at resource path 'bgs/moon'"));
         Assert.Contains(problems, p => p.File == manifest && p.Line == 7 && p.Message.Contains("unknown key 'extra'"));
         // Names the manifest declares count for the scenes even when their entries are faulty; the rest do not.

@@ -127,6 +127,31 @@ public sealed class SceneObjectSettingsTests : IDisposable
         Assert.False(destroyed.HasOwnMaterial);
     }
 
+    [Fact]
+    public void Light_colour_and_intensity_settings_drive_their_light_and_warn_without_one()
+    {
+        PointLight? lamp = null;
+        var rig = new MessagingRig(s =>
+        {
+            lamp = s.CreateObject("Lamp").AddComponent<PointLight>();
+            MessagingRig.Add<LightColorSetting>(s, "lamp.colour").TargetLight = lamp;
+            var intensity = MessagingRig.Add<LightIntensitySetting>(s, "lamp.strength");
+            intensity.TargetLight = lamp;
+            intensity.Scale = 0.02f;
+            MessagingRig.Add<LightColorSetting>(s, "none").SceneObject.Name = "Unaimed";
+        });
+
+        rig.DeliverSetting("lamp.colour", "-16711936");
+        rig.DeliverSetting("lamp.strength", "75");
+        Assert.Equal(new Color(0f, 1f, 0f, 1f), lamp!.Color);
+        Assert.Equal(1.5f, lamp.Intensity, 4);
+        rig.DeliverSetting("lamp.strength", "-10");
+        Assert.Equal(0f, lamp.Intensity);
+
+        rig.DeliverSetting("none", "-1");
+        Assert.Equal(["Unaimed: TargetLight==NULL"], Warnings(rig).Select(e => e.Message));
+    }
+
     [Theory]
     [InlineData("#FF8000", 1f, 128 / 255f, 0f, 1f)]
     [InlineData("%23FF8000&", 1f, 128 / 255f, 0f, 1f)]

@@ -1,15 +1,26 @@
 namespace Tarn;
 
 /// <summary>
-/// How a surface looks: named colour properties ("_Color" is the main one), an optional texture, and for a
-/// sky a second colour for a vertical gradient. Renderers share a material until one asks for its own copy.
+/// How a surface looks: named colour properties ("_Color" is the main one), named float properties ("_Emission"),
+/// an optional texture, and for a sky a second colour for a vertical gradient. Renderers share a material until
+/// one asks for its own copy.
 /// </summary>
 public sealed class Material : Asset
 {
     /// <summary>The name of the main colour property.</summary>
     public const string MainColor = "_Color";
 
+    /// <summary>
+    /// The name of the float property that makes a surface glow with its own colour: 0 (the default) is lit by the
+    /// scene's lights, 1 shows its colour whatever the light, as the moon or a lantern's glass.
+    /// </summary>
+    public const string Emission = "_Emission";
+
+    /// <summary>The name of a colour property added on top of the lit colour, as light of the surface's own.</summary>
+    public const string EmissionColor = "_EmissionColor";
+
     private readonly Dictionary<string, Color> colors = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, float> floats = new(StringComparer.Ordinal);
 
     /// <summary>A material with a white main colour.</summary>
     public Material() => colors[MainColor] = Color.white;
@@ -20,6 +31,7 @@ public sealed class Material : Asset
         Name = source.Name;
         Texture = source.Texture;
         foreach (var kv in source.colors) colors[kv.Key] = kv.Value;
+        foreach (var kv in source.floats) floats[kv.Key] = kv.Value;
     }
 
     /// <summary>The main colour.</summary>
@@ -38,6 +50,9 @@ public sealed class Material : Asset
     /// <summary>The colour of a named property; white when the material has no such property.</summary>
     public Color GetColor(string property) => colors.TryGetValue(property, out var c) ? c : Color.white;
 
+    /// <summary>The colour of a named property; <paramref name="fallback"/> when the material has no such property.</summary>
+    public Color GetColor(string property, Color fallback) => colors.TryGetValue(property, out var c) ? c : fallback;
+
     /// <summary>Whether the material has a named colour property.</summary>
     public bool HasColor(string property) => colors.ContainsKey(property);
 
@@ -50,4 +65,20 @@ public sealed class Material : Asset
 
     /// <summary>The named colour properties.</summary>
     public IReadOnlyDictionary<string, Color> Colors => colors;
+
+    /// <summary>The value of a named float property; <paramref name="fallback"/> when the material has no such property.</summary>
+    public float GetFloat(string property, float fallback = 0f) => floats.TryGetValue(property, out var v) ? v : fallback;
+
+    /// <summary>Whether the material has a named float property.</summary>
+    public bool HasFloat(string property) => floats.ContainsKey(property);
+
+    /// <summary>Sets a named float property, adding it when new.</summary>
+    public void SetFloat(string property, float value)
+    {
+        floats[property] = value;
+        Version++;
+    }
+
+    /// <summary>The named float properties.</summary>
+    public IReadOnlyDictionary<string, float> Floats => floats;
 }
