@@ -29,7 +29,7 @@ public static class Program
 
         var root = new RootCommand("Tarn previewer: runs a live wallpaper in a phone-shaped window, or renders its frames to PNG files.")
         {
-            wallpaper, frames, output, size, exitAfter, windowShot, RenderCommand.Build(), ValidateCommand.Build(),
+            wallpaper, frames, output, size, exitAfter, windowShot, RenderCommand.Build(), ValidateCommand.Build(), GraphicsCheck.Build(),
         };
         root.SetAction(parse => Run(parse.GetValue(wallpaper), parse.GetValue(frames), parse.GetValue(output), parse.GetValue(size),
             parse.GetValue(exitAfter), parse.GetValue(windowShot)));

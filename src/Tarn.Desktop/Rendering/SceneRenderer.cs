@@ -23,6 +23,7 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private readonly MeshLibrary meshes = new();
     private readonly TextureCache textures = new();
+    private readonly ModelCache models = new();
     private readonly NativeTextCache texts = new();
     private readonly List<Drawable> transparent = new();
     private readonly List<MeshRenderer> opaque = new();
@@ -63,6 +64,9 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Number of GPU textures the renderer holds for texture assets.</summary>
     internal int TextureCount => textures.Count;
 
+    /// <summary>Number of models the renderer holds for model assets.</summary>
+    internal int ModelCount => models.Count;
+
     /// <summary>
     /// Draws the engine's scenes through its main camera over the whole current target of the given size in
     /// pixels. Without a main camera the target is cleared to black.
@@ -72,6 +76,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (width <= 0 || height <= 0) return;
         textures.Attach(engine);
         textures.FreeUnloaded();
+        models.Attach(engine);
+        models.FreeUnloaded();
         var camera = engine.MainCamera;
         if (camera is null)
         {
@@ -154,7 +160,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         var material = MaterialOf(mesh);
         var color = material?.Color ?? Color.white;
-        bool seeThrough = color.a < 1f || (mesh.Mesh == MeshShape.Quad && material?.Texture is not null);
+        bool seeThrough = color.a < 1f || (mesh.Model is null && mesh.Mesh == MeshShape.Quad && material?.Texture is not null);
         if (seeThrough) Queue(DrawKind.Mesh, mesh, 0);
         else opaque.Add(mesh);
     }
@@ -205,9 +211,19 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetBlendMode(on ? BlendMode.AddColors : BlendMode.AlphaPremultiply);
     }
 
+    private static void SetEmission(ShaderProgram program, Material? material) =>
+        program.SetEmission(material?.GetFloat(Material.Emission) ?? 0f, material?.GetColor(Material.EmissionColor, Color.clear) ?? Color.clear);
+
     private void DrawMesh(MeshRenderer mesh, Material? material)
     {
         var world = mesh.Transform.WorldMatrix;
+        if (mesh.Model is { } model)
+        {
+            Rlgl.DrawRenderBatchActive();
+            SetEmission(lit, material);
+            models.Draw(model, world, material?.Color ?? Color.white, lit);
+            return;
+        }
         var color = RenderMath.Premultiplied(material?.Color ?? Color.white);
         var texture = textures.Get(material?.Texture);
         if (mesh.Mesh == MeshShape.Quad)
@@ -218,7 +234,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
         // Meshes go through their own draw calls; flush what the immediate-mode batch holds first.
         Rlgl.DrawRenderBatchActive();
-        lit.SetEmission(material?.GetFloat(Material.Emission) ?? 0f, material?.GetColor(Material.EmissionColor, Color.clear) ?? Color.clear);
+        SetEmission(lit, material);
         meshes.Draw(mesh.Mesh, world, color, texture, lit);
     }
 
@@ -344,6 +360,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         batch.Dispose();
         meshes.Dispose();
         textures.Dispose();
+        models.Dispose();
         texts.Dispose();
         Raylib.UnloadTexture(particleTexture);
         if (fontTexture.Id != TextureCache.White.Id) Raylib.UnloadTexture(fontTexture);

@@ -12,68 +12,13 @@ namespace Tarn.Desktop;
 /// left there) cannot bleed a light or dark ring into its edge, and a picture drawn smaller than its pixels stays
 /// smooth instead of shimmering.
 /// </remarks>
-/// <remarks>
-/// NOTE: the engine may unload assets from any thread, but GL objects may only be freed on the renderer's, so
-/// an unloaded asset only queues its texture; <see cref="FreeUnloaded"/> frees the queue at the start of a draw.
-/// </remarks>
-internal sealed class TextureCache : IDisposable
+internal sealed class TextureCache : GpuAssetCache<Texture, Texture2D>
 {
-    private readonly Dictionary<Texture, Texture2D> loaded = new(ReferenceEqualityComparer.Instance);
-    private readonly Action<Asset> onUnloaded;
-    private readonly List<Texture2D> unloaded = new();
-    private readonly Lock gate = new();
-    private Engine? engine;
-
-    public TextureCache() => onUnloaded = Unloaded;
-
     /// <summary>raylib's 1 × 1 white texture, for surfaces without a picture.</summary>
     public static Texture2D White => new() { Id = Rlgl.GetTextureIdDefault(), Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 };
 
-    /// <summary>Follows the resources of the engine being drawn, so its unloaded assets free their GPU textures.</summary>
-    public void Attach(Engine drawn)
-    {
-        if (ReferenceEquals(engine, drawn)) return;
-        if (engine is not null) engine.Resources.Unloaded -= onUnloaded;
-        engine = drawn;
-        drawn.Resources.Unloaded += onUnloaded;
-    }
-
-    /// <summary>Number of GPU textures held, for tests.</summary>
-    internal int Count
-    {
-        get { lock (gate) return loaded.Count; }
-    }
-
-    /// <summary>Frees the GPU textures of assets the engine has unloaded since the last call.</summary>
-    public void FreeUnloaded()
-    {
-        lock (gate)
-        {
-            for (int i = 0; i < unloaded.Count; i++) Raylib.UnloadTexture(unloaded[i]);
-            unloaded.Clear();
-        }
-    }
-
     /// <summary>The GPU texture of an asset; white for none, for a texture made in code, or for a file that failed.</summary>
-    public Texture2D Get(Texture? texture)
-    {
-        if (texture is null || texture.FilePath.Length == 0) return White;
-        lock (gate)
-        {
-            if (loaded.TryGetValue(texture, out var cached)) return cached;
-        }
-        var image = Raylib.LoadImage(texture.FilePath);
-        Texture2D gpu = White;
-        if (image.Width > 0) gpu = Upload(ref image);
-        Raylib.UnloadImage(image);
-        if (gpu.Id == 0 || gpu.Id == White.Id)
-        {
-            engine?.Log.Warning($"Texture '{texture.Name}' could not be loaded from '{texture.FilePath}'; it is drawn white.");
-            gpu = White;
-        }
-        lock (gate) loaded[texture] = gpu;
-        return gpu;
-    }
+    public Texture2D Get(Texture? texture) => texture is null || texture.FilePath.Length == 0 ? White : GetOrLoad(texture);
 
     /// <summary>
     /// Uploads a picture as the renderer wants every texture: RGBA, premultiplied alpha, mipmapped, trilinear,
@@ -93,23 +38,20 @@ internal sealed class TextureCache : IDisposable
         return gpu;
     }
 
-    private void Unloaded(Asset asset)
+    protected override Texture2D Load(Texture texture)
     {
-        var texture = asset as Texture ?? (asset as Sprite)?.Texture;
-        if (texture is null) return;
-        lock (gate)
-        {
-            if (loaded.Remove(texture, out var gpu) && gpu.Id != Rlgl.GetTextureIdDefault()) unloaded.Add(gpu);
-        }
+        var image = Raylib.LoadImage(texture.FilePath);
+        var gpu = White;
+        if (image.Width > 0) gpu = Upload(ref image);
+        Raylib.UnloadImage(image);
+        if (gpu.Id == White.Id) Engine?.Log.Warning($"Texture '{texture.Name}' could not be loaded from '{texture.FilePath}'; it is drawn white.");
+        return gpu;
     }
 
-    public void Dispose()
+    protected override void Free(Texture2D gpu)
     {
-        if (engine is not null) engine.Resources.Unloaded -= onUnloaded;
-        engine = null;
-        FreeUnloaded();
-        foreach (var gpu in loaded.Values)
-            if (gpu.Id != Rlgl.GetTextureIdDefault()) Raylib.UnloadTexture(gpu);
-        loaded.Clear();
+        if (gpu.Id != White.Id) Raylib.UnloadTexture(gpu);
     }
+
+    protected override Texture? Owned(Asset unloadedAsset) => unloadedAsset as Texture ?? (unloadedAsset as Sprite)?.Texture;
 }

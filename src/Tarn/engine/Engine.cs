@@ -168,6 +168,8 @@ public sealed class Engine
         var scene = Build(entry.Name, op.Index, entry.Populate);
         foreach (var s in scenes.ToArray()) Unload(s);
         op.Scene = ActivateBuilt(scene);
+        // What only the old scenes used (their models and pictures) leaves memory with them.
+        Resources.UnloadUnusedAssets();
         op.IsDone = true;
     }
 

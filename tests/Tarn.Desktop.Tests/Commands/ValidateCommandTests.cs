@@ -67,6 +67,33 @@ public sealed class ValidateCommandTests
         Assert.Matches(@"settings\.json\(\d+", text);
     }
 
+    [WindowFact]
+    public void A_model_that_does_not_load_is_reported_at_the_line_that_names_it()
+    {
+        using var wallpaper = new TestWallpaper((file, text) => file switch
+        {
+            "wallpaper.json" => text.Replace("\"settings\": \"settings.json\",", "\"settings\": \"settings.json\", \"resources\": \"res\","),
+            "main.scene.json" => text.Replace(
+                "{ \"type\": \"MeshRenderer\", \"Mesh\": \"Cube\", \"SharedMaterial\": \"Red\" }",
+                "{ \"type\": \"MeshRenderer\", \"Model\": \"models/box\", \"SharedMaterial\": \"Red\" } ] },\n" +
+                "    { \"name\": \"Cut Box\", \"components\": [\n      { \"type\": \"MeshRenderer\", \"Model\": \"models/cut\" }"),
+            _ => text,
+        });
+        string models = Path.Combine(wallpaper.Folder, "res", "models");
+        TestModels.WriteCube(models, "box", ".glb", Color.red);
+        // The binary glTF cut after its JSON: the file looks whole, but its buffer is gone.
+        var whole = File.ReadAllBytes(TestModels.WriteCube(models, "cut", ".glb", Color.red));
+        File.WriteAllBytes(Path.Combine(models, "cut.glb"), whole[..(20 + BitConverter.ToInt32(whole, 12))]);
+
+        var (code, text) = Validate(wallpaper.Folder);
+        Assert.True(code == 1, text);
+        int line = wallpaper.LineOf("main.scene.json", "models/cut");
+        var reported = text.Split('\n').Where(l => l.Contains("does not load", StringComparison.Ordinal)).ToList();
+        var problem = Assert.Single(reported);
+        Assert.StartsWith($"{wallpaper.PathOf("main.scene.json")}({line},", problem);
+        Assert.Contains("cut.glb", problem);
+    }
+
     private static (int Code, string Text) Validate(string folder)
     {
         var output = new StringWriter();

@@ -49,6 +49,7 @@ public sealed class Resources : IResources
         Asset? asset = typeof(T) == typeof(Sprite) ? LoadSprite(path)
             : typeof(T) == typeof(Texture) ? LoadTexture(path)
             : typeof(T) == typeof(AudioClip) ? LoadClip(path)
+            : typeof(T) == typeof(Model) ? LoadModel(path)
             : null;
         if (asset is null) return null;
         loaded[key] = asset;
@@ -64,6 +65,7 @@ public sealed class Resources : IResources
     internal static string? FindFile(string root, string path, Type assetType) =>
         assetType == typeof(AudioClip) ? FindFile(root, path, SoundExtensions)
         : assetType == typeof(Sprite) || assetType == typeof(Texture) ? FindFile(root, path, ImageExtensions)
+        : assetType == typeof(Model) ? FindFile(root, path, ModelFiles.Extensions)
         : null;
 
     private static string? FindFile(string rootFolder, string path, string[] extensions)
@@ -89,6 +91,19 @@ public sealed class Resources : IResources
     {
         var tex = LoadTexture(path);
         return tex is null ? null : new Sprite { Name = path, Texture = tex };
+    }
+
+    // A model that names files outside the resource folder, or is not what it claims, is not loaded.
+    private Model? LoadModel(string path)
+    {
+        var file = Resolve(path, ModelFiles.Extensions);
+        if (file is null) return null;
+        if (!ModelFiles.Check(file, Root, out var problem))
+        {
+            engine.Log.Warning($"The model '{path}' is refused: {problem}.");
+            return null;
+        }
+        return new Model { Name = path, FilePath = file };
     }
 
     private AudioClip? LoadClip(string path)
