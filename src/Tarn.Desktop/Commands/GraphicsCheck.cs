@@ -7,7 +7,9 @@ namespace Tarn.Desktop;
 
 /// <summary>
 /// The part of <c>validate</c> that needs a GL context: every model a scene names is loaded through raylib's
-/// loaders, as the renderer would, and each failure is reported at the line that names the model.
+/// loaders, as the renderer would, and each failure is reported at the line that names the model; every material's
+/// fragment shader is compiled and linked with the mesh vertex shader, and each compiler message is reported at
+/// the shader file's line it names.
 /// </summary>
 /// <remarks>
 /// It runs in a child process (the hidden <c>check-graphics</c> command) with a hidden window of its own: raylib has
@@ -73,6 +75,10 @@ public static partial class GraphicsCheck
         {
             foreach (var scene in wallpaper.Scenes)
                 foreach (var o in scene.Objects) CheckModels(scene.File, o, engine.Resources, problems);
+            var checkedFiles = new HashSet<string>(StringComparer.Ordinal);
+            foreach (var (name, entry) in wallpaper.Materials)
+                if (entry.Shader is { } path && engine.Resources.Load<FragmentShader>(path) is { } shader && checkedFiles.Add(shader.FilePath))
+                    CheckShader(shader.FilePath, name, problems);
         }
         finally
         {
@@ -91,6 +97,20 @@ public static partial class GraphicsCheck
                 if (why is not null) problems.Add(new SceneFileProblem(file, line, column, why + $" (for 'Model' of {c.Type.Name} on '{o.Path}')"));
             }
         foreach (var child in o.Children) CheckModels(file, child, resources, problems);
+    }
+
+    private static void CheckShader(string file, string material, List<SceneFileProblem> problems)
+    {
+        string source = File.ReadAllText(file);
+        if (!ShaderCompiler.TryCompileFragment(source, out string log))
+        {
+            foreach (var m in ShaderCompiler.Parse(log))
+                problems.Add(new SceneFileProblem(file, Math.Max(m.Line, 1), m.Column, $"the shader of the material '{material}' does not compile: {m.Text}"));
+            return;
+        }
+        using var program = ShaderProgram.Load(ShaderSources.MeshVertex, source);
+        if (program is null)
+            problems.Add(new SceneFileProblem(file, 1, 0, $"the shader of the material '{material}' does not link with the mesh vertex shader, whose outputs are fragPosition, fragTexCoord, fragNormal and fragColor"));
     }
 
     // Loads and frees a model as the renderer would; null when it loads with something to draw.

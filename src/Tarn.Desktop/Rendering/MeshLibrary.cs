@@ -6,8 +6,9 @@ namespace Tarn.Desktop;
 /// <summary>
 /// The GPU meshes of the built-in shapes, made once per GL context, and the raylib material they are drawn with.
 /// Sizes follow <see cref="MeshShape"/>: unit cube, sphere of diameter 1, 10 × 10 plane facing +y, cylinder of
-/// diameter 1 and height 2 centred on the origin. Quads are drawn as flat pictures by the renderer. Spheres and
-/// cylinders have smooth normals, so light rounds them.
+/// diameter 1 and height 2 centred on the origin, 1 × 1 quad facing −z (drawn as a mesh only for a shader of its
+/// material's own; the renderer draws plain quads as flat pictures). Spheres and cylinders have smooth normals, so
+/// light rounds them.
 /// </summary>
 internal sealed unsafe class MeshLibrary : IDisposable
 {
@@ -15,6 +16,7 @@ internal sealed unsafe class MeshLibrary : IDisposable
     private readonly Mesh sphere;
     private readonly Mesh plane;
     private readonly Mesh cylinder;
+    private readonly Mesh quad;
     private Raylib_cs.Material material;
 
     public MeshLibrary()
@@ -23,6 +25,7 @@ internal sealed unsafe class MeshLibrary : IDisposable
         sphere = Raylib.GenMeshSphere(0.5f, 24, 36);
         plane = Raylib.GenMeshPlane(10f, 10f, 1, 1);
         cylinder = Raylib.GenMeshCylinder(0.5f, 2f, 32);
+        quad = MakeQuad();
         material = Raylib.LoadMaterialDefault();
     }
 
@@ -40,11 +43,36 @@ internal sealed unsafe class MeshLibrary : IDisposable
             case MeshShape.Cube: Raylib.DrawMesh(cube, material, Matrix4x4.Transpose(world)); break;
             case MeshShape.Sphere: Raylib.DrawMesh(sphere, material, Matrix4x4.Transpose(world)); break;
             case MeshShape.Plane: Raylib.DrawMesh(plane, material, Matrix4x4.Transpose(world)); break;
+            case MeshShape.Quad: Raylib.DrawMesh(quad, material, Matrix4x4.Transpose(world)); break;
             case MeshShape.Cylinder:
                 // raylib's cylinder stands on y = 0; ours is centred.
                 Raylib.DrawMesh(cylinder, material, Matrix4x4.Transpose(Matrix4x4.CreateTranslation(0f, -1f, 0f) * world));
                 break;
         }
+    }
+
+    // A 1 × 1 square in x and y facing −z, the picture upright (v runs down), as the renderer draws quads itself.
+    private static Mesh MakeQuad()
+    {
+        ReadOnlySpan<float> corners = [-0.5f, 0.5f, 0f, -0.5f, -0.5f, 0f, 0.5f, -0.5f, 0f, 0.5f, 0.5f, 0f];
+        ReadOnlySpan<float> uvs = [0f, 0f, 0f, 1f, 1f, 1f, 1f, 0f];
+        ReadOnlySpan<ushort> triangles = [0, 1, 2, 0, 2, 3];
+        var mesh = new Mesh { VertexCount = 4, TriangleCount = 2 };
+        mesh.Vertices = (float*)Raylib.MemAlloc((uint)(corners.Length * sizeof(float)));
+        mesh.TexCoords = (float*)Raylib.MemAlloc((uint)(uvs.Length * sizeof(float)));
+        mesh.Normals = (float*)Raylib.MemAlloc((uint)(corners.Length * sizeof(float)));
+        mesh.Indices = (ushort*)Raylib.MemAlloc((uint)(triangles.Length * sizeof(ushort)));
+        corners.CopyTo(new Span<float>(mesh.Vertices, corners.Length));
+        uvs.CopyTo(new Span<float>(mesh.TexCoords, uvs.Length));
+        for (int i = 0; i < 4; i++)
+        {
+            mesh.Normals[i * 3] = 0f;
+            mesh.Normals[i * 3 + 1] = 0f;
+            mesh.Normals[i * 3 + 2] = -1f;
+        }
+        triangles.CopyTo(new Span<ushort>(mesh.Indices, triangles.Length));
+        Raylib.UploadMesh(ref mesh, false);
+        return mesh;
     }
 
     public void Dispose()
@@ -53,6 +81,7 @@ internal sealed unsafe class MeshLibrary : IDisposable
         Raylib.UnloadMesh(sphere);
         Raylib.UnloadMesh(plane);
         Raylib.UnloadMesh(cylinder);
+        Raylib.UnloadMesh(quad);
         // The material's maps were allocated by LoadMaterialDefault; its shader and textures are not its own.
         Raylib.MemFree(material.Maps);
     }

@@ -24,6 +24,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly MeshLibrary meshes = new();
     private readonly TextureCache textures = new();
     private readonly ModelCache models = new();
+    private readonly ShaderCache shaders = new();
     private readonly NativeTextCache texts = new();
     private readonly List<Drawable> transparent = new();
     private readonly List<MeshRenderer> opaque = new();
@@ -78,6 +79,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         textures.FreeUnloaded();
         models.Attach(engine);
         models.FreeUnloaded();
+        shaders.Attach(engine);
+        shaders.FreeUnloaded();
         var camera = engine.MainCamera;
         if (camera is null)
         {
@@ -211,31 +214,42 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetBlendMode(on ? BlendMode.AddColors : BlendMode.AlphaPremultiply);
     }
 
-    private static void SetEmission(ShaderProgram program, Material? material) =>
-        program.SetEmission(material?.GetFloat(Material.Emission) ?? 0f, material?.GetColor(Material.EmissionColor, Color.clear) ?? Color.clear);
-
     private void DrawMesh(MeshRenderer mesh, Material? material)
     {
         var world = mesh.Transform.WorldMatrix;
+        var program = ProgramOf(material);
         if (mesh.Model is { } model)
         {
             Rlgl.DrawRenderBatchActive();
-            SetEmission(lit, material);
-            models.Draw(model, world, material?.Color ?? Color.white, lit);
+            models.Draw(model, world, material?.Color ?? Color.white, program);
             return;
         }
         var color = RenderMath.Premultiplied(material?.Color ?? Color.white);
         var texture = textures.Get(material?.Texture);
-        if (mesh.Mesh == MeshShape.Quad)
+        if (mesh.Mesh == MeshShape.Quad && program == lit)
         {
-            // Quads are flat pictures: unlit, in the fog like sprites.
+            // Quads are flat pictures: unlit, in the fog like sprites (unless a shader of their own draws them).
             DrawQuad(world, 0.5f, 0.5f, texture, color);
             return;
         }
         // Meshes go through their own draw calls; flush what the immediate-mode batch holds first.
         Rlgl.DrawRenderBatchActive();
-        SetEmission(lit, material);
-        meshes.Draw(mesh.Mesh, world, color, texture, lit);
+        meshes.Draw(mesh.Mesh, world, color, texture, program);
+    }
+
+    // The material's own shader with its properties and the frame's uniforms, or the lit one (also when the
+    // material's shader does not build), with the material's glow.
+    private ShaderProgram ProgramOf(Material? material)
+    {
+        var program = lit;
+        if (material?.Shader is { } shader && shaders.Get(shader) is { } own)
+        {
+            program = own;
+            own.SetFrame(lighting);
+            shaders.SetMaterial(own, material);
+        }
+        program.SetEmission(material?.GetFloat(Material.Emission) ?? 0f, material?.GetColor(Material.EmissionColor, Color.clear) ?? Color.clear);
+        return program;
     }
 
     private void DrawSprite(SpriteRenderer renderer)
@@ -361,6 +375,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         meshes.Dispose();
         textures.Dispose();
         models.Dispose();
+        shaders.Dispose();
         texts.Dispose();
         Raylib.UnloadTexture(particleTexture);
         if (fontTexture.Id != TextureCache.White.Id) Raylib.UnloadTexture(fontTexture);

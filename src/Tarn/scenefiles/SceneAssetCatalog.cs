@@ -27,7 +27,8 @@ public sealed class SceneAssetCatalog
 
     /// <summary>Whether an asset type may also be named by a resource path.</summary>
     public static bool LoadsFromPath(Type assetType) =>
-        assetType == typeof(Sprite) || assetType == typeof(Texture) || assetType == typeof(AudioClip) || assetType == typeof(Model);
+        assetType == typeof(Sprite) || assetType == typeof(Texture) || assetType == typeof(AudioClip) || assetType == typeof(Model)
+        || assetType == typeof(FragmentShader);
 
     /// <summary>
     /// Whether a name or path gives an asset of a type; otherwise why not. A name of the catalog wins over a path.
@@ -57,7 +58,7 @@ public sealed class SceneAssetCatalog
             return false;
         }
         if (assetType == typeof(Model)) return ModelFiles.Check(file, ResourceRoot, out problem);
-        if (assetType != typeof(AudioClip) && !PngInfo.TryReadSize(file, out _, out _))
+        if (assetType != typeof(AudioClip) && assetType != typeof(FragmentShader) && !PngInfo.TryReadSize(file, out _, out _))
         {
             problem = $"'{name}' for a {kind} is not a readable PNG file";
             return false;

@@ -16,6 +16,7 @@ internal sealed class SceneBuildContext(Resources resources, string file)
             : assetType == typeof(Texture) ? resources.Load<Texture>(name)
             : assetType == typeof(AudioClip) ? resources.Load<AudioClip>(name)
             : assetType == typeof(Model) ? resources.Load<Model>(name)
+            : assetType == typeof(FragmentShader) ? resources.Load<FragmentShader>(name)
             : null;
         return asset ?? throw new SceneFileException([new SceneFileProblem(file, line, column,
             $"the {assetType.Name} '{name}' is not among the engine's assets (named assets: {string.Join(", ", resources.Named.Keys)}; resource folder: '{resources.Root}')")]);

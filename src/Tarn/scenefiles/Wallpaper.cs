@@ -12,7 +12,7 @@ public sealed class Wallpaper
     public const string ManifestFileName = "wallpaper.json";
 
     private static readonly string[] ManifestKeys = ["$schema", "name", "scenes", "settings", "resources", "screen", "materials", "sprites"];
-    private static readonly string[] MaterialKeys = ["color", "colors", "floats", "texture"];
+    private static readonly string[] MaterialKeys = ["color", "colors", "floats", "texture", "shader"];
     private static readonly string[] ScreenKeys = ["width", "height", "dpi"];
     private static readonly string[] SpriteKeys = ["path", "pixelsPerUnit"];
 
@@ -21,6 +21,9 @@ public sealed class Wallpaper
     {
         /// <summary>The named float properties ("_Emission", a shader's own).</summary>
         public IReadOnlyDictionary<string, float> Floats { get; init; } = new Dictionary<string, float>();
+
+        /// <summary>The resource path of the material's fragment shader, or null for the built-in lit one.</summary>
+        public string? Shader { get; init; }
     }
 
     private readonly List<SceneDefinition> scenes = new();
@@ -247,7 +250,7 @@ public sealed class Wallpaper
                 continue;
             }
             Color? main = null;
-            string? texture = null;
+            string? texture = null, shader = null;
             var colors = new Dictionary<string, Color>(StringComparer.Ordinal);
             var floats = new Dictionary<string, float>(StringComparer.Ordinal);
             bool ok = true;
@@ -276,16 +279,13 @@ public sealed class Wallpaper
                     case "floats":
                         ok &= ReadFloats(p.Value, where, reader, floats);
                         break;
+                    case "shader":
+                        shader = ReadPath(p.Value, typeof(FragmentShader), where, reader, files);
+                        ok &= shader is not null;
+                        break;
                     case "texture":
-                        if (p.Value.Kind != SceneJsonNode.NodeKind.String)
-                            reader.Problem(p.Value, $"expected the resource path of a Texture for {where}, not {p.Value.Describe()}");
-                        else if (!files.Check(typeof(Texture), p.Value.Text, out var why)) reader.Problem(p.Value, $"{why} for {where}");
-                        else
-                        {
-                            texture = p.Value.Text;
-                            break;
-                        }
-                        ok = false;
+                        texture = ReadPath(p.Value, typeof(Texture), where, reader, files);
+                        ok &= texture is not null;
                         break;
                     default:
                         reader.Problem(p.Line, p.Column, $"unknown key '{p.Name}' for the material '{m.Name}'{NameSuggestions.DidYouMean(p.Name, MaterialKeys)} (expected {string.Join(", ", MaterialKeys)})");
@@ -293,8 +293,18 @@ public sealed class Wallpaper
                         break;
                 }
             }
-            if (ok) materials[m.Name] = new MaterialEntry(main, colors, texture) { Floats = floats };
+            if (ok) materials[m.Name] = new MaterialEntry(main, colors, texture) { Floats = floats, Shader = shader };
         }
+    }
+
+    // The resource path of an asset of a material: a string that names a file of the resource folder; null after a problem.
+    private static string? ReadPath(SceneJsonNode node, Type assetType, SceneValueReader.Where where, SceneValueReader reader, SceneAssetCatalog files)
+    {
+        if (node.Kind != SceneJsonNode.NodeKind.String)
+            reader.Problem(node, $"expected the resource path of a {assetType.Name} for {where}, not {node.Describe()}");
+        else if (!files.Check(assetType, node.Text, out var why)) reader.Problem(node, $"{why} for {where}");
+        else return node.Text;
+        return null;
     }
 
     private static bool ReadFloats(SceneJsonNode node, SceneValueReader.Where where, SceneValueReader reader, Dictionary<string, float> floats)
@@ -401,6 +411,12 @@ public sealed class Wallpaper
                 material.Texture = resources.Load<Texture>(path);
                 if (material.Texture is null)
                     missing.Add(new SceneFileProblem(manifest, 0, 0, $"the texture '{path}' of the material '{name}' can no longer be loaded"));
+            }
+            if (entry.Shader is { } shaderPath)
+            {
+                material.Shader = resources.Load<FragmentShader>(shaderPath);
+                if (material.Shader is null)
+                    missing.Add(new SceneFileProblem(manifest, 0, 0, $"the shader '{shaderPath}' of the material '{name}' can no longer be loaded"));
             }
             loadedMaterials.Add((name, material));
         }

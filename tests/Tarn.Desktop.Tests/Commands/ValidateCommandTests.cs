@@ -94,6 +94,23 @@ public sealed class ValidateCommandTests
         Assert.Contains("cut.glb", problem);
     }
 
+    [WindowFact]
+    public void A_shader_that_does_not_compile_is_refused_with_the_compiler_s_message_at_its_line()
+    {
+        using var wallpaper = new TestWallpaper((file, text) => file == "wallpaper.json"
+            ? text.Replace("\"settings\": \"settings.json\",", "\"settings\": \"settings.json\", \"resources\": \"res\",")
+                .Replace("\"Red\": { \"color\": \"#ff0000\" }", "\"Red\": { \"color\": \"#ff0000\", \"shader\": \"shaders/broken\" }")
+            : text);
+        string shader = Path.Combine(wallpaper.Folder, "res", "shaders", "broken.frag");
+        Directory.CreateDirectory(Path.GetDirectoryName(shader)!);
+        File.WriteAllText(shader, "#version 330\nout vec4 finalColor;\nvoid main()\n{\n    finalColor = vec4(undeclared, 1.0);\n}\n");
+
+        var (code, text) = Validate(wallpaper.Folder);
+        Assert.True(code == 1, text);
+        Assert.True(text.Split('\n').Any(l => l.StartsWith(shader + "(5,", StringComparison.Ordinal) && l.Contains("'Red' does not compile") && l.Contains("undeclared")),
+            $"no problem at {shader}(5) with the compiler's message in:\n{text}");
+    }
+
     private static (int Code, string Text) Validate(string folder)
     {
         var output = new StringWriter();

@@ -95,7 +95,7 @@ public sealed class WallpaperTests : IDisposable
               "scenes": ["loader.scene.json", "../outside.scene.json", "main.scene.json", "gone.scene.json"],
               "resources": "/etc",
               "screen": { "width": -1, "height": 1920 },
-              "materials": { "Sky": { "color": "nonsense", "floats": { "_Speed": "fast" } } },
+              "materials": { "Sky": { "color": "nonsense", "floats": { "_Speed": "fast" }, "shader": "shaders/none" } },
               "sprites": { "Moon": "bgs/moon" },
               "extra": true
             }
@@ -111,6 +111,7 @@ public sealed class WallpaperTests : IDisposable
         Assert.Contains(problems, p => p.File == manifest && p.Line == 4 && p.Message.Contains("'screen.width'"));
         Assert.Contains(problems, p => p.File == manifest && p.Line == 5 && p.Message.Contains("expected a colour"));
         Assert.Contains(problems, p => p.File == manifest && p.Line == 5 && p.Message.Contains("expected a number for 'floats._Speed'"));
+        Assert.Contains(problems, p => p.File == manifest && p.Line == 5 && p.Message.Contains("no FragmentShader named or at resource path 'shaders/none'"));
         Assert.Contains(problems, p => p.File == manifest && p.Line == 6 && p.Message.Contains("no Sprite named or at resource path 'bgs/moon'"));
         Assert.Contains(problems, p => p.File == manifest && p.Line == 7 && p.Message.Contains("unknown key 'extra'"));
         // Names the manifest declares count for the scenes even when their entries are faulty; the rest do not.

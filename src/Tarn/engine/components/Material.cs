@@ -30,6 +30,7 @@ public sealed class Material : Asset
     {
         Name = source.Name;
         Texture = source.Texture;
+        Shader = source.Shader;
         foreach (var kv in source.colors) colors[kv.Key] = kv.Value;
         foreach (var kv in source.floats) floats[kv.Key] = kv.Value;
     }
@@ -43,6 +44,12 @@ public sealed class Material : Asset
 
     /// <summary>An optional texture, tinted by the main colour.</summary>
     public Texture? Texture { get; set; }
+
+    /// <summary>
+    /// An optional fragment shader the surface is drawn with instead of the built-in lit one; it reads the
+    /// material's colours and floats as uniforms of the same names.
+    /// </summary>
+    public FragmentShader? Shader { get; set; }
 
     /// <summary>Bumped on every change, so a renderer can tell when to rebuild what it caches.</summary>
     public int Version { get; private set; }

@@ -50,6 +50,7 @@ public sealed class Resources : IResources
             : typeof(T) == typeof(Texture) ? LoadTexture(path)
             : typeof(T) == typeof(AudioClip) ? LoadClip(path)
             : typeof(T) == typeof(Model) ? LoadModel(path)
+            : typeof(T) == typeof(FragmentShader) ? LoadShader(path)
             : null;
         if (asset is null) return null;
         loaded[key] = asset;
@@ -66,6 +67,7 @@ public sealed class Resources : IResources
         assetType == typeof(AudioClip) ? FindFile(root, path, SoundExtensions)
         : assetType == typeof(Sprite) || assetType == typeof(Texture) ? FindFile(root, path, ImageExtensions)
         : assetType == typeof(Model) ? FindFile(root, path, ModelFiles.Extensions)
+        : assetType == typeof(FragmentShader) ? FindFile(root, path, FragmentShader.Extensions)
         : null;
 
     private static string? FindFile(string rootFolder, string path, string[] extensions)
@@ -104,6 +106,12 @@ public sealed class Resources : IResources
             return null;
         }
         return new Model { Name = path, FilePath = file };
+    }
+
+    private FragmentShader? LoadShader(string path)
+    {
+        var file = Resolve(path, FragmentShader.Extensions);
+        return file is null ? null : new FragmentShader { Name = path, FilePath = file };
     }
 
     private AudioClip? LoadClip(string path)
@@ -160,5 +168,6 @@ public sealed class Resources : IResources
         if (!used.Add(a)) return;
         if (a is Sprite s) used.Add(s.Texture);
         if (a is Material m && m.Texture is { } tex) used.Add(tex);
+        if (a is Material { Shader: { } shader }) used.Add(shader);
     }
 }
