@@ -31,13 +31,15 @@ internal sealed unsafe class MeshLibrary : IDisposable
 
     /// <summary>
     /// Draws a shape with a world matrix (row-vector, scene frame), a premultiplied colour and a GPU texture through
-    /// a program.
+    /// a program, with the frame's reflection for a program that reads one.
     /// </summary>
-    public void Draw(MeshShape shape, in Matrix4x4 world, Raylib_cs.Color color, Texture2D texture, ShaderProgram program)
+    public void Draw(MeshShape shape, in Matrix4x4 world, Raylib_cs.Color color, Texture2D texture, ShaderProgram program, Texture2D reflection)
     {
         material.Shader = program.Shader;
         material.Maps[(int)MaterialMapIndex.Albedo].Color = color;
         material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
+        // raylib binds map i to texture unit i and names it to the program's location for it: the reflection sampler.
+        material.Maps[ShaderProgram.ReflectionMap].Texture = program.ReadsReflection ? reflection : default;
         switch (shape)
         {
             case MeshShape.Cube: Raylib.DrawMesh(cube, material, Matrix4x4.Transpose(world)); break;

@@ -26,11 +26,14 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly ModelCache models = new();
     private readonly ShaderCache shaders = new();
     private readonly NativeTextCache texts = new();
+    private readonly LabelLayout labels;
     private readonly List<Drawable> transparent = new();
     private readonly List<MeshRenderer> opaque = new();
     private readonly FrameLighting lighting = new();
     private readonly ShaderProgram lit;
     private readonly ShaderProgram batch;
+    private readonly ReflectionPass reflection = new();
+    private PlanarReflection? reflector;
     private bool additive;
     private readonly SystemFont systemFont;
     private readonly Font font;
@@ -44,6 +47,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Loads the meshes, the shaders, the system font and the particle dot on the current GL context.</summary>
     public SceneRenderer()
     {
+        labels = new LabelLayout(texts);
         lit = ShaderProgram.LoadOrDefault(ShaderSources.MeshVertex, ShaderSources.LitFragment);
         batch = ShaderProgram.LoadOrDefault(ShaderSources.BatchVertex, ShaderSources.BatchFragment);
         systemFont = SystemFont.Load(FontBaseSize);
@@ -87,11 +91,6 @@ public sealed unsafe class SceneRenderer : IDisposable
             Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
             return;
         }
-        Raylib.ClearBackground(RenderMath.ToRaylib(camera.BackgroundColor));
-        // Textures hold premultiplied alpha, and so does every colour handed to GL from here on.
-        Rlgl.SetBlendMode(BlendMode.AlphaPremultiply);
-        if (engine.SkyMaterial is { } sky) DrawSky(sky, width, height);
-
         var ct = camera.Transform;
         cameraPosition = ct.Position;
         var rotation = ct.Rotation;
@@ -102,32 +101,55 @@ public sealed unsafe class SceneRenderer : IDisposable
         lighting.Begin(cameraPosition, (float)engine.Time.Time, width, height);
         transparent.Clear();
         opaque.Clear();
+        reflector = null;
         var scenes = engine.LoadedScenes;
         for (int s = 0; s < scenes.Count; s++)
         {
             var roots = scenes[s].Roots;
             for (int i = 0; i < roots.Count; i++) Visit(roots[i]);
         }
-        lighting.End(engine.Fog, Horizon(engine.SkyMaterial, camera));
+        var sky = engine.SkyMaterial;
+        lighting.End(engine.Fog, Horizon(sky, camera));
         transparent.Sort(DrawOrder);
 
-        Begin3D(RenderMath.View(cameraPosition, rotation), RenderMath.Projection(camera, (float)width / height));
+        var view = RenderMath.View(cameraPosition, rotation);
+        var projection = RenderMath.Projection(camera, (float)width / height);
+        // Textures hold premultiplied alpha, and so does every colour handed to GL from here on.
+        Rlgl.SetBlendMode(BlendMode.AlphaPremultiply);
+        reflection.Draw(this, reflector, camera, sky, view, projection, width, height);
+        Raylib.ClearBackground(RenderMath.ToRaylib(camera.BackgroundColor));
+        if (sky is not null) DrawSky(sky, width, height, mirrored: false);
+        DrawPass(view, projection, skip: null);
+        transparent.Clear();
+        opaque.Clear();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+    }
+
+    /// <summary>
+    /// Draws what the walk gathered through a view: opaque meshes, then the rest back to front. The object
+    /// <paramref name="skip"/> (a mirror in its own reflection) is left out.
+    /// </summary>
+    internal void DrawPass(in Matrix4x4 view, in Matrix4x4 projection, SceneObject? skip)
+    {
+        Begin3D(view, projection);
         Raylib.BeginShaderMode(batch.Shader);
         batch.SetFrame(lighting);
         lit.SetFrame(lighting);
-        for (int i = 0; i < opaque.Count; i++) DrawMesh(opaque[i], MaterialOf(opaque[i]));
+        for (int i = 0; i < opaque.Count; i++)
+            if (!ReferenceEquals(opaque[i].SceneObject, skip)) DrawMesh(opaque[i], MaterialOf(opaque[i]));
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
-        for (int i = 0; i < transparent.Count; i++) DrawTransparent(transparent[i]);
+        for (int i = 0; i < transparent.Count; i++)
+            if (!ReferenceEquals(transparent[i].Component.SceneObject, skip)) DrawTransparent(transparent[i]);
         Rlgl.DrawRenderBatchActive();
         SetAdditive(false);
         Raylib.EndShaderMode();
         Rlgl.EnableDepthMask();
         End3D();
-        transparent.Clear();
-        opaque.Clear();
-        Rlgl.SetBlendMode(BlendMode.Alpha);
     }
+
+    /// <summary>The frame's lights, fog and clip plane, which the reflection pass changes for its own pass.</summary>
+    internal FrameLighting Lighting => lighting;
 
     // The colour of the sky where it meets the ground: what fog without a colour of its own fades into.
     private static Color Horizon(Material? sky, Camera camera) =>
@@ -150,6 +172,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             {
                 case MeshRenderer mesh: VisitMesh(mesh); break;
                 case Light light: lighting.Add(light); break;
+                case PlanarReflection mirror when reflector is null: reflector = mirror; break;
                 case SpriteRenderer sprite when sprite.Sprite is not null: Queue(DrawKind.Sprite, sprite, sprite.SortingOrder); break;
                 case ParticleSystem particles when particles.ParticleCount > 0: Queue(DrawKind.Particles, particles, 0); break;
                 case TextLabel label when label.Text.Length > 0: Queue(DrawKind.Text, label, 0); break;
@@ -234,7 +257,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
         // Meshes go through their own draw calls; flush what the immediate-mode batch holds first.
         Rlgl.DrawRenderBatchActive();
-        meshes.Draw(mesh.Mesh, world, color, texture, program);
+        meshes.Draw(mesh.Mesh, world, color, texture, program, reflection.Texture);
     }
 
     // The material's own shader with its properties and the frame's uniforms, or the lit one (also when the
@@ -287,18 +310,22 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private void DrawText(TextLabel label)
     {
-        var entry = texts.Get(label.Text, font, TextSpacing);
-        float k = label.FontSize / font.BaseSize;
-        // Text is laid out in pixels with y down; centre it on the object, flip y and scale to world units.
-        // z is squashed because raylib puts 2D vertices at a small depth of their own.
-        var m = Matrix4x4.CreateTranslation(-entry.Size.X / 2f, -entry.Size.Y / 2f, 0f) *
-                Matrix4x4.CreateScale(k, -k, 1e-4f) * label.Transform.WorldMatrix;
+        var layout = labels.Get(label, font, TextSpacing);
+        float k = layout.Scale;
         Rlgl.DrawRenderBatchActive();
-        Rlgl.PushMatrix();
-        Rlgl.MultMatrixf((float*)&m);
-        Raylib.DrawTextEx(font, (sbyte*)entry.Utf8, Vector2.Zero, font.BaseSize, TextSpacing, RenderMath.Premultiplied(label.Color));
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.PopMatrix();
+        for (int i = 0; i < layout.Lines.Count; i++)
+        {
+            var line = layout.Lines[i];
+            // Text is laid out in pixels with y down; centre each line on the object, flip y and scale to world
+            // units. z is squashed because raylib puts 2D vertices at a small depth of their own.
+            float top = -layout.Size.Y / 2f + i * layout.LineHeight;
+            var m = Matrix4x4.CreateTranslation(-line.Size.X / 2f, top, 0f) * Matrix4x4.CreateScale(k, -k, 1e-4f) * label.Transform.WorldMatrix;
+            Rlgl.PushMatrix();
+            Rlgl.MultMatrixf((float*)&m);
+            Raylib.DrawTextEx(font, (sbyte*)line.Utf8, Vector2.Zero, font.BaseSize, TextSpacing, RenderMath.Premultiplied(label.Color));
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.PopMatrix();
+        }
     }
 
     // A flat rectangle of half size (hw, hh) in the object's x-y plane, facing −z, the picture upright.
@@ -321,7 +348,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.Vertex3f(p.X, p.Y, p.Z);
     }
 
-    private void DrawSky(Material sky, int width, int height)
+    /// <summary>Fills the target with the sky; mirrored (upside down) for a reflection, where the sky is seen from below the horizon.</summary>
+    internal void DrawSky(Material sky, int width, int height, bool mirrored)
     {
         if (sky.Texture is { } picture)
         {
@@ -329,12 +357,14 @@ public sealed unsafe class SceneRenderer : IDisposable
             // Fill the target, keeping the picture's proportions (the overflow is cut on one axis).
             float scale = MathF.Max((float)width / gpu.Width, (float)height / gpu.Height);
             float sw = width / scale, sh = height / scale;
-            var source = new Rectangle((gpu.Width - sw) / 2f, (gpu.Height - sh) / 2f, sw, sh);
+            var source = new Rectangle((gpu.Width - sw) / 2f, (gpu.Height - sh) / 2f, sw, mirrored ? -sh : sh);
             Raylib.DrawTexturePro(gpu, source, new Rectangle(0, 0, width, height), Vector2.Zero, 0f, RenderMath.Premultiplied(sky.Color));
         }
         else if (sky.HasColor("_TopColor") || sky.HasColor("_BottomColor"))
         {
-            Raylib.DrawRectangleGradientV(0, 0, width, height, RenderMath.Premultiplied(sky.GetColor("_TopColor")), RenderMath.Premultiplied(sky.GetColor("_BottomColor")));
+            var top = RenderMath.Premultiplied(sky.GetColor("_TopColor"));
+            var bottom = RenderMath.Premultiplied(sky.GetColor("_BottomColor"));
+            Raylib.DrawRectangleGradientV(0, 0, width, height, mirrored ? bottom : top, mirrored ? top : bottom);
         }
         else Raylib.DrawRectangle(0, 0, width, height, RenderMath.Premultiplied(sky.Color));
         Rlgl.DrawRenderBatchActive();
@@ -372,6 +402,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         lit.Dispose();
         batch.Dispose();
+        reflection.Dispose();
         meshes.Dispose();
         textures.Dispose();
         models.Dispose();

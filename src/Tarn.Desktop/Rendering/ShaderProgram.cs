@@ -18,10 +18,19 @@ internal sealed unsafe class ShaderProgram : IDisposable
     private readonly bool owned;
     private int stamp = int.MinValue;
 
+    /// <summary>The material map the reflection is handed over in; raylib binds it to the program's <c>reflection</c> sampler.</summary>
+    public const int ReflectionMap = (int)MaterialMapIndex.Metalness;
+
     private ShaderProgram(Shader shader, bool owned)
     {
         Shader = shader;
         this.owned = owned;
+        int reflection = Location("reflection");
+        if (reflection >= 0 && owned)
+        {
+            Shader.Locs[(int)ShaderLocationIndex.MapAlbedo + ReflectionMap] = reflection;
+            ReadsReflection = true;
+        }
         ambientSky = Location("ambientSky");
         ambientGround = Location("ambientGround");
         directionalCount = Location("directionalCount");
@@ -44,6 +53,9 @@ internal sealed unsafe class ShaderProgram : IDisposable
 
     /// <summary>The raylib shader.</summary>
     public Shader Shader { get; }
+
+    /// <summary>Whether the program declares the <c>reflection</c> sampler of a <see cref="PlanarReflection"/>.</summary>
+    public bool ReadsReflection { get; }
 
     /// <summary>A program of two sources; null when it does not compile or link (raylib's default would stand in).</summary>
     public static ShaderProgram? Load(string vertex, string fragment)
