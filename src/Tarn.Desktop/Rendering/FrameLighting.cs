@@ -30,7 +30,14 @@ internal sealed class FrameLighting
     public int DirectionalCount { get; private set; }
     public int PointCount { get; private set; }
     public Vec3 CameraPosition { get; private set; }
+    /// <summary>The fog's colour at the bottom of the frame; a fog that takes the sky's colours runs to <see cref="FogColorTop"/> at the top.</summary>
     public Vector4 FogColor { get; private set; }
+
+    /// <summary>The fog's colour at the top of the frame (the sky's top colour, or the fog's own colour again).</summary>
+    public Vector4 FogColorTop { get; private set; }
+
+    /// <summary>1 in a pass that sees the sky upside down (a reflection), else 0.</summary>
+    public float SkyFlip { get; private set; }
 
     /// <summary>Start, end, density, and 1 when there is fog.</summary>
     public Vector4 FogParams { get; private set; }
@@ -83,8 +90,12 @@ internal sealed class FrameLighting
         }
     }
 
-    /// <summary>Ends the gathering: the default light when the scene has none, and the fog with its colour.</summary>
-    public void End(Fog? fog, Color horizon)
+    /// <summary>
+    /// Ends the gathering: the default light when the scene has none, and the fog with its colour; a fog without a
+    /// colour of its own takes the sky's, from <paramref name="skyBottom"/> at the bottom of the frame to
+    /// <paramref name="skyTop"/> at its top, so what the fog swallows melts into the sky behind it.
+    /// </summary>
+    public void End(Fog? fog, Color skyBottom, Color skyTop)
     {
         if (!anyLight)
         {
@@ -98,15 +109,22 @@ internal sealed class FrameLighting
             FogParams = Vector4.Zero;
             return;
         }
-        var c = fog.Color ?? horizon;
-        FogColor = new Vector4(c.r, c.g, c.b, 1f);
+        var bottom = fog.Color ?? skyBottom;
+        var top = fog.Color ?? skyTop;
+        FogColor = new Vector4(bottom.r, bottom.g, bottom.b, 1f);
+        FogColorTop = new Vector4(top.r, top.g, top.b, 1f);
         FogParams = new Vector4(fog.Start, fog.End, fog.Density, 1f);
     }
 
-    /// <summary>Starts another pass over the same lights with a clip plane (the reflection's), so programs upload again.</summary>
-    public void SetClipPlane(Vector4 plane)
+    /// <summary>
+    /// Starts another pass over the same lights (the reflection's): a clip plane, the pass's target size and whether
+    /// it sees the sky upside down; programs upload again.
+    /// </summary>
+    public void SetPass(Vector4 clipPlane, Vec2 resolution, bool mirrored)
     {
         Stamp++;
-        ClipPlane = plane;
+        ClipPlane = clipPlane;
+        Resolution = resolution;
+        SkyFlip = mirrored ? 1f : 0f;
     }
 }

@@ -42,10 +42,10 @@ internal sealed class ReflectionPass : IDisposable
         // The frame's 2D projection still spans the frame's pixels, so the sky fills this smaller target too.
         if (sky is not null) renderer.DrawSky(sky, width, height, mirrored: true);
         // Only what is above the plane is reflected; below it lies under the water.
-        renderer.Lighting.SetClipPlane(new Vector4(0f, 1f, 0f, -level));
+        renderer.Lighting.SetPass(new Vector4(0f, 1f, 0f, -level), new Vec2(w, h), mirrored: true);
         var mirrorMatrix = Matrix4x4.CreateTranslation(0f, -level, 0f) * Matrix4x4.CreateScale(1f, -1f, 1f) * Matrix4x4.CreateTranslation(0f, level, 0f);
         renderer.DrawPass(mirrorMatrix * view, projection, mirror.SceneObject);
-        renderer.Lighting.SetClipPlane(Vector4.Zero);
+        renderer.Lighting.SetPass(Vector4.Zero, new Vec2(width, height), mirrored: false);
         Rlgl.DrawRenderBatchActive();
         Rlgl.EnableFramebuffer((uint)frame);
         Rlgl.Viewport(0, 0, width, height);

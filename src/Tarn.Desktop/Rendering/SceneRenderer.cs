@@ -35,6 +35,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly ReflectionPass reflection = new();
     private PlanarReflection? reflector;
     private bool additive;
+    private float batchFog = 1f;
     private readonly SystemFont systemFont;
     private readonly Font font;
     private readonly Texture2D fontTexture;
@@ -109,7 +110,8 @@ public sealed unsafe class SceneRenderer : IDisposable
             for (int i = 0; i < roots.Count; i++) Visit(roots[i]);
         }
         var sky = engine.SkyMaterial;
-        lighting.End(engine.Fog, Horizon(sky, camera));
+        var (skyBottom, skyTop) = SkyColours(sky, camera);
+        lighting.End(engine.Fog, skyBottom, skyTop);
         transparent.Sort(DrawOrder);
 
         var view = RenderMath.View(cameraPosition, rotation);
@@ -135,6 +137,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         Raylib.BeginShaderMode(batch.Shader);
         batch.SetFrame(lighting);
         lit.SetFrame(lighting);
+        batchFog = 1f;
+        batch.SetFog(1f);
         for (int i = 0; i < opaque.Count; i++)
             if (!ReferenceEquals(opaque[i].SceneObject, skip)) DrawMesh(opaque[i], MaterialOf(opaque[i]));
         Rlgl.DrawRenderBatchActive();
@@ -151,12 +155,14 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>The frame's lights, fog and clip plane, which the reflection pass changes for its own pass.</summary>
     internal FrameLighting Lighting => lighting;
 
-    // The colour of the sky where it meets the ground: what fog without a colour of its own fades into.
-    private static Color Horizon(Material? sky, Camera camera) =>
-        sky is null ? camera.BackgroundColor
-        : sky.HasColor("_BottomColor") ? sky.GetColor("_BottomColor")
-        : sky.Texture is null ? sky.Color
-        : camera.BackgroundColor;
+    // The sky's colours at the bottom and the top of the frame, which fog without a colour of its own fades into:
+    // a gradient's two colours, a flat sky's one, else (a picture, no sky) the camera's background.
+    private static (Color Bottom, Color Top) SkyColours(Material? sky, Camera camera)
+    {
+        if (sky is not null && (sky.HasColor("_TopColor") || sky.HasColor("_BottomColor"))) return (sky.GetColor("_BottomColor"), sky.GetColor("_TopColor"));
+        var flat = sky is { Texture: null } ? sky.Color : camera.BackgroundColor;
+        return (flat, flat);
+    }
 
     // ---------------------------------------------------------------- walk
 
@@ -213,15 +219,18 @@ public sealed unsafe class SceneRenderer : IDisposable
             case DrawKind.Sprite:
                 var sprite = (SpriteRenderer)d.Component;
                 SetAdditive(sprite.Additive);
+                SetBatchFog(MaterialOf(sprite)?.GetFloat(Material.FogAmount, 1f) ?? 1f);
                 DrawSprite(sprite);
                 break;
             case DrawKind.Particles:
                 var particles = (ParticleSystem)d.Component;
                 SetAdditive(particles.Additive);
+                SetBatchFog(1f);
                 DrawParticles(particles);
                 break;
             case DrawKind.Text:
                 SetAdditive(false);
+                SetBatchFog(1f);
                 DrawText((TextLabel)d.Component);
                 break;
         }
@@ -235,6 +244,15 @@ public sealed unsafe class SceneRenderer : IDisposable
         additive = on;
         batch.SetAdditive(on);
         Rlgl.SetBlendMode(on ? BlendMode.AddColors : BlendMode.AlphaPremultiply);
+    }
+
+    // A sprite whose material takes less of the fog (one in the sky) changes the batch program's fog between draws.
+    private void SetBatchFog(float fog)
+    {
+        if (fog == batchFog) return;
+        Rlgl.DrawRenderBatchActive();
+        batchFog = fog;
+        batch.SetFog(fog);
     }
 
     private void DrawMesh(MeshRenderer mesh, Material? material)
@@ -271,7 +289,8 @@ public sealed unsafe class SceneRenderer : IDisposable
             own.SetFrame(lighting);
             shaders.SetMaterial(own, material);
         }
-        program.SetEmission(material?.GetFloat(Material.Emission) ?? 0f, material?.GetColor(Material.EmissionColor, Color.clear) ?? Color.clear);
+        program.SetSurface(material?.GetFloat(Material.Emission) ?? 0f, material?.GetColor(Material.EmissionColor, Color.clear) ?? Color.clear,
+            material?.GetFloat(Material.FogAmount, 1f) ?? 1f);
         return program;
     }
 

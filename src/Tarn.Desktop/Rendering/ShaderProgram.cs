@@ -12,8 +12,8 @@ internal sealed unsafe class ShaderProgram : IDisposable
 {
     private readonly int ambientSky, ambientGround, directionalCount, directionalDirection, directionalColor;
     private readonly int pointCount, pointPosition, pointColor, pointRange;
-    private readonly int cameraPosition, fogColor, fogParams, clipPlane, time, resolution;
-    private readonly int emission, emissionColor, additive;
+    private readonly int cameraPosition, fogColor, fogColorTop, skyFlip, fogParams, clipPlane, time, resolution;
+    private readonly int emission, emissionColor, additive, fogScale;
     private readonly Dictionary<string, int> named = new(StringComparer.Ordinal);
     private readonly bool owned;
     private int stamp = int.MinValue;
@@ -42,6 +42,8 @@ internal sealed unsafe class ShaderProgram : IDisposable
         pointRange = Location("pointRange");
         cameraPosition = Location("cameraPosition");
         fogColor = Location("fogColor");
+        fogColorTop = Location("fogColorTop");
+        skyFlip = Location("skyFlip");
         fogParams = Location("fogParams");
         clipPlane = Location("clipPlane");
         time = Location("time");
@@ -49,6 +51,7 @@ internal sealed unsafe class ShaderProgram : IDisposable
         emission = Location("emission");
         emissionColor = Location("emissionColor");
         additive = Location("additive");
+        fogScale = Location("fogScale");
     }
 
     /// <summary>The raylib shader.</summary>
@@ -95,6 +98,8 @@ internal sealed unsafe class ShaderProgram : IDisposable
             fixed (float* p = f.PointRange) Raylib.SetShaderValueV(Shader, pointRange, p, ShaderUniformDataType.Float, f.PointCount);
         SetVec3(cameraPosition, f.CameraPosition);
         SetVec4(fogColor, f.FogColor);
+        SetVec4(fogColorTop, f.FogColorTop);
+        SetFloat(skyFlip, f.SkyFlip);
         SetVec4(fogParams, f.FogParams);
         SetVec4(clipPlane, f.ClipPlane);
         SetFloat(time, f.Time);
@@ -105,12 +110,19 @@ internal sealed unsafe class ShaderProgram : IDisposable
         }
     }
 
-    /// <summary>Uploads a material's glow: how much light it ignores and the light of its own.</summary>
-    public void SetEmission(float amount, Color color)
+    /// <summary>
+    /// Uploads how a material's surface takes the frame: how much light it ignores, the light of its own, and how
+    /// much of the fog it takes (1 all of it, 0 none, for the moon in the sky).
+    /// </summary>
+    public void SetSurface(float emissionAmount, Color ownLight, float fog)
     {
-        SetFloat(emission, amount);
-        SetVec3(emissionColor, new Vec3(color.r, color.g, color.b) * color.a);
+        SetFloat(emission, emissionAmount);
+        SetVec3(emissionColor, new Vec3(ownLight.r, ownLight.g, ownLight.b) * ownLight.a);
+        SetFloat(fogScale, fog);
     }
+
+    /// <summary>Uploads how much of the fog what follows takes (the batch program's, between draws).</summary>
+    public void SetFog(float fog) => SetFloat(fogScale, fog);
 
     /// <summary>Tells the batch program whether what follows is blended additively.</summary>
     public void SetAdditive(bool on) => SetFloat(additive, on ? 1f : 0f);

@@ -40,18 +40,28 @@ internal static class ShaderSources
         }
         """;
 
-    // Fog and the reflection pass's clip plane, shared by the lit and the batch fragment shaders.
+    // Fog and the reflection pass's clip plane, shared by the lit and the batch fragment shaders. The fog's colour
+    // runs from fogColor at the bottom of the frame to fogColorTop at its top, as the sky behind does.
     private const string FogAndClip = """
         uniform vec3 cameraPosition;
         uniform vec4 fogColor;
+        uniform vec4 fogColorTop;
+        uniform float skyFlip;
+        uniform vec2 resolution;
         uniform vec4 fogParams;
         uniform vec4 clipPlane;
+        uniform float fogScale;
         float fogAmount(vec3 p)
         {
             if (fogParams.w < 0.5) return 0.0;
             float d = max(distance(p, cameraPosition) - fogParams.x, 0.0);
-            if (fogParams.z > 0.0) return 1.0 - exp(-fogParams.z * d);
-            return clamp(d / max(fogParams.y - fogParams.x, 1e-4), 0.0, 1.0);
+            float f = fogParams.z > 0.0 ? 1.0 - exp(-fogParams.z * d) : clamp(d / max(fogParams.y - fogParams.x, 1e-4), 0.0, 1.0);
+            return f * fogScale;
+        }
+        vec3 fogTint()
+        {
+            float t = clamp(gl_FragCoord.y / max(resolution.y, 1.0), 0.0, 1.0);
+            return mix(fogColor.rgb, fogColorTop.rgb, skyFlip > 0.5 ? 1.0 - t : t);
         }
         """;
 
@@ -96,7 +106,7 @@ internal static class ShaderSources
                 light += pointColor[i] * (fade * fade) * max(dot(n, towards / max(d, 1e-4)), 0.0);
             }
             vec3 rgb = albedo.rgb * mix(light, vec3(1.0), clamp(emission, 0.0, 1.0)) + emissionColor * albedo.a;
-            rgb = mix(rgb, fogColor.rgb * albedo.a, fogAmount(fragPosition));
+            rgb = mix(rgb, fogTint() * albedo.a, fogAmount(fragPosition));
             finalColor = vec4(rgb, albedo.a);
         }
         """;
@@ -139,7 +149,7 @@ internal static class ShaderSources
             if (dot(vec4(fragPosition, 1.0), clipPlane) < 0.0) discard;
             vec4 c = texture(texture0, fragTexCoord) * colDiffuse * fragColor;
             float f = fogAmount(fragPosition);
-            c.rgb = additive > 0.5 ? c.rgb * (1.0 - f) : mix(c.rgb, fogColor.rgb * c.a, f);
+            c.rgb = additive > 0.5 ? c.rgb * (1.0 - f) : mix(c.rgb, fogTint() * c.a, f);
             finalColor = c;
         }
         """;

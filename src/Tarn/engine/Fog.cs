@@ -8,7 +8,10 @@ namespace Tarn;
 /// </summary>
 public sealed class Fog
 {
-    /// <summary>The fog's colour; null takes the sky's colour at the horizon (its bottom colour), so far things melt into it.</summary>
+    /// <summary>
+    /// The fog's colour; null takes the sky's colours where they are on screen (of a gradient sky, its bottom colour at
+    /// the bottom of the view and its top colour at the top), so what the fog swallows melts into the sky behind it.
+    /// </summary>
     public Color? Color;
 
     /// <summary>The distance in world units where the fog begins.</summary>

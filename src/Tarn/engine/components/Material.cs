@@ -19,6 +19,12 @@ public sealed class Material : Asset
     /// <summary>The name of a colour property added on top of the lit colour, as light of the surface's own.</summary>
     public const string EmissionColor = "_EmissionColor";
 
+    /// <summary>
+    /// The name of the float property that says how much of the scene's fog a surface takes: 1 (the default) all of
+    /// it, 0 none, for what stands in the sky beyond the fog (the moon).
+    /// </summary>
+    public const string FogAmount = "_Fog";
+
     private readonly Dictionary<string, Color> colors = new(StringComparer.Ordinal);
     private readonly Dictionary<string, float> floats = new(StringComparer.Ordinal);
 
