@@ -63,6 +63,12 @@ internal static unsafe class GlFunctions
         }
     }
 
+    /// <summary>Waits until the GPU has done everything asked of it (glFinish), for timing a frame; nothing without the entry points.</summary>
+    public static void WaitForGpu()
+    {
+        if (Available) Finish();
+    }
+
     /// <summary>The value of an integer GL state (GL_MAX_SAMPLES, say), or 0 without the entry points.</summary>
     public static int GetInteger(int name)
     {

@@ -31,6 +31,14 @@ internal sealed class LabelLayout
         public Vector2 Size;
         public float Scale;
         public float LineHeight;
+
+        /// <summary>
+        /// Where line i is drawn under an object's world matrix: text is laid out in pixels with y down, so each line
+        /// is centred on the object, y flipped and scaled to world units; z is squashed because raylib puts 2D vertices
+        /// at a small depth of their own.
+        /// </summary>
+        public Matrix4x4 LineMatrix(int i, in Matrix4x4 world) =>
+            Matrix4x4.CreateTranslation(-Lines[i].Size.X / 2f, -Size.Y / 2f + i * LineHeight, 0f) * Matrix4x4.CreateScale(Scale, -Scale, 1e-4f) * world;
     }
 
     /// <summary>The layout of a label with a font, made again when the label changed.</summary>

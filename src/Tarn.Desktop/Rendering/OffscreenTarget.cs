@@ -53,6 +53,9 @@ public sealed unsafe class OffscreenTarget : IDisposable
     /// <summary>The texture the frames are resolved into (upside down, as GL stores it).</summary>
     public Texture2D Texture => resolved.Texture;
 
+    /// <summary>The render target frames are drawn into before <see cref="Resolve"/>: the multisampled one when there is one.</summary>
+    internal RenderTexture2D DrawnTarget => drawn;
+
     /// <summary>Draws the engine's current frame into the target.</summary>
     public void Draw(SceneRenderer renderer, Engine engine)
     {
@@ -96,8 +99,8 @@ public sealed unsafe class OffscreenTarget : IDisposable
         Raylib.UnloadRenderTexture(resolved);
     }
 
-    // Copies the multisampled frame into the texture, averaging each pixel's samples.
-    private void Resolve()
+    /// <summary>Copies the multisampled frame into the texture, averaging each pixel's samples.</summary>
+    internal void Resolve()
     {
         if (drawn.Id != resolved.Id)
         {

@@ -40,7 +40,7 @@ internal sealed class ReflectionPass : IDisposable
         Rlgl.Viewport(0, 0, w, h);
         Raylib.ClearBackground(RenderMath.ToRaylib(camera.BackgroundColor));
         // The frame's 2D projection still spans the frame's pixels, so the sky fills this smaller target too.
-        if (sky is not null) renderer.DrawSky(sky, width, height, mirrored: true);
+        if (sky is not null) ImmediateDraw.Sky(renderer.Textures, sky, width, height, mirrored: true);
         // Only what is above the plane is reflected; below it lies under the water.
         renderer.Lighting.SetPass(new Vector4(0f, 1f, 0f, -level), new Vec2(w, h), mirrored: true);
         var mirrorMatrix = Matrix4x4.CreateTranslation(0f, -level, 0f) * Matrix4x4.CreateScale(1f, -1f, 1f) * Matrix4x4.CreateTranslation(0f, level, 0f);

@@ -54,14 +54,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         systemFont = SystemFont.Load(FontBaseSize);
         font = systemFont.Font;
         // Labels blend premultiplied like every other picture: the atlas gets a premultiplied, mipmapped copy.
-        var atlas = Raylib.LoadImageFromTexture(font.Texture);
-        fontTexture = TextureCache.Upload(ref atlas);
-        Raylib.UnloadImage(atlas);
+        fontTexture = TextureCache.UploadCopy(font.Texture);
         font.Texture = fontTexture;
-
-        var dot = Raylib.GenImageGradientRadial(64, 64, 0.2f, new Raylib_cs.Color(255, 255, 255, 255), new Raylib_cs.Color(255, 255, 255, 0));
-        particleTexture = TextureCache.Upload(ref dot);
-        Raylib.UnloadImage(dot);
+        particleTexture = TextureCache.ParticleDot();
     }
 
     /// <summary>The system font file labels are drawn with, or null when raylib's built-in font is used.</summary>
@@ -120,7 +115,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetBlendMode(BlendMode.AlphaPremultiply);
         reflection.Draw(this, reflector, camera, sky, view, projection, width, height);
         Raylib.ClearBackground(RenderMath.ToRaylib(camera.BackgroundColor));
-        if (sky is not null) DrawSky(sky, width, height, mirrored: false);
+        if (sky is not null) ImmediateDraw.Sky(textures, sky, width, height, mirrored: false);
         DrawPass(view, projection, skip: null);
         transparent.Clear();
         opaque.Clear();
@@ -133,7 +128,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// </summary>
     internal void DrawPass(in Matrix4x4 view, in Matrix4x4 projection, SceneObject? skip)
     {
-        Begin3D(view, projection);
+        ImmediateDraw.Begin3D(view, projection);
         Raylib.BeginShaderMode(batch.Shader);
         batch.SetFrame(lighting);
         lit.SetFrame(lighting);
@@ -149,11 +144,14 @@ public sealed unsafe class SceneRenderer : IDisposable
         SetAdditive(false);
         Raylib.EndShaderMode();
         Rlgl.EnableDepthMask();
-        End3D();
+        ImmediateDraw.End3D();
     }
 
     /// <summary>The frame's lights, fog and clip plane, which the reflection pass changes for its own pass.</summary>
     internal FrameLighting Lighting => lighting;
+
+    /// <summary>The pictures of the engine being drawn, for the reflection pass's sky.</summary>
+    internal TextureCache Textures => textures;
 
     // The sky's colours at the bottom and the top of the frame, which fog without a colour of its own fades into:
     // a gradient's two colours, a flat sky's one, else (a picture, no sky) the camera's background.
@@ -270,7 +268,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (mesh.Mesh == MeshShape.Quad && program == lit)
         {
             // Quads are flat pictures: unlit, in the fog like sprites (unless a shader of their own draws them).
-            DrawQuad(world, 0.5f, 0.5f, texture, color);
+            ImmediateDraw.Quad(world, 0.5f, 0.5f, texture, color);
             return;
         }
         // Meshes go through their own draw calls; flush what the immediate-mode batch holds first.
@@ -300,7 +298,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         var tint = renderer.Color;
         if (MaterialOf(renderer) is { } material) tint = RenderMath.Multiply(tint, material.Color);
         var size = sprite.WorldSize;
-        DrawQuad(renderer.Transform.WorldMatrix, size.X / 2f, size.Y / 2f, textures.Get(sprite.Texture), RenderMath.Premultiplied(tint));
+        ImmediateDraw.Quad(renderer.Transform.WorldMatrix, size.X / 2f, size.Y / 2f, textures.Get(sprite.Texture), RenderMath.Premultiplied(tint));
     }
 
     private void DrawParticles(ParticleSystem system)
@@ -315,13 +313,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             ref readonly var p = ref particles[i];
             var c = RenderMath.Premultiplied(p.CurrentColor);
             var centre = system.WorldSpace ? p.Position : Vector3.Transform(p.Position, toWorld);
-            var right = cameraRight * (p.Size / 2f);
-            var up = cameraUp * (p.Size / 2f);
-            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-            Vertex(centre - right + up, 0f, 0f);
-            Vertex(centre - right - up, 0f, 1f);
-            Vertex(centre + right - up, 1f, 1f);
-            Vertex(centre + right + up, 1f, 0f);
+            ImmediateDraw.Billboard(centre, cameraRight * (p.Size / 2f), cameraUp * (p.Size / 2f), c);
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
@@ -330,91 +322,12 @@ public sealed unsafe class SceneRenderer : IDisposable
     private void DrawText(TextLabel label)
     {
         var layout = labels.Get(label, font, TextSpacing);
-        float k = layout.Scale;
         Rlgl.DrawRenderBatchActive();
         for (int i = 0; i < layout.Lines.Count; i++)
         {
             var line = layout.Lines[i];
-            // Text is laid out in pixels with y down; centre each line on the object, flip y and scale to world
-            // units. z is squashed because raylib puts 2D vertices at a small depth of their own.
-            float top = -layout.Size.Y / 2f + i * layout.LineHeight;
-            var m = Matrix4x4.CreateTranslation(-line.Size.X / 2f, top, 0f) * Matrix4x4.CreateScale(k, -k, 1e-4f) * label.Transform.WorldMatrix;
-            Rlgl.PushMatrix();
-            Rlgl.MultMatrixf((float*)&m);
-            Raylib.DrawTextEx(font, (sbyte*)line.Utf8, Vector2.Zero, font.BaseSize, TextSpacing, RenderMath.Premultiplied(label.Color));
-            Rlgl.DrawRenderBatchActive();
-            Rlgl.PopMatrix();
+            ImmediateDraw.TextLine(font, line.Utf8, layout.LineMatrix(i, label.Transform.WorldMatrix), RenderMath.Premultiplied(label.Color));
         }
-    }
-
-    // A flat rectangle of half size (hw, hh) in the object's x-y plane, facing −z, the picture upright.
-    private static void DrawQuad(in Matrix4x4 world, float hw, float hh, Texture2D texture, Raylib_cs.Color c)
-    {
-        Rlgl.SetTexture(texture.Id);
-        Rlgl.Begin((int)DrawMode.Quads);
-        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-        Vertex(Vector3.Transform(new Vec3(-hw, hh, 0f), world), 0f, 0f);
-        Vertex(Vector3.Transform(new Vec3(-hw, -hh, 0f), world), 0f, 1f);
-        Vertex(Vector3.Transform(new Vec3(hw, -hh, 0f), world), 1f, 1f);
-        Vertex(Vector3.Transform(new Vec3(hw, hh, 0f), world), 1f, 0f);
-        Rlgl.End();
-        Rlgl.SetTexture(0);
-    }
-
-    private static void Vertex(Vec3 p, float u, float v)
-    {
-        Rlgl.TexCoord2f(u, v);
-        Rlgl.Vertex3f(p.X, p.Y, p.Z);
-    }
-
-    /// <summary>Fills the target with the sky; mirrored (upside down) for a reflection, where the sky is seen from below the horizon.</summary>
-    internal void DrawSky(Material sky, int width, int height, bool mirrored)
-    {
-        if (sky.Texture is { } picture)
-        {
-            var gpu = textures.Get(picture);
-            // Fill the target, keeping the picture's proportions (the overflow is cut on one axis).
-            float scale = MathF.Max((float)width / gpu.Width, (float)height / gpu.Height);
-            float sw = width / scale, sh = height / scale;
-            var source = new Rectangle((gpu.Width - sw) / 2f, (gpu.Height - sh) / 2f, sw, mirrored ? -sh : sh);
-            Raylib.DrawTexturePro(gpu, source, new Rectangle(0, 0, width, height), Vector2.Zero, 0f, RenderMath.Premultiplied(sky.Color));
-        }
-        else if (sky.HasColor("_TopColor") || sky.HasColor("_BottomColor"))
-        {
-            var top = RenderMath.Premultiplied(sky.GetColor("_TopColor"));
-            var bottom = RenderMath.Premultiplied(sky.GetColor("_BottomColor"));
-            Raylib.DrawRectangleGradientV(0, 0, width, height, mirrored ? bottom : top, mirrored ? top : bottom);
-        }
-        else Raylib.DrawRectangle(0, 0, width, height, RenderMath.Premultiplied(sky.Color));
-        Rlgl.DrawRenderBatchActive();
-    }
-
-    // ---------------------------------------------------------------- 3D state, as raylib's BeginMode3D with our matrices
-
-    private static void Begin3D(Matrix4x4 view, Matrix4x4 projection)
-    {
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PushMatrix();
-        Rlgl.LoadIdentity();
-        Rlgl.MultMatrixf((float*)&projection);
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.LoadIdentity();
-        Rlgl.MultMatrixf((float*)&view);
-        Rlgl.EnableDepthTest();
-        // The view's mirror turns every winding around; sprites and text are seen from both sides anyway.
-        Rlgl.DisableBackfaceCulling();
-    }
-
-    private static void End3D()
-    {
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PopMatrix();
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.LoadIdentity();
-        Rlgl.DisableDepthTest();
-        Rlgl.EnableBackfaceCulling();
     }
 
     public void Dispose()

@@ -38,6 +38,24 @@ internal sealed class TextureCache : GpuAssetCache<Texture, Texture2D>
         return gpu;
     }
 
+    /// <summary>A copy of a GPU texture uploaded as <see cref="Upload"/> does (a font's atlas, say); the caller unloads it.</summary>
+    public static Texture2D UploadCopy(Texture2D source)
+    {
+        var image = Raylib.LoadImageFromTexture(source);
+        var copy = Upload(ref image);
+        Raylib.UnloadImage(image);
+        return copy;
+    }
+
+    /// <summary>The soft round dot particles are drawn with; the caller unloads it.</summary>
+    public static Texture2D ParticleDot()
+    {
+        var dot = Raylib.GenImageGradientRadial(64, 64, 0.2f, new Raylib_cs.Color(255, 255, 255, 255), new Raylib_cs.Color(255, 255, 255, 0));
+        var gpu = Upload(ref dot);
+        Raylib.UnloadImage(dot);
+        return gpu;
+    }
+
     protected override Texture2D Load(Texture texture)
     {
         var image = Raylib.LoadImage(texture.FilePath);

@@ -86,14 +86,7 @@ public sealed class AutumnLakeDemoTests(AutumnLakeDemoTests.Renders renders) : I
         Assert.True(changed > 0.01, $"frames 1 and 60 of the lake at its defaults differ in only {changed:P2} of the pixels");
     }
 
-    public static TheoryData<string, string, string> Framings()
-    {
-        var data = new TheoryData<string, string, string>();
-        foreach (var style in new[] { "", "3D.Simple", "3D.RotateAroundPoint", "2D" })
-            foreach (var (page, orientation) in new[] { ("0", "portrait"), ("2", "portrait"), ("4", "portrait"), ("2", "landscape") })
-                data.Add(style, page, orientation);
-        return data;
-    }
+    public static TheoryData<string, string, string> Framings() => DemoFrames.Framings("", "3D.Simple", "3D.RotateAroundPoint", "2D");
 
     [WindowTheory]
     [MemberData(nameof(Framings))]

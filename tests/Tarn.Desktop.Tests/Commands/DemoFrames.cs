@@ -24,6 +24,16 @@ internal static class DemoFrames
         }
     }
 
+    /// <summary>Each camera style on the first, middle and last of five pages in portrait, and on the middle one in landscape.</summary>
+    public static TheoryData<string, string, string> Framings(params string[] styles)
+    {
+        var data = new TheoryData<string, string, string>();
+        foreach (var style in styles)
+            foreach (var (page, orientation) in new[] { ("0", "portrait"), ("2", "portrait"), ("4", "portrait"), ("2", "landscape") })
+                data.Add(style, page, orientation);
+        return data;
+    }
+
     /// <summary>Mean of |a - b| over the channels of a region.</summary>
     public static double MeanDifference(RgbaFrame a, RgbaFrame b, double x0, double y0, double x1, double y1)
     {

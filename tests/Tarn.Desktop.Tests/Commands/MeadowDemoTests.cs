@@ -116,14 +116,7 @@ public sealed class MeadowDemoTests
         Assert.True(changed > 0.01, $"frames 1 and 60 of the meadow at its defaults differ in only {changed:P2} of the pixels: the clouds, grass and birds stand still");
     }
 
-    public static TheoryData<string, string, string> Framings()
-    {
-        var data = new TheoryData<string, string, string>();
-        foreach (var style in new[] { "", "2D" })
-            foreach (var (page, orientation) in new[] { ("0", "portrait"), ("2", "portrait"), ("4", "portrait"), ("2", "landscape") })
-                data.Add(style, page, orientation);
-        return data;
-    }
+    public static TheoryData<string, string, string> Framings() => DemoFrames.Framings("", "2D");
 
     [WindowTheory]
     [MemberData(nameof(Framings))]
