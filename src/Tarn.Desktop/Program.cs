@@ -31,7 +31,7 @@ public static class Program
 
         var root = new RootCommand("Tarn previewer: runs a live wallpaper in a phone-shaped window, or renders its frames to PNG files.")
         {
-            wallpaper, frames, output, size, exitAfter, windowShot, screenOff, RenderCommand.Build(), ValidateCommand.Build(), DesktopCommand.Build(),
+            wallpaper, frames, output, size, exitAfter, windowShot, screenOff, RenderCommand.Build(), ValidateCommand.Build(), DesktopCommand.Build(), GraphicsCheck.Build(),
         };
         root.SetAction(parse => Run(parse.GetValue(wallpaper), parse.GetValue(frames), parse.GetValue(output), parse.GetValue(size),
             parse.GetValue(exitAfter), parse.GetValue(windowShot), parse.GetValue(screenOff)));

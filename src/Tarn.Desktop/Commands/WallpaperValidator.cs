@@ -4,13 +4,27 @@ namespace Tarn.Desktop;
 
 /// <summary>
 /// Every problem of a wallpaper folder, each with its file and line: the manifest and scene files (with the
-/// resources they name), the settings manifest, and settings that no setting controller of the scenes listens to.
+/// resources they name), the settings manifest, settings that no setting controller of the scenes listens to, and,
+/// with a display, the models and shaders that do not load on a GL context.
 /// </summary>
 public static class WallpaperValidator
 {
-    /// <summary>Checks a folder; an empty list means it would open.</summary>
-    public static IReadOnlyList<SceneFileProblem> Validate(string folder)
+    /// <summary>
+    /// Checks a folder; an empty list means it would open. <paramref name="note"/> says why the GL checks did not run,
+    /// when they did not (empty otherwise).
+    /// </summary>
+    public static IReadOnlyList<SceneFileProblem> Validate(string folder, out string note)
     {
+        note = "";
+        var problems = Check(folder, out bool loaded);
+        if (loaded && GraphicsCheck.Run(folder, out note) is { } graphics) problems.AddRange(graphics);
+        return problems;
+    }
+
+    // The checks of the files themselves; loaded tells whether the wallpaper manifest and scenes passed.
+    private static List<SceneFileProblem> Check(string folder, out bool loaded)
+    {
+        loaded = false;
         var problems = new List<SceneFileProblem>();
         if (!Directory.Exists(folder))
         {
@@ -18,6 +32,7 @@ public static class WallpaperValidator
             return problems;
         }
         var wallpaper = Wallpaper.TryLoad(folder, problems);
+        loaded = wallpaper is not null;
         // A refused wallpaper still has its settings manifest checked, if its own manifest names one that is there.
         string? settingsPath = wallpaper is not null ? wallpaper.SettingsPath : SettingsPathOf(folder);
         if (settingsPath is null) return problems;

@@ -210,7 +210,7 @@ public sealed class PreviewerWindow
                     {
                         if (target is not null && !Raylib.IsWindowMaximized() && !Raylib.IsWindowFullscreen()) FitToMonitor(device.Width, device.Height);
                         target?.Dispose();
-                        target = new OffscreenTarget(device.Width, device.Height);
+                        target = new OffscreenTarget(device.Width, device.Height, mipmaps: true);
                     }
                     if (visible)
                     {

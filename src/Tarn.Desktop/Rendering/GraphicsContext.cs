@@ -5,12 +5,16 @@ namespace Tarn.Desktop;
 /// <summary>Opens and closes raylib's window, which is also the GL context every renderer needs.</summary>
 public static class GraphicsContext
 {
+    /// <summary>Samples a pixel for multisample anti-aliasing, in the window and in offscreen targets alike.</summary>
+    public const int Samples = 4;
+
     /// <summary>
     /// Opens the window (hidden for offscreen rendering). Throws <see cref="InvalidOperationException"/> with the
     /// fix when no display can be opened.
     /// </summary>
     public static void Open(int width, int height, string title, bool hidden) =>
-        Open(width, height, title, hidden ? ConfigFlags.HiddenWindow : ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
+        // Frames are drawn into multisampled offscreen targets; the window's own samples smooth the panel's shapes.
+        Open(width, height, title, hidden ? ConfigFlags.HiddenWindow : ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
 
     /// <summary>Opens the window with raylib's flags of its own choosing (the desktop host's starts hidden and undecorated).</summary>
     public static void Open(int width, int height, string title, ConfigFlags flags)

@@ -166,6 +166,16 @@ public sealed class Engine
         }
     }
 
+    /// <summary>The fog of the first loaded scene that has one, or null.</summary>
+    public Fog? Fog
+    {
+        get
+        {
+            foreach (var s in scenes) if (s.Fog is not null) return s.Fog;
+            return null;
+        }
+    }
+
     /// <summary>The first enabled camera on an active object tagged "MainCamera", or null.</summary>
     public Camera? MainCamera
     {
@@ -225,6 +235,8 @@ public sealed class Engine
         var scene = Build(entry.Name, op.Index, entry.Populate);
         foreach (var s in scenes.ToArray()) Unload(s);
         op.Scene = ActivateBuilt(scene);
+        // What only the old scenes used (their models and pictures) leaves memory with them.
+        Resources.UnloadUnusedAssets();
         op.IsDone = true;
     }
 

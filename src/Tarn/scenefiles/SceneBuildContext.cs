@@ -16,6 +16,8 @@ internal sealed class SceneBuildContext(Resources resources, string file)
             : assetType == typeof(Sprite) ? resources.TryLoad<Sprite>(name, out refusal)
             : assetType == typeof(Texture) ? resources.TryLoad<Texture>(name, out refusal)
             : assetType == typeof(AudioClip) ? resources.TryLoad<AudioClip>(name, out refusal)
+            : assetType == typeof(Model) ? resources.TryLoad<Model>(name, out refusal)
+            : assetType == typeof(FragmentShader) ? resources.TryLoad<FragmentShader>(name, out refusal)
             : null;
         if (refusal.Length > 0)
             throw new SceneFileException([new SceneFileProblem(file, line, column, $"resource path '{name}' refused: {refusal}")]);

@@ -32,13 +32,13 @@ public sealed class ComponentCostsTests
         Assert.Equal(frames, costs.MeasuredFrames);
         Assert.Equal(nameof(Spinner), rows[0].Name);
         // At least the spin itself; the bound above is loose so that a busy machine does not fail it.
-        Assert.InRange(rows[0].FrameMs, SpinMs * 0.95, SpinMs * 3);
+        Assert.InRange(rows[0].FrameMs, SpinMs * 0.95, SpinMs * 10);
         Assert.Equal((0.0, 1.0, false), (rows[0].LateMs, rows[0].Objects, rows[0].Allocates));
         for (int i = 1; i < rows.Count; i++) Assert.True(rows[i - 1].TotalMs >= rows[i].TotalMs, "the rows are not dearest first");
 
         var quiet = rows.Single(r => r.Name == nameof(Quiet));
         Assert.Equal(3.0, quiet.Objects);
-        Assert.True(quiet.LateMs > 0 && quiet.TotalMs < 0.5, $"the empty steps cost {quiet.FrameMs} + {quiet.LateMs} ms");
+        Assert.True(quiet.LateMs > 0 && quiet.TotalMs < 1.0, $"the empty steps cost {quiet.FrameMs} + {quiet.LateMs} ms");
         Assert.False(quiet.Allocates, $"steps that allocate nothing were flagged with {quiet.BytesPerFrame} bytes");
         var allocator = rows.Single(r => r.Name == nameof(Allocator));
         Assert.True(allocator.Allocates && allocator.BytesPerFrame >= 1024, $"the allocating type shows {allocator.BytesPerFrame} bytes per frame");

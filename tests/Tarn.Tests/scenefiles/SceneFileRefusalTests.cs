@@ -20,7 +20,7 @@ public sealed class SceneFileRefusalTests : IDisposable
               { "name": "A", "components": [
                 { "type": "Rotaton" } ] }
             ] }
-            """, "unknown component type 'Rotaton' on 'A'; did you mean 'Rotation'? (expected Accelerometer, AudioSource" },
+            """, "unknown component type 'Rotaton' on 'A'; did you mean 'Rotation'? (expected Accelerometer, AmbientLight, AudioSource" },
         { "unknown field", """
             { "objects": [
               { "name": "A", "components": [
@@ -105,6 +105,16 @@ public sealed class SceneFileRefusalTests : IDisposable
                 { "type": "SpriteRenderer", "Sprite": "bgs/sun" } ] }
             ] }
             """, "no Sprite named or at resource path 'bgs/sun'" },
+        { "fog with an unknown key", """
+            { "objects": [],
+              "fog": {
+                "color": "#8090a0", "strat": 2 } }
+            """, "unknown key 'strat' for 'fog'; did you mean 'start'?" },
+        { "fog that ends before it starts", """
+            { "objects": [],
+              "fog":
+                { "start": 50, "end": 10 } }
+            """, "the fog's 'end' (10) must lie beyond its 'start' (50)" },
         { "parameter of a kind files cannot set", """
             { "objects": [
               { "name": "A", "components": [

@@ -35,6 +35,7 @@ internal static class AssetReferences
         if (!used.Add(asset)) return;
         if (asset is Sprite s) used.Add(s.Texture);
         if (asset is Material m && m.Texture is { } tex) used.Add(tex);
+        if (asset is Material { Shader: { } shader }) used.Add(shader);
     }
 
     private static void CollectParameters(object owner, Plan plan, HashSet<Asset> used, int depth)

@@ -62,6 +62,8 @@ public sealed class Resources
         Asset? asset = typeof(T) == typeof(Sprite) ? LoadSprite(path, out refusal)
             : typeof(T) == typeof(Texture) ? LoadTexture(path, out refusal)
             : typeof(T) == typeof(AudioClip) ? LoadClip(path, out refusal)
+            : typeof(T) == typeof(Model) ? LoadModel(path, out refusal)
+            : typeof(T) == typeof(FragmentShader) ? LoadShader(path, out refusal)
             : null;
         if (asset is null) return null;
         loaded[key] = asset;
@@ -79,6 +81,8 @@ public sealed class Resources
         refusal = "";
         return assetType == typeof(AudioClip) ? FindFile(root, path, SoundExtensions, out refusal)
             : assetType == typeof(Sprite) || assetType == typeof(Texture) ? FindFile(root, path, ImageExtensions, out refusal)
+            : assetType == typeof(Model) ? FindFile(root, path, ModelFiles.Extensions, out refusal)
+            : assetType == typeof(FragmentShader) ? FindFile(root, path, FragmentShader.Extensions, out refusal)
             : null;
     }
 
@@ -128,6 +132,25 @@ public sealed class Resources
     {
         var tex = LoadTexture(path, out refusal);
         return tex is null ? null : new Sprite { Name = path, Texture = tex };
+    }
+
+    // A model that names files outside the resource folder, or is not what it claims, is not loaded.
+    private Model? LoadModel(string path, out string refusal)
+    {
+        var file = FindFile(Root, path, ModelFiles.Extensions, out refusal);
+        if (file is null) return null;
+        if (!ModelFiles.Check(file, Root, out var problem))
+        {
+            engine.Log.Warning($"The model '{path}' is refused: {problem}.");
+            return null;
+        }
+        return new Model { Name = path, FilePath = file };
+    }
+
+    private FragmentShader? LoadShader(string path, out string refusal)
+    {
+        var file = FindFile(Root, path, FragmentShader.Extensions, out refusal);
+        return file is null ? null : new FragmentShader { Name = path, FilePath = file };
     }
 
     private AudioClip? LoadClip(string path, out string refusal)
