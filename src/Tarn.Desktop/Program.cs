@@ -4,8 +4,8 @@ namespace Tarn.Desktop;
 
 /// <summary>
 /// The <c>tarn</c> command line. <c>tarn [WALLPAPER]</c> opens a wallpaper folder in the previewer's window, as
-/// <c>tarn preview</c> does; the other commands render, validate, make, export and describe wallpapers, one class
-/// each under Commands/. The root's <c>--frames N --out DIR</c> renders as <c>render</c> does with its defaults.
+/// <c>tarn preview</c> does; the other commands render, validate, make, export and describe wallpapers and run one
+/// as the desktop background, one class each under Commands/. The root's <c>--frames N --out DIR</c> renders as <c>render</c> does with its defaults.
 /// Exit codes are <see cref="ExitCodes"/>'s: 0 done, 1 a problem of the wallpaper or the arguments, 2 of the machine.
 /// </summary>
 public static class Program
@@ -30,7 +30,8 @@ public static class Program
         root.Add(NewCommand.Build());
         root.Add(ExportCommand.Build());
         root.Add(SchemaCommand.Build());
-        // The desktop host's command goes here: root.Add(DesktopCommand.Build());
+        root.Add(DesktopCommand.Build());
+        root.Add(GraphicsCheck.Build());
         HelpText.UseCommandName(root, "tarn");
         root.SetAction(parse =>
         {
@@ -47,4 +48,7 @@ public static class Program
 
     /// <summary>Reads "WIDTHxHEIGHT" (1 to 8192 each).</summary>
     public static bool TryParseSize(string text, out (int Width, int Height) size) => CommandText.TryParseSize(text, out size);
+
+    /// <summary>Writes a refusal to the error stream and gives the exit code 1 (<see cref="ExitCodes.Refuse"/>).</summary>
+    internal static int Fail(string message) => ExitCodes.Refuse(message);
 }

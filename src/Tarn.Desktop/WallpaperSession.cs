@@ -126,17 +126,24 @@ public sealed class WallpaperSession : IDisposable
     /// Restarts (see <see cref="Restart"/>) and says so in the log with the reason given; when the wallpaper no longer
     /// opens, the log says why and the wallpaper runs on. True when the restart ran.
     /// </summary>
-    public bool TryRestart(string reason)
+    public bool TryRestart(string reason) => TryRestart(reason, out _);
+
+    /// <summary>
+    /// Restarts as <see cref="TryRestart(string)"/> does and gives what refused the restart, when it did not run.
+    /// </summary>
+    public bool TryRestart(string reason, [NotNullWhen(false)] out WallpaperLoadException? failure)
     {
         try
         {
             Restart();
             Engine.Log.Info($"The wallpaper was started afresh: {reason}");
+            failure = null;
             return true;
         }
         catch (WallpaperLoadException ex)
         {
             Engine.Log.Warning($"The wallpaper could not be started afresh, so it runs on as it was: {ex.Message}");
+            failure = ex;
             return false;
         }
     }
@@ -280,6 +287,7 @@ public sealed class WallpaperSession : IDisposable
         if (options.ScreenSize is { } size) device.SetScreenSize(size.Width, size.Height);
         if (options.Orientation is { } orientation) device.SetOrientation(orientation);
         if (options.Page is { } page) device.JumpToPage(page);
+        if (options.ScreenOff) device.Visibility.ScreenOn = false;
         if (options.Tilt is { } tilt)
         {
             device.Tilt.Pinned = true;
@@ -335,7 +343,7 @@ public sealed class WallpaperSession : IDisposable
     private static void StoreOverrides(SettingsManifest manifest, UserSettingsStore store, IReadOnlyList<KeyValuePair<string, string>> overrides)
     {
         if (overrides.Count == 0) return;
-        var values = store.Load().Values;
+        var values = new Dictionary<string, string?>(StringComparer.Ordinal);
         foreach (var (key, text) in overrides)
         {
             if (!manifest.TryGet(key, out var setting))
@@ -344,7 +352,11 @@ public sealed class WallpaperSession : IDisposable
                 throw new WallpaperLoadException($"--set {key}={text}: {fault}.");
             values[key] = normalised;
         }
-        store.Save(values);
+        // Put over the file as it is when written, so a value another process wrote meanwhile stays.
+        store.Change(stored =>
+        {
+            foreach (var (key, value) in values) stored[key] = value;
+        });
     }
 
     private static void DeleteQuietly(string? folder)

@@ -88,16 +88,16 @@ public sealed class CommandLineTests
         string outDir = Path.Combine(wallpaper.Folder, "out");
         var args = string.Format(CultureInfo.InvariantCulture, command, wallpaper.Folder, outDir).Split(' ');
 
-        var (code, output) = DesktopProcess.Run(new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null }, args);
+        var (code, output) = DesktopProcess.RunWith(new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null }, args);
         Assert.True(code == ExitCodes.Environment, $"exit code {code}: {output}");
         Assert.Contains("tarn: No display: DISPLAY is not set", output);
         Assert.False(Directory.Exists(outDir), "a command without a display made its output folder");
 
         // A Wayland session without X is refused with its own message; a display that is named but not there too.
-        (code, output) = DesktopProcess.Run(new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = "wayland-0" }, args);
+        (code, output) = DesktopProcess.RunWith(new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = "wayland-0" }, args);
         Assert.True(code == ExitCodes.Environment, $"exit code {code}: {output}");
         Assert.Contains("Wayland session without X", output);
-        (code, output) = DesktopProcess.Run(new Dictionary<string, string?> { ["DISPLAY"] = ":987" }, args);
+        (code, output) = DesktopProcess.RunWith(new Dictionary<string, string?> { ["DISPLAY"] = ":987" }, args);
         Assert.True(code == ExitCodes.Environment, $"exit code {code}: {output}");
         Assert.Contains("the X display ':987' (DISPLAY) cannot be opened", output);
     }
@@ -105,9 +105,11 @@ public sealed class CommandLineTests
     [Fact]
     public void Validate_needs_no_display()
     {
-        var (code, output) = DesktopProcess.Run(new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null }, "validate", DemoLake);
+        var (code, output) = DesktopProcess.RunWith(new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null }, "validate", DemoLake);
         Assert.True(code == ExitCodes.Success, $"exit code {code}: {output}");
-        Assert.Equal("ok", output.Trim());
+        // The files are checked; only the models and shaders wait for a display, and a note says so.
+        Assert.StartsWith("ok", output.Trim());
+        Assert.DoesNotContain("No display", output);
     }
 
     [WindowFact]
@@ -132,6 +134,7 @@ public sealed class CommandLineTests
     [InlineData("--frames 0 --out /tmp/x", "at least 1")]
     [InlineData("--size 12 --frames 1 --out /tmp/x", "WIDTHxHEIGHT")]
     [InlineData("/no/such/wallpaper --frames 1 --out /tmp/x", "does not exist")]
+    [InlineData("/no/such/wallpaper", "does not exist")]
     public void Bad_arguments_fail_with_a_message_and_write_nothing(string args, string message)
     {
         var (code, output) = DesktopProcess.Run(args.Split(' '));

@@ -1,4 +1,5 @@
 using System.Diagnostics;
+using System.Text;
 
 namespace Tarn.Desktop.Tests;
 
@@ -6,31 +7,43 @@ namespace Tarn.Desktop.Tests;
 internal static class DesktopProcess
 {
     /// <summary>Runs Tarn.Desktop with the arguments; gives its exit code and everything it printed.</summary>
-    public static (int Code, string Output) Run(params string[] args) => Run(new Dictionary<string, string?>(), args);
+    public static (int Code, string Output) Run(params string[] args) => RunWith(new Dictionary<string, string?>(), args);
 
-    /// <summary>Runs Tarn.Desktop with environment variables set (a null value removes the variable) and the arguments.</summary>
-    public static (int Code, string Output) Run(IReadOnlyDictionary<string, string?> environment, params string[] args)
-    {
-        string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
-        string program = Path.Combine(AppContext.BaseDirectory, Path.GetFileName(typeof(Program).Assembly.Location));
-        return RunProgram(dotnet, [program, .. args], environment);
-    }
+    /// <summary>Runs Tarn.Desktop with some environment variables replaced (null: removed).</summary>
+    public static (int Code, string Output) RunWith(IReadOnlyDictionary<string, string?> environment, params string[] args) =>
+        Wait(StartInfo(null, args), environment, 120);
 
     /// <summary>
-    /// Runs any program with the arguments, environment variables set (a null value removes one) and a working folder
-    /// (default: the test's); gives its exit code and everything it printed, or throws after timeout seconds.
+    /// Runs any program with the arguments in a working folder, some environment variables replaced (null: removed);
+    /// gives its exit code and everything it printed, or throws after timeout seconds.
     /// </summary>
     public static (int Code, string Output) RunProgram(string program, IReadOnlyList<string> args, IReadOnlyDictionary<string, string?> environment,
-        string? workingDirectory = null, int timeoutSeconds = 120)
+        string workingFolder, int timeoutSeconds = 120)
     {
         var start = new ProcessStartInfo(program)
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
             UseShellExecute = false,
+            WorkingDirectory = workingFolder,
         };
-        if (workingDirectory is not null) start.WorkingDirectory = workingDirectory;
         foreach (var a in args) start.ArgumentList.Add(a);
+        return Wait(start, environment, timeoutSeconds);
+    }
+
+    /// <summary>
+    /// Starts Tarn.Desktop in a working folder and leaves it running; disposing the handle ends it. The user's settings
+    /// it keeps go to the working folder's .config, not to the user's own.
+    /// </summary>
+    public static Running Start(string workingFolder, params string[] args)
+    {
+        var start = StartInfo(workingFolder, args);
+        start.Environment["XDG_CONFIG_HOME"] = Path.Combine(workingFolder, ".config");
+        return new(Process.Start(start)!);
+    }
+
+    private static (int Code, string Output) Wait(ProcessStartInfo start, IReadOnlyDictionary<string, string?> environment, int timeoutSeconds)
+    {
         foreach (var (name, value) in environment)
         {
             if (value is null) start.Environment.Remove(name);
@@ -42,8 +55,65 @@ internal static class DesktopProcess
         if (!process.WaitForExit(timeoutSeconds * 1000))
         {
             process.Kill(entireProcessTree: true);
-            throw new TimeoutException($"{Path.GetFileName(program)} {string.Join(' ', args)} did not finish within {timeoutSeconds} s.");
+            throw new TimeoutException($"{Path.GetFileName(start.FileName)} {string.Join(' ', start.ArgumentList)} did not finish within {timeoutSeconds} s.");
         }
         return (process.ExitCode, stdout.Result + stderr.Result);
+    }
+
+    private static ProcessStartInfo StartInfo(string? workingFolder, string[] args)
+    {
+        string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
+        var start = new ProcessStartInfo(dotnet)
+        {
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+        };
+        if (workingFolder is not null) start.WorkingDirectory = workingFolder;
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, Path.GetFileName(typeof(Program).Assembly.Location)));
+        foreach (var a in args) start.ArgumentList.Add(a);
+        return start;
+    }
+
+    /// <summary>A previewer that runs until disposed, its output gathered as it comes.</summary>
+    public sealed class Running : IDisposable
+    {
+        private readonly StringBuilder output = new();
+
+        public Running(Process process)
+        {
+            Process = process;
+            process.OutputDataReceived += (_, e) => { if (e.Data is not null) lock (output) output.AppendLine(e.Data); };
+            process.ErrorDataReceived += (_, e) => { if (e.Data is not null) lock (output) output.AppendLine(e.Data); };
+            process.BeginOutputReadLine();
+            process.BeginErrorReadLine();
+        }
+
+        public Process Process { get; }
+
+        /// <summary>Everything it printed so far.</summary>
+        public string Output
+        {
+            get { lock (output) return output.ToString(); }
+        }
+
+        /// <summary>Waits until its output holds a text; false when it did not within the time or the process ended.</summary>
+        public bool WaitFor(string text, TimeSpan within)
+        {
+            var clock = Stopwatch.StartNew();
+            while (!Output.Contains(text, StringComparison.Ordinal))
+            {
+                if (clock.Elapsed > within || Process.HasExited) return Output.Contains(text, StringComparison.Ordinal);
+                Thread.Sleep(20);
+            }
+            return true;
+        }
+
+        public void Dispose()
+        {
+            if (!Process.HasExited) Process.Kill(entireProcessTree: true);
+            Process.WaitForExit();
+            Process.Dispose();
+        }
     }
 }

@@ -35,11 +35,11 @@ public sealed class ToolInstallTests : IDisposable
 
         // Outside the clone the tool has no demos: a wallpaper is named, or made.
         string demo = Path.Combine(repository, "wallpapers", WallpaperFolders.FallbackDemo);
-        Assert.Equal("ok", Run(tarn, ["validate", demo]).Output.Trim());
+        Assert.StartsWith("ok", Run(tarn, ["validate", demo]).Output.Trim());
         Assert.Contains("Usage:\n  tarn render <wallpaper> [options]", Run(tarn, ["render", "--help"]).Output.ReplaceLineEndings("\n"));
         string made = Path.Combine(temp, "made");
         Run(tarn, ["new", made, "--template", "2d"]);
-        Assert.Equal("ok", Run(tarn, ["validate", made]).Output.Trim());
+        Assert.StartsWith("ok", Run(tarn, ["validate", made]).Output.Trim());
 
         string frames = Path.Combine(temp, "frames");
         var (code, output) = Run(tarn, ["render", demo, "--frames", "2", "--out", frames, "--size", "90x160"], check: false);

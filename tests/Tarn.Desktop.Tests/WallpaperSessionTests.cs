@@ -45,7 +45,7 @@ public sealed class WallpaperSessionTests : IDisposable
         Assert.Contains(wire, t => t.Contains("Drift.Ratio") && t.Contains("0.5"));
         Assert.Equal(0.8f, CameraController.ScrollingSensitivityNormalized, 4);
         Assert.Equal(before, File.ReadAllText(userStore.FilePath));
-        Assert.Single(Directory.GetFiles(userStore.Folder));
+        Assert.Equal([UserSettingsStore.FileName, UserSettingsStore.LockFileName], Directory.GetFiles(userStore.Folder).Select(Path.GetFileName).Order());
     }
 
     [Theory]

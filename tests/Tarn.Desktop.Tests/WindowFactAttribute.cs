@@ -1,8 +1,12 @@
-using Tarn.Desktop;
+using Xunit.Sdk;
 
 namespace Tarn.Desktop.Tests;
 
-/// <summary>A test that needs a display for raylib's window; skipped with the fix when none is set (.ci/run starts Xvfb).</summary>
+/// <summary>
+/// A test that needs a display for raylib's window: skipped with the fix when none is set (.ci/run starts Xvfb),
+/// and failed without running under CI=true with no display (see <see cref="WindowDisplay"/>).
+/// </summary>
+[XunitTestCaseDiscoverer("Tarn.Desktop.Tests.WindowTestDiscoverer", "Tarn.Desktop.Tests")]
 public sealed class WindowFactAttribute : FactAttribute
 {
     /// <summary>What a window test says when it is skipped.</summary>
@@ -10,7 +14,7 @@ public sealed class WindowFactAttribute : FactAttribute
 
     public WindowFactAttribute()
     {
-        if (!HasDisplay) Skip = NoDisplay;
+        if (WindowDisplay.Skip is { } reason) Skip = reason;
     }
 
     /// <summary>Whether an X or Wayland display is named in the environment.</summary>

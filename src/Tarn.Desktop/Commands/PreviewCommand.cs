@@ -3,7 +3,7 @@ using System.CommandLine;
 namespace Tarn.Desktop;
 
 /// <summary>
-/// <c>preview [WALLPAPER] [--size WxH]</c>: opens a wallpaper folder in the previewer's window (the default demo when
+/// <c>preview [WALLPAPER] [--size WxH] [--screen-off]</c>: opens a wallpaper folder in the previewer's window (the default demo when
 /// none is named and the program runs from a clone). It is also what the bare command does: <c>tarn WALLPAPER</c>.
 /// </summary>
 public static class PreviewCommand
@@ -35,11 +35,13 @@ public static class PreviewCommand
             new Option<string?>("--size") { Description = "The wallpaper screen size as WIDTHxHEIGHT in pixels (default: the wallpaper's own).", Hidden = hidden },
             // For the window's smoke test: close after N window frames, writing the window to a PNG file first.
             new Option<int?>("--exit-after") { Description = "Close the window after this many frames (for tests).", Hidden = true },
-            new Option<string?>("--window-shot") { Description = "With --exit-after: the PNG file the last window frame is written to.", Hidden = true });
+            new Option<string?>("--window-shot") { Description = "With --exit-after: the PNG file the last window frame is written to.", Hidden = true },
+            new Option<bool>("--screen-off") { Description = "Start with the phone's screen switched off (the Device panel switches it on).", Hidden = hidden });
         command.Add(symbols.Wallpaper);
         command.Add(symbols.Size);
         command.Add(symbols.ExitAfter);
         command.Add(symbols.WindowShot);
+        command.Add(symbols.ScreenOff);
         return symbols;
     }
 
@@ -59,9 +61,10 @@ public static class PreviewCommand
         if (exitAfter is < 1) return ExitCodes.Refuse($"--exit-after must be at least 1, not {exitAfter}.");
         if (CommandText.WallpaperOrDemo(parse.GetValue(symbols.Wallpaper)) is not { } folder) return ExitCodes.Refuse(CommandText.NoWallpaper);
         return ExitCodes.Run(() =>
-            PreviewerWindow.Run(folder, new SessionOptions { UseUserSettings = true, ScreenSize = screen }, exitAfter, parse.GetValue(symbols.WindowShot)));
+            PreviewerWindow.Run(folder, new SessionOptions { UseUserSettings = true, ScreenSize = screen, ScreenOff = parse.GetValue(symbols.ScreenOff) },
+                exitAfter, parse.GetValue(symbols.WindowShot)));
     }
 
     /// <summary>The preview's argument and options on one command.</summary>
-    internal sealed record Symbols(Argument<string?> Wallpaper, Option<string?> Size, Option<int?> ExitAfter, Option<string?> WindowShot);
+    internal sealed record Symbols(Argument<string?> Wallpaper, Option<string?> Size, Option<int?> ExitAfter, Option<string?> WindowShot, Option<bool> ScreenOff);
 }

@@ -1,7 +1,8 @@
 namespace Tarn.Desktop;
 
 /// <summary>
-/// Whether the wallpaper is seen, as a phone has it: the screen may be off and the window minimised. While it is
+/// Whether the wallpaper is seen, as a phone has it: the screen may be off, the window minimised, or (on the desktop)
+/// the wallpaper covered by other windows, the session locked or the screen blanked. While it is
 /// hidden no frame runs and the gyroscope is stopped; when it shows again the gyroscope is back as the wallpaper
 /// left it and the first frame's time is capped, so spawners do not burst and views do not jump.
 /// </summary>
@@ -13,6 +14,7 @@ public sealed class Visibility
     private EngineGyroscope gyroscope;
     private bool screenOn = true;
     private bool minimised;
+    private bool covered;
     private bool visible = true;
     private bool gyroscopeWasEnabled;
     private bool capNextFrame;
@@ -45,6 +47,13 @@ public sealed class Visibility
         set { minimised = value; Apply(); }
     }
 
+    /// <summary>Whether something the window system tells hides the wallpaper (the desktop host's fullscreen window, lock, blanking).</summary>
+    public bool Covered
+    {
+        get => covered;
+        set { covered = value; Apply(); }
+    }
+
     /// <summary>Whether the wallpaper is seen; frames run only then.</summary>
     public bool Visible => visible;
 
@@ -63,7 +72,7 @@ public sealed class Visibility
 
     private void Apply()
     {
-        bool now = screenOn && !minimised;
+        bool now = screenOn && !minimised && !covered;
         if (now == visible) return;
         visible = now;
         if (!now)

@@ -29,6 +29,9 @@ namespace Tarn.Desktop;
 /// </remarks>
 public sealed class SettingsManifest
 {
+    /// <summary>The most bytes a settings manifest may hold: 1 MiB. A larger one is refused before it is read.</summary>
+    public const int MaxFileBytes = 1024 * 1024;
+
     /// <summary>The proxy object's name when the manifest does not give one.</summary>
     public const string DefaultProxyObject = "EventsProxy";
 
@@ -66,7 +69,8 @@ public sealed class SettingsManifest
 
     /// <summary>
     /// Reads a manifest file without throwing: null, with every problem appended (in file order, each with its line
-    /// and column), when it cannot be read or is not valid.
+    /// and column), when it cannot be read or is not valid. Only a regular file of at most <see cref="MaxFileBytes"/>
+    /// bytes is read.
     /// </summary>
     public static SettingsManifest? TryLoad(string path, List<SceneFileProblem> problems)
     {
@@ -74,7 +78,7 @@ public sealed class SettingsManifest
         byte[] bytes;
         try
         {
-            bytes = File.ReadAllBytes(path);
+            bytes = LimitedFile.ReadAllBytes(path, MaxFileBytes, "a settings manifest");
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {

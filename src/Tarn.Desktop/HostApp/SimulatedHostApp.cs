@@ -16,6 +16,13 @@ namespace Tarn.Desktop;
 /// changes, since the restarted wallpaper reads the file.
 /// </remarks>
 /// <remarks>
+/// Another process may keep the same store (a previewer and the desktop host on one wallpaper, or the desktop's
+/// settings window). A write puts only the keys changed here over the file as it is at that moment, under the store's
+/// lock, so neither process writes over the other's change; and <see cref="Update"/> follows the file: a value that
+/// another process wrote is taken over and sent to the scene as if the user had set it here, and one that went back
+/// to the scene's own asks for a restart as such a change here does.
+/// </remarks>
+/// <remarks>
 /// A setting whose current value is the scene's own (a choice option or a default of null) is never sent: the scene
 /// keeps what its description made. Nothing can tell a scene to undo a value it was sent, so when the user moves a
 /// setting from a sent value back to the scene's own, the host app raises <see cref="RestartRequested"/> and the
@@ -43,15 +50,28 @@ public sealed class SimulatedHostApp : IDisposable
     private readonly Dictionary<string, string?> stored;
     private readonly List<string> problems = new();
     private bool registered;
-    // The values in memory differ from the file's.
-    private bool unsaved;
+    // Keys changed here whose value (or absence) the file does not hold yet; a write puts only these over the file.
+    private readonly HashSet<string> unwritten = new(StringComparer.Ordinal);
     // Seconds since the last write, held at the interval while nothing waits, so a first change is written at the next update.
     private float sinceSave = SaveInterval;
     // The last deferred write failed; reported once until a write succeeds.
     private bool saveFailing;
+    // Following the file: seconds since its stamp was looked at, and since it was last read whole.
+    private float sinceFollowCheck, sinceFollowRead;
+    private UserSettingsStore.FileStamp followedStamp;
+    // The last read for following failed; reported once until a read succeeds.
+    private bool followFailing;
+    // The problem the file had when last read (a broken file that cannot be moved aside stays so), said once.
+    private string? fileProblem;
 
     /// <summary>The longest a changed value waits for its write to disk, in seconds, while values keep changing.</summary>
     public const float SaveInterval = 0.5f;
+
+    /// <summary>How often <see cref="Update"/> looks whether another process changed the file, in seconds.</summary>
+    public const float FollowCheckInterval = 0.1f;
+
+    /// <summary>How often <see cref="Update"/> reads the file whole even when it looks unchanged, in seconds.</summary>
+    public const float FollowReadInterval = 2f;
 
     /// <summary>
     /// A host app for a manifest and a store. Reads the store at once: a broken values file is kept aside and
@@ -66,6 +86,7 @@ public sealed class SimulatedHostApp : IDisposable
         var loaded = store.Load();
         stored = loaded.Values;
         if (loaded.Problem is { } p) problems.Add(p.Message);
+        fileProblem = loaded.Problem?.Message;
         foreach (var s in manifest.Settings)
         {
             if (!stored.TryGetValue(s.Key, out var text)) continue;
@@ -95,6 +116,18 @@ public sealed class SimulatedHostApp : IDisposable
     /// started afresh (the user's values are saved already). Raised once per change, after it was saved.
     /// </summary>
     public event Action? RestartRequested;
+
+    /// <summary>
+    /// The longest a changed value waits for its write to disk, in seconds (default <see cref="SaveInterval"/>). A
+    /// settings screen whose changes another process follows writes sooner, so the wallpaper there keeps up.
+    /// </summary>
+    public float WriteInterval { get; init; } = SaveInterval;
+
+    /// <summary>
+    /// Whether values go to a scene in this engine (default true). A settings screen of its own, with the wallpaper
+    /// running in another process that follows the store, sends nothing.
+    /// </summary>
+    public bool SendsToScene { get; init; } = true;
 
     /// <summary>How many times the scene asked for the settings ("listSettings") and was answered.</summary>
     public int SettingsListed { get; private set; }
@@ -150,62 +183,89 @@ public sealed class SimulatedHostApp : IDisposable
     /// </summary>
     public void ResetToDefaults()
     {
-        var changed = new List<(SettingDefinition Setting, string? Before)>();
-        var next = new Dictionary<string, string?>(stored, StringComparer.Ordinal);
+        var changed = new List<Change>();
         foreach (var s in Manifest.Settings)
-            if (next.Remove(s.Key, out var own)) changed.Add((s, own));
+            if (stored.TryGetValue(s.Key, out var own)) changed.Add(new Change(s, own, s.DefaultValue));
         if (changed.Count == 0) return;
         // Written first: if the file cannot be written, nothing changes.
-        SaveNow(next);
-        foreach (var (s, _) in changed) stored.Remove(s.Key);
-        bool restart = false;
-        foreach (var (s, before) in changed) restart |= Announce(s, before, s.DefaultValue);
-        if (restart) RestartRequested?.Invoke();
+        var written = WriteNow(disk =>
+        {
+            foreach (var s in Manifest.Settings) disk.Remove(s.Key);
+        });
+        foreach (var c in changed) stored.Remove(c.Setting.Key);
+        changed.AddRange(Adopt(written));
+        if (AnnounceAll(changed)) RestartRequested?.Invoke();
     }
 
     /// <summary>
-    /// Writes the values to disk when some were not written yet, at most once every <see cref="SaveInterval"/>; the
-    /// previewer calls it once per window frame with the real time passed, paused or not.
+    /// Writes the values to disk when some were not written yet, at most once every <see cref="WriteInterval"/>, and
+    /// follows the file (its stamp looked at every <see cref="FollowCheckInterval"/>, the file read when that changed or
+    /// every <see cref="FollowReadInterval"/>). The previewer calls it once per window frame with the real time passed,
+    /// paused or not.
     /// </summary>
     public void Update(float realDeltaTime)
     {
-        if (realDeltaTime > 0f) sinceSave += realDeltaTime;
-        if (!unsaved)
+        if (realDeltaTime > 0f)
         {
-            sinceSave = Math.Min(sinceSave, SaveInterval);
-            return;
+            sinceSave += realDeltaTime;
+            sinceFollowCheck += realDeltaTime;
+            sinceFollowRead += realDeltaTime;
         }
-        if (sinceSave < SaveInterval) return;
-        Flush();
+        if (unwritten.Count == 0) sinceSave = Math.Min(sinceSave, WriteInterval);
+        else if (sinceSave >= WriteInterval) Flush();
+        if (sinceFollowCheck < FollowCheckInterval) return;
+        sinceFollowCheck = 0f;
+        var stamp = store.Stamp();
+        if (stamp == followedStamp && sinceFollowRead < FollowReadInterval) return;
+        followedStamp = stamp;
+        sinceFollowRead = 0f;
+        Follow();
     }
 
     // Writes the values to disk now if some were not written yet. Never throws: a write that fails keeps the values in
     // memory, is reported (once, until a write succeeds) in the engine log and in Problems, and is tried again at the
-    // next update due or at the disposal.
+    // next update due or at the disposal. What another process wrote meanwhile is taken over as Follow does.
     private void Flush()
     {
-        string? report = null;
-        bool recovered = false;
-        if (!unsaved) return;
+        if (unwritten.Count == 0) return;
         sinceSave = 0f;
+        bool wasFailing = saveFailing;
+        List<Change> outside;
         try
         {
-            store.Save(stored);
-            unsaved = false;
-            recovered = saveFailing;
-            saveFailing = false;
+            outside = Adopt(WriteNow(null));
         }
         catch (SettingsFileException ex)
         {
-            if (!saveFailing)
-            {
-                saveFailing = true;
-                report = $"{ex.Message}; the changed settings are kept and the host app tries again every {SaveInterval.ToString(CultureInfo.InvariantCulture)} s";
-                problems.Add(report);
-            }
+            if (!saveFailing) Report($"{ex.Message}; the changed settings are kept and the host app tries again every {WriteInterval.ToString(CultureInfo.InvariantCulture)} s");
+            saveFailing = true;
+            return;
         }
-        if (report is not null) engine.Log.Warning(report);
-        if (recovered) engine.Log.Info($"{store.FilePath}: the settings were saved after all.");
+        if (wasFailing) engine.Log.Info($"{store.FilePath}: the settings were saved after all.");
+        if (AnnounceAll(outside)) RestartRequested?.Invoke();
+    }
+
+    // Reads the store's file and takes over every value that differs from the one held here, unless it was changed here
+    // and not written yet (that change is newer and will be written over it): each is sent to the scene, a key gone from
+    // the file goes back to its default, and a value gone back to the scene's own raises RestartRequested (once). A
+    // stored value the manifest does not allow is passed over. Never throws: a file that cannot be read is reported once.
+    private void Follow()
+    {
+        UserSettingsStore.LoadResult disk;
+        try
+        {
+            disk = store.Load();
+        }
+        catch (SettingsFileException ex)
+        {
+            if (!followFailing) Report($"{ex.Message}; changes made elsewhere are followed again once it can be read");
+            followFailing = true;
+            return;
+        }
+        followFailing = false;
+        if (disk.Problem is { } problem && problem.Message != fileProblem) Report(problem.Message);
+        fileProblem = disk.Problem?.Message;
+        if (AnnounceAll(Adopt(disk.Values))) RestartRequested?.Invoke();
     }
 
     /// <summary>
@@ -230,33 +290,94 @@ public sealed class SimulatedHostApp : IDisposable
         engine.HostBridge.UnregisterClass(EventsProxy.HOST_CLASS_NAME);
     }
 
-    // The user's value (null: the scene's own), held in memory and sent; true when the setting went from a sent value to
+    // The user's value (null: the scene's own), held in memory and sent; true when a setting went from a sent value to
     // the scene's own, which only a restart can show. That change is written at once, as the restart reads the file.
     private bool Apply(SettingDefinition setting, string? userValue)
     {
-        string? before;
         bool hadOwn = stored.TryGetValue(setting.Key, out var own);
         if (hadOwn && own == userValue) return false;
-        before = hadOwn ? own : setting.DefaultValue;
+        string? before = hadOwn ? own : setting.DefaultValue;
+        List<Change> outside = [];
         if (userValue is null && before is not null)
         {
-            var next = new Dictionary<string, string?>(stored, StringComparer.Ordinal) { [setting.Key] = null };
             // Written first: if the file cannot be written, nothing changes.
-            SaveNow(next);
+            var written = WriteNow(disk => disk[setting.Key] = null);
+            stored[setting.Key] = null;
+            outside = Adopt(written);
         }
-        else unsaved = true;
-        stored[setting.Key] = userValue;
-        return Announce(setting, before, userValue);
+        else
+        {
+            stored[setting.Key] = userValue;
+            unwritten.Add(setting.Key);
+        }
+        bool restart = Announce(setting, before, userValue);
+        return AnnounceAll(outside) | restart;
     }
 
-    // Writes a whole state that the memory is about to hold, throwing when it cannot: the caller then changes nothing.
-    private void SaveNow(Dictionary<string, string?> next)
+    // Puts the keys changed here, then the edit, over the file as it is now, under the store's lock; gives what was
+    // written, throwing when it cannot be written: the caller then changes nothing. A broken file found on the way is
+    // kept aside and reported.
+    private Dictionary<string, string?> WriteNow(Action<Dictionary<string, string?>>? edit)
     {
-        store.Save(next);
+        var written = store.Change(disk =>
+        {
+            foreach (var key in unwritten)
+            {
+                if (stored.TryGetValue(key, out var value)) disk[key] = value;
+                else disk.Remove(key);
+            }
+            edit?.Invoke(disk);
+        });
         // The file now holds everything, what waited for its write included.
-        unsaved = false;
+        unwritten.Clear();
         saveFailing = false;
         sinceSave = 0f;
+        if (written.Problem is { } problem) Report(problem.Message);
+        return written.Values;
+    }
+
+    // Takes over the file's values that differ from those held here, leaving out keys changed here and not written yet;
+    // gives the manifest's settings that changed.
+    private List<Change> Adopt(Dictionary<string, string?> disk)
+    {
+        var changes = new List<Change>();
+        foreach (var (key, text) in disk)
+        {
+            if (unwritten.Contains(key)) continue;
+            string? value = text;
+            var setting = Manifest.TryGet(key, out var s) ? s : null;
+            // A value that this manifest does not allow is passed over, as at the start.
+            if (setting is not null && !setting.TryNormalise(text, out value, out _)) continue;
+            bool held = stored.TryGetValue(key, out var own);
+            if (held && own == value) continue;
+            stored[key] = value;
+            if (setting is not null) changes.Add(new Change(setting, held ? own : setting.DefaultValue, value));
+        }
+        List<string>? gone = null;
+        foreach (var key in stored.Keys)
+            if (!disk.ContainsKey(key) && !unwritten.Contains(key)) (gone ??= []).Add(key);
+        if (gone is null) return changes;
+        foreach (var key in gone)
+        {
+            stored.Remove(key, out var own);
+            if (Manifest.TryGet(key, out var s)) changes.Add(new Change(s, own, s.DefaultValue));
+        }
+        return changes;
+    }
+
+    // A problem with the user's values, in Problems and in the engine's log.
+    private void Report(string problem)
+    {
+        problems.Add(problem);
+        engine.Log.Warning(problem);
+    }
+
+    // Announces each change in order; true when any of them went back to the scene's own.
+    private bool AnnounceAll(List<Change> changes)
+    {
+        bool restart = false;
+        foreach (var c in changes) restart |= Announce(c.Setting, c.Before, c.After);
+        return restart;
     }
 
     // Tells what changed and sends it; true when a sent value went back to the scene's own.
@@ -272,6 +393,7 @@ public sealed class SimulatedHostApp : IDisposable
 
     private void SendSetting(string key, string value)
     {
+        if (!SendsToScene) return;
         var message = new EventsProxyMessage(SettingsHandler, SettingChange);
         message.SetDataParameters(["key", key, "value", value]);
         string text = message.Serialize();
@@ -299,6 +421,9 @@ public sealed class SimulatedHostApp : IDisposable
             SettingsListed++;
         }
     }
+
+    // A setting whose value changed: what it was and what it is now (null: the scene's own).
+    private readonly record struct Change(SettingDefinition Setting, string? Before, string? After);
 
     private SettingDefinition Require(string key)
     {

@@ -25,6 +25,12 @@ public sealed class FrameStepper
     /// <summary>The frame figures the panel shows.</summary>
     public FrameFigures Figures { get; }
 
+    /// <summary>
+    /// The cost figures to measure each frame's component steps into, or null (the default) to measure nothing: set it
+    /// only while they show, since timing every step costs the frame.
+    /// </summary>
+    public ComponentCosts? Costs { get; set; }
+
     /// <summary>Runs at most one frame for a real interval; true when one ran.</summary>
     public bool Advance(float realDelta)
     {
@@ -35,10 +41,14 @@ public sealed class FrameStepper
         if (!controls.TakeFrame()) return false;
         if (controls.Paused) dt = PausedStepTime;
         device.Update(dt);
+        // Set on every frame: a restart brings an engine that has none.
+        var engine = session.Engine;
+        engine.StepProfiler = Costs;
         long before = GC.GetAllocatedBytesForCurrentThread();
-        session.Engine.Step(dt);
+        engine.Step(dt);
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         Figures.AddFrame(dt, allocated);
+        Costs?.EndFrame();
         return true;
     }
 }

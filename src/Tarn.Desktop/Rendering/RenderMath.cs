@@ -60,6 +60,13 @@ public static class RenderMath
     /// <summary>A colour with float channels as raylib's byte colour.</summary>
     public static Raylib_cs.Color ToRaylib(Color c) => new(ToByte(c.r), ToByte(c.g), ToByte(c.b), ToByte(c.a));
 
+    /// <summary>A colour as raylib's byte colour with its red, green and blue multiplied by its alpha, for premultiplied blending.</summary>
+    public static Raylib_cs.Color Premultiplied(Color c)
+    {
+        float a = Math.Clamp(c.a, 0f, 1f);
+        return new(ToByte(c.r * a), ToByte(c.g * a), ToByte(c.b * a), ToByte(a));
+    }
+
     /// <summary>A colour multiplied channel by channel with another.</summary>
     public static Color Multiply(Color a, Color b) => new(a.r * b.r, a.g * b.g, a.b * b.b, a.a * b.a);
 

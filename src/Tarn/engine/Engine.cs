@@ -128,6 +128,12 @@ public sealed class Engine
     /// <summary>The loaded scenes in load order.</summary>
     public IReadOnlyList<Scene> LoadedScenes => scenes;
 
+    /// <summary>
+    /// Called around every per-frame and late step while set (the previewer's cost figures); null, the default, costs
+    /// the frame one test per step.
+    /// </summary>
+    public IStepProfiler? StepProfiler { get; set; }
+
     /// <summary>Number of live objects in the loaded scenes.</summary>
     public int ObjectCount
     {
@@ -157,6 +163,16 @@ public sealed class Engine
         {
             if (scenes.Count == 0) throw new InvalidOperationException("No scene is loaded to take the sky material.");
             scenes[^1].SkyMaterial = value;
+        }
+    }
+
+    /// <summary>The fog of the first loaded scene that has one, or null.</summary>
+    public Fog? Fog
+    {
+        get
+        {
+            foreach (var s in scenes) if (s.Fog is not null) return s.Fog;
+            return null;
         }
     }
 
@@ -219,6 +235,8 @@ public sealed class Engine
         var scene = Build(entry.Name, op.Index, entry.Populate);
         foreach (var s in scenes.ToArray()) Unload(s);
         op.Scene = ActivateBuilt(scene);
+        // What only the old scenes used (their models and pictures) leaves memory with them.
+        Resources.UnloadUnusedAssets();
         op.IsDone = true;
     }
 
@@ -286,18 +304,23 @@ public sealed class Engine
             Input.Snapshot();
             HostBridge.DeliverPending();
             RunPendingStarts();
+            var profiler = StepProfiler;
             int n = frameList.Count;
             for (int i = 0; i < n && i < frameList.Count; i++)
             {
                 var c = frameList[i];
                 // A destroyed entry waiting for the sweep is told apart by its own flag, without its object.
-                if (c.started && !c.IsDestroyed && c.IsActiveAndEnabled) Run(c, Step_.Frame);
+                if (!c.started || c.IsDestroyed || !c.IsActiveAndEnabled) continue;
+                if (profiler is null) Run(c, Step_.Frame);
+                else RunProfiled(c, Step_.Frame, profiler);
             }
             n = lateList.Count;
             for (int i = 0; i < n && i < lateList.Count; i++)
             {
                 var c = lateList[i];
-                if (c.started && !c.IsDestroyed && c.IsActiveAndEnabled) Run(c, Step_.Late);
+                if (!c.started || c.IsDestroyed || !c.IsActiveAndEnabled) continue;
+                if (profiler is null) Run(c, Step_.Late);
+                else RunProfiled(c, Step_.Late, profiler);
             }
             FinishFrame();
         }
@@ -677,6 +700,14 @@ public sealed class Engine
             // One faulty component never stops the loop: log it with its object and type, go on.
             Log.Exception(ex, c);
         }
+    }
+
+    private void RunProfiled(SceneComponent c, Step_ step, IStepProfiler profiler)
+    {
+        bool late = step == Step_.Late;
+        profiler.BeforeStep(c, late);
+        Run(c, step);
+        profiler.AfterStep(c, late);
     }
 
     private static (bool, bool) DetectOverrides(Type t)

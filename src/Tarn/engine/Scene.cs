@@ -32,6 +32,9 @@ public sealed class Scene
     /// <summary>The sky drawn behind everything; null draws the camera's background colour.</summary>
     public Material? SkyMaterial { get; set; }
 
+    /// <summary>The scene's distance fog, or null for none.</summary>
+    public Fog? Fog { get; set; }
+
     /// <summary>
     /// Makes a new object under a parent (or as a root). Components added to it later get their steps at once
     /// when the object is active.

@@ -96,7 +96,7 @@ public sealed class ExportCommandTests : IDisposable
     public void A_video_without_ffmpeg_on_the_path_is_a_problem_of_the_machine()
     {
         Directory.CreateDirectory(folder);
-        var (code, output) = DesktopProcess.Run(new Dictionary<string, string?> { ["PATH"] = folder },
+        var (code, output) = DesktopProcess.RunWith(new Dictionary<string, string?> { ["PATH"] = folder },
             "export", Demo("autumn-lake"), "--video", Path.Combine(folder, "tour.mp4"));
         Assert.True(code == ExitCodes.Environment, $"exit code {code}: {output}");
         Assert.Contains("--video needs ffmpeg, which is not on the PATH", output);

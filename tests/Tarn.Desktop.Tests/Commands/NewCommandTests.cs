@@ -19,7 +19,7 @@ public sealed partial class NewCommandTests : IDisposable
         Assert.True(code == ExitCodes.Success, text);
         Assert.Contains($"tarn preview {folder}", text);
         Assert.Contains($"tarn export {folder} --gif {folder}.gif", text);
-        Assert.Empty(WallpaperValidator.Validate(folder));
+        Assert.Empty(WallpaperValidator.Validate(folder, out _));
         Assert.Equal($"My {template}", Wallpaper.Load(folder).Name);
 
         // Every JSON file but the schemas names its schema by a path relative to itself, and the file there is the tool's.
@@ -88,7 +88,7 @@ public sealed partial class NewCommandTests : IDisposable
         string folder = Path.Combine(root, "empty");
         Directory.CreateDirectory(folder);
         Assert.Equal(ExitCodes.Success, New(folder, "2d").Code);
-        Assert.Empty(WallpaperValidator.Validate(folder));
+        Assert.Empty(WallpaperValidator.Validate(folder, out _));
         // Nothing of the staging folder is left beside it.
         Assert.Equal([folder], Directory.GetDirectories(root));
     }
@@ -109,6 +109,8 @@ public sealed partial class NewCommandTests : IDisposable
         Assert.Equal(expected["in a wallpaper manifest"], Keys(properties));
         Assert.Equal(expected["for 'screen'"], Keys(properties.GetProperty("screen").GetProperty("properties")));
         Assert.Equal(expected["for the material 'M'"], Keys(schema.RootElement.GetProperty("$defs").GetProperty("material").GetProperty("properties")));
+        var sprite = properties.GetProperty("sprites").GetProperty("additionalProperties").GetProperty("oneOf")[1];
+        Assert.Equal(expected["for the sprite 'S'"], Keys(sprite.GetProperty("properties")));
     }
 
     public void Dispose()
@@ -147,9 +149,9 @@ public sealed partial class NewCommandTests : IDisposable
     {
         string folder = Path.Combine(root, "probe");
         Directory.CreateDirectory(folder);
-        File.WriteAllText(Path.Combine(folder, "wallpaper.json"), """{ "scenes": ["a.json"], "x": 1, "screen": { "x": 1 }, "materials": { "M": { "x": 1 } } }""");
+        File.WriteAllText(Path.Combine(folder, "wallpaper.json"), """{ "scenes": ["a.json"], "x": 1, "screen": { "x": 1 }, "materials": { "M": { "x": 1 } }, "sprites": { "S": { "x": 1 } } }""");
         var keys = new Dictionary<string, List<string>>();
-        foreach (var problem in WallpaperValidator.Validate(folder))
+        foreach (var problem in WallpaperValidator.Validate(folder, out _))
             if (UnknownKey().Match(problem.Message) is { Success: true } m) keys[m.Groups[1].Value] = m.Groups[2].Value.Split(", ").Order().ToList();
         return keys;
     }

@@ -25,14 +25,15 @@ public sealed class SimulatedHostAppTests : IDisposable
     }
 
     // A fresh process: engine, host app on the same config folder, and the scene with one controller per setting.
-    private void Launch()
+    private void Launch(UserSettingsStore? store = null)
     {
         host?.Dispose();
         StaticHubs.Reset();
         engine = new Engine(randomSeed: 1);
         engine.Log.AddSink(log);
-        // As a session opens it: the manifest read from its file, the wallpaper's store under the config root.
-        host = new SimulatedHostApp(engine, SettingsManifest.Load(manifestPath), store);
+        // As a session opens it: the manifest read from its file, the wallpaper's store under the config root (or the
+        // store given).
+        host = new SimulatedHostApp(engine, SettingsManifest.Load(manifestPath), store ?? this.store);
         wire.Clear();
         host.WireMessage += (d, t) => wire.Add((d, t));
         controllers = new();
@@ -226,6 +227,31 @@ public sealed class SimulatedHostAppTests : IDisposable
         Assert.Contains(store.FilePath, problem);
         Assert.Contains("not valid JSON", problem);
         Assert.Single(Directory.GetFiles(store.Folder, "settings.json.broken-*"));
+    }
+
+    [Fact]
+    public void A_broken_values_file_that_cannot_be_moved_aside_runs_on_the_defaults_and_is_never_written_over()
+    {
+        // The rename fails as in a read-only folder (which a test running as root cannot make).
+        var readOnly = new UserSettingsStore(store.Folder) { MoveFile = (_, _) => throw new IOException("Read-only file system") };
+        const string broken = "{ \"values\": { \"Speed\": \"80\", ";
+        temp.Write(Path.GetRelativePath(temp.Path, store.FilePath), broken);
+
+        Launch(readOnly);
+        host.SetValue("Sign", "changed");
+        engine.Step(1 / 60f);
+        // Writes due, and the file followed, for longer than it is read again whole.
+        for (int i = 0; i < 30; i++) host.Update(SimulatedHostApp.SaveInterval / 4);
+        host.Dispose();
+
+        Assert.Equal(["50"], controllers["Speed"].Received);
+        Assert.Equal("changed", Last("Sign"));
+        // Each said once, not at every write tried or every read of the file.
+        Assert.Single(host.Problems, p => p.Contains("it cannot be moved aside (Read-only file system)", StringComparison.Ordinal));
+        Assert.Single(host.Problems, p => p.Contains("the settings are not saved", StringComparison.Ordinal));
+        Assert.Equal(broken, File.ReadAllText(store.FilePath));
+        Assert.Equal([UserSettingsStore.FileName, UserSettingsStore.LockFileName],
+            Directory.GetFiles(store.Folder).Select(Path.GetFileName).Order(StringComparer.Ordinal));
     }
 
     [Fact]

@@ -65,4 +65,24 @@ public sealed class FrameStepperTests : IDisposable
         Assert.Equal(1, stepper.Figures.Frames);
         Assert.True(stepper.Figures.AllocatedPerFrame >= 0);
     }
+
+    [Fact]
+    public void Component_costs_are_measured_only_while_the_stepper_has_them_and_follow_a_restart()
+    {
+        var costs = new ComponentCosts();
+        stepper.Costs = costs;
+        Assert.True(stepper.Advance(1f / 30f));
+        Assert.Same(costs, session.Engine.StepProfiler);
+        Assert.True(session.TryRestart("a test."));
+        Assert.True(stepper.Advance(1f / 30f));
+        Assert.Same(costs, session.Engine.StepProfiler);
+        costs.Publish();
+        Assert.Equal(2, costs.MeasuredFrames);
+
+        stepper.Costs = null;
+        Assert.True(stepper.Advance(1f / 30f));
+        Assert.Null(session.Engine.StepProfiler);
+        costs.Publish();
+        Assert.Equal(0, costs.MeasuredFrames);
+    }
 }

@@ -11,4 +11,7 @@ public sealed class SpriteRenderer : Renderer
 
     /// <summary>Draw order among sprites: higher is drawn later, on top.</summary>
     public int SortingOrder;
+
+    /// <summary>Adds the sprite's light to what is behind it instead of covering it: a glow, a halo, a sheen.</summary>
+    public bool Additive;
 }
