@@ -108,13 +108,13 @@ public static class WallpaperTemplate
                 { "type": "CameraController", "defaultScroller": "@Camera Rig#Parallax2DScroller" },
                 { "type": "Offset", "changeX": true, "changeY": false, "offsetLerp": 6 },
                 { "type": "Parallax2DScroller", "baseScale": 1,
-                  "layers": [ { "transform": "@Picture/Sky", "scale": 0.2 }, { "transform": "@Picture/Hills", "scale": 1.2 } ] }
+                  "layers": [ { "transform": "@Picture/Sky", "scale": 0.6 }, { "transform": "@Picture/Hills", "scale": 3 } ] }
               ] },
             { "name": "Picture",
               "children": [
                 { "name": "Sky", "position": [0, 0, 20], "scale": [2.5, 2.5, 1],
                   "components": [ { "type": "SpriteRenderer", "SortingOrder": -10 } ] },
-                { "name": "Hills", "position": [0, -7, 10], "scale": [1.5, 1.5, 1],
+                { "name": "Hills", "position": [0, -7, 10], "scale": [3, 1.5, 1],
                   "components": [ { "type": "SpriteRenderer", "Sprite": "layers/hills", "SortingOrder": 10 } ] }
               ] },
             { "name": "Wallpaper Host", "components": [ { "type": "TapToOpenSettings" } ] },
