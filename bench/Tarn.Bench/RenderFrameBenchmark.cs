@@ -8,6 +8,7 @@ namespace Tarn.Bench;
 /// offscreen target. Needs a display (run under Xvfb on a server); the memory column shows what a frame allocates.
 /// </summary>
 [MemoryDiagnoser]
+[NeedsDisplay]
 public class RenderFrameBenchmark : IDisposable
 {
     private Engine engine = null!;

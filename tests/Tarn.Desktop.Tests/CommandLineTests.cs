@@ -1,4 +1,4 @@
-using System.Diagnostics;
+using System.Globalization;
 
 namespace Tarn.Desktop.Tests;
 
@@ -65,6 +65,61 @@ public sealed class CommandLineTests
         var (count, centre) = frame.Find(RgbaFrame.IsRed);
         Assert.True(count > 30 && centre.X < frame.Width - PreviewerLayout.PanelWidth, $"the phone's red cube drew {count} pixels centred at {centre}");
         Assert.DoesNotContain("Exception", output);
+        // Under Xvfb there is no sound card: the log's one line says so, and nothing of ALSA's own reaches the terminal.
+        Assert.DoesNotContain("ALSA lib", output);
+        Assert.DoesNotContain("AUDIO:", output);
+    }
+
+    /// <summary>The commands that need a window, each as a user types it; {0} is a wallpaper folder, {1} an output folder.</summary>
+    public static TheoryData<string> WindowCommands => new()
+    {
+        "render {0} --frames 1 --out {1}",
+        "preview {0}",
+        "{0}",
+        "--frames 1 --out {1} {0}",
+        "export {0} --gif {1}/tour.gif",
+    };
+
+    [Theory]
+    [MemberData(nameof(WindowCommands))]
+    public void Without_a_display_a_window_command_says_so_and_exits_with_2(string command)
+    {
+        using var wallpaper = new TestWallpaper();
+        string outDir = Path.Combine(wallpaper.Folder, "out");
+        var args = string.Format(CultureInfo.InvariantCulture, command, wallpaper.Folder, outDir).Split(' ');
+
+        var (code, output) = DesktopProcess.RunWith(new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null }, args);
+        Assert.True(code == ExitCodes.Environment, $"exit code {code}: {output}");
+        Assert.Contains("tarn: No display: DISPLAY is not set", output);
+        Assert.False(Directory.Exists(outDir), "a command without a display made its output folder");
+
+        // A Wayland session without X is refused with its own message; a display that is named but not there too.
+        (code, output) = DesktopProcess.RunWith(new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = "wayland-0" }, args);
+        Assert.True(code == ExitCodes.Environment, $"exit code {code}: {output}");
+        Assert.Contains("Wayland session without X", output);
+        (code, output) = DesktopProcess.RunWith(new Dictionary<string, string?> { ["DISPLAY"] = ":987" }, args);
+        Assert.True(code == ExitCodes.Environment, $"exit code {code}: {output}");
+        Assert.Contains("the X display ':987' (DISPLAY) cannot be opened", output);
+    }
+
+    [Fact]
+    public void Validate_needs_no_display()
+    {
+        var (code, output) = DesktopProcess.RunWith(new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null }, "validate", DemoLake);
+        Assert.True(code == ExitCodes.Success, $"exit code {code}: {output}");
+        // The files are checked; only the models and shaders wait for a display, and a note says so.
+        Assert.StartsWith("ok", output.Trim());
+        Assert.DoesNotContain("No display", output);
+    }
+
+    [WindowFact]
+    public void Render_with_no_write_draws_the_frames_and_writes_none()
+    {
+        using var wallpaper = new TestWallpaper();
+        var (code, output) = DesktopProcess.Run("render", wallpaper.Folder, "--frames", "3", "--size", "90x160", "--no-write");
+        Assert.True(code == 0, $"exit code {code}: {output}");
+        Assert.Contains("Drew 3 frame(s)", output);
+        Assert.Empty(Directory.GetFiles(wallpaper.Folder, "*.png", SearchOption.AllDirectories));
     }
 
     [Theory]

@@ -10,23 +10,25 @@ internal static class DesktopProcess
     public static (int Code, string Output) Run(params string[] args) => RunWith(new Dictionary<string, string?>(), args);
 
     /// <summary>Runs Tarn.Desktop with some environment variables replaced (null: removed).</summary>
-    public static (int Code, string Output) RunWith(IReadOnlyDictionary<string, string?> environment, params string[] args)
+    public static (int Code, string Output) RunWith(IReadOnlyDictionary<string, string?> environment, params string[] args) =>
+        Wait(StartInfo(null, args), environment, 120);
+
+    /// <summary>
+    /// Runs any program with the arguments in a working folder, some environment variables replaced (null: removed);
+    /// gives its exit code and everything it printed, or throws after timeout seconds.
+    /// </summary>
+    public static (int Code, string Output) RunProgram(string program, IReadOnlyList<string> args, IReadOnlyDictionary<string, string?> environment,
+        string workingFolder, int timeoutSeconds = 120)
     {
-        var start = StartInfo(null, args);
-        foreach (var (name, value) in environment)
+        var start = new ProcessStartInfo(program)
         {
-            if (value is null) start.Environment.Remove(name);
-            else start.Environment[name] = value;
-        }
-        using var process = Process.Start(start)!;
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(120_000))
-        {
-            process.Kill(entireProcessTree: true);
-            throw new TimeoutException($"Tarn.Desktop {string.Join(' ', args)} did not finish within two minutes.");
-        }
-        return (process.ExitCode, stdout.Result + stderr.Result);
+            RedirectStandardOutput = true,
+            RedirectStandardError = true,
+            UseShellExecute = false,
+            WorkingDirectory = workingFolder,
+        };
+        foreach (var a in args) start.ArgumentList.Add(a);
+        return Wait(start, environment, timeoutSeconds);
     }
 
     /// <summary>
@@ -40,6 +42,24 @@ internal static class DesktopProcess
         return new(Process.Start(start)!);
     }
 
+    private static (int Code, string Output) Wait(ProcessStartInfo start, IReadOnlyDictionary<string, string?> environment, int timeoutSeconds)
+    {
+        foreach (var (name, value) in environment)
+        {
+            if (value is null) start.Environment.Remove(name);
+            else start.Environment[name] = value;
+        }
+        using var process = Process.Start(start)!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        if (!process.WaitForExit(timeoutSeconds * 1000))
+        {
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException($"{Path.GetFileName(start.FileName)} {string.Join(' ', start.ArgumentList)} did not finish within {timeoutSeconds} s.");
+        }
+        return (process.ExitCode, stdout.Result + stderr.Result);
+    }
+
     private static ProcessStartInfo StartInfo(string? workingFolder, string[] args)
     {
         string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
@@ -50,7 +70,7 @@ internal static class DesktopProcess
             UseShellExecute = false,
         };
         if (workingFolder is not null) start.WorkingDirectory = workingFolder;
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Tarn.Desktop.dll"));
+        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, Path.GetFileName(typeof(Program).Assembly.Location)));
         foreach (var a in args) start.ArgumentList.Add(a);
         return start;
     }

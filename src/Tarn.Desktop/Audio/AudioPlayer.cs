@@ -20,7 +20,11 @@ public sealed class AudioPlayer : IDisposable
     public AudioPlayer(Engine engine)
     {
         this.engine = engine;
+        // Without a device ALSA and raylib would each print their own lines; the log line below says it once.
+        AlsaErrors.Silence();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Error);
         Raylib.InitAudioDevice();
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         open = Raylib.IsAudioDeviceReady();
         if (!open) engine.Log.Warning("No audio device could be opened; the wallpaper plays silently.");
     }

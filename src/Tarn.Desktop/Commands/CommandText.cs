@@ -5,6 +5,18 @@ namespace Tarn.Desktop;
 /// <summary>Reads the option texts of the command line: sizes, settings, tilts, orientations.</summary>
 public static class CommandText
 {
+    /// <summary>What a command says when it was given no wallpaper and finds no demo (outside a clone of Tarn).</summary>
+    public const string NoWallpaper =
+        "No wallpaper folder was named and the demo wallpapers were not found (they come with a clone of Tarn, not with the tool). " +
+        "Name a wallpaper folder, or make one with: tarn new NAME";
+
+    /// <summary>The wallpaper folder named, or the default demo when none was and the program runs from a clone; else null.</summary>
+    public static string? WallpaperOrDemo(string? named) => named ?? WallpaperFolders.DefaultWallpaper();
+
+    /// <summary>The refusal of a size that does not read as WIDTHxHEIGHT.</summary>
+    public static string BadSize(string text) =>
+        $"--size '{text}' is not WIDTHxHEIGHT with both between 1 and 8192 (for example 1080x1920).";
+
     /// <summary>Reads "WIDTHxHEIGHT" (1 to 8192 each).</summary>
     public static bool TryParseSize(string text, out (int Width, int Height) size)
     {

@@ -76,10 +76,14 @@ public static class DesktopCommand
             if (uninstall) return Uninstall(options);
             if (settings)
             {
-                if (!X11DesktopHost.CheckDisplay(out string why)) return Program.Fail("The settings window cannot open: " + why);
+                if (!X11DesktopHost.CheckDisplay(out string why)) return ExitCodes.Unavailable("The settings window cannot open: " + why);
                 return SettingsWindow.Run(options.Folder);
             }
             return RunOnDesktop(options);
+        }
+        catch (GraphicsUnavailableException ex)
+        {
+            return ExitCodes.Unavailable(ex.Message);
         }
         catch (WallpaperLoadException ex)
         {
@@ -94,9 +98,9 @@ public static class DesktopCommand
     private static int RunOnDesktop(DesktopOptions options)
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD())
-            return Program.Fail("The desktop host runs on X11 only so far (Linux and the BSDs); docs/architecture.md tells how Windows and macOS would plug in.");
+            return ExitCodes.Unavailable("The desktop host runs on X11 only so far (Linux and the BSDs); docs/architecture.md tells how Windows and macOS would plug in.");
         // Before anything of raylib's: GLFW ends the process when it cannot open a display.
-        if (!X11DesktopHost.TryOpen(options.PauseUnderMaximised, out var host, out string error)) return Program.Fail("The wallpaper cannot run on the desktop: " + error);
+        if (!X11DesktopHost.TryOpen(options.PauseUnderMaximised, out var host, out string error)) return ExitCodes.Unavailable("The wallpaper cannot run on the desktop: " + error);
         bool handedOver = false;
         try
         {

@@ -1,12 +1,14 @@
 using System.CommandLine;
+using System.Globalization;
 
 namespace Tarn.Desktop;
 
 /// <summary>
 /// <c>render WALLPAPER --frames N --out DIR [--set key=value]... [--page P] [--pages COUNT]
-/// [--orientation portrait|landscape] [--tilt X,Y] [--size WxH] [--frame-time SECONDS]</c>: renders N frames
-/// at a fixed frame time into PNG files, without panels or sound, from the manifest's default settings with
-/// the given ones over them (the user's settings file is neither read nor written, so renders repeat).
+/// [--orientation portrait|landscape] [--tilt X,Y] [--size WxH] [--frame-time SECONDS] [--no-write]</c>: renders N
+/// frames at a fixed frame time into PNG files, without panels or sound, from the manifest's default settings with
+/// the given ones over them (the user's settings file is neither read nor written, so renders repeat). With
+/// --no-write the frames are drawn and read back but not written, to time the drawing alone.
 /// </summary>
 public static class RenderCommand
 {
@@ -21,7 +23,7 @@ public static class RenderCommand
     {
         var wallpaper = new Argument<string>("wallpaper") { Description = "The wallpaper folder (holding wallpaper.json)." };
         var frames = new Option<int>("--frames") { Description = "How many frames to render.", Required = true };
-        var output = new Option<string>("--out") { Description = "The folder the frames are written to (frame_0001.png, ...).", Required = true };
+        var output = new Option<string>("--out") { Description = "The folder the frames are written to (frame_0001.png, ...); required unless --no-write." };
         var set = new Option<string[]>("--set") { Description = "A setting as key=value over the manifest's default; give it once per setting.", Arity = ArgumentArity.ZeroOrMore };
         var page = new Option<int?>("--page") { Description = "The home-screen page, 0 (leftmost) to COUNT-1, shown from the first frame; default the middle one." };
         var pages = new Option<int?>("--pages") { Description = $"The number of home-screen pages, 1 to {HomeScreen.MaxPages} (default 5)." };
@@ -29,40 +31,42 @@ public static class RenderCommand
         var tilt = new Option<string?>("--tilt") { Description = $"The phone's tilt X,Y in degrees (each within ±{DeviceTilt.MaxDegrees}), held for every frame." };
         var size = new Option<string?>("--size") { Description = "The screen size WIDTHxHEIGHT in pixels (default: the wallpaper's own)." };
         var frameTime = new Option<double?>("--frame-time") { Description = "Seconds per frame (default 1/30)." };
+        var noWrite = new Option<bool>("--no-write") { Description = "Draw and read back the frames but write none (to time the drawing; --out is not needed)." };
         var command = new Command("render", "Renders frames of a wallpaper into PNG files, without panels.")
         {
-            wallpaper, frames, output, set, page, pages, orientation, tilt, size, frameTime,
+            wallpaper, frames, output, set, page, pages, orientation, tilt, size, frameTime, noWrite,
         };
+        command.Validators.Add(result =>
+        {
+            if (result.GetResult(output) is null && !result.GetValue(noWrite)) result.AddError("Option '--out' is required (or --no-write).");
+        });
         command.SetAction(parse => Run(new RenderRequest(
-            parse.GetValue(wallpaper), parse.GetValue(frames), parse.GetValue(output)!, parse.GetValue(set) ?? [],
+            parse.GetValue(wallpaper), parse.GetValue(frames), parse.GetValue(output) ?? "", parse.GetValue(set) ?? [],
             parse.GetValue(page), parse.GetValue(pages), parse.GetValue(orientation), parse.GetValue(tilt), parse.GetValue(size),
-            parse.GetValue(frameTime))));
+            parse.GetValue(frameTime), parse.GetValue(noWrite))));
         return command;
     }
 
-    /// <summary>Checks the request, renders and reports; gives the exit code (0 done, 1 refused or failed).</summary>
+    /// <summary>Checks the request, renders and reports; gives the exit code (<see cref="ExitCodes"/>).</summary>
     public static int Run(RenderRequest request)
     {
-        if (!TryMakeOptions(request, out var options, out float frameTime, out string error)) return Program.Fail(error);
-        string? folder = request.Wallpaper ?? WallpaperFolders.DefaultWallpaper();
-        if (folder is null) return Program.Fail("No wallpaper folder was named and the demo wallpapers were not found (no Tarn.slnx above this program).");
-        try
+        ArgumentNullException.ThrowIfNull(request);
+        if (!TryMakeOptions(request, out var options, out float frameTime, out string error)) return ExitCodes.Refuse(error);
+        if (CommandText.WallpaperOrDemo(request.Wallpaper) is not { } folder) return ExitCodes.Refuse(CommandText.NoWallpaper);
+        return ExitCodes.Run(() =>
         {
             using var session = WallpaperSession.Open(folder, options, new ConsoleLogSink());
             Settle(session, frameTime);
-            var written = FrameRecorder.Record(session, request.Frames, request.OutDir, frameTime);
+            using FrameSink sink = request.NoWrite ? new DiscardFrameSink() : new PngFrameSink(request.OutDir);
+            var took = FrameRecorder.Record(session, request.Frames, sink, frameTime);
             var screen = session.Engine.Screen;
-            Console.WriteLine($"Wrote {written.Count} frame(s) of '{session.Wallpaper.Name}' at {screen.Width} x {screen.Height} to {Path.GetFullPath(request.OutDir)}.");
-            return 0;
-        }
-        catch (WallpaperLoadException ex)
-        {
-            return Program.Fail(ex.Message);
-        }
-        catch (Exception ex) when (ex is InvalidOperationException or IOException or UnauthorizedAccessException)
-        {
-            return Program.Fail(ex.Message);
-        }
+            string timing = string.Create(CultureInfo.InvariantCulture,
+                $"in {took.TotalSeconds:0.00} s ({took.TotalMilliseconds / request.Frames:0.0} ms a frame)");
+            Console.WriteLine(request.NoWrite
+                ? $"Drew {request.Frames} frame(s) of '{session.Wallpaper.Name}' at {screen.Width} x {screen.Height} {timing}, writing none."
+                : $"Wrote {request.Frames} frame(s) of '{session.Wallpaper.Name}' at {screen.Width} x {screen.Height} to {Path.GetFullPath(request.OutDir)} {timing}.");
+            return ExitCodes.Success;
+        });
     }
 
     /// <summary>
@@ -92,7 +96,7 @@ public static class RenderCommand
         frameTime = FrameRecorder.DefaultFrameTime;
         error = "";
         if (request.Frames is < 1 or > MaxFrames) return Refuse(out error, $"--frames must be at least 1 (and at most {MaxFrames}), not {request.Frames}.");
-        if (string.IsNullOrWhiteSpace(request.OutDir)) return Refuse(out error, "--out needs a folder to write the frames to.");
+        if (!request.NoWrite && string.IsNullOrWhiteSpace(request.OutDir)) return Refuse(out error, "--out needs a folder to write the frames to.");
         if (request.FrameTime is { } ft)
         {
             if (!(ft > 0 && ft <= 10)) return Refuse(out error, $"--frame-time must be more than 0 and at most 10 seconds, not {ft}.");
@@ -101,7 +105,7 @@ public static class RenderCommand
         (int, int)? screen = null;
         if (request.Size is { } sizeText)
         {
-            if (!CommandText.TryParseSize(sizeText, out var parsed)) return Refuse(out error, $"--size '{sizeText}' is not WIDTHxHEIGHT with both between 1 and 8192 (for example 1080x1920).");
+            if (!CommandText.TryParseSize(sizeText, out var parsed)) return Refuse(out error, CommandText.BadSize(sizeText));
             screen = parsed;
         }
         ScreenOrientation? orientation = null;

@@ -11,4 +11,5 @@ public sealed record RenderRequest(
     string? Orientation,
     string? Tilt,
     string? Size,
-    double? FrameTime);
+    double? FrameTime,
+    bool NoWrite = false);

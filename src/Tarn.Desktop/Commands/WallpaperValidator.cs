@@ -92,9 +92,9 @@ public static class WallpaperValidator
     {
         try
         {
-            var options = new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip };
+            // Plain JSON, as the readers take it: a manifest with comments has its own problem already.
             if (!RealPath.TryResolveInside(folder, Wallpaper.ManifestFileName, "the wallpaper folder", out var manifest, out _)) return null;
-            using var doc = JsonDocument.Parse(LimitedFile.ReadAllBytes(manifest, Wallpaper.MaxManifestBytes, "a wallpaper manifest"), options);
+            using var doc = JsonDocument.Parse(LimitedFile.ReadAllBytes(manifest, Wallpaper.MaxManifestBytes, "a wallpaper manifest"));
             if (doc.RootElement.ValueKind != JsonValueKind.Object || !doc.RootElement.TryGetProperty("settings", out var s) ||
                 s.ValueKind != JsonValueKind.String) return null;
             string relative = s.GetString()!;

@@ -9,8 +9,8 @@ public static class GraphicsContext
     public const int Samples = 4;
 
     /// <summary>
-    /// Opens the window (hidden for offscreen rendering). Throws <see cref="InvalidOperationException"/> with the
-    /// fix when no display can be opened.
+    /// Opens the window (hidden for offscreen rendering). Throws <see cref="GraphicsUnavailableException"/> with the
+    /// fix when no display or no OpenGL can be had (checked before raylib is called, see <see cref="DisplayCheck"/>).
     /// </summary>
     public static void Open(int width, int height, string title, bool hidden) =>
         // Frames are drawn into multisampled offscreen targets; the window's own samples smooth the panel's shapes.
@@ -20,11 +20,13 @@ public static class GraphicsContext
     public static void Open(int width, int height, string title, ConfigFlags flags)
     {
         if (Raylib.IsWindowReady()) throw new InvalidOperationException("A window is already open in this process; close it first.");
+        DisplayCheck.Require();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(width, height, title);
+        DisplayCheck.Release();
         if (!Raylib.IsWindowReady())
-            throw new InvalidOperationException(
+            throw new GraphicsUnavailableException(
                 "No window could be opened: there is no usable display. Run under a desktop session, or start a virtual one " +
                 "(Xvfb :99 & export DISPLAY=:99) as .ci/run does.");
     }

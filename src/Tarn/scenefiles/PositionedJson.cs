@@ -112,7 +112,8 @@ public sealed class PositionedJson
     }
 
     /// <summary>
-    /// Parses a whole file of UTF-8 JSON (comments and trailing commas allowed). A syntax error (text after the value
+    /// Parses a whole file of plain UTF-8 JSON, as other tools and the schema read it: a comment or a comma before a
+    /// closing bracket is a syntax error, with its own message. A syntax error (text after the value
     /// too) or a file with no value adds a problem and gives null; a key given twice in one object adds a problem, keeps the first
     /// and reads on. Problems are named <paramref name="file"/>, and the messages call the file
     /// <paramref name="document"/> ("the settings manifest is not valid JSON: ..."), so each reader words its own.
@@ -126,8 +127,8 @@ public sealed class PositionedJson
         var lines = new LineMap(data);
         var reader = new Utf8JsonReader(data.Span, new JsonReaderOptions
         {
-            CommentHandling = JsonCommentHandling.Skip,
-            AllowTrailingCommas = true,
+            CommentHandling = JsonCommentHandling.Disallow,
+            AllowTrailingCommas = false,
         });
         try
         {
@@ -149,6 +150,9 @@ public sealed class PositionedJson
             string message = ex.Message;
             int cut = message.IndexOf(" LineNumber:", StringComparison.Ordinal);
             if (cut > 0) message = message[..cut].TrimEnd();
+            int at = lines.Offset(line, bytesIntoLine);
+            if (at < data.Length && data.Span[at] == (byte)'/') message = "a comment (// or /* */) is not part of JSON; remove it";
+            else if (message.Contains("trailing comma", StringComparison.Ordinal)) message = "a comma before a closing '}' or ']' is not part of JSON; remove it";
             var (l, c) = lines.Position(line, bytesIntoLine);
             problems.Add(new SceneFileProblem(file, l, c, $"{document} is not valid JSON: {message}"));
             return null;

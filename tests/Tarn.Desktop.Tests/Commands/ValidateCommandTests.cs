@@ -34,6 +34,10 @@ public sealed class ValidateCommandTests
         // A setting that no controller listens to is blamed at its own entry, and the other settings are not.
         { Test, "settings.json", "\"key\": \"Drift.Ratio\"", "\"key\": \"Nobody.Listens\"", "no setting controller of the wallpaper's scenes listens to 'Nobody.Listens'" },
         { Test, "settings.json", "\"default\": 0.5 }", "\"default\": 0.5 ]", "the settings manifest is not valid JSON" },
+        // Plain JSON in every file the wallpaper is made of: no comments, no comma before a closing bracket.
+        { Test, "wallpaper.json", "\"name\": \"Test lake\",", "\"name\": \"Test lake\", // shown in the title", "a comment (// or /* */) is not part of JSON" },
+        { Test, "main.scene.json", "\"FieldOfView\": 50 }", "\"FieldOfView\": 50, }", "a comma before a closing '}' or ']' is not part of JSON" },
+        { Test, "settings.json", "\"default\": 0.5 }", "\"default\": 0.5 /* half */ }", "a comment (// or /* */) is not part of JSON" },
         { "autumn-lake", "main.scene.json", "\"FieldOfView\"", "\"FeildOfView\"", "unknown field 'FeildOfView'" },
         { "autumn-lake", "main.scene.json", "\"@Leaves#SpawnerTimeEmitter\"", "\"@Leaves#SpawnerTimeEmiter\"", "the reference \"@Leaves#SpawnerTimeEmiter\"" },
         { "autumn-lake", "main.scene.json", "\"SharedMaterial\": \"Board\"", "\"SharedMaterial\": \"Bord\"", "unknown Material 'Bord'" },

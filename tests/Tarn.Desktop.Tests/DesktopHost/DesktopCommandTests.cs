@@ -11,12 +11,12 @@ public sealed class DesktopCommandTests
     [InlineData(null, null, "there is no display (DISPLAY is not set)")]
     [InlineData(null, "wayland-0", "this is a Wayland session without X11")]
     [InlineData(":4321", null, "the X display ':4321' (DISPLAY) cannot be opened")]
-    public void Without_an_X_display_it_exits_with_1_and_says_why(string? display, string? wayland, string message)
+    public void Without_an_X_display_it_exits_with_2_and_says_why(string? display, string? wayland, string message)
     {
         foreach (var args in new[] { new[] { "desktop", Meadow }, ["desktop", Meadow, "--settings"] })
         {
             var (code, output) = Run(new() { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = wayland }, args);
-            Assert.True(code == 1, $"{string.Join(' ', args)} exited with {code}: {output}");
+            Assert.True(code == ExitCodes.Environment, $"{string.Join(' ', args)} exited with {code}: {output}");
             Assert.Contains(message, output);
             Assert.DoesNotContain("Exception", output);
         }

@@ -4,7 +4,6 @@ public class SettingsManifestTests
 {
     internal const string Demo = """
         {
-          // Comments and trailing commas are fine in a hand-written manifest.
           "proxyObject": "Proxy",
           "settings": [
             { "key": "Camera.ScrollingType", "title": "Scrolling", "control": "choice", "default": ["Gyroscope"],
@@ -13,8 +12,8 @@ public class SettingsManifestTests
             { "key": "DoubleTap", "title": "Double tap", "control": "toggle", "default": true },
             { "key": "Tint", "control": "colour", "default": "#0000FF" },
             { "key": "Sign", "control": "text", "default": "a+b & c" },
-            { "key": "Quality", "control": "choice", "options": [ { "value": "low" }, { "label": "High", "value": "high" } ] },
-          ],
+            { "key": "Quality", "control": "choice", "options": [ { "value": "low" }, { "label": "High", "value": "high" } ] }
+          ]
         }
         """;
 
@@ -87,8 +86,8 @@ public class SettingsManifestTests
                   "defualt": true },
                 { "key": "Sky", "control": "choice", "default": "Dusk",
                   "options": [ { "label": "Dawn", "value": "Dawn" }, { "label": "Noon", "value": 12 } ] },
-                { "key": "Sign", "control": "toggle" },
-              ],
+                { "key": "Sign", "control": "toggle" }
+              ]
             }
             """;
         var problems = new List<SceneFileProblem>();

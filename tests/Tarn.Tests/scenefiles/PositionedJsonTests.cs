@@ -51,7 +51,12 @@ public sealed class PositionedJsonTests
 
     [Theory]
     [InlineData("", 1, 1, "the manifest is empty; expected a JSON object")]
-    [InlineData("  // nothing but a comment\n", 1, 1, "the manifest is empty; expected a JSON object")]
+    // Plain JSON only, as editors and the schema read it: no comments, no comma before a closing bracket.
+    [InlineData("  // nothing but a comment\n", 1, 3, "the manifest is not valid JSON: a comment (// or /* */) is not part of JSON; remove it")]
+    [InlineData("{\n  \"a\": 1, /* why */\n  \"b\": 2 }", 2, 11, "the manifest is not valid JSON: a comment (// or /* */) is not part of JSON; remove it")]
+    [InlineData("{ \"a\": 1 } // done", 1, 12, "the manifest is not valid JSON: a comment (// or /* */) is not part of JSON; remove it")]
+    [InlineData("{\n  \"a\": [1, 2,]\n}", 2, 14, "the manifest is not valid JSON: a comma before a closing '}' or ']' is not part of JSON; remove it")]
+    [InlineData("{\n  \"a\": 1,\n}", 3, 1, "the manifest is not valid JSON: a comma before a closing '}' or ']' is not part of JSON; remove it")]
     [InlineData("x", 1, 1, "the manifest is not valid JSON: ")]
     [InlineData("{ }\n[ ]", 2, 1, "the manifest is not valid JSON: '[' is invalid after a single JSON value")]
     [InlineData("{ \"a\": [ 1, 2 }", 1, 15, "the manifest is not valid JSON: ")]
@@ -67,7 +72,7 @@ public sealed class PositionedJsonTests
     [Fact]
     public void A_key_given_twice_is_a_problem_at_the_second_and_the_first_value_is_kept()
     {
-        var (root, problems) = Parse("{ \"a\": 1,\n  \"a\": 2, \"b\": [1e400, 12345678901234567890], }");
+        var (root, problems) = Parse("{ \"a\": 1,\n  \"a\": 2, \"b\": [1e400, 12345678901234567890] }");
 
         Assert.NotNull(root);
         var problem = Assert.Single(problems);

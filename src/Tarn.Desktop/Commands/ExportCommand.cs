@@ -1,0 +1,118 @@
+using System.CommandLine;
+using System.Globalization;
+
+namespace Tarn.Desktop;
+
+/// <summary>
+/// <c>export WALLPAPER --gif OUT.gif [--video OUT.mp4] [--seconds S] [--fps F] [--size WxH] [--pages COUNT]
+/// [--set key=value]...</c>: records the scripted tour of <see cref="ExportTour"/> as an animated GIF and/or a video
+/// (through ffmpeg, when it is on the PATH), from the manifest's default settings with the given ones over them.
+/// </summary>
+public static class ExportCommand
+{
+    /// <summary>The longest export, in seconds.</summary>
+    public const double MaxSeconds = 60;
+
+    /// <summary>The most frames a second a video takes.</summary>
+    public const int MaxVideoFramesPerSecond = 60;
+
+    /// <summary>The width of an export when no size is given; the height keeps the wallpaper's proportions.</summary>
+    public const int DefaultWidth = 360;
+
+    /// <summary>The most bytes of frames a GIF holds while it is made (every frame stays in memory until the end).</summary>
+    public const long MaxGifBytes = 1L << 30;
+
+    /// <summary>The command for the command line.</summary>
+    public static Command Build()
+    {
+        var wallpaper = new Argument<string?>("wallpaper") { Description = "The wallpaper folder (holding wallpaper.json); the default demo when left out inside a clone of Tarn.", Arity = ArgumentArity.ZeroOrOne };
+        var gif = new Option<string?>("--gif") { Description = "The animated GIF file to write." };
+        var video = new Option<string?>("--video") { Description = "The video file to write through ffmpeg (the extension picks the format: .mp4, .webm, ...)." };
+        var seconds = new Option<double>("--seconds") { Description = $"The length of the tour in seconds (at most {MaxSeconds}).", DefaultValueFactory = _ => 6 };
+        var fps = new Option<double>("--fps") { Description = $"Frames a second (a GIF takes up to {GifFrameSink.MaxFramesPerSecond}, a video up to {MaxVideoFramesPerSecond}).", DefaultValueFactory = _ => 15 };
+        var size = new Option<string?>("--size") { Description = $"The frame size WIDTHxHEIGHT in pixels (default: {DefaultWidth} wide in the wallpaper's proportions)." };
+        var pages = new Option<int?>("--pages") { Description = $"The number of home-screen pages the tour swipes through, 1 to {HomeScreen.MaxPages} (default 5)." };
+        var set = new Option<string[]>("--set") { Description = "A setting as key=value over the manifest's default; give it once per setting.", Arity = ArgumentArity.ZeroOrMore };
+        var command = new Command("export", "Records a moving preview of a wallpaper (the pages swiped right and back, a tilt, a tap) as a GIF or a video.")
+        {
+            wallpaper, gif, video, seconds, fps, size, pages, set,
+        };
+        command.Validators.Add(result =>
+        {
+            if (result.GetResult(gif) is null && result.GetResult(video) is null) result.AddError("Name the output: --gif OUT.gif, --video OUT.mp4 or both.");
+        });
+        command.SetAction(parse => Run(parse.GetValue(wallpaper), parse.GetValue(gif), parse.GetValue(video), parse.GetValue(seconds),
+            parse.GetValue(fps), parse.GetValue(size), parse.GetValue(pages), parse.GetValue(set) ?? []));
+        return command;
+    }
+
+    /// <summary>Checks the request, records the tour and reports; gives the exit code (<see cref="ExitCodes"/>).</summary>
+    public static int Run(string? wallpaper, string? gifPath, string? videoPath, double seconds, double fps, string? size, int? pages, IReadOnlyList<string> settings)
+    {
+        ArgumentNullException.ThrowIfNull(settings);
+        if (gifPath is null && videoPath is null) return ExitCodes.Refuse("Name the output: --gif OUT.gif, --video OUT.mp4 or both.");
+        if (!(seconds > 0 && seconds <= MaxSeconds)) return ExitCodes.Refuse($"--seconds must be more than 0 and at most {MaxSeconds}, not {seconds}.");
+        int maxFps = gifPath is not null ? GifFrameSink.MaxFramesPerSecond : MaxVideoFramesPerSecond;
+        if (!(fps >= 1 && fps <= maxFps)) return ExitCodes.Refuse($"--fps must be between 1 and {maxFps}{(gifPath is not null ? " for a GIF" : "")}, not {fps}.");
+        foreach (string? output in new[] { gifPath, videoPath })
+            if (output is not null && (string.IsNullOrWhiteSpace(output) || Directory.Exists(output))) return ExitCodes.Refuse($"'{output}' is not a file to write.");
+        int frames = Math.Max(2, (int)Math.Round(seconds * fps));
+        if (CommandText.WallpaperOrDemo(wallpaper) is not { } folder) return ExitCodes.Refuse(CommandText.NoWallpaper);
+
+        (int Width, int Height) screen;
+        if (size is not null)
+        {
+            if (!CommandText.TryParseSize(size, out screen)) return ExitCodes.Refuse(CommandText.BadSize(size));
+        }
+        else screen = DefaultSize(folder);
+        if (gifPath is not null && (long)frames * screen.Width * screen.Height * 4 > MaxGifBytes)
+            return ExitCodes.Refuse($"A GIF of {frames} frames at {screen.Width} x {screen.Height} would hold {(long)frames * screen.Width * screen.Height * 4 >> 20} MB while it is made " +
+                                    $"(at most {MaxGifBytes >> 20} MB): shorten --seconds, lower --fps or make --size smaller.");
+
+        var request = new RenderRequest(folder, frames, "", settings, 0, pages, null, null, null, 1 / fps, NoWrite: true);
+        if (!RenderCommand.TryMakeOptions(request, out var options, out float frameTime, out string error)) return ExitCodes.Refuse(error);
+        options = new SessionOptions
+        {
+            Overrides = options.Overrides,
+            PageCount = options.PageCount,
+            Page = 0,
+            ScreenSize = screen,
+        };
+
+        string? ffmpeg = null;
+        if (videoPath is not null && (ffmpeg = VideoFrameSink.FindFfmpeg()) is null)
+            return ExitCodes.Unavailable("--video needs ffmpeg, which is not on the PATH: install it (Debian: apt-get install ffmpeg), or export --gif alone.");
+        return ExitCodes.Run(() =>
+        {
+            using var session = WallpaperSession.Open(folder, options, new ConsoleLogSink());
+            RenderCommand.Settle(session, frameTime);
+            var tour = new ExportTour(frames, options.PageCount);
+            var sinks = new List<FrameSink>();
+            try
+            {
+                if (gifPath is not null) sinks.Add(new GifFrameSink(gifPath, fps));
+                if (videoPath is not null) sinks.Add(new VideoFrameSink(videoPath, fps, ffmpeg!));
+                // The sinks are disposed below, each once; the group of them holds nothing of its own.
+                var sink = sinks.Count == 1 ? sinks[0] : new FrameSinks(sinks);
+                var took = FrameRecorder.Record(session, frames, sink, frameTime, frame => tour.Apply(frame, session));
+                foreach (string? output in new[] { gifPath, videoPath })
+                    if (output is not null) Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                        $"Wrote {Path.GetFullPath(output)}: {frames} frames of '{session.Wallpaper.Name}' at {screen.Width} x {screen.Height}, {fps} a second, in {took.TotalSeconds:0.0} s."));
+            }
+            finally
+            {
+                foreach (var sink in sinks) sink.Dispose();
+            }
+            return ExitCodes.Success;
+        });
+    }
+
+    // The wallpaper's own screen scaled to the default width (even sizes, which every video codec takes).
+    private static (int Width, int Height) DefaultSize(string folder)
+    {
+        var wallpaper = Wallpaper.TryLoad(folder, []);
+        int w = wallpaper?.ScreenWidth ?? 1080, h = wallpaper?.ScreenHeight ?? 1920;
+        int height = (int)Math.Round(DefaultWidth * (double)h / w / 2) * 2;
+        return (DefaultWidth, Math.Clamp(height, 2, 8192));
+    }
+}

@@ -1,0 +1,42 @@
+namespace Tarn.Desktop;
+
+/// <summary>
+/// The JSON Schemas that editors check wallpaper files against, as the tool carries them (schema/ of the repository,
+/// embedded): one for scene files, one for wallpaper.json. A file names its schema with a "$schema" path relative to
+/// itself, so a wallpaper folder that has them beside its files is checked wherever it is.
+/// </summary>
+public static class SchemaFiles
+{
+    /// <summary>The schema of scene files.</summary>
+    public const string Scene = "tarn-scene.schema.json";
+
+    /// <summary>The schema of a wallpaper's manifest, wallpaper.json.</summary>
+    public const string Wallpaper = "tarn-wallpaper.schema.json";
+
+    /// <summary>Every schema file, by name.</summary>
+    public static IReadOnlyList<string> Names { get; } = [Scene, Wallpaper];
+
+    /// <summary>The text of a schema file by name.</summary>
+    public static string Text(string name)
+    {
+        if (!Names.Contains(name)) throw new ArgumentException($"'{name}' is not one of the schemas ({string.Join(", ", Names)}).", nameof(name));
+        using var stream = typeof(SchemaFiles).Assembly.GetManifestResourceStream("schema/" + name)
+            ?? throw new InvalidOperationException($"The schema '{name}' is missing from this build of Tarn.");
+        using var reader = new StreamReader(stream);
+        return reader.ReadToEnd();
+    }
+
+    /// <summary>Writes every schema into a folder (made if missing), replacing older copies; gives the files written.</summary>
+    public static IReadOnlyList<string> WriteInto(string folder)
+    {
+        Directory.CreateDirectory(folder);
+        var written = new List<string>(Names.Count);
+        foreach (string name in Names)
+        {
+            string path = Path.Combine(folder, name);
+            File.WriteAllText(path, Text(name));
+            written.Add(path);
+        }
+        return written;
+    }
+}
