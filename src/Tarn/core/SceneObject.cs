@@ -6,10 +6,16 @@ namespace Tarn;
 /// </summary>
 public sealed class SceneObject
 {
-    internal readonly List<SceneObject> children = new();
-    internal readonly List<SceneComponent> components = new();
-    private bool activeSelf = true;
+    // Null until the first child arrives: most objects (every spawned copy) are leaves.
+    internal List<SceneObject>? children;
+    // Exactly as long as the object has components: they are added once, when the object is built, and seldom
+    // change afterwards, so a new array on each change costs less than a list's spare room on every object.
+    internal SceneComponent[] components = [];
     private SceneObject? parent;
+    private bool activeSelf = true;
+    // The own flags of the object and all its ancestors, kept up to date on every change of a flag or a parent, so
+    // that the frame walk asks one field per component instead of walking the chain of parents.
+    private bool activeInTree = true;
 
     internal SceneObject(string name, Scene scene)
     {
@@ -22,7 +28,17 @@ public sealed class SceneObject
     public string Name { get; set; }
 
     /// <summary>A free tag; "MainCamera" marks the scene's main camera.</summary>
-    public string Tag { get; set; } = "Untagged";
+    public string Tag
+    {
+        get;
+        set
+        {
+            // The tag picks the main camera, so a new one may change the picture.
+            bool changed = field != value;
+            field = value;
+            if (changed) Engine.NoteVisualChange();
+        }
+    } = "Untagged";
 
     /// <summary>The scene the object lives in.</summary>
     public Scene Scene { get; internal set; }
@@ -37,7 +53,7 @@ public sealed class SceneObject
     public SceneObject? Parent => parent;
 
     /// <summary>The children in order.</summary>
-    public IReadOnlyList<SceneObject> Children => children;
+    public IReadOnlyList<SceneObject> Children => children is null ? [] : children;
 
     /// <summary>The components in order.</summary>
     public IReadOnlyList<SceneComponent> Components => components;
@@ -46,15 +62,7 @@ public sealed class SceneObject
     public bool ActiveSelf => activeSelf;
 
     /// <summary>Whether the object and all its ancestors are active (and it is not destroyed).</summary>
-    public bool ActiveInHierarchy
-    {
-        get
-        {
-            for (var o = this; o is not null; o = o.parent)
-                if (!o.activeSelf) return false;
-            return !IsDestroyed;
-        }
-    }
+    public bool ActiveInHierarchy => activeInTree && !IsDestroyed;
 
     /// <summary>Set once the end of the frame removed the object from its scene.</summary>
     public bool IsDestroyed { get; internal set; }
@@ -68,6 +76,8 @@ public sealed class SceneObject
         if (activeSelf == value) return;
         bool wasActive = ActiveInHierarchy;
         activeSelf = value;
+        UpdateActiveInTree();
+        Engine.NoteVisualChange();
         bool isActive = ActiveInHierarchy;
         if (wasActive != isActive) Scene.Engine.OnActivationChanged(this, isActive);
     }
@@ -76,12 +86,27 @@ public sealed class SceneObject
     internal void AttachNew(SceneObject newParent)
     {
         parent = newParent;
-        newParent.children.Add(this);
+        (newParent.children ??= new()).Add(this);
+        UpdateActiveInTree();
         Transform.ParentChanged();
     }
 
     /// <summary>Sets the active flag without running steps, for objects that are not live yet.</summary>
-    internal void SetActiveSilently(bool value) => activeSelf = value;
+    internal void SetActiveSilently(bool value)
+    {
+        activeSelf = value;
+        UpdateActiveInTree();
+    }
+
+    // A child's value follows from its own flag and its parent's value, so the walk down stops where nothing changed.
+    private void UpdateActiveInTree()
+    {
+        bool value = activeSelf && (parent is null || parent.activeInTree);
+        if (value == activeInTree) return;
+        activeInTree = value;
+        if (children is null) return;
+        foreach (var child in children) child.UpdateActiveInTree();
+    }
 
     /// <summary>Moves the object under another parent (null makes it a root), keeping its world pose unless told otherwise.</summary>
     public void SetParent(SceneObject? newParent, bool keepWorldPose = true)
@@ -92,15 +117,16 @@ public sealed class SceneObject
         Vec3 pos = Transform.Position;
         Quat rot = Transform.Rotation;
         bool wasActive = ActiveInHierarchy;
-        if (parent is not null) parent.children.Remove(this);
+        if (parent is not null) parent.children!.Remove(this);
         else Scene.roots.Remove(this);
         parent = newParent;
         if (newParent is not null)
         {
-            newParent.children.Add(this);
+            (newParent.children ??= new()).Add(this);
             if (newParent.Scene != Scene) MoveToScene(newParent.Scene);
         }
         else Scene.roots.Add(this);
+        UpdateActiveInTree();
         Transform.ParentChanged();
         if (keepWorldPose)
         {
@@ -114,6 +140,7 @@ public sealed class SceneObject
     private void MoveToScene(Scene scene)
     {
         Scene = scene;
+        if (children is null) return;
         foreach (var c in children) c.MoveToScene(scene);
     }
 
@@ -127,9 +154,29 @@ public sealed class SceneObject
             throw new ArgumentException($"'{type.Name}' is not a concrete scene component type.", nameof(type));
         var c = (SceneComponent)Activator.CreateInstance(type)!;
         c.Attach(this);
-        components.Add(c);
+        AppendComponent(c);
         Scene.Engine.OnComponentAdded(c);
         return c;
+    }
+
+    /// <summary>Appends an attached component to the list, without telling the engine.</summary>
+    internal void AppendComponent(SceneComponent c)
+    {
+        var grown = new SceneComponent[components.Length + 1];
+        components.CopyTo(grown, 0);
+        grown[^1] = c;
+        components = grown;
+    }
+
+    /// <summary>Takes a component out of the list.</summary>
+    internal void RemoveComponent(SceneComponent c)
+    {
+        int i = Array.IndexOf(components, c);
+        if (i < 0) return;
+        var shrunk = new SceneComponent[components.Length - 1];
+        Array.Copy(components, shrunk, i);
+        Array.Copy(components, i + 1, shrunk, i, shrunk.Length - i);
+        components = shrunk;
     }
 
     /// <summary>The first component of type T (or derived) on this object, or null.</summary>
@@ -175,7 +222,7 @@ public sealed class SceneObject
     private static T? FindInChildren<T>(SceneObject o, bool includeInactive) where T : class
     {
         var own = o.GetComponent<T>();
-        if (own is not null) return own;
+        if (own is not null || o.children is null) return own;
         foreach (var child in o.children)
         {
             if (!includeInactive && !child.activeSelf) continue;
@@ -195,6 +242,7 @@ public sealed class SceneObject
     private static void CollectInChildren<T>(SceneObject o, List<T> results, bool includeInactive) where T : class
     {
         o.GetComponents(results);
+        if (o.children is null) return;
         foreach (var child in o.children)
             if (includeInactive || child.activeSelf) CollectInChildren(child, results, includeInactive);
     }
@@ -217,6 +265,7 @@ public sealed class SceneObject
         foreach (var part in path.Split('/'))
         {
             SceneObject? next = null;
+            if (o.children is null) return null;
             foreach (var c in o.children)
                 if (c.Name == part && !c.IsDestroyed) { next = c; break; }
             if (next is null) return null;

@@ -1,21 +1,21 @@
 using System.Numerics;
+using System.Runtime.Intrinsics;
 
 namespace Tarn;
 
 /// <summary>
 /// The pose of a scene object: local position, rotation and scale relative to its parent, and the
-/// world pose derived from them. World values are recomputed only when something up the chain changed.
+/// world pose derived from them. A root's world pose is its local one; a child keeps its world pose and
+/// recomputes it only when something up the chain changed.
 /// </summary>
 public sealed class Transform
 {
     private Vec3 localPosition;
     private Quat localRotation = Quat.Identity;
     private Vec3 localScale = Vec3.One;
-
-    private Matrix4x4 worldMatrix = Matrix4x4.Identity;
-    private Quat worldRotation = Quat.Identity;
-    private bool dirty = true;
-    private int parentVersionSeen = -1;
+    // Made the first time a child's world pose is asked for: roots, most objects of a scene (every spawned copy),
+    // never need one, which saves them the matrix and its bookkeeping.
+    private WorldPose? world;
 
     internal Transform(SceneObject owner) => SceneObject = owner;
 
@@ -29,13 +29,41 @@ public sealed class Transform
     public Transform? Parent => SceneObject.Parent?.Transform;
 
     /// <summary>Position relative to the parent.</summary>
-    public Vec3 LocalPosition { get => localPosition; set { localPosition = value; MarkDirty(); } }
+    public Vec3 LocalPosition
+    {
+        get => localPosition;
+        set
+        {
+            bool changed = !Same(value, localPosition);
+            localPosition = value;
+            if (changed) MarkDirty();
+        }
+    }
 
     /// <summary>Rotation relative to the parent.</summary>
-    public Quat LocalRotation { get => localRotation; set { localRotation = Quat.Normalize(value); MarkDirty(); } }
+    public Quat LocalRotation
+    {
+        get => localRotation;
+        set
+        {
+            value = Quat.Normalize(value);
+            bool changed = !Same(value, localRotation);
+            localRotation = value;
+            if (changed) MarkDirty();
+        }
+    }
 
     /// <summary>Scale relative to the parent.</summary>
-    public Vec3 LocalScale { get => localScale; set { localScale = value; MarkDirty(); } }
+    public Vec3 LocalScale
+    {
+        get => localScale;
+        set
+        {
+            bool changed = !Same(value, localScale);
+            localScale = value;
+            if (changed) MarkDirty();
+        }
+    }
 
     /// <summary>Local rotation as Euler angles in degrees.</summary>
     public Vec3 LocalEulerAngles { get => Rotations.ToEuler(localRotation); set => LocalRotation = Rotations.Euler(value); }
@@ -46,9 +74,8 @@ public sealed class Transform
         get
         {
             // A root's world position is its local one; no matrix needs to be built for it.
-            if (SceneObject.Parent is null) return localPosition;
-            Refresh();
-            return worldMatrix.Translation;
+            if (SceneObject.Parent is not { } parent) return localPosition;
+            return Refreshed(parent.Transform).Matrix.Translation;
         }
         set
         {
@@ -64,9 +91,8 @@ public sealed class Transform
     {
         get
         {
-            if (SceneObject.Parent is null) return localRotation;
-            Refresh();
-            return worldRotation;
+            if (SceneObject.Parent is not { } parent) return localRotation;
+            return Refreshed(parent.Transform).Rotation;
         }
         set
         {
@@ -91,7 +117,7 @@ public sealed class Transform
     public Vec3 Up => Vector3.Transform(Vec3.UnitY, Rotation);
 
     /// <summary>Local-to-world matrix (row vectors: p_world = p_local * M).</summary>
-    public Matrix4x4 WorldMatrix { get { Refresh(); return worldMatrix; } }
+    public Matrix4x4 WorldMatrix => SceneObject.Parent is { } parent ? Refreshed(parent.Transform).Matrix : LocalMatrix();
 
     /// <summary>Turns the object about its own axes: rotation = rotation composed with Euler(e) in the local frame.</summary>
     public void Rotate(Vec3 eulerDegrees) => LocalRotation = localRotation * Rotations.Euler(eulerDegrees);
@@ -127,47 +153,60 @@ public sealed class Transform
     /// <summary>Sets local position, rotation and scale at once, marking the pose dirty once.</summary>
     public void SetLocal(Vec3 position, Quat rotation, Vec3 scale)
     {
+        rotation = Quat.Normalize(rotation);
+        bool changed = !Same(position, localPosition) || !Same(rotation, localRotation) || !Same(scale, localScale);
         localPosition = position;
-        localRotation = Quat.Normalize(rotation);
+        localRotation = rotation;
         localScale = scale;
-        MarkDirty();
+        if (changed) MarkDirty();
     }
 
-    internal void MarkDirty()
+    // A change of the pose: children see the new version, the engine counts a visible change.
+    private void MarkDirty()
     {
-        dirty = true;
+        if (world is not null) world.Dirty = true;
         Version++;
+        SceneObject.Scene.Engine.NoteVisualChange();
     }
 
-    private void Refresh()
+    private Matrix4x4 LocalMatrix() =>
+        Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
+
+    // A child's world pose, brought up to date first when it or anything up the chain changed since.
+    private WorldPose Refreshed(Transform parent)
     {
-        var parent = Parent;
-        if (parent is not null)
-        {
-            // The parent refreshes itself first, so its version is current before we compare.
-            var pm = parent.WorldMatrix;
-            if (!dirty && parentVersionSeen == parent.Version) return;
-            var local = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) *
-                        Matrix4x4.CreateTranslation(localPosition);
-            worldMatrix = local * pm;
-            worldRotation = Quat.Normalize(parent.Rotation * localRotation);
-            parentVersionSeen = parent.Version;
-            if (!dirty) Version++;
-        }
-        else
-        {
-            if (!dirty) return;
-            worldMatrix = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) *
-                          Matrix4x4.CreateTranslation(localPosition);
-            worldRotation = localRotation;
-            parentVersionSeen = -1;
-        }
-        dirty = false;
+        var pose = world ??= new WorldPose();
+        // The parent refreshes itself first, so its version is current before we compare.
+        var grand = parent.SceneObject.Parent;
+        WorldPose? parentPose = grand is null ? null : parent.Refreshed(grand.Transform);
+        if (!pose.Dirty && pose.ParentVersionSeen == parent.Version) return pose;
+        pose.Matrix = LocalMatrix() * (parentPose?.Matrix ?? parent.LocalMatrix());
+        pose.Rotation = Quat.Normalize((parentPose?.Rotation ?? parent.localRotation) * localRotation);
+        pose.ParentVersionSeen = parent.Version;
+        // A change from above: this world pose moved although the local one did not, so the children must hear of it.
+        if (!pose.Dirty) Version++;
+        pose.Dirty = false;
+        return pose;
     }
 
     internal void ParentChanged()
     {
-        parentVersionSeen = -1;
+        if (SceneObject.Parent is null) world = null;
+        else if (world is not null) world.ParentVersionSeen = -1;
         MarkDirty();
+    }
+
+    // Bit for bit, so that a write of the same value is no change while −0 for 0 still is one.
+    private static bool Same(Vec3 a, Vec3 b) => a.AsVector128().AsInt32() == b.AsVector128().AsInt32();
+
+    private static bool Same(Quat a, Quat b) => a.AsVector128().AsInt32() == b.AsVector128().AsInt32();
+
+    /// <summary>A child's world pose and what it was computed from.</summary>
+    private sealed class WorldPose
+    {
+        public Matrix4x4 Matrix;
+        public Quat Rotation;
+        public bool Dirty = true;
+        public int ParentVersionSeen = -1;
     }
 }

@@ -42,6 +42,7 @@ public sealed class Engine
     private bool listsNeedCompaction;
     private int destroyedSinceCompaction;
     private bool inFrame;
+    private long visualVersion;
 
     /// <summary>
     /// A fresh engine with default services: the generator seeded with a seed (0: from the clock) and the machine's
@@ -124,6 +125,18 @@ public sealed class Engine
 
     /// <summary>The scenes that <see cref="LoadScene"/> and <see cref="LoadSceneAsync"/> load by index.</summary>
     public SceneList SceneList { get; } = new();
+
+    /// <summary>
+    /// A count of the changes a picture of the scene could show: any transform, material or colour, sprite, text,
+    /// particle, camera or sky, an active or enabled flag, a tag, a component added or removed, an object created or
+    /// destroyed, a scene loaded or unloaded. A write of the value already there is no change. A renderer that finds
+    /// the count where it was at its last draw, and nothing of its own changed (its size, its input), may keep the
+    /// last picture. It may be read from the renderer's thread while the engine is not stepping.
+    /// </summary>
+    public long VisualVersion => visualVersion;
+
+    /// <summary>Counts one visible change (see <see cref="VisualVersion"/>).</summary>
+    internal void NoteVisualChange() => visualVersion++;
 
     /// <summary>The loaded scenes in load order.</summary>
     public IReadOnlyList<Scene> LoadedScenes => scenes;
@@ -247,6 +260,7 @@ public sealed class Engine
     private Scene ActivateBuilt(Scene scene)
     {
         scenes.Add(scene);
+        NoteVisualChange();
         var order = RentOrder();
         try
         {
@@ -269,6 +283,7 @@ public sealed class Engine
         scene.ClearRoots();
         scene.IsLoaded = false;
         scenes.Remove(scene);
+        NoteVisualChange();
         CompactLists();
     }
 
@@ -286,24 +301,42 @@ public sealed class Engine
             Input.Snapshot();
             HostBridge.DeliverPending();
             RunPendingStarts();
-            int n = frameList.Count;
-            for (int i = 0; i < n && i < frameList.Count; i++)
-            {
-                var c = frameList[i];
-                // A destroyed entry waiting for the sweep is told apart by its own flag, without its object.
-                if (c.started && !c.IsDestroyed && c.IsActiveAndEnabled) Run(c, Step_.Frame);
-            }
-            n = lateList.Count;
-            for (int i = 0; i < n && i < lateList.Count; i++)
-            {
-                var c = lateList[i];
-                if (c.started && !c.IsDestroyed && c.IsActiveAndEnabled) Run(c, Step_.Late);
-            }
+            Walk(frameList, late: false);
+            Walk(lateList, late: true);
             FinishFrame();
         }
         finally
         {
             inFrame = false;
+        }
+    }
+
+    // One frame's pass over a step list: the entries there when it began, components added during it wait for the
+    // next frame. One guard covers the whole pass rather than one per call: an error is logged with its component
+    // and the pass resumes with the next entry.
+    private void Walk(List<SceneComponent> list, bool late)
+    {
+        int n = list.Count;
+        int i = 0;
+        SceneComponent? c = null;
+        while (true)
+        {
+            try
+            {
+                for (; i < n && i < list.Count; i++)
+                {
+                    c = list[i];
+                    if (!c.RunsFrames) continue;
+                    if (late) c.OnLateFrame();
+                    else c.OnFrame();
+                }
+                return;
+            }
+            catch (Exception ex) when (ex is not OutOfMemoryException)
+            {
+                Log.Exception(ex, c!);
+                i++;
+            }
         }
     }
 
@@ -366,6 +399,7 @@ public sealed class Engine
     private static void MarkPending(SceneObject o)
     {
         o.IsDestroyPending = true;
+        if (o.children is null) return;
         foreach (var c in o.children) MarkPending(c);
     }
 
@@ -380,8 +414,9 @@ public sealed class Engine
     {
         if (o.IsDestroyed) return;
         // Children leave first, last to first, then the object's own components.
-        for (int i = o.children.Count - 1; i >= 0; i--) DestroyNow(o.children[i], runSteps);
-        for (int i = o.components.Count - 1; i >= 0; i--)
+        if (o.children is { } children)
+            for (int i = children.Count - 1; i >= 0; i--) DestroyNow(children[i], runSteps);
+        for (int i = o.components.Length - 1; i >= 0; i--)
         {
             var c = o.components[i];
             if (c.IsDestroyed) continue;
@@ -391,7 +426,8 @@ public sealed class Engine
         }
         o.IsDestroyed = true;
         o.IsDestroyPending = true;
-        if (o.Parent is { } p) p.children.Remove(o);
+        NoteVisualChange();
+        if (o.Parent is { } p) p.children!.Remove(o);
         // A root leaves its scene's list with the others destroyed in this round, in one pass.
         else if (o.Scene.RootDestroyed()) scenesWithDestroyedRoots.Add(o.Scene);
         listsNeedCompaction = true;
@@ -402,7 +438,8 @@ public sealed class Engine
         if (c.IsDestroyed) return;
         EndComponent(c);
         c.IsDestroyed = true;
-        c.SceneObject.components.Remove(c);
+        c.SceneObject.RemoveComponent(c);
+        NoteVisualChange();
         destroyedSinceCompaction++;
         listsNeedCompaction = true;
     }
@@ -556,6 +593,7 @@ public sealed class Engine
     internal void OnComponentAdded(SceneComponent c)
     {
         using var _ = Enter();
+        NoteVisualChange();
         var (frame, late) = StepOverrides.GetOrAdd(c.GetType(), DetectOverrides);
         if (frame) frameList.Add(c);
         if (late) lateList.Add(c);
@@ -625,6 +663,7 @@ public sealed class Engine
     {
         foreach (var c in o.components)
             if (!c.IsDestroyed) order.Add(c);
+        if (o.children is null) return;
         foreach (var ch in o.children)
             if (ch.ActiveSelf && !ch.IsDestroyed) CollectActivePart(ch, order);
     }
@@ -655,7 +694,7 @@ public sealed class Engine
         Run(c, Step_.Enable);
     }
 
-    private enum Step_ { Create, Enable, Disable, Start, Frame, Late, Destroyed }
+    private enum Step_ { Create, Enable, Disable, Start, Destroyed }
 
     private void Run(SceneComponent c, Step_ step)
     {
@@ -667,8 +706,6 @@ public sealed class Engine
                 case Step_.Enable: c.OnEnable(); break;
                 case Step_.Disable: c.OnDisable(); break;
                 case Step_.Start: c.OnStart(); break;
-                case Step_.Frame: c.OnFrame(); break;
-                case Step_.Late: c.OnLateFrame(); break;
                 case Step_.Destroyed: c.OnDestroyed(); break;
             }
         }

@@ -30,7 +30,17 @@ public sealed class Scene
     public bool IsLoaded { get; internal set; } = true;
 
     /// <summary>The sky drawn behind everything; null draws the camera's background colour.</summary>
-    public Material? SkyMaterial { get; set; }
+    public Material? SkyMaterial
+    {
+        get;
+        set
+        {
+            bool changed = field != value;
+            field = value;
+            value?.ShownBy(Engine);
+            if (changed) Engine.NoteVisualChange();
+        }
+    }
 
     /// <summary>
     /// Makes a new object under a parent (or as a root). Components added to it later get their steps at once
@@ -39,6 +49,7 @@ public sealed class Scene
     public SceneObject CreateObject(string name, SceneObject? parent = null)
     {
         var o = new SceneObject(name, this);
+        Engine.NoteVisualChange();
         if (parent is null) roots.Add(o);
         else
         {

@@ -10,6 +10,10 @@ public sealed class Material : Asset
     public const string MainColor = "_Color";
 
     private readonly Dictionary<string, Color> colors = new(StringComparer.Ordinal);
+    // The engine told of every change: the last one that gave the material to a renderer or a sky. A material shared
+    // by two engines tells only that one.
+    private Engine? engine;
+    private Texture? texture;
 
     /// <summary>A material with a white main colour.</summary>
     public Material() => colors[MainColor] = Color.white;
@@ -18,7 +22,7 @@ public sealed class Material : Asset
     public Material(Material source)
     {
         Name = source.Name;
-        Texture = source.Texture;
+        texture = source.texture;
         foreach (var kv in source.colors) colors[kv.Key] = kv.Value;
     }
 
@@ -30,7 +34,16 @@ public sealed class Material : Asset
     }
 
     /// <summary>An optional texture, tinted by the main colour.</summary>
-    public Texture? Texture { get; set; }
+    public Texture? Texture
+    {
+        get => texture;
+        set
+        {
+            bool changed = texture != value;
+            texture = value;
+            if (changed) Changed();
+        }
+    }
 
     /// <summary>Bumped on every change, so a renderer can tell when to rebuild what it caches.</summary>
     public int Version { get; private set; }
@@ -44,8 +57,21 @@ public sealed class Material : Asset
     /// <summary>Sets a named colour property, adding it when new.</summary>
     public void SetColor(string property, Color color)
     {
+        bool changed = !colors.TryGetValue(property, out var old) || old != color;
         colors[property] = color;
+        if (changed) Changed();
+    }
+
+    /// <summary>Notes the engine that shows the material from now on; null keeps the one there.</summary>
+    internal void ShownBy(Engine? shownBy)
+    {
+        if (shownBy is not null) engine = shownBy;
+    }
+
+    private void Changed()
+    {
         Version++;
+        engine?.NoteVisualChange();
     }
 
     /// <summary>The named colour properties.</summary>

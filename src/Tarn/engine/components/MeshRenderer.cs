@@ -4,5 +4,6 @@ namespace Tarn;
 public sealed class MeshRenderer : Renderer
 {
     /// <summary>Which mesh is drawn.</summary>
-    public MeshShape Mesh = MeshShape.Cube;
+    [SceneParameter]
+    public MeshShape Mesh { get; set => SetShown(ref field, value); } = MeshShape.Cube;
 }

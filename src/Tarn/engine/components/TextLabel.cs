@@ -4,11 +4,14 @@ namespace Tarn;
 public sealed class TextLabel : SceneComponent
 {
     /// <summary>The text shown.</summary>
-    public string Text = "";
+    [SceneParameter]
+    public string Text { get; set => SetShown(ref field, value); } = "";
 
     /// <summary>The height of a line in world units.</summary>
-    public float FontSize = 0.5f;
+    [SceneParameter]
+    public float FontSize { get; set => SetShown(ref field, value); } = 0.5f;
 
     /// <summary>The text's colour.</summary>
-    public Color Color = Color.white;
+    [SceneParameter]
+    public Color Color { get; set => SetShown(ref field, value); } = Color.white;
 }
