@@ -23,7 +23,7 @@ public abstract class SceneComponent
     internal bool startQueued { get => Has(StartQueuedFlag); set => Set(StartQueuedFlag, value); }
 
     /// <summary>The object this component is attached to.</summary>
-    public SceneObject SceneObject => sceneObject ?? throw new InvalidOperationException($"{GetType().Name} is not attached to a scene object.");
+    public SceneObject SceneObject => sceneObject ?? NotAttached();
 
     /// <summary>The object, or null before the component is attached.</summary>
     private protected SceneObject? SceneObjectOrNull => sceneObject;
@@ -76,6 +76,9 @@ public abstract class SceneComponent
 
     /// <summary>Counts a visible change of this component's engine; nothing before the component is attached.</summary>
     private protected void NoteVisualChange() => sceneObject?.Engine.NoteVisualChange();
+
+    // Out of line, so that the object's getter stays small enough to be inlined into every step that asks for it.
+    private SceneObject NotAttached() => throw new InvalidOperationException($"{GetType().Name} is not attached to a scene object.");
 
     private bool Has(byte flag) => (flags & flag) != 0;
 

@@ -6,16 +6,21 @@ namespace Tarn;
 /// </summary>
 public sealed class SceneObject
 {
-    // Null until the first child arrives: most objects (every spawned copy) are leaves.
-    internal List<SceneObject>? children;
+    /// <summary>The tag of an object that was given none.</summary>
+    public const string DefaultTag = "Untagged";
+
+    // Made with the first parent, child or tag: most objects (every spawned copy) are leaf roots without a tag.
+    private SceneObjectExtras? extras;
     // Exactly as long as the object has components: they are added once, when the object is built, and seldom
     // change afterwards, so a new array on each change costs less than a list's spare room on every object.
     internal SceneComponent[] components = [];
-    private SceneObject? parent;
     private bool activeSelf = true;
     // The own flags of the object and all its ancestors, kept up to date on every change of a flag or a parent, so
     // that the frame walk asks one field per component instead of walking the chain of parents.
     private bool activeInTree = true;
+    // The version of the transform's world pose (Transform.Version). It sits here, in room the object has spare, so
+    // that the transform is a word smaller: a scene of 10,000 copies has 10,000 of each.
+    internal int poseVersion;
 
     internal SceneObject(string name, Scene scene)
     {
@@ -30,15 +35,15 @@ public sealed class SceneObject
     /// <summary>A free tag; "MainCamera" marks the scene's main camera.</summary>
     public string Tag
     {
-        get;
+        get => extras is null ? DefaultTag : extras.Tag;
         set
         {
+            if (value == Tag) return;
+            Extras.Tag = value;
             // The tag picks the main camera, so a new one may change the picture.
-            bool changed = field != value;
-            field = value;
-            if (changed) Engine.NoteVisualChange();
+            Engine.NoteVisualChange();
         }
-    } = "Untagged";
+    }
 
     /// <summary>The scene the object lives in.</summary>
     public Scene Scene { get; internal set; }
@@ -50,10 +55,18 @@ public sealed class SceneObject
     public Transform Transform { get; }
 
     /// <summary>The parent object, or null for a root of its scene.</summary>
-    public SceneObject? Parent => parent;
+    public SceneObject? Parent => extras?.Parent;
 
     /// <summary>The children in order.</summary>
-    public IReadOnlyList<SceneObject> Children => children is null ? [] : children;
+    public IReadOnlyList<SceneObject> Children => extras?.Children is { } list ? list : [];
+
+    /// <summary>The children, or null while there are none.</summary>
+    internal List<SceneObject>? children => extras?.Children;
+
+    internal SceneObjectExtras Extras => extras ??= new SceneObjectExtras();
+
+    /// <summary>The extras, or null for an object that has none.</summary>
+    internal SceneObjectExtras? ExtrasOrNull => extras;
 
     /// <summary>The components in order.</summary>
     public IReadOnlyList<SceneComponent> Components => components;
@@ -85,8 +98,8 @@ public sealed class SceneObject
     /// <summary>Attaches a new object under its parent, before anything else knows it.</summary>
     internal void AttachNew(SceneObject newParent)
     {
-        parent = newParent;
-        (newParent.children ??= new()).Add(this);
+        Extras.Parent = newParent;
+        (newParent.Extras.Children ??= new()).Add(this);
         UpdateActiveInTree();
         Transform.ParentChanged();
     }
@@ -101,28 +114,29 @@ public sealed class SceneObject
     // A child's value follows from its own flag and its parent's value, so the walk down stops where nothing changed.
     private void UpdateActiveInTree()
     {
-        bool value = activeSelf && (parent is null || parent.activeInTree);
+        bool value = activeSelf && (Parent is not { } parent || parent.activeInTree);
         if (value == activeInTree) return;
         activeInTree = value;
-        if (children is null) return;
-        foreach (var child in children) child.UpdateActiveInTree();
+        if (children is not { } list) return;
+        foreach (var child in list) child.UpdateActiveInTree();
     }
 
     /// <summary>Moves the object under another parent (null makes it a root), keeping its world pose unless told otherwise.</summary>
     public void SetParent(SceneObject? newParent, bool keepWorldPose = true)
     {
+        var parent = Parent;
         if (newParent == parent) return;
-        for (var p = newParent; p is not null; p = p.parent)
+        for (var p = newParent; p is not null; p = p.Parent)
             if (p == this) throw new InvalidOperationException($"'{Name}' cannot become a child of its own descendant '{newParent!.Name}'.");
         Vec3 pos = Transform.Position;
         Quat rot = Transform.Rotation;
         bool wasActive = ActiveInHierarchy;
         if (parent is not null) parent.children!.Remove(this);
         else Scene.roots.Remove(this);
-        parent = newParent;
+        Extras.Parent = newParent;
         if (newParent is not null)
         {
-            (newParent.children ??= new()).Add(this);
+            (newParent.Extras.Children ??= new()).Add(this);
             if (newParent.Scene != Scene) MoveToScene(newParent.Scene);
         }
         else Scene.roots.Add(this);
@@ -140,8 +154,8 @@ public sealed class SceneObject
     private void MoveToScene(Scene scene)
     {
         Scene = scene;
-        if (children is null) return;
-        foreach (var c in children) c.MoveToScene(scene);
+        if (children is not { } list) return;
+        foreach (var c in list) c.MoveToScene(scene);
     }
 
     /// <summary>Adds a component of type T; on a live object it gets its creation and enable steps at once.</summary>
@@ -222,8 +236,8 @@ public sealed class SceneObject
     private static T? FindInChildren<T>(SceneObject o, bool includeInactive) where T : class
     {
         var own = o.GetComponent<T>();
-        if (own is not null || o.children is null) return own;
-        foreach (var child in o.children)
+        if (own is not null || o.children is not { } children) return own;
+        foreach (var child in children)
         {
             if (!includeInactive && !child.activeSelf) continue;
             var found = FindInChildren<T>(child, includeInactive);
@@ -242,15 +256,15 @@ public sealed class SceneObject
     private static void CollectInChildren<T>(SceneObject o, List<T> results, bool includeInactive) where T : class
     {
         o.GetComponents(results);
-        if (o.children is null) return;
-        foreach (var child in o.children)
+        if (o.children is not { } children) return;
+        foreach (var child in children)
             if (includeInactive || child.activeSelf) CollectInChildren(child, results, includeInactive);
     }
 
     /// <summary>The first component of type T on this object or its ancestors, the object first.</summary>
     public T? GetComponentInParent<T>() where T : class
     {
-        for (var o = this; o is not null; o = o.parent)
+        for (var o = this; o is not null; o = o.Parent)
         {
             var found = o.GetComponent<T>();
             if (found is not null) return found;
@@ -265,8 +279,8 @@ public sealed class SceneObject
         foreach (var part in path.Split('/'))
         {
             SceneObject? next = null;
-            if (o.children is null) return null;
-            foreach (var c in o.children)
+            if (o.children is not { } children) return null;
+            foreach (var c in children)
                 if (c.Name == part && !c.IsDestroyed) { next = c; break; }
             if (next is null) return null;
             o = next;
@@ -275,7 +289,7 @@ public sealed class SceneObject
     }
 
     /// <summary>The path of this object from its scene root, names joined by '/'.</summary>
-    public string Path => parent is null ? Name : parent.Path + "/" + Name;
+    public string Path => Parent is not { } parent ? Name : parent.Path + "/" + Name;
 
     public override string ToString() => Name;
 }

@@ -13,9 +13,6 @@ public sealed class Transform
     private Vec3 localPosition;
     private Quat localRotation = Quat.Identity;
     private Vec3 localScale = Vec3.One;
-    // Made the first time a child's world pose is asked for: roots, most objects of a scene (every spawned copy),
-    // never need one, which saves them the matrix and its bookkeeping.
-    private WorldPose? world;
 
     internal Transform(SceneObject owner) => SceneObject = owner;
 
@@ -23,7 +20,7 @@ public sealed class Transform
     public SceneObject SceneObject { get; }
 
     /// <summary>Bumped whenever this transform's world pose may have changed; children compare against it.</summary>
-    public int Version { get; private set; }
+    public int Version => SceneObject.poseVersion;
 
     /// <summary>The parent's transform, or null for a root object.</summary>
     public Transform? Parent => SceneObject.Parent?.Transform;
@@ -75,7 +72,7 @@ public sealed class Transform
         {
             // A root's world position is its local one; no matrix needs to be built for it.
             if (SceneObject.Parent is not { } parent) return localPosition;
-            return Refreshed(parent.Transform).Matrix.Translation;
+            return Refreshed(parent.Transform).WorldMatrix.Translation;
         }
         set
         {
@@ -92,7 +89,7 @@ public sealed class Transform
         get
         {
             if (SceneObject.Parent is not { } parent) return localRotation;
-            return Refreshed(parent.Transform).Rotation;
+            return Refreshed(parent.Transform).WorldRotation;
         }
         set
         {
@@ -117,7 +114,7 @@ public sealed class Transform
     public Vec3 Up => Vector3.Transform(Vec3.UnitY, Rotation);
 
     /// <summary>Local-to-world matrix (row vectors: p_world = p_local * M).</summary>
-    public Matrix4x4 WorldMatrix => SceneObject.Parent is { } parent ? Refreshed(parent.Transform).Matrix : LocalMatrix();
+    public Matrix4x4 WorldMatrix => SceneObject.Parent is { } parent ? Refreshed(parent.Transform).WorldMatrix : LocalMatrix();
 
     /// <summary>Turns the object about its own axes: rotation = rotation composed with Euler(e) in the local frame.</summary>
     public void Rotate(Vec3 eulerDegrees) => LocalRotation = localRotation * Rotations.Euler(eulerDegrees);
@@ -164,35 +161,35 @@ public sealed class Transform
     // A change of the pose: children see the new version, the engine counts a visible change.
     private void MarkDirty()
     {
-        if (world is not null) world.Dirty = true;
-        Version++;
+        if (SceneObject.ExtrasOrNull is { } extras) extras.WorldDirty = true;
+        SceneObject.poseVersion++;
         SceneObject.Scene.Engine.NoteVisualChange();
     }
 
     private Matrix4x4 LocalMatrix() =>
         Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
 
-    // A child's world pose, brought up to date first when it or anything up the chain changed since.
-    private WorldPose Refreshed(Transform parent)
+    // A child's world pose, kept in its object's extras (a root has no world pose of its own to keep), brought up to
+    // date first when it or anything up the chain changed since.
+    private SceneObjectExtras Refreshed(Transform parent)
     {
-        var pose = world ??= new WorldPose();
+        var pose = SceneObject.Extras;
         // The parent refreshes itself first, so its version is current before we compare.
         var grand = parent.SceneObject.Parent;
-        WorldPose? parentPose = grand is null ? null : parent.Refreshed(grand.Transform);
-        if (!pose.Dirty && pose.ParentVersionSeen == parent.Version) return pose;
-        pose.Matrix = LocalMatrix() * (parentPose?.Matrix ?? parent.LocalMatrix());
-        pose.Rotation = Quat.Normalize((parentPose?.Rotation ?? parent.localRotation) * localRotation);
+        SceneObjectExtras? parentPose = grand is null ? null : parent.Refreshed(grand.Transform);
+        if (!pose.WorldDirty && pose.ParentVersionSeen == parent.Version) return pose;
+        pose.WorldMatrix = LocalMatrix() * (parentPose is null ? parent.LocalMatrix() : parentPose.WorldMatrix);
+        pose.WorldRotation = Quat.Normalize((parentPose is null ? parent.localRotation : parentPose.WorldRotation) * localRotation);
         pose.ParentVersionSeen = parent.Version;
         // A change from above: this world pose moved although the local one did not, so the children must hear of it.
-        if (!pose.Dirty) Version++;
-        pose.Dirty = false;
+        if (!pose.WorldDirty) SceneObject.poseVersion++;
+        pose.WorldDirty = false;
         return pose;
     }
 
     internal void ParentChanged()
     {
-        if (SceneObject.Parent is null) world = null;
-        else if (world is not null) world.ParentVersionSeen = -1;
+        if (SceneObject.ExtrasOrNull is { } extras) extras.ParentVersionSeen = -1;
         MarkDirty();
     }
 
@@ -200,13 +197,4 @@ public sealed class Transform
     private static bool Same(Vec3 a, Vec3 b) => a.AsVector128().AsInt32() == b.AsVector128().AsInt32();
 
     private static bool Same(Quat a, Quat b) => a.AsVector128().AsInt32() == b.AsVector128().AsInt32();
-
-    /// <summary>A child's world pose and what it was computed from.</summary>
-    private sealed class WorldPose
-    {
-        public Matrix4x4 Matrix;
-        public Quat Rotation;
-        public bool Dirty = true;
-        public int ParentVersionSeen = -1;
-    }
 }

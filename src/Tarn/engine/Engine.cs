@@ -39,10 +39,14 @@ public sealed class Engine
     private readonly List<List<SceneComponent>> orderBuffers = new();
     private int orderDepth;
     private int buildDepth;
+    private int startDepth;
     private bool listsNeedCompaction;
     private int destroyedSinceCompaction;
     private bool inFrame;
     private long visualVersion;
+
+    // The rotation behaviour's last turn: one per engine, since an engine's components run on one thread.
+    internal Rotation.TurnMemo rotationTurns;
 
     /// <summary>
     /// A fresh engine with default services: the generator seeded with a seed (0: from the clock) and the machine's
@@ -344,15 +348,32 @@ public sealed class Engine
     public void RunPendingStarts()
     {
         using var _ = Enter();
-        for (int i = 0; i < pendingStart.Count; i++)
+        // Start steps may add components, which this pass reaches too, or run a pass of their own; entries are taken
+        // out only once the outermost pass is over, in one sweep, since taking each out at once shifts the whole list
+        // (a burst of thousands of copies would cost a pass over the list per start).
+        startDepth++;
+        try
         {
-            var c = pendingStart[i];
-            if (c.IsDestroyed || c.started) { pendingStart.RemoveAt(i--); continue; }
-            if (!c.IsActiveAndEnabled) continue;
-            c.started = true;
-            pendingStart.RemoveAt(i--);
-            Run(c, Step_.Start);
+            for (int i = 0; i < pendingStart.Count; i++)
+            {
+                var c = pendingStart[i];
+                if (c.IsDestroyed || c.started || !c.IsActiveAndEnabled) continue;
+                c.started = true;
+                Run(c, Step_.Start);
+            }
         }
+        finally
+        {
+            if (--startDepth == 0) SweepPendingStarts();
+        }
+    }
+
+    private void SweepPendingStarts()
+    {
+        pendingStart.RemoveAll(static c => c.IsDestroyed || c.started);
+        // A burst of copies (a scene load, a spawn of thousands) leaves a large empty list behind; a steady stream
+        // stays below the limit and reuses its room.
+        if (pendingStart.Count == 0 && pendingStart.Capacity > 1024) pendingStart.Capacity = 0;
     }
 
     /// <summary>Finishes pending destructions and scene loads, as the end of a frame does.</summary>
@@ -595,8 +616,8 @@ public sealed class Engine
         using var _ = Enter();
         NoteVisualChange();
         var (frame, late) = StepOverrides.GetOrAdd(c.GetType(), DetectOverrides);
-        if (frame) frameList.Add(c);
-        if (late) lateList.Add(c);
+        if (frame) frameList.AddFrugally(c);
+        if (late) lateList.AddFrugally(c);
         if (c is Camera cam) cameras.Add(cam);
         if (buildDepth > 0 || !c.SceneObject.Scene.IsLoaded || !scenes.Contains(c.SceneObject.Scene)) return;
         if (!c.SceneObject.ActiveInHierarchy) return;

@@ -50,7 +50,7 @@ public sealed class Scene
     {
         var o = new SceneObject(name, this);
         Engine.NoteVisualChange();
-        if (parent is null) roots.Add(o);
+        if (parent is null) roots.AddFrugally(o);
         else
         {
             if (parent.Scene != this) throw new ArgumentException($"Parent '{parent.Name}' belongs to another scene.", nameof(parent));
