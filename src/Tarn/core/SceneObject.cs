@@ -15,8 +15,8 @@ public sealed class SceneObject
     // change afterwards, so a new array on each change costs less than a list's spare room on every object.
     internal SceneComponent[] components = [];
     private bool activeSelf = true;
-    // The own flags of the object and all its ancestors, kept up to date on every change of a flag or a parent, so
-    // that the frame walk asks one field per component instead of walking the chain of parents.
+    // The own flags of the object and all its ancestors (active and not destroyed), kept up to date on every change of
+    // a flag or a parent, so that the frame walk asks one field per component instead of walking the chain of parents.
     private bool activeInTree = true;
     // The version of the transform's world pose (Transform.Version). It sits here, in room the object has spare, so
     // that the transform is a word smaller: a scene of 10,000 copies has 10,000 of each.
@@ -75,10 +75,18 @@ public sealed class SceneObject
     public bool ActiveSelf => activeSelf;
 
     /// <summary>Whether the object and all its ancestors are active (and it is not destroyed).</summary>
-    public bool ActiveInHierarchy => activeInTree && !IsDestroyed;
+    public bool ActiveInHierarchy => activeInTree;
 
     /// <summary>Set once the end of the frame removed the object from its scene.</summary>
-    public bool IsDestroyed { get; internal set; }
+    public bool IsDestroyed
+    {
+        get;
+        internal set
+        {
+            field = value;
+            UpdateActiveInTree();
+        }
+    }
 
     /// <summary>Set when destruction was asked for; it takes effect at the end of the frame.</summary>
     public bool IsDestroyPending { get; internal set; }
@@ -111,10 +119,11 @@ public sealed class SceneObject
         UpdateActiveInTree();
     }
 
-    // A child's value follows from its own flag and its parent's value, so the walk down stops where nothing changed.
+    // A child's value follows from its own flags and its parent's value, so the walk down stops where nothing changed.
+    // A destroyed object counts as inactive for whatever is put under it afterwards, which is in no scene any more.
     private void UpdateActiveInTree()
     {
-        bool value = activeSelf && (Parent is not { } parent || parent.activeInTree);
+        bool value = activeSelf && !IsDestroyed && (Parent is not { } parent || parent.activeInTree);
         if (value == activeInTree) return;
         activeInTree = value;
         if (children is not { } list) return;
