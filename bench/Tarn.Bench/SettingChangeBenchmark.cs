@@ -8,7 +8,7 @@ namespace Tarn.Bench;
 /// finds the key and reads the number with spans (<see cref="SpanSettingParser"/>), the floor of the same reading;
 /// the one allocation left on Tarn's road is the value's string, which the controllers take.
 /// </summary>
-[MemoryDiagnoser]
+[MemoryDiagnoser, MinColumn, MedianColumn]
 public class SettingChangeBenchmark
 {
     private EventsProxy proxy = null!;

@@ -39,6 +39,9 @@ public class EventsProxy : SceneComponent
     private static readonly Dictionary<string, OnEventListener>.AlternateLookup<ReadOnlySpan<char>> listenersByText =
         listeners.GetAlternateLookup<ReadOnlySpan<char>>();
 
+    // The last text received, whose ids and type the next one most often shares.
+    private WireText lastWire;
+
     /// <summary>Global observers, called for every inbound message before the handler's listeners.</summary>
     public static event OnEventListener? OnEventReceive;
 
@@ -108,7 +111,7 @@ public class EventsProxy : SceneComponent
     [HostCallable]
     public void Receive(string messageText)
     {
-        var wire = WireText.Read(messageText);
+        var wire = lastWire = WireText.Read(messageText, lastWire);
         EventsProxyMessage? message = null;
         if (OnEventReceive is { } observers) observers(message = wire.ToMessage(), null);
         string handlerId;

@@ -52,6 +52,20 @@ internal readonly struct WireText
         return new WireText(messageText, first, second, third, dataType);
     }
 
+    /// <summary>
+    /// Reads a wire text as <see cref="Read(string)"/> does, taking the ids and type of <paramref name="last"/> when
+    /// the text begins with the same ones (every setting change of a burst does), which saves finding them again.
+    /// </summary>
+    public static WireText Read(string messageText, in WireText last)
+    {
+        ArgumentNullException.ThrowIfNull(messageText);
+        // The prefix holds exactly three separators, at the offsets that were found in it; a text that begins with it
+        // has them there too, and no other before them.
+        if (last.text is { } previous && messageText.AsSpan().StartsWith(previous.AsSpan(0, last.third + 1)))
+            return new WireText(messageText, last.first, last.second, last.third, last.DataType);
+        return Read(messageText);
+    }
+
     /// <summary>The message object of the text, its parts copied out.</summary>
     public EventsProxyMessage ToMessage() =>
         new(text[..first], text[(first + 1)..second], DataType, text[(third + 1)..]);

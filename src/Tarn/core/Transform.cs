@@ -26,41 +26,13 @@ public sealed class Transform
     public Transform? Parent => SceneObject.Parent?.Transform;
 
     /// <summary>Position relative to the parent.</summary>
-    public Vec3 LocalPosition
-    {
-        get => localPosition;
-        set
-        {
-            bool changed = !Same(value, localPosition);
-            localPosition = value;
-            if (changed) MarkDirty();
-        }
-    }
+    public Vec3 LocalPosition { get => localPosition; set => Store(ref localPosition, value); }
 
     /// <summary>Rotation relative to the parent.</summary>
-    public Quat LocalRotation
-    {
-        get => localRotation;
-        set
-        {
-            value = Quat.Normalize(value);
-            bool changed = !Same(value, localRotation);
-            localRotation = value;
-            if (changed) MarkDirty();
-        }
-    }
+    public Quat LocalRotation { get => localRotation; set => Store(ref localRotation, Quat.Normalize(value)); }
 
     /// <summary>Scale relative to the parent.</summary>
-    public Vec3 LocalScale
-    {
-        get => localScale;
-        set
-        {
-            bool changed = !Same(value, localScale);
-            localScale = value;
-            if (changed) MarkDirty();
-        }
-    }
+    public Vec3 LocalScale { get => localScale; set => Store(ref localScale, value); }
 
     /// <summary>Local rotation as Euler angles in degrees.</summary>
     public Vec3 LocalEulerAngles { get => Rotations.ToEuler(localRotation); set => LocalRotation = Rotations.Euler(value); }
@@ -190,6 +162,21 @@ public sealed class Transform
     internal void ParentChanged()
     {
         if (SceneObject.ExtrasOrNull is { } extras) extras.ParentVersionSeen = -1;
+        MarkDirty();
+    }
+
+    // Stores a part of the local pose; only a value that differs is a change.
+    private void Store(ref Vec3 part, Vec3 value)
+    {
+        if (Same(value, part)) return;
+        part = value;
+        MarkDirty();
+    }
+
+    private void Store(ref Quat part, Quat value)
+    {
+        if (Same(value, part)) return;
+        part = value;
         MarkDirty();
     }
 
