@@ -153,7 +153,9 @@ def clouds(path, w, h, seed):
         vy = y / h
         for x in range(w):
             u = x / w
-            n = fbm(u * 6 + fbm2(vy * 3) * 2, 5)
+            # Blended with the noise one width on, so the band tiles when it scrolls round.
+            warp = fbm2(vy * 3) * 2
+            n = fbm(u * 6 + warp, 5) * (1 - u) + fbm((u - 1) * 6 + warp, 5) * u
             band = math.exp(-((vy - 0.5) / 0.28) ** 2)
             a = smooth(0.45, 0.7, n * band + 0.25 * band)
             if a > 0:
@@ -196,6 +198,20 @@ def meadow_strip(path, w, h, seed):
             t = clamp((y - ytop) / max(1, h - ytop))
             c = mix((0.5, 0.74, 0.32), (0.26, 0.5, 0.2), t)
             put(px, w, x, y, (c[0], c[1], c[2], edge))
+    # Blades of grass along the top edge, for the wind to sway.
+    for _ in range(w * 2):
+        x0 = rnd.uniform(0, w - 1)
+        blade = rnd.uniform(8, 26)
+        lean = rnd.uniform(-4, 4)
+        base = tops[int(x0)] + 3
+        shade = rnd.uniform(0.85, 1.1)
+        c = (0.5 * shade, 0.76 * shade, 0.32 * shade)
+        for k in range(int(blade)):
+            t = k / blade
+            xx = int(x0 + lean * t * t)
+            yy = int(base - k)
+            if 0 <= xx < w and 0 <= yy < h:
+                put(px, w, xx, yy, (c[0], c[1], c[2], 1 - t * 0.6))
     colours = [(1.0, 0.95, 0.55), (1.0, 1.0, 1.0), (0.95, 0.5, 0.6), (0.75, 0.6, 1.0)]
     for _ in range(w // 3):
         x = rnd.randrange(2, w - 2)
@@ -211,6 +227,34 @@ def meadow_strip(path, w, h, seed):
                     put(px, w, xx, yy, (col[0], col[1], col[2], clamp(r + 0.5 - d)))
     px[(h - 1) * w * 4:] = bytes(w * 4)  # see ridge(): no bleeding into the top edge
     png(path, w, h, px)
+
+def bird(body_path, wing_path, col):
+    """A small bird seen from the side: a body, and one wing that flaps about its inner end (its left edge)."""
+    w, h = 48, 20
+    px = canvas(w, h)
+    for y in range(h):
+        for x in range(w):
+            u = (x - w * 0.45) / (w * 0.42); v = (y - h * 0.55) / (h * 0.3)
+            d = u * u + v * v
+            head = math.hypot(x - w * 0.86, y - h * 0.42) / (h * 0.22)
+            a = max(clamp((1 - d) * 3), clamp((1 - head) * 3))
+            if x > w * 0.95 and abs(y - h * 0.45) < 1.5:
+                a = 1.0
+            if a > 0:
+                put(px, w, x, y, (col[0], col[1], col[2], a))
+    png(body_path, w, h, px)
+    w, h = 56, 24
+    px = canvas(w, h)
+    for y in range(h):
+        for x in range(w):
+            t = x / w
+            # A swept wing: thick at the root, a curved point at the tip.
+            centre = h * (0.6 - 0.35 * t * t)
+            half = h * 0.32 * (1 - t) ** 0.7
+            a = clamp((half - abs(y - centre)) * 1.5)
+            if a > 0:
+                put(px, w, x, y, (col[0], col[1], col[2], a))
+    png(wing_path, w, h, px)
 
 def marker(path, size, col):
     """A small lantern-like marker for the pan box corners."""
@@ -242,13 +286,15 @@ def noise_wav(path, seconds=2.0, rate=22050):
 
 def main():
     lake = "wallpapers/autumn-lake/res"
-    leaf(f"{lake}/leaves/maple.png", 64, (0.86, 0.33, 0.1), (0.5, 0.16, 0.05), 1)
-    leaf(f"{lake}/leaves/birch.png", 64, (0.95, 0.72, 0.16), (0.6, 0.4, 0.08), 2)
-    leaf(f"{lake}/leaves/oak.png", 64, (0.62, 0.26, 0.12), (0.35, 0.14, 0.06), 3)
-    glow(f"{lake}/sparks/firefly.png", 32, (1.0, 0.9, 0.45))
-    glow(f"{lake}/sparks/ember.png", 32, (1.0, 0.5, 0.2))
-    glow(f"{lake}/sparks/wisp.png", 32, (0.6, 0.85, 1.0))
-    ridge(f"{lake}/hills.png", 1024, 256, 11, 0.55, 0.35, (0.16, 0.12, 0.2), (0.08, 0.07, 0.12), peaks=2, clear_bottom=True)
+    # Leaves are drawn at about 128 pixels on a 1080 x 1920 screen: the manifest gives them 256 pixels a unit.
+    leaf(f"{lake}/leaves/maple.png", 128, (0.86, 0.33, 0.1), (0.5, 0.16, 0.05), 1)
+    leaf(f"{lake}/leaves/birch.png", 128, (0.95, 0.72, 0.16), (0.6, 0.4, 0.08), 2)
+    leaf(f"{lake}/leaves/oak.png", 128, (0.62, 0.26, 0.12), (0.35, 0.14, 0.06), 3)
+    glow(f"{lake}/sparks/firefly.png", 64, (1.0, 0.9, 0.45))
+    glow(f"{lake}/sparks/ember.png", 64, (1.0, 0.5, 0.2))
+    glow(f"{lake}/sparks/wisp.png", 64, (0.6, 0.85, 1.0))
+    # White glows, tinted by their sprites: the lantern's halo and the moon's.
+    glow(f"{lake}/sparks/halo.png", 128, (1.0, 1.0, 1.0))
     noise_wav(f"{lake}/sounds/wind.wav")
 
     meadow = "wallpapers/meadow-2d/res"
@@ -263,6 +309,7 @@ def main():
     tree_strip(f"{meadow}/layers/trees.png", 2048, 320, 23, (0.06, 0.19, 0.11), clear_bottom=True)
     clouds(f"{meadow}/layers/clouds.png", 1024, 256, 24)
     marker(f"{meadow}/markers/corner.png", 32, (1.0, 0.85, 0.4))
+    bird(f"{meadow}/birds/body.png", f"{meadow}/birds/wing.png", (0.16, 0.17, 0.22))
 
 if __name__ == "__main__":
     main()

@@ -7,7 +7,8 @@ namespace Tarn.Bench;
 /// LifeTime and DestroyOnOutOfPlane): about 17 copies made and 17 removed per frame. Beside it, a plain loop
 /// over arrays of the same count that does the same arithmetic and recycles expired entries, so the ratio
 /// shows the cost of the component model. The bytes per frame are those of the ~17 clones (see
-/// <see cref="SpawnCostBenchmark"/> for one clone's bytes); everything else allocates nothing.
+/// <see cref="SpawnCostBenchmark"/> for one clone's bytes) and of each spawn call's fresh parameter record with the
+/// strategies its configurators build; everything else allocates nothing.
 /// </summary>
 [MemoryDiagnoser, MinColumn, MedianColumn]
 public class SpawningFrameBenchmark

@@ -4,7 +4,8 @@ namespace Tarn.Desktop;
 
 /// <summary>
 /// The previewer's command line. <c>tarn [WALLPAPER]</c> opens a wallpaper folder (the default demo when none is
-/// named) in a window; <c>render</c> writes frames to PNG files and <c>validate</c> checks a wallpaper's files.
+/// named) in a window; <c>render</c> writes frames to PNG files, <c>validate</c> checks a wallpaper's files and
+/// <c>desktop</c> runs a wallpaper as the desktop background.
 /// The root's <c>--frames N --out DIR</c> renders as <c>render</c> does with its defaults.
 /// </summary>
 public static class Program
@@ -26,17 +27,18 @@ public static class Program
         // For the window's smoke test: close after N window frames, writing the window to a PNG file first.
         var exitAfter = new Option<int?>("--exit-after") { Description = "Close the window after this many frames (for tests).", Hidden = true };
         var windowShot = new Option<string?>("--window-shot") { Description = "With --exit-after: the PNG file the last window frame is written to.", Hidden = true };
+        var screenOff = new Option<bool>("--screen-off") { Description = "Start with the phone's screen switched off (the Device panel switches it on)." };
 
         var root = new RootCommand("Tarn previewer: runs a live wallpaper in a phone-shaped window, or renders its frames to PNG files.")
         {
-            wallpaper, frames, output, size, exitAfter, windowShot, RenderCommand.Build(), ValidateCommand.Build(),
+            wallpaper, frames, output, size, exitAfter, windowShot, screenOff, RenderCommand.Build(), ValidateCommand.Build(), DesktopCommand.Build(), GraphicsCheck.Build(),
         };
         root.SetAction(parse => Run(parse.GetValue(wallpaper), parse.GetValue(frames), parse.GetValue(output), parse.GetValue(size),
-            parse.GetValue(exitAfter), parse.GetValue(windowShot)));
+            parse.GetValue(exitAfter), parse.GetValue(windowShot), parse.GetValue(screenOff)));
         return root;
     }
 
-    private static int Run(string? folder, int? frames, string? outDir, string? size, int? exitAfter, string? windowShot)
+    private static int Run(string? folder, int? frames, string? outDir, string? size, int? exitAfter, string? windowShot, bool screenOff)
     {
         if (frames.HasValue != (outDir is not null))
             return Fail("--frames and --out go together: --frames N --out DIR renders N frames into DIR.");
@@ -53,7 +55,7 @@ public static class Program
         try
         {
             if (exitAfter is < 1) return Fail($"--exit-after must be at least 1, not {exitAfter}.");
-            return PreviewerWindow.Run(folder, new SessionOptions { UseUserSettings = true, ScreenSize = screen }, exitAfter, windowShot);
+            return PreviewerWindow.Run(folder, new SessionOptions { UseUserSettings = true, ScreenSize = screen, ScreenOff = screenOff }, exitAfter, windowShot);
         }
         catch (WallpaperLoadException ex)
         {

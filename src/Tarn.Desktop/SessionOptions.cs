@@ -33,4 +33,7 @@ public sealed class SessionOptions
 
     /// <summary>A tilt in degrees held for the whole session (pinned), or null for a phone at rest.</summary>
     public Vec2? Tilt { get; init; }
+
+    /// <summary>Whether the phone's screen starts switched off (no frame runs until it is switched on).</summary>
+    public bool ScreenOff { get; init; }
 }

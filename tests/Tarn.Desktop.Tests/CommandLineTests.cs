@@ -79,6 +79,7 @@ public sealed class CommandLineTests
     [InlineData("--frames 0 --out /tmp/x", "at least 1")]
     [InlineData("--size 12 --frames 1 --out /tmp/x", "WIDTHxHEIGHT")]
     [InlineData("/no/such/wallpaper --frames 1 --out /tmp/x", "does not exist")]
+    [InlineData("/no/such/wallpaper", "does not exist")]
     public void Bad_arguments_fail_with_a_message_and_write_nothing(string args, string message)
     {
         var (code, output) = DesktopProcess.Run(args.Split(' '));

@@ -24,27 +24,20 @@ public sealed class DemoSettingsTests : IDisposable
     {
         string folder = WallpaperFolders.Find(demo) ?? throw new InvalidOperationException($"wallpapers/{demo} was not found above the test binaries.");
         var log = new MemoryLogSink();
-        var session = WallpaperSession.Open(folder, new SessionOptions(), log);
-        try
+        using var session = WallpaperSession.Open(folder, new SessionOptions(), log);
+        Steps(session);
+        foreach (var setting in session.HostApp!.Manifest.Settings)
         {
-            Steps(session);
-            foreach (var setting in session.HostApp!.Manifest.Settings)
+            if (setting.Control != SettingControl.Choice) continue;
+            // The options in order, then the default again: a scene's own option comes back through a restart.
+            foreach (var value in setting.Options.Select(o => o.Value).Append(setting.DefaultValue))
             {
-                if (setting.Control != SettingControl.Choice) continue;
-                // The options in order, then the default again: a scene's own option comes back through a restart.
-                foreach (var value in setting.Options.Select(o => o.Value).Append(setting.DefaultValue))
-                {
-                    session.HostApp!.SetValue(setting.Key, value);
-                    if (session.RestartPending) session = session.Restart();
-                    Steps(session);
-                    var faults = log.Entries.Where(e => e.Level is LogLevel.Error or LogLevel.Exception).ToList();
-                    Assert.True(faults.Count == 0, $"{demo}: '{setting.Key}' = {value ?? "(the scene's own)"} was refused: {string.Join(" | ", faults)}");
-                }
+                session.HostApp!.SetValue(setting.Key, value);
+                if (session.RestartPending) session.Restart();
+                Steps(session);
+                var faults = log.Entries.Where(e => e.Level is LogLevel.Error or LogLevel.Exception).ToList();
+                Assert.True(faults.Count == 0, $"{demo}: '{setting.Key}' = {value ?? "(the scene's own)"} was refused: {string.Join(" | ", faults)}");
             }
-        }
-        finally
-        {
-            session.Dispose();
         }
     }
 
@@ -64,11 +57,7 @@ public sealed class DemoSettingsTests : IDisposable
 
     private static void Steps(WallpaperSession session)
     {
-        for (int i = 0; i < 3; i++)
-        {
-            session.Device.Update(1f / 30f);
-            session.Engine.Step(1f / 30f);
-        }
+        for (int i = 0; i < 3; i++) session.Step(1f / 30f);
     }
 
     private static void ResetHubs()

@@ -4,7 +4,7 @@ namespace Tarn.Desktop.Tests;
 internal static class TestFolders
 {
     /// <summary>Copies every file under one folder to the same place under another.</summary>
-    private static void Copy(string from, string to)
+    public static void Copy(string from, string to)
     {
         foreach (var file in Directory.GetFiles(from, "*", SearchOption.AllDirectories))
         {

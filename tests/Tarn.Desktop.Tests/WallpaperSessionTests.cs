@@ -1,3 +1,5 @@
+using Raylib_cs;
+
 namespace Tarn.Desktop.Tests;
 
 /// <summary>
@@ -9,6 +11,7 @@ public sealed class WallpaperSessionTests : IDisposable
 {
     private readonly TestWallpaper wallpaper = new();
     private readonly TempFolder config = new();
+    private readonly MemoryLogSink log = new();
 
     public WallpaperSessionTests() => ResetHubs();
 
@@ -42,7 +45,7 @@ public sealed class WallpaperSessionTests : IDisposable
         Assert.Contains(wire, t => t.Contains("Drift.Ratio") && t.Contains("0.5"));
         Assert.Equal(0.8f, CameraController.ScrollingSensitivityNormalized, 4);
         Assert.Equal(before, File.ReadAllText(userStore.FilePath));
-        Assert.Single(Directory.GetFiles(userStore.Folder));
+        Assert.Equal([UserSettingsStore.FileName, UserSettingsStore.LockFileName], Directory.GetFiles(userStore.Folder).Select(Path.GetFileName).Order());
     }
 
     [Theory]
@@ -81,7 +84,7 @@ public sealed class WallpaperSessionTests : IDisposable
     {
         using var own = new TestWallpaper((file, text) => file == "settings.json" ? text.Replace("\"default\": 0.5", "\"default\": null", StringComparison.Ordinal) : text);
         var wire = new List<string>();
-        var session = WallpaperSession.Open(own.Folder, new SessionOptions
+        using var session = WallpaperSession.Open(own.Folder, new SessionOptions
         {
             UseUserSettings = true,
             ConfigRoot = config.Path,
@@ -89,49 +92,124 @@ public sealed class WallpaperSessionTests : IDisposable
             PageCount = 3,
             Page = 0,
             WireObserver = (d, text) => { if (d == WireDirection.ToScene) wire.Add(text); },
+        }, log);
+        Steps(session, 3);
+        Assert.DoesNotContain(wire, t => t.Contains("Drift.Ratio", StringComparison.Ordinal));
+        session.HostApp!.SetValue("Drift.Ratio", 0.9);
+        Steps(session, 2);
+        // The controller divides by its full scale of 100.
+        Assert.Equal(0.009f, CameraController.AutomaticMovementSpeedRatioNormalized, 4);
+        var phone = session.Device;
+        phone.Rotate();
+        phone.Dpi = 300f;
+        phone.Tilt.Pinned = true;
+        phone.Tilt.Hold(new Vec2(20f, -10f));
+        session.Engine.Time.TimeScale = 2f;
+
+        Assert.False(session.RestartPending);
+        session.HostApp.SetValue("Drift.Ratio", null);
+        Assert.True(session.RestartPending, "going back to the scene's own value must ask for a restart");
+
+        var old = session.Engine;
+        var oldHost = session.HostApp;
+        wire.Clear();
+        Assert.True(session.RestartIfRequested());
+        Assert.NotSame(old, session.Engine);
+        Assert.NotSame(oldHost, session.HostApp);
+        Assert.Empty(old.LoadedScenes);
+        Assert.False(session.RestartPending);
+        Assert.False(session.RestartIfRequested(), "a restart ran twice for one request");
+        Steps(session, 3);
+
+        Assert.DoesNotContain(wire, t => t.Contains("Drift.Ratio", StringComparison.Ordinal));
+        Assert.Contains(wire, t => t.Contains("Camera.ScrollingSensitivity", StringComparison.Ordinal));
+        Assert.Equal(0.5f, CameraController.AutomaticMovementSpeedRatioNormalized, 4);
+        Assert.Null(session.HostApp!.GetValue("Drift.Ratio"));
+        // The same phone, now on the new engine.
+        Assert.Same(phone, session.Device);
+        Assert.Equal((320, 180, 300f), (session.Engine.Screen.Width, session.Engine.Screen.Height, session.Engine.Screen.Dpi));
+        Assert.Equal((3, 0, 0f), (phone.HomeScreen.PageCount, phone.HomeScreen.Page, session.Engine.WallpaperHost.Offset.X));
+        Assert.True(phone.Tilt.Pinned);
+        Assert.Equal(new Vec2(20f, -10f), phone.Tilt.Angles);
+        Assert.Equal(DeviceTilt.GravityFor(new Vec2(20f, -10f)), session.Engine.Input.Gyroscope.Gravity);
+        Assert.Equal(2f, session.Engine.Time.TimeScale);
+        Assert.Contains("started afresh: " + WallpaperSession.SettingRestartReason, string.Join("\n", log.Entries.Select(e => e.Message)));
+    }
+
+    [Fact]
+    public void After_a_restart_the_window_s_objects_reach_only_the_new_engine_and_a_double_tap_opens_the_settings_once()
+    {
+        using var tappable = new TestWallpaper((file, text) => file switch
+        {
+            "settings.json" => text.Replace("\"default\": 0.5", "\"default\": null", StringComparison.Ordinal),
+            "main.scene.json" => text.Replace("""{ "name": "Drift",""",
+                """{ "name": "Wallpaper Host", "components": [ { "type": "TapToOpenSettings" } ] }, { "name": "Drift",""", StringComparison.Ordinal),
+            _ => text,
         });
-        try
+        using var session = WallpaperSession.Open(tappable.Folder, new SessionOptions { PageCount = 3 });
+        // What the window makes once and keeps across restarts.
+        var controls = new PreviewerControls(session.Device);
+        var stepper = new FrameStepper(session, controls, new FrameFigures());
+        var input = new PreviewerInput();
+        int opened = 0;
+        session.OpenSettingsRequested += () => opened++;
+        var layout = new PreviewerLayout(new Rectangle(0, 0, 540, 960), new Rectangle(0, 970, 540, 28), new Rectangle(600, 0, 380, 1000), true);
+        void Frame(bool fingerDown)
         {
-            Steps(session, 3);
-            Assert.DoesNotContain(wire, t => t.Contains("Drift.Ratio", StringComparison.Ordinal));
-            session.HostApp!.SetValue("Drift.Ratio", 0.9);
-            Steps(session, 2);
-            // The controller divides by its full scale of 100.
-            Assert.Equal(0.009f, CameraController.AutomaticMovementSpeedRatioNormalized, 4);
-            session.Device.Rotate();
-            session.Device.Dpi = 300f;
-            session.Device.Tilt.Pinned = true;
-            session.Device.Tilt.Hold(new Vec2(20f, -10f));
-            session.Engine.Time.TimeScale = 2f;
-
-            Assert.False(session.RestartPending);
-            session.HostApp.SetValue("Drift.Ratio", null);
-            Assert.True(session.RestartPending, "going back to the scene's own value must ask for a restart");
-
-            var old = session;
-            wire.Clear();
-            session = session.Restart();
-            Assert.NotSame(old.Engine, session.Engine);
-            Assert.Empty(old.Engine.LoadedScenes);
-            Assert.False(session.RestartPending);
-            Steps(session, 3);
-
-            Assert.DoesNotContain(wire, t => t.Contains("Drift.Ratio", StringComparison.Ordinal));
-            Assert.Contains(wire, t => t.Contains("Camera.ScrollingSensitivity", StringComparison.Ordinal));
-            Assert.Equal(0.5f, CameraController.AutomaticMovementSpeedRatioNormalized, 4);
-            Assert.Null(session.HostApp!.GetValue("Drift.Ratio"));
-            var phone = session.Device;
-            Assert.Equal((320, 180, 300f), (phone.Width, phone.Height, phone.Dpi));
-            Assert.Equal((3, 0, 0f), (phone.HomeScreen.PageCount, phone.HomeScreen.Page, session.Engine.WallpaperHost.Offset.X));
-            Assert.True(phone.Tilt.Pinned);
-            Assert.Equal(new Vec2(20f, -10f), phone.Tilt.Angles);
-            Assert.Equal(DeviceTilt.GravityFor(new Vec2(20f, -10f)), session.Engine.Input.Gyroscope.Gravity);
-            Assert.Equal(2f, session.Engine.Time.TimeScale);
+            input.Update(new MouseState(new Vec2(270, 480), fingerDown, false, 0f), layout, session.Device, session.Engine.Input, false, 1f / 30f);
+            Assert.True(stepper.Advance(1f / 30f));
         }
-        finally
+        void DoubleTap()
         {
-            session.Dispose();
+            foreach (bool down in new[] { true, false, true, false }) Frame(down);
         }
+
+        Frame(false);
+        DoubleTap();
+        Assert.Equal(1, opened);
+
+        session.HostApp!.SetValue("Drift.Ratio", 0.9);
+        session.HostApp.SetValue("Drift.Ratio", null);
+        var old = session.Engine;
+        Assert.True(session.RestartIfRequested());
+        long oldFrames = old.Time.FrameCount;
+        var oldOffset = old.WallpaperHost.Offset;
+
+        controls.Press(PreviewerKey.NextPage, false);
+        Frame(false);
+        DoubleTap();
+        Assert.True(opened == 2, $"a double tap after the restart opened the settings {opened - 1} times");
+        // The old engine is left alone: no frames, no offset, and its request no longer reaches the window.
+        old.WallpaperHost.RequestOpenSettings();
+        Assert.Equal(2, opened);
+        Assert.Equal(oldFrames, old.Time.FrameCount);
+        Assert.Equal(oldOffset, old.WallpaperHost.Offset);
+        Assert.NotEqual(oldOffset, session.Engine.WallpaperHost.Offset);
+    }
+
+    [Fact]
+    public void A_restart_whose_files_no_longer_open_leaves_the_wallpaper_running_until_they_are_mended()
+    {
+        using var session = WallpaperSession.Open(wallpaper.Folder, new SessionOptions(), log);
+        Steps(session, 2);
+        var running = session.Engine;
+
+        // A file that no longer reads: nothing stops.
+        string main = File.ReadAllText(wallpaper.PathOf("main.scene.json"));
+        File.WriteAllText(wallpaper.PathOf("main.scene.json"), main.Replace("\"Cube\"", "\"Cub\"", StringComparison.Ordinal));
+        Assert.False(session.TryRestart("its files changed."));
+        Assert.Same(running, session.Engine);
+        Assert.Single(running.LoadedScenes);
+        Assert.Contains(log.OfLevel(LogLevel.Warning), e => e.Message.StartsWith("The wallpaper could not be started afresh, so it runs on as it was:", StringComparison.Ordinal));
+        File.WriteAllText(wallpaper.PathOf("main.scene.json"), main);
+
+        // Mended, the next restart goes through and the new engine answers the scene's "listSettings".
+        Assert.True(session.TryRestart("its files changed."));
+        Assert.NotSame(running, session.Engine);
+        Assert.Empty(running.LoadedScenes);
+        Steps(session, 2);
+        Assert.NotNull(session.Engine.MainCamera);
+        Assert.Equal(1, session.HostApp!.SettingsListed);
     }
 
     [Fact]
@@ -155,11 +233,7 @@ public sealed class WallpaperSessionTests : IDisposable
 
     private static void Steps(WallpaperSession session, int frames)
     {
-        for (int i = 0; i < frames; i++)
-        {
-            session.Device.Update(1f / 30f);
-            session.Engine.Step(1f / 30f);
-        }
+        for (int i = 0; i < frames; i++) session.Step(1f / 30f);
     }
 
     private static void ResetHubs()

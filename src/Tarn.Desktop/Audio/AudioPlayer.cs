@@ -25,11 +25,13 @@ public sealed class AudioPlayer : IDisposable
         if (!open) engine.Log.Warning("No audio device could be opened; the wallpaper plays silently.");
     }
 
-    /// <summary>Plays the sources of another engine (the wallpaper was started afresh); the old sources' streams stop at the next update.</summary>
-    public void Follow(Engine next) => engine = next ?? throw new ArgumentNullException(nameof(next));
-
-    /// <summary>Whether sound can be heard.</summary>
-    public bool IsOpen => open;
+    /// <summary>Plays the sources of another engine (the wallpaper was started afresh); the old sources' streams stop now.</summary>
+    internal void Follow(Engine next)
+    {
+        ArgumentNullException.ThrowIfNull(next);
+        StopAll();
+        engine = next;
+    }
 
     /// <summary>
     /// Follows the sources after a frame: starts, feeds and stops the streams. While the wallpaper is not seen
@@ -87,8 +89,8 @@ public sealed class AudioPlayer : IDisposable
         }
     }
 
-    /// <summary>Stops every stream and closes the device.</summary>
-    public void Dispose()
+    /// <summary>Stops and frees every stream (the wallpaper stops); the device stays open.</summary>
+    internal void StopAll()
     {
         foreach (var m in streams.Values)
         {
@@ -96,6 +98,12 @@ public sealed class AudioPlayer : IDisposable
             Raylib.UnloadMusicStream(m);
         }
         streams.Clear();
+    }
+
+    /// <summary>Stops every stream and closes the device.</summary>
+    public void Dispose()
+    {
+        StopAll();
         if (open) Raylib.CloseAudioDevice();
         open = false;
     }

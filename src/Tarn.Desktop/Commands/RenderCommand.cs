@@ -49,10 +49,10 @@ public static class RenderCommand
         try
         {
             using var session = WallpaperSession.Open(folder, options, new ConsoleLogSink());
-            var engine = session.Engine;
             Settle(session, frameTime);
-            var written = FrameRecorder.Record(engine, request.Frames, request.OutDir, frameTime, session.Device);
-            Console.WriteLine($"Wrote {written.Count} frame(s) of '{session.Wallpaper.Name}' at {engine.Screen.Width} x {engine.Screen.Height} to {Path.GetFullPath(request.OutDir)}.");
+            var written = FrameRecorder.Record(session, request.Frames, request.OutDir, frameTime);
+            var screen = session.Engine.Screen;
+            Console.WriteLine($"Wrote {written.Count} frame(s) of '{session.Wallpaper.Name}' at {screen.Width} x {screen.Height} to {Path.GetFullPath(request.OutDir)}.");
             return 0;
         }
         catch (WallpaperLoadException ex)
@@ -79,8 +79,7 @@ public static class RenderCommand
         int frames = 0;
         while (frames < MaxSettleFrames && (host.SettingsListed == 0 || bridge.PendingCount > 0))
         {
-            session.Device.Update(frameTime);
-            session.Engine.Step(frameTime);
+            session.Step(frameTime);
             frames++;
         }
         return frames;

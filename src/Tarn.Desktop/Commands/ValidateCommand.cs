@@ -17,10 +17,14 @@ public static class ValidateCommand
         return command;
     }
 
-    /// <summary>Validates a folder and writes the report; gives the exit code.</summary>
-    public static int Run(string folder, TextWriter output)
+    /// <summary>
+    /// Validates a folder and writes the report; gives the exit code. Why the GL checks of models and shaders did not
+    /// run, when they could not (no display), goes to <paramref name="notes"/> (the error stream by default).
+    /// </summary>
+    public static int Run(string folder, TextWriter output, TextWriter? notes = null)
     {
-        var problems = WallpaperValidator.Validate(folder);
+        var problems = WallpaperValidator.Validate(folder, out string note);
+        if (note.Length > 0) (notes ?? Console.Error).WriteLine("tarn: note: " + note);
         foreach (var p in problems) output.WriteLine(p.ToString());
         if (problems.Count > 0)
         {

@@ -4,13 +4,27 @@ namespace Tarn.Desktop;
 
 /// <summary>
 /// Every problem of a wallpaper folder, each with its file and line: the manifest and scene files (with the
-/// resources they name), the settings manifest, and settings that no setting controller of the scenes listens to.
+/// resources they name), the settings manifest, settings that no setting controller of the scenes listens to, and,
+/// with a display, the models and shaders that do not load on a GL context.
 /// </summary>
 public static class WallpaperValidator
 {
-    /// <summary>Checks a folder; an empty list means it would open.</summary>
-    public static IReadOnlyList<SceneFileProblem> Validate(string folder)
+    /// <summary>
+    /// Checks a folder; an empty list means it would open. <paramref name="note"/> says why the GL checks did not run,
+    /// when they did not (empty otherwise).
+    /// </summary>
+    public static IReadOnlyList<SceneFileProblem> Validate(string folder, out string note)
     {
+        note = "";
+        var problems = Check(folder, out bool loaded);
+        if (loaded && GraphicsCheck.Run(folder, out note) is { } graphics) problems.AddRange(graphics);
+        return problems;
+    }
+
+    // The checks of the files themselves; loaded tells whether the wallpaper manifest and scenes passed.
+    private static List<SceneFileProblem> Check(string folder, out bool loaded)
+    {
+        loaded = false;
         var problems = new List<SceneFileProblem>();
         if (!Directory.Exists(folder))
         {
@@ -18,6 +32,7 @@ public static class WallpaperValidator
             return problems;
         }
         var wallpaper = Wallpaper.TryLoad(folder, problems);
+        loaded = wallpaper is not null;
         // A refused wallpaper still has its settings manifest checked, if its own manifest names one that is there.
         string? settingsPath = wallpaper is not null ? wallpaper.SettingsPath : SettingsPathOf(folder);
         if (settingsPath is null) return problems;
@@ -78,14 +93,14 @@ public static class WallpaperValidator
         try
         {
             var options = new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip };
-            using var doc = JsonDocument.Parse(File.ReadAllBytes(Path.Combine(folder, Wallpaper.ManifestFileName)), options);
+            if (!RealPath.TryResolveInside(folder, Wallpaper.ManifestFileName, "the wallpaper folder", out var manifest, out _)) return null;
+            using var doc = JsonDocument.Parse(LimitedFile.ReadAllBytes(manifest, Wallpaper.MaxManifestBytes, "a wallpaper manifest"), options);
             if (doc.RootElement.ValueKind != JsonValueKind.Object || !doc.RootElement.TryGetProperty("settings", out var s) ||
                 s.ValueKind != JsonValueKind.String) return null;
             string relative = s.GetString()!;
             if (!ResourcePath.IsSafe(relative, out _)) return null;
-            string root = Path.GetFullPath(folder).TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar;
-            string full = Path.GetFullPath(Path.Combine(root, relative));
-            return full.StartsWith(root, StringComparison.Ordinal) && File.Exists(full) ? full : null;
+            // Links are followed: one that leads out of the folder names no settings manifest of this wallpaper.
+            return RealPath.TryResolveInside(folder, relative, "the wallpaper folder", out var real, out _) && File.Exists(real) ? real : null;
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or JsonException)
         {

@@ -29,9 +29,6 @@ public sealed class DeviceTilt
     /// </summary>
     public Vec2 Angles => new(sideways.Value, forwards.Value);
 
-    /// <summary>Whether a drag or a slider holds the tilt this frame.</summary>
-    public bool IsHeld => heldThisFrame;
-
     /// <summary>The unit gravity vector in the device's axes; (0, −1, 0) at rest.</summary>
     public Vec3 Gravity => GravityFor(Angles);
 

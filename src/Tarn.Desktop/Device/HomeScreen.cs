@@ -50,9 +50,6 @@ public sealed class HomeScreen
     /// <summary>The wallpaper offset x of this frame, 0..1.</summary>
     public float Offset => offset.Value;
 
-    /// <summary>Whether the offset is still on its way to the target.</summary>
-    public bool IsGliding => offset.Value != TargetOffset || offset.Velocity != 0f;
-
     /// <summary>Scrolls to a page (clamped to the pages there are); the offset glides there.</summary>
     public void SwipeTo(int page)
     {

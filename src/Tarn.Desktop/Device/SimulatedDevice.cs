@@ -4,11 +4,13 @@ namespace Tarn.Desktop;
 /// The simulated phone and wallpaper host around an engine: home-screen pages, tilt, the gyroscope switch,
 /// rotation, density and visibility. The window loop feeds it input, asks it for each frame's time, calls
 /// <see cref="Update"/> once per frame before stepping the engine, and it writes the wallpaper offset, gravity
-/// and acceleration into the engine.
+/// and acceleration into the engine. A phone outlives its wallpaper: when the wallpaper is started afresh the
+/// session moves the same device to the new engine (<see cref="MoveTo"/>).
 /// </summary>
 public sealed class SimulatedDevice
 {
-    private readonly Engine engine;
+    // The screen size, density and gyroscope switch live in the engine, which reads them; the rest lives here.
+    private Engine engine;
 
     /// <summary>Wraps an engine; its current screen size decides the orientation.</summary>
     public SimulatedDevice(Engine engine, int pageCount = 5)
@@ -79,23 +81,21 @@ public sealed class SimulatedDevice
     }
 
     /// <summary>
-    /// Takes over the state of the phone that ran the wallpaper before it was started afresh: the gyroscope switch,
-    /// density, screen size, pages and page (reached at once), tilt and pin, the screen switch and the minimised
-    /// window. The wallpaper's own sensor state (the gyroscope's enabled flag) starts anew with its scene.
+    /// Moves the phone to the engine of a wallpaper started afresh: the new engine gets this phone's gyroscope switch,
+    /// density and screen size (the desired-size event is raised when the size differs from the wallpaper's own), and
+    /// the offset, gravity and acceleration of its pages and tilt, which go on where they were. The wallpaper's own
+    /// sensor state (the gyroscope's enabled flag) starts anew with its scene; a hidden phone keeps it off.
     /// </summary>
-    public void TakeOver(SimulatedDevice old)
+    internal void MoveTo(Engine next)
     {
-        ArgumentNullException.ThrowIfNull(old);
-        HasGyroscope = old.HasGyroscope;
-        Dpi = old.Dpi;
-        SetScreenSize(old.Width, old.Height);
-        HomeScreen.PageCount = old.HomeScreen.PageCount;
-        JumpToPage(old.HomeScreen.Page);
-        Tilt.Pinned = old.Tilt.Pinned;
-        Tilt.DegreesPerPixel = old.Tilt.DegreesPerPixel;
-        Tilt.Hold(old.Tilt.Angles);
-        Visibility.ScreenOn = old.Visibility.ScreenOn;
-        Visibility.WindowMinimised = old.Visibility.WindowMinimised;
+        ArgumentNullException.ThrowIfNull(next);
+        var old = engine;
+        engine = next;
+        HasGyroscope = old.Input.SupportsGyroscope;
+        Dpi = old.Screen.Dpi;
+        SetScreenSize(old.Screen.Width, old.Screen.Height);
+        Visibility.Watch(next.Input.Gyroscope);
+        engine.WallpaperHost.Offset = new Vec2(HomeScreen.Offset, engine.WallpaperHost.Offset.Y);
         WriteSensors();
     }
 

@@ -45,8 +45,8 @@ public sealed class SettingDefinition
     /// <summary>The choice's option that leaves the setting to the scene (its value is null), if it has one.</summary>
     public SettingOption? SceneOwnOption { get; }
 
-    /// <summary>Whether the setting can be left to the scene: a choice with a scene's-own option, or any entry whose default is null.</summary>
-    public bool OffersSceneOwn => DefaultValue is null || SceneOwnOption is not null;
+    // Whether the setting can be left to the scene: a choice with a scene's-own option, or any entry whose default is null.
+    private bool OffersSceneOwn => DefaultValue is null || SceneOwnOption is not null;
 
     /// <summary>The text a colour control sends.</summary>
     public ColourFormat Format { get; }
@@ -197,8 +197,8 @@ public sealed class SettingDefinition
         return true;
     }
 
-    /// <summary>A colour text to its 32-bit ARGB value: "#RRGGBB" (opaque), "#AARRGGBB", or a signed decimal integer.</summary>
-    public static bool TryParseColour(string text, out int argb)
+    // A colour text to its 32-bit ARGB value: "#RRGGBB" (opaque), "#AARRGGBB", or a signed decimal integer.
+    private static bool TryParseColour(string text, out int argb)
     {
         var t = text.AsSpan().Trim();
         if (t.Length > 0 && t[0] == '#')

@@ -10,7 +10,6 @@ public sealed class SettingsFileException : Exception
         : base($"{path}: {fault}", inner)
     {
         FilePath = path;
-        Fault = fault;
         Problems = [new SceneFileProblem(path, 0, 0, fault)];
     }
 
@@ -19,15 +18,11 @@ public sealed class SettingsFileException : Exception
         : base(Describe(problems))
     {
         FilePath = problems[0].File;
-        Fault = FaultOf(problems[0]);
         Problems = problems;
     }
 
     /// <summary>The file concerned.</summary>
     public string FilePath { get; }
-
-    /// <summary>What is wrong with it (the first problem, with its line), without the path.</summary>
-    public string Fault { get; }
 
     /// <summary>Every problem found, each with its line and column where they are known.</summary>
     public IReadOnlyList<SceneFileProblem> Problems { get; }

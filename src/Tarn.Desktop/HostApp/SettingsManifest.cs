@@ -29,21 +29,20 @@ namespace Tarn.Desktop;
 /// </remarks>
 public sealed class SettingsManifest
 {
+    /// <summary>The most bytes a settings manifest may hold: 1 MiB. A larger one is refused before it is read.</summary>
+    public const int MaxFileBytes = 1024 * 1024;
+
     /// <summary>The proxy object's name when the manifest does not give one.</summary>
     public const string DefaultProxyObject = "EventsProxy";
 
     private readonly Dictionary<string, SettingDefinition> byKey;
 
-    private SettingsManifest(string source, string proxyObject, List<SettingDefinition> settings)
+    private SettingsManifest(string proxyObject, List<SettingDefinition> settings)
     {
-        Source = source;
         ProxyObject = proxyObject;
         Settings = settings;
         byKey = settings.ToDictionary(s => s.Key, StringComparer.Ordinal);
     }
-
-    /// <summary>Where the manifest came from (its path).</summary>
-    public string Source { get; }
 
     /// <summary>The scene object that the host app addresses with "Receive".</summary>
     public string ProxyObject { get; }
@@ -70,7 +69,8 @@ public sealed class SettingsManifest
 
     /// <summary>
     /// Reads a manifest file without throwing: null, with every problem appended (in file order, each with its line
-    /// and column), when it cannot be read or is not valid.
+    /// and column), when it cannot be read or is not valid. Only a regular file of at most <see cref="MaxFileBytes"/>
+    /// bytes is read.
     /// </summary>
     public static SettingsManifest? TryLoad(string path, List<SceneFileProblem> problems)
     {
@@ -78,7 +78,7 @@ public sealed class SettingsManifest
         byte[] bytes;
         try
         {
-            bytes = File.ReadAllBytes(path);
+            bytes = LimitedFile.ReadAllBytes(path, MaxFileBytes, "a settings manifest");
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -100,6 +100,6 @@ public sealed class SettingsManifest
     {
         int before = problems.Count;
         var read = SettingsManifestReader.Read(utf8, source, problems);
-        return read is { } r && problems.Count == before ? new SettingsManifest(source, r.ProxyObject, r.Settings) : null;
+        return read is { } r && problems.Count == before ? new SettingsManifest(r.ProxyObject, r.Settings) : null;
     }
 }

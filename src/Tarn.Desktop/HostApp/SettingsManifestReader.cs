@@ -284,6 +284,7 @@ internal sealed class SettingsManifestReader
             }
             return true;
         }
+        if (d.IsNumber && !InRange(d, "default", where)) return false;
         string? text = (s.Control, d.Kind) switch
         {
             (SettingControl.Slider, PositionedJson.NodeKind.Number) => d.Number.ToString("R", CultureInfo.InvariantCulture),
@@ -391,9 +392,20 @@ internal sealed class SettingsManifestReader
     {
         var v = e.Get(name);
         if (v is null) return null;
-        if (v.IsNumber) return v.Number;
-        Fault(v, $"{where}: \"{name}\" must be a number, not {v.Describe()}");
-        return null;
+        if (!v.IsNumber)
+        {
+            Fault(v, $"{where}: \"{name}\" must be a number, not {v.Describe()}");
+            return null;
+        }
+        return InRange(v, name, where) ? v.Number : null;
+    }
+
+    // Whether a number fits the floats that setting controllers read (1e400 would be infinity); a fault at it if not.
+    private bool InRange(PositionedJson v, string name, string where)
+    {
+        if (Math.Abs(v.Number) <= float.MaxValue) return true;
+        Fault(v, $"{where}: \"{name}\" is {v.Text}, beyond the range of a number (±3.4e38)");
+        return false;
     }
 
     private static string ColourExample(ColourFormat format) => format == ColourFormat.Html ? "#3366CC" : "#FF3366CC";

@@ -10,10 +10,17 @@ namespace Tarn.Desktop;
 /// <remarks>
 /// A change is sent at once and held in memory; its write to disk is coalesced, as a slider being dragged changes its
 /// value every frame: <see cref="Update"/>, called once per window frame, writes what changed at most once every
-/// <see cref="SaveInterval"/>, and <see cref="Flush"/> and <see cref="Dispose"/> write it at once. A deferred write
+/// <see cref="SaveInterval"/>, and <see cref="Dispose"/> writes it at once. A deferred write
 /// that fails keeps the values in memory, is reported once in the engine log and in <see cref="Problems"/>, and is
 /// tried again at the next one. A change that only a restart can show, and a reset, are written before anything
 /// changes, since the restarted wallpaper reads the file.
+/// </remarks>
+/// <remarks>
+/// Another process may keep the same store (a previewer and the desktop host on one wallpaper, or the desktop's
+/// settings window). A write puts only the keys changed here over the file as it is at that moment, under the store's
+/// lock, so neither process writes over the other's change; and <see cref="Update"/> follows the file: a value that
+/// another process wrote is taken over and sent to the scene as if the user had set it here, and one that went back
+/// to the scene's own asks for a restart as such a change here does.
 /// </remarks>
 /// <remarks>
 /// A setting whose current value is the scene's own (a choice option or a default of null) is never sent: the scene
@@ -36,20 +43,35 @@ public sealed class SimulatedHostApp : IDisposable
     private const string ReceiveMethod = "Receive";
 
     private readonly Engine engine;
+    // Where the user's values live.
+    private readonly UserSettingsStore store;
     // What the user set, by key; keys that the manifest no longer has are kept so that nothing is lost.
     // A null value: the user chose the scene's own value.
     private readonly Dictionary<string, string?> stored;
     private readonly List<string> problems = new();
     private bool registered;
-    // The values in memory differ from the file's.
-    private bool unsaved;
+    // Keys changed here whose value (or absence) the file does not hold yet; a write puts only these over the file.
+    private readonly HashSet<string> unwritten = new(StringComparer.Ordinal);
     // Seconds since the last write, held at the interval while nothing waits, so a first change is written at the next update.
     private float sinceSave = SaveInterval;
     // The last deferred write failed; reported once until a write succeeds.
     private bool saveFailing;
+    // Following the file: seconds since its stamp was looked at, and since it was last read whole.
+    private float sinceFollowCheck, sinceFollowRead;
+    private UserSettingsStore.FileStamp followedStamp;
+    // The last read for following failed; reported once until a read succeeds.
+    private bool followFailing;
+    // The problem the file had when last read (a broken file that cannot be moved aside stays so), said once.
+    private string? fileProblem;
 
     /// <summary>The longest a changed value waits for its write to disk, in seconds, while values keep changing.</summary>
     public const float SaveInterval = 0.5f;
+
+    /// <summary>How often <see cref="Update"/> looks whether another process changed the file, in seconds.</summary>
+    public const float FollowCheckInterval = 0.1f;
+
+    /// <summary>How often <see cref="Update"/> reads the file whole even when it looks unchanged, in seconds.</summary>
+    public const float FollowReadInterval = 2f;
 
     /// <summary>
     /// A host app for a manifest and a store. Reads the store at once: a broken values file is kept aside and
@@ -60,10 +82,11 @@ public sealed class SimulatedHostApp : IDisposable
     {
         this.engine = engine ?? throw new ArgumentNullException(nameof(engine));
         Manifest = manifest ?? throw new ArgumentNullException(nameof(manifest));
-        Store = store ?? throw new ArgumentNullException(nameof(store));
+        this.store = store ?? throw new ArgumentNullException(nameof(store));
         var loaded = store.Load();
         stored = loaded.Values;
         if (loaded.Problem is { } p) problems.Add(p.Message);
+        fileProblem = loaded.Problem?.Message;
         foreach (var s in manifest.Settings)
         {
             if (!stored.TryGetValue(s.Key, out var text)) continue;
@@ -79,15 +102,8 @@ public sealed class SimulatedHostApp : IDisposable
         registered = true;
     }
 
-    /// <summary>Reads the manifest file and opens the wallpaper's store under the config root (default: the user's config folder).</summary>
-    public static SimulatedHostApp Open(Engine engine, string manifestPath, string wallpaperName, string? configRoot = null) =>
-        new(engine, SettingsManifest.Load(manifestPath), UserSettingsStore.ForWallpaper(wallpaperName, configRoot));
-
     /// <summary>The settings offered, in screen order.</summary>
     public SettingsManifest Manifest { get; }
-
-    /// <summary>Where the user's values live.</summary>
-    public UserSettingsStore Store { get; }
 
     /// <summary>What went wrong with the user's values: a broken file kept aside, refused values, a deferred write that failed.</summary>
     public IReadOnlyList<string> Problems => problems.ToArray();
@@ -95,14 +111,23 @@ public sealed class SimulatedHostApp : IDisposable
     /// <summary>Every wire text, as it leaves the scene or as it is queued for the scene.</summary>
     public event Action<WireDirection, string>? WireMessage;
 
-    /// <summary>A value changed (key, value text, null for the scene's own), once it is held (its write to disk may follow later).</summary>
-    public event Action<string, string?>? ValueChanged;
-
     /// <summary>
     /// A setting went from a sent value back to the scene's own, which no message can undo: the wallpaper must be
     /// started afresh (the user's values are saved already). Raised once per change, after it was saved.
     /// </summary>
     public event Action? RestartRequested;
+
+    /// <summary>
+    /// The longest a changed value waits for its write to disk, in seconds (default <see cref="SaveInterval"/>). A
+    /// settings screen whose changes another process follows writes sooner, so the wallpaper there keeps up.
+    /// </summary>
+    public float WriteInterval { get; init; } = SaveInterval;
+
+    /// <summary>
+    /// Whether values go to a scene in this engine (default true). A settings screen of its own, with the wallpaper
+    /// running in another process that follows the store, sends nothing.
+    /// </summary>
+    public bool SendsToScene { get; init; } = true;
 
     /// <summary>How many times the scene asked for the settings ("listSettings") and was answered.</summary>
     public int SettingsListed { get; private set; }
@@ -114,16 +139,9 @@ public sealed class SimulatedHostApp : IDisposable
         return stored.TryGetValue(key, out var v) ? v : setting.DefaultValue;
     }
 
-    /// <summary>Whether the user has set a value of their own for the key.</summary>
-    public bool IsSetByUser(string key)
-    {
-        Require(key);
-        return stored.ContainsKey(key);
-    }
-
     /// <summary>
     /// Sets a value text (see <see cref="SettingDefinition.TryNormalise"/> for what each control takes) and sends it to
-    /// the scene at once; it is written to disk at the next <see cref="Update"/> due, <see cref="Flush"/> or
+    /// the scene at once; it is written to disk at the next <see cref="Update"/> due or at
     /// <see cref="Dispose"/>. A value the control does not take is an <see cref="ArgumentException"/>. Going back to
     /// the scene's own value from a sent one is written at once, as the restart it asks for reads the file: a write
     /// that fails then is a <see cref="SettingsFileException"/> and changes nothing. An unchanged value sends nothing.
@@ -165,78 +183,105 @@ public sealed class SimulatedHostApp : IDisposable
     /// </summary>
     public void ResetToDefaults()
     {
-        var changed = new List<(SettingDefinition Setting, string? Before)>();
-        var next = new Dictionary<string, string?>(stored, StringComparer.Ordinal);
+        var changed = new List<Change>();
         foreach (var s in Manifest.Settings)
-            if (next.Remove(s.Key, out var own)) changed.Add((s, own));
+            if (stored.TryGetValue(s.Key, out var own)) changed.Add(new Change(s, own, s.DefaultValue));
         if (changed.Count == 0) return;
         // Written first: if the file cannot be written, nothing changes.
-        SaveNow(next);
-        foreach (var (s, _) in changed) stored.Remove(s.Key);
-        bool restart = false;
-        foreach (var (s, before) in changed) restart |= Announce(s, before, s.DefaultValue);
-        if (restart) RestartRequested?.Invoke();
+        var written = WriteNow(disk =>
+        {
+            foreach (var s in Manifest.Settings) disk.Remove(s.Key);
+        });
+        foreach (var c in changed) stored.Remove(c.Setting.Key);
+        changed.AddRange(Adopt(written));
+        if (AnnounceAll(changed)) RestartRequested?.Invoke();
     }
 
     /// <summary>
-    /// Writes the values to disk when some were not written yet, at most once every <see cref="SaveInterval"/>; the
-    /// previewer calls it once per window frame with the real time passed, paused or not.
+    /// Writes the values to disk when some were not written yet, at most once every <see cref="WriteInterval"/>, and
+    /// follows the file (its stamp looked at every <see cref="FollowCheckInterval"/>, the file read when that changed or
+    /// every <see cref="FollowReadInterval"/>). The previewer calls it once per window frame with the real time passed,
+    /// paused or not.
     /// </summary>
     public void Update(float realDeltaTime)
     {
-        if (realDeltaTime > 0f) sinceSave += realDeltaTime;
-        if (!unsaved)
+        if (realDeltaTime > 0f)
         {
-            sinceSave = Math.Min(sinceSave, SaveInterval);
-            return;
+            sinceSave += realDeltaTime;
+            sinceFollowCheck += realDeltaTime;
+            sinceFollowRead += realDeltaTime;
         }
-        if (sinceSave < SaveInterval) return;
-        Flush();
+        if (unwritten.Count == 0) sinceSave = Math.Min(sinceSave, WriteInterval);
+        else if (sinceSave >= WriteInterval) Flush();
+        if (sinceFollowCheck < FollowCheckInterval) return;
+        sinceFollowCheck = 0f;
+        var stamp = store.Stamp();
+        if (stamp == followedStamp && sinceFollowRead < FollowReadInterval) return;
+        followedStamp = stamp;
+        sinceFollowRead = 0f;
+        Follow();
     }
 
-    /// <summary>
-    /// Writes the values to disk now if some were not written yet. Never throws: a write that fails keeps the values
-    /// in memory, is reported (once, until a write succeeds) in the engine log and in <see cref="Problems"/>, and is
-    /// tried again at the next update due or flush. True when the file holds every value.
-    /// </summary>
-    public bool Flush()
+    // Writes the values to disk now if some were not written yet. Never throws: a write that fails keeps the values in
+    // memory, is reported (once, until a write succeeds) in the engine log and in Problems, and is tried again at the
+    // next update due or at the disposal. What another process wrote meanwhile is taken over as Follow does.
+    private void Flush()
     {
-        string? report = null;
-        bool recovered = false;
-        if (!unsaved) return true;
+        if (unwritten.Count == 0) return;
         sinceSave = 0f;
+        bool wasFailing = saveFailing;
+        List<Change> outside;
         try
         {
-            Store.Save(stored);
-            unsaved = false;
-            recovered = saveFailing;
-            saveFailing = false;
+            outside = Adopt(WriteNow(null));
         }
         catch (SettingsFileException ex)
         {
-            if (!saveFailing)
-            {
-                saveFailing = true;
-                report = $"{ex.Message}; the changed settings are kept and the host app tries again every {SaveInterval.ToString(CultureInfo.InvariantCulture)} s";
-                problems.Add(report);
-            }
+            if (!saveFailing) Report($"{ex.Message}; the changed settings are kept and the host app tries again every {WriteInterval.ToString(CultureInfo.InvariantCulture)} s");
+            saveFailing = true;
+            return;
         }
-        if (report is not null) engine.Log.Warning(report);
-        if (recovered) engine.Log.Info($"{Store.FilePath}: the settings were saved after all.");
-        return report is null && !saveFailing;
+        if (wasFailing) engine.Log.Info($"{store.FilePath}: the settings were saved after all.");
+        if (AnnounceAll(outside)) RestartRequested?.Invoke();
+    }
+
+    // Reads the store's file and takes over every value that differs from the one held here, unless it was changed here
+    // and not written yet (that change is newer and will be written over it): each is sent to the scene, a key gone from
+    // the file goes back to its default, and a value gone back to the scene's own raises RestartRequested (once). A
+    // stored value the manifest does not allow is passed over. Never throws: a file that cannot be read is reported once.
+    private void Follow()
+    {
+        UserSettingsStore.LoadResult disk;
+        try
+        {
+            disk = store.Load();
+        }
+        catch (SettingsFileException ex)
+        {
+            if (!followFailing) Report($"{ex.Message}; changes made elsewhere are followed again once it can be read");
+            followFailing = true;
+            return;
+        }
+        followFailing = false;
+        if (disk.Problem is { } problem && problem.Message != fileProblem) Report(problem.Message);
+        fileProblem = disk.Problem?.Message;
+        if (AnnounceAll(Adopt(disk.Values))) RestartRequested?.Invoke();
     }
 
     /// <summary>
     /// Sends one "onSettingChange" per setting, in manifest order, leaving out those whose value is the scene's own:
     /// what the host app answers to "listSettings".
     /// </summary>
-    public void SendAllSettings()
+    private void SendAllSettings()
     {
         foreach (var s in Manifest.Settings)
             if (GetValue(s.Key) is { } value) SendSetting(s.Key, value);
     }
 
-    /// <summary>Writes what was not written yet (see <see cref="Flush"/>) and takes the host class off the engine's bridge.</summary>
+    /// <summary>
+    /// Writes what was not written yet (a write that fails is reported as a deferred one is) and takes the host class off
+    /// the engine's bridge.
+    /// </summary>
     public void Dispose()
     {
         Flush();
@@ -245,40 +290,100 @@ public sealed class SimulatedHostApp : IDisposable
         engine.HostBridge.UnregisterClass(EventsProxy.HOST_CLASS_NAME);
     }
 
-    // The user's value (null: the scene's own), held in memory and sent; true when the setting went from a sent value to
+    // The user's value (null: the scene's own), held in memory and sent; true when a setting went from a sent value to
     // the scene's own, which only a restart can show. That change is written at once, as the restart reads the file.
     private bool Apply(SettingDefinition setting, string? userValue)
     {
-        string? before;
         bool hadOwn = stored.TryGetValue(setting.Key, out var own);
         if (hadOwn && own == userValue) return false;
-        before = hadOwn ? own : setting.DefaultValue;
+        string? before = hadOwn ? own : setting.DefaultValue;
+        List<Change> outside = [];
         if (userValue is null && before is not null)
         {
-            var next = new Dictionary<string, string?>(stored, StringComparer.Ordinal) { [setting.Key] = null };
             // Written first: if the file cannot be written, nothing changes.
-            SaveNow(next);
+            var written = WriteNow(disk => disk[setting.Key] = null);
+            stored[setting.Key] = null;
+            outside = Adopt(written);
         }
-        else unsaved = true;
-        stored[setting.Key] = userValue;
-        return Announce(setting, before, userValue);
+        else
+        {
+            stored[setting.Key] = userValue;
+            unwritten.Add(setting.Key);
+        }
+        bool restart = Announce(setting, before, userValue);
+        return AnnounceAll(outside) | restart;
     }
 
-    // Writes a whole state that the memory is about to hold, throwing when it cannot: the caller then changes nothing.
-    private void SaveNow(Dictionary<string, string?> next)
+    // Puts the keys changed here, then the edit, over the file as it is now, under the store's lock; gives what was
+    // written, throwing when it cannot be written: the caller then changes nothing. A broken file found on the way is
+    // kept aside and reported.
+    private Dictionary<string, string?> WriteNow(Action<Dictionary<string, string?>>? edit)
     {
-        Store.Save(next);
+        var written = store.Change(disk =>
+        {
+            foreach (var key in unwritten)
+            {
+                if (stored.TryGetValue(key, out var value)) disk[key] = value;
+                else disk.Remove(key);
+            }
+            edit?.Invoke(disk);
+        });
         // The file now holds everything, what waited for its write included.
-        unsaved = false;
+        unwritten.Clear();
         saveFailing = false;
         sinceSave = 0f;
+        if (written.Problem is { } problem) Report(problem.Message);
+        return written.Values;
+    }
+
+    // Takes over the file's values that differ from those held here, leaving out keys changed here and not written yet;
+    // gives the manifest's settings that changed.
+    private List<Change> Adopt(Dictionary<string, string?> disk)
+    {
+        var changes = new List<Change>();
+        foreach (var (key, text) in disk)
+        {
+            if (unwritten.Contains(key)) continue;
+            string? value = text;
+            var setting = Manifest.TryGet(key, out var s) ? s : null;
+            // A value that this manifest does not allow is passed over, as at the start.
+            if (setting is not null && !setting.TryNormalise(text, out value, out _)) continue;
+            bool held = stored.TryGetValue(key, out var own);
+            if (held && own == value) continue;
+            stored[key] = value;
+            if (setting is not null) changes.Add(new Change(setting, held ? own : setting.DefaultValue, value));
+        }
+        List<string>? gone = null;
+        foreach (var key in stored.Keys)
+            if (!disk.ContainsKey(key) && !unwritten.Contains(key)) (gone ??= []).Add(key);
+        if (gone is null) return changes;
+        foreach (var key in gone)
+        {
+            stored.Remove(key, out var own);
+            if (Manifest.TryGet(key, out var s)) changes.Add(new Change(s, own, s.DefaultValue));
+        }
+        return changes;
+    }
+
+    // A problem with the user's values, in Problems and in the engine's log.
+    private void Report(string problem)
+    {
+        problems.Add(problem);
+        engine.Log.Warning(problem);
+    }
+
+    // Announces each change in order; true when any of them went back to the scene's own.
+    private bool AnnounceAll(List<Change> changes)
+    {
+        bool restart = false;
+        foreach (var c in changes) restart |= Announce(c.Setting, c.Before, c.After);
+        return restart;
     }
 
     // Tells what changed and sends it; true when a sent value went back to the scene's own.
     private bool Announce(SettingDefinition setting, string? before, string? after)
     {
         if (before == after) return false;
-        ValueChanged?.Invoke(setting.Key, after);
         if (after is null) return true;
         SendSetting(setting.Key, after);
         return false;
@@ -288,6 +393,7 @@ public sealed class SimulatedHostApp : IDisposable
 
     private void SendSetting(string key, string value)
     {
+        if (!SendsToScene) return;
         var message = new EventsProxyMessage(SettingsHandler, SettingChange);
         message.SetDataParameters(["key", key, "value", value]);
         string text = message.Serialize();
@@ -315,6 +421,9 @@ public sealed class SimulatedHostApp : IDisposable
             SettingsListed++;
         }
     }
+
+    // A setting whose value changed: what it was and what it is now (null: the scene's own).
+    private readonly record struct Change(SettingDefinition Setting, string? Before, string? After);
 
     private SettingDefinition Require(string key)
     {

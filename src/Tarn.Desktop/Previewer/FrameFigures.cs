@@ -20,9 +20,6 @@ public sealed class FrameFigures
     /// <summary>The smoothed frame time the wallpaper was stepped with, in seconds.</summary>
     public float FrameTime { get; private set; }
 
-    /// <summary>Bytes the last engine step allocated.</summary>
-    public long LastAllocated { get; private set; }
-
     /// <summary>The smoothed bytes per engine step.</summary>
     public float AllocatedPerFrame { get; private set; }
 
@@ -41,7 +38,6 @@ public sealed class FrameFigures
     public void AddFrame(float frameTime, long allocatedBytes)
     {
         Frames++;
-        LastAllocated = allocatedBytes;
         FrameTime = hasFrame ? FrameTime + (frameTime - FrameTime) * Smoothing : frameTime;
         AllocatedPerFrame = hasFrame ? AllocatedPerFrame + (allocatedBytes - AllocatedPerFrame) * Smoothing : allocatedBytes;
         hasFrame = true;

@@ -6,26 +6,18 @@ namespace Tarn.Desktop;
 /// </summary>
 public sealed class PreviewerControls
 {
-    private SimulatedDevice device;
+    private readonly SimulatedDevice device;
     private int pendingSteps;
+    private bool screenshotRequested;
 
-    public PreviewerControls(SimulatedDevice device) => this.device = device;
-
-    /// <summary>The phone that rotation and page keys act on; replaced when the wallpaper is started afresh.</summary>
-    public SimulatedDevice Device
-    {
-        get => device;
-        set => device = value ?? throw new ArgumentNullException(nameof(value));
-    }
+    /// <summary>Controls for a phone (the session's, which stays the same across restarts).</summary>
+    public PreviewerControls(SimulatedDevice device) => this.device = device ?? throw new ArgumentNullException(nameof(device));
 
     /// <summary>Whether the side panel is shown.</summary>
     public bool PanelsShown { get; set; } = true;
 
     /// <summary>Whether the wallpaper's frames stand still.</summary>
     public bool Paused { get; set; }
-
-    /// <summary>Whether a screenshot was asked for and not yet taken.</summary>
-    public bool ScreenshotRequested { get; private set; }
 
     /// <summary>
     /// Handles a key pressed this frame; ignored (false) while a text field has the keyboard. True when it was taken.
@@ -36,7 +28,7 @@ public sealed class PreviewerControls
         switch (key)
         {
             case PreviewerKey.TogglePanels: PanelsShown = !PanelsShown; break;
-            case PreviewerKey.Screenshot: ScreenshotRequested = true; break;
+            case PreviewerKey.Screenshot: screenshotRequested = true; break;
             case PreviewerKey.Rotate: device.Rotate(); break;
             case PreviewerKey.Pause:
                 Paused = !Paused;
@@ -56,8 +48,8 @@ public sealed class PreviewerControls
     /// <summary>Takes the screenshot request: true once per request.</summary>
     public bool TakeScreenshotRequest()
     {
-        bool requested = ScreenshotRequested;
-        ScreenshotRequested = false;
+        bool requested = screenshotRequested;
+        screenshotRequested = false;
         return requested;
     }
 

@@ -36,12 +36,6 @@ public sealed class PreviewerInput
     /// <summary>The pointer position of this frame in screen pixels, bottom-left origin.</summary>
     public Vec2 Pointer { get; private set; }
 
-    /// <summary>Whether the pointer's button is held on the wallpaper.</summary>
-    public bool PointerHeld => touching;
-
-    /// <summary>Whether a right-button drag tilts the phone.</summary>
-    public bool Tilting => tilting;
-
     /// <summary>
     /// Reads one frame of the mouse: works out the touch, pointer and wheel and writes them into the engine's input,
     /// tilts the device while the right button drags, and swipes its home screen from the page strip. panelHasMouse

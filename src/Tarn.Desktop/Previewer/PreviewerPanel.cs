@@ -6,27 +6,22 @@ namespace Tarn.Desktop;
 /// <summary>
 /// The side panel, drawn once per frame with the <see cref="Ui"/>: the wallpaper's settings screen (one control
 /// per manifest entry, each change sent at once through the host app), the device, the wire messages, the engine
-/// log and the frame figures. Texts that depend on state are rebuilt only when the state changes.
+/// log and the frame figures. Texts that depend on state are rebuilt only when the state changes. It reads the
+/// wallpaper through the session at every draw, so after a restart it shows the new one's settings.
 /// </summary>
 public sealed class PreviewerPanel
 {
     /// <summary>The settings section's title; the double tap brings it forward.</summary>
     public const string SettingsTitle = "Settings";
 
-    private static readonly Color32[] Swatches =
-    [
-        new(255, 255, 255, 255), new(20, 20, 24, 255), new(230, 72, 60, 255), new(245, 150, 50, 255),
-        new(245, 210, 70, 255), new(110, 190, 80, 255), new(60, 150, 120, 255), new(70, 140, 220, 255),
-        new(50, 70, 160, 255), new(150, 90, 200, 255), new(230, 120, 170, 255), new(140, 100, 70, 255),
-    ];
-
     private readonly Ui ui;
-    private WallpaperSession session;
+    private readonly WallpaperSession session;
     private readonly PreviewerControls controls;
     private readonly FrameFigures figures;
+    private readonly ComponentCosts costs;
     private readonly LineLog messages;
     private readonly LineLog log;
-    private SettingRow[] rows;
+    private readonly SettingsScreen settings = new();
     private string messageFilter = "", logFilter = "";
     private bool bringSettingsForward;
     private string screenText = "";
@@ -34,31 +29,19 @@ public sealed class PreviewerPanel
     private string pacingText = "";
     private int pacingRate = int.MinValue, pacingVSync = int.MinValue;
 
-    public PreviewerPanel(Ui ui, WallpaperSession session, PreviewerControls controls, FrameFigures figures, LineLog messages, LineLog log)
+    public PreviewerPanel(Ui ui, WallpaperSession session, PreviewerControls controls, FrameFigures figures, ComponentCosts costs, LineLog messages, LineLog log)
     {
+        this.costs = costs;
         this.ui = ui;
         this.session = session;
         this.controls = controls;
         this.figures = figures;
         this.messages = messages;
         this.log = log;
-        rows = RowsOf(session);
     }
 
-    /// <summary>Shows the settings of a session that replaced the one shown (the wallpaper was started afresh).</summary>
-    public void UseSession(WallpaperSession next)
-    {
-        session = next ?? throw new ArgumentNullException(nameof(next));
-        rows = RowsOf(next);
-    }
-
-    private static SettingRow[] RowsOf(WallpaperSession session)
-    {
-        var settings = session.HostApp?.Manifest.Settings ?? [];
-        var rows = new SettingRow[settings.Count];
-        for (int i = 0; i < rows.Length; i++) rows[i] = new SettingRow(settings[i]);
-        return rows;
-    }
+    /// <summary>Whether the Figures section was open at the last draw: the cost figures are measured only then.</summary>
+    public bool FiguresOpen { get; private set; }
 
     /// <summary>Opens the settings section and scrolls it into view at the next draw (the wallpaper asked for its settings).</summary>
     public void BringSettingsForward() => bringSettingsForward = true;
@@ -75,44 +58,13 @@ public sealed class PreviewerPanel
         messages.Flush();
         log.Flush();
         ui.Begin(area);
-        if (ui.Section(SettingsTitle)) DrawSettings();
+        if (ui.Section(SettingsTitle)) settings.Draw(ui, session.HostApp, session.Engine.Log);
         if (ui.Section("Device")) DrawDevice();
-        if (ui.Section("Figures")) DrawFigures();
+        FiguresOpen = ui.Section("Figures");
+        if (FiguresOpen) DrawFigures();
         if (ui.Section("Messages")) ui.LogList("Filter##messages", messages, ref messageFilter, 10);
         if (ui.Section("Engine log")) ui.LogList("Filter##log", log, ref logFilter, 10);
         ui.End();
-    }
-
-    private void DrawSettings()
-    {
-        var host = session.HostApp;
-        if (host is null)
-        {
-            ui.Label("This wallpaper has no settings manifest.");
-            return;
-        }
-        foreach (var row in rows)
-        {
-            try
-            {
-                row.Draw(ui, host);
-            }
-            catch (Exception ex) when (ex is ArgumentException or SettingsFileException)
-            {
-                session.Engine.Log.Warning($"The setting '{row.Setting.Key}' was not changed: {ex.Message}");
-            }
-        }
-        if (ui.Button("Reset to defaults"))
-        {
-            try
-            {
-                host.ResetToDefaults();
-            }
-            catch (SettingsFileException ex)
-            {
-                session.Engine.Log.Warning(ex.Message);
-            }
-        }
     }
 
     private void DrawDevice()
@@ -157,7 +109,22 @@ public sealed class PreviewerPanel
         ui.Label("Target", PacingText(session.Engine.Pacing));
         ui.Label("Live objects", session.Engine.ObjectCount, "0");
         ui.Label("Bytes per frame", figures.AllocatedPerFrame, "0");
+        ui.Label("GPU textures", session.Renderer?.TextureCount ?? 0, "0");
         ui.Label("Frames run", figures.Frames, "0");
+        DrawCosts();
+    }
+
+    // What each component type and the drawing cost per frame over the last second, dearest first.
+    private void DrawCosts()
+    {
+        ui.TableRow(["Cost per frame", "ms", "late", "count", "bytes"], heading: true);
+        var rows = costs.Rows;
+        if (rows.Count == 0)
+        {
+            ui.Label("(measuring for a second)");
+            return;
+        }
+        foreach (var row in rows) ui.TableRow([row.Name, row.FrameText, row.LateText, row.ObjectsText, row.BytesText], marked: row.Allocates);
     }
 
     private string ScreenText(SimulatedDevice device)
@@ -182,78 +149,5 @@ public sealed class PreviewerPanel
             pacingText = rate + sync;
         }
         return pacingText;
-    }
-
-    // One manifest entry and what its control needs, made once.
-    private sealed class SettingRow
-    {
-        private readonly string label;
-        private readonly string sceneOwnLabel;
-        private readonly string sceneOwnButton;
-        private readonly string[] optionLabels;
-        private readonly Color32[] swatches;
-        private string textCache = "";
-        private string? textSource = "\0";
-
-        public SettingRow(SettingDefinition setting)
-        {
-            Setting = setting;
-            label = setting.Title + "##" + setting.Key;
-            sceneOwnLabel = setting.Title + " (scene's own)##" + setting.Key;
-            sceneOwnButton = "Back to the scene's own " + setting.Title.ToLowerInvariant() + "##own" + setting.Key;
-            optionLabels = new string[setting.Options.Count];
-            for (int i = 0; i < optionLabels.Length; i++) optionLabels[i] = setting.Options[i].Label;
-            swatches = setting.Swatches.Count > 0 ? [.. setting.Swatches] : Swatches;
-        }
-
-        public SettingDefinition Setting { get; }
-
-        public void Draw(Ui ui, SimulatedHostApp host)
-        {
-            var s = Setting;
-            // null: the scene's own value, which the host app does not send.
-            string? value = host.GetValue(s.Key);
-            string shown = value is null ? sceneOwnLabel : label;
-            switch (s.Control)
-            {
-                case SettingControl.Choice:
-                    int selected = IndexOf(value);
-                    if (ui.Choice(label, ref selected, optionLabels, dropDown: optionLabels.Length > 3) && (uint)selected < (uint)optionLabels.Length)
-                        host.SetValue(s.Key, s.Options[selected].Value);
-                    break;
-                case SettingControl.Slider:
-                    float number = double.TryParse(value, NumberStyles.Float, CultureInfo.InvariantCulture, out double d) ? (float)d : (float)s.Min;
-                    if (ui.Slider(shown, ref number, (float)s.Min, (float)s.Max, s.Step >= 1 ? "0" : "0.00")) host.SetValue(s.Key, (double)number);
-                    break;
-                case SettingControl.Toggle:
-                    bool on = value == bool.TrueString;
-                    if (ui.Toggle(shown, ref on)) host.SetValue(s.Key, on);
-                    break;
-                case SettingControl.Colour:
-                    // Both formats show the same widget; the host app writes the text the entry's format asks for.
-                    var colour = value is not null && s.TryReadColour(value, out var c) ? c : new Color32(255, 255, 255, 255);
-                    if (ui.ColorField(shown, ref colour, swatches)) host.SetValue(s.Key, colour);
-                    break;
-                default:
-                    // The field keeps its own text while edited; the host app's value shows otherwise.
-                    if (!ReferenceEquals(textSource, value))
-                    {
-                        textSource = value;
-                        textCache = value ?? "";
-                    }
-                    if (ui.TextField(shown, ref textCache, 128)) host.SetValue(s.Key, textCache);
-                    break;
-            }
-            // A choice has an option for it; other controls whose default is the scene's own get a way back.
-            if (s.Control != SettingControl.Choice && s.DefaultValue is null && value is not null && ui.Button(sceneOwnButton))
-                host.SetValue(s.Key, null);
-        }
-
-        private int IndexOf(string? value)
-        {
-            for (int i = 0; i < Setting.Options.Count; i++)
-                if (Setting.Options[i].Value == value) return i;
-            return -1;
-        }
     }
 }

@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
 using Raylib_cs;
@@ -7,8 +8,9 @@ namespace Tarn.Desktop;
 /// <summary>
 /// The previewer's window loop: reads the mouse and keys, runs the wallpaper's frame, plays its sound and draws the
 /// phone-shaped viewport, the page strip and the side panel. The work is done by <see cref="PreviewerInput"/>,
-/// <see cref="PreviewerControls"/>, <see cref="FrameStepper"/>, <see cref="PreviewerPanel"/> and
-/// <see cref="AudioPlayer"/>; this class owns the window and the order of the steps.
+/// <see cref="PreviewerControls"/>, <see cref="FrameStepper"/> and <see cref="PreviewerPanel"/>, which reach the
+/// wallpaper through the <see cref="WallpaperSession"/> (its engine, phone, host app, renderer and sound); this class
+/// owns the window (GL context, font, layout, page strip, the panel's widgets) and the order of the steps.
 /// </summary>
 public sealed class PreviewerWindow
 {
@@ -18,11 +20,16 @@ public sealed class PreviewerWindow
     private static readonly Raylib_cs.Color DotOff = new(110, 116, 128, 255);
     private static readonly Raylib_cs.Color White = new(255, 255, 255, 255);
 
-    // While minimised the process sleeps this long between looks at the window.
-    private const int MinimisedSleepMs = 50;
+    // F2 saves the phone screen here, under the working folder.
+    private const string ScreenshotFolder = "screenshots";
 
-    // Replaced when the wallpaper is started afresh (see Restart).
-    private WallpaperSession session;
+    /// <summary>What the log says when the window cannot sleep until its next event while nothing runs.</summary>
+    public const string NoEventWait = "The window cannot wait for its events here, so while nothing runs it looks for them 20 times a second.";
+
+    // With nothing running, the window sleeps at most this long between looks at saved files and the settings' write.
+    private const int IdleWakeUpMs = 250;
+
+    private readonly WallpaperSession session;
     private readonly LineLog messages;
     private readonly LineLog log;
     private int appliedRate = int.MinValue, appliedVSync = int.MinValue;
@@ -55,9 +62,39 @@ public sealed class PreviewerWindow
             PageCount = options.PageCount,
             Page = options.Page,
             Tilt = options.Tilt,
+            ScreenOff = options.ScreenOff,
             WireObserver = (direction, text) => messages.Add((direction == WireDirection.ToScene ? "to scene: " : "from scene: ") + text),
         };
-        var window = new PreviewerWindow(WallpaperSession.Open(folder, withLog, new ConsoleLogSink(), new LineLogSink(log)), messages, log)
+        // The wallpaper opens on a worker while the window opens here (raylib's window belongs to this thread); the two
+        // take about as long each. The window stays hidden until the wallpaper is there, so a wallpaper that does not
+        // open shows no window.
+        var opening = Task.Run(() => OpenAhead(folder, withLog, log));
+        // Without a display raylib cannot open a window and ends the process trying: the wallpaper is waited for
+        // first then, so that its own problems are what is said.
+        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            _ = opening.GetAwaiter().GetResult();
+        try
+        {
+            GraphicsContext.Open(800, 900, "Tarn", ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.HiddenWindow);
+        }
+        catch
+        {
+            // No window. A wallpaper that does not open is said first, as when it was read before the window was
+            // tried; one that opened is ended.
+            opening.GetAwaiter().GetResult().Dispose();
+            throw;
+        }
+        WallpaperSession session;
+        try
+        {
+            session = opening.GetAwaiter().GetResult();
+        }
+        catch
+        {
+            GraphicsContext.Close();
+            throw;
+        }
+        var window = new PreviewerWindow(session, messages, log)
         {
             exitAfter = exitAfterFrames,
             windowShot = windowShot,
@@ -68,90 +105,120 @@ public sealed class PreviewerWindow
         }
         finally
         {
-            window.session.Dispose();
+            session.Dispose();
+            GraphicsContext.Close();
         }
         return 0;
     }
 
+    // Opens the wallpaper, then runs the panel once off screen, so that its code is compiled here on the worker, not
+    // in the window's first frame.
+    private static WallpaperSession OpenAhead(string folder, SessionOptions options, LineLog log)
+    {
+        var session = WallpaperSession.Open(folder, options, new ConsoleLogSink(), new LineLogSink(log));
+        PanelWarmUp.Run(session);
+        return session;
+    }
+
+    // Runs the window, opened hidden by Run, until it is closed.
     private void Loop()
     {
-        var engine = session.Engine;
+        // The phone is the session's for the whole window, across restarts of the wallpaper.
         var device = session.Device;
-        GraphicsContext.Open(800, 900, $"Tarn - {session.Wallpaper.Name}", hidden: false);
+        Raylib.SetWindowTitle($"Tarn - {session.Wallpaper.Name}");
         // Escape belongs to the text fields (it gives up an edit), not to closing the window.
         Raylib.SetExitKey(KeyboardKey.Null);
+        FitToMonitor(device.Width, device.Height);
+        GraphicsContext.Show();
+        DrawWindowFrame(device);
         var font = SystemFont.Load(32);
         try
         {
-            FitToMonitor(device.Width, device.Height);
             var theme = new Theme { Font = font.Font };
-            var ui = new Ui(theme, new RaylibUiInput(), new RaylibUiPainter(theme));
+            var painter = new RaylibUiPainter(theme);
+            using var queue = QueuedInput.ForWindow();
+            if (!queue.SeesEveryButtonChange) session.Engine.Log.Info("The mouse buttons are read once per frame here, so a click shorter than a frame may be missed.");
+            if (!queue.WakesOnEvents) session.Engine.Log.Info(NoEventWait);
+            var ui = new Ui(theme, new RaylibUiInput(queue), painter);
             var controls = new PreviewerControls(device);
-            var stepper = new FrameStepper(engine, device, controls, new FrameFigures());
-            var panel = new PreviewerPanel(ui, session, controls, stepper.Figures, messages, log);
+            var stepper = new FrameStepper(session, controls, new FrameFigures());
+            var costs = new ComponentCosts();
+            var panel = new PreviewerPanel(ui, session, controls, stepper.Figures, costs, messages, log);
             var input = new PreviewerInput();
             Action openSettings = () =>
             {
                 controls.PanelsShown = true;
                 panel.BringSettingsForward();
             };
-            engine.WallpaperHost.OpenSettingsRequested += openSettings;
-            var renderer = new SceneRenderer();
-            using var audio = new AudioPlayer(engine);
+            session.OpenSettingsRequested += openSettings;
+            session.LoadRenderer();
+            // The sound device opens after the first frame: nothing in that frame plays yet.
+            AudioPlayer? audio = null;
+            // Screenshots saved inside the wallpaper's folder are no change of the wallpaper.
+            using var reload = new LiveReload(session, Path.GetFullPath(ScreenshotFolder));
             OffscreenTarget? target = null;
             try
             {
-                for (int windowFrame = 1; !Raylib.WindowShouldClose(); windowFrame++)
+                long lastTime = Stopwatch.GetTimestamp();
+                // Whether the picture on screen is the one a wallpaper that does not run shows: while nothing runs, it
+                // is drawn again only when something comes (input, an exposure, a reload).
+                bool stillShown = false;
+                int windowFrame = 0;
+                while (!Raylib.WindowShouldClose())
                 {
-                    bool last = windowFrame == exitAfter;
+                    long now = Stopwatch.GetTimestamp();
+                    float real = (float)Stopwatch.GetElapsedTime(lastTime, now).TotalSeconds;
+                    lastTime = now;
+                    // What happened since the last frame: raylib polled its events at the end of that one.
+                    queue.Poll();
                     // Between window frames, never inside one: the panel that asked may be drawing.
-                    if (session.RestartPending && TryRestart())
-                    {
-                        engine = session.Engine;
-                        device = session.Device;
-                        controls.Device = device;
-                        stepper = new FrameStepper(engine, device, controls, stepper.Figures);
-                        panel.UseSession(session);
-                        audio.Follow(engine);
-                        engine.WallpaperHost.OpenSettingsRequested += openSettings;
-                        // A fresh renderer frees the GPU textures of the old engine's assets.
-                        renderer.Dispose();
-                        renderer = new SceneRenderer();
-                    }
-                    float real = Raylib.GetFrameTime();
+                    bool changed = reload.Update();
+                    changed |= session.RestartIfRequested();
                     device.Visibility.WindowMinimised = Raylib.IsWindowMinimized();
-                    if (device.Visibility.WindowMinimised)
+                    // Screen off or paused: no wallpaper frame runs, so the window has nothing new to draw.
+                    bool still = !device.Visibility.Visible || controls.Paused;
+                    if (device.Visibility.WindowMinimised || (still && stillShown && !queue.Stirred && !changed))
                     {
-                        // Nothing to draw and no frame to run: stay idle until the window comes back. The frame time
-                        // stands still meanwhile, so the settings' pending write counts the sleeps.
-                        audio.Update(visible: false);
-                        session.HostApp?.Update(MinimisedSleepMs / 1000f);
-                        Thread.Sleep(MinimisedSleepMs);
+                        // Sleep until the window's next event (the timeout looks at saved files and the settings'
+                        // pending write), then let raylib take the events.
+                        audio?.Update(visible: false);
+                        session.HostApp?.Update(real);
+                        queue.WaitForEvents(IdleWakeUpMs);
                         Raylib.PollInputEvents();
                         continue;
                     }
+                    bool last = ++windowFrame == exitAfter;
 
                     var layout = PreviewerLayout.For(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), device.Width, device.Height, controls.PanelsShown);
-                    var mouse = new MouseState(Raylib.GetMousePosition(), Raylib.IsMouseButtonDown(MouseButton.Left),
-                        Raylib.IsMouseButtonDown(MouseButton.Right), Raylib.GetMouseWheelMove());
-                    input.Update(mouse, layout, device, engine.Input, controls.PanelsShown && ui.WantsMouse, real);
-                    ReadKeys(controls, ui.WantsKeyboard);
+                    var mouse = new MouseState(Raylib.GetMousePosition(), queue.LeftDown, queue.RightDown, Raylib.GetMouseWheelMove());
+                    input.Update(mouse, layout, device, session.Engine.Input, controls.PanelsShown && ui.WantsMouse, real);
+                    ReadKeys(queue, controls, ui.WantsKeyboard);
 
+                    // The cost figures are measured only while they show; closed, they start afresh when opened.
+                    bool measuring = controls.PanelsShown && panel.FiguresOpen;
+                    if (!measuring && stepper.Costs is not null) costs.Reset();
+                    stepper.Costs = measuring ? costs : null;
                     stepper.Advance(real);
                     // A slider being dragged changes its setting every frame; the file is written at most twice a second.
                     session.HostApp?.Update(real);
                     bool visible = device.Visibility.Visible;
-                    audio.Update(visible);
-                    ApplyPacing(engine.Pacing);
+                    audio?.Update(visible && !controls.Paused);
+                    ApplyPacing(session.Engine.Pacing);
 
                     // The phone may have turned: the frame follows the screen's size, the window its shape.
                     if (target is null || target.Width != device.Width || target.Height != device.Height)
                     {
                         if (target is not null && !Raylib.IsWindowMaximized() && !Raylib.IsWindowFullscreen()) FitToMonitor(device.Width, device.Height);
                         target?.Dispose();
-                        target = new OffscreenTarget(device.Width, device.Height);
+                        target = new OffscreenTarget(device.Width, device.Height, mipmaps: true);
                     }
-                    if (visible) target.Draw(renderer, engine);
+                    if (visible)
+                    {
+                        long drawStart = Stopwatch.GetTimestamp();
+                        session.Draw(target);
+                        if (measuring) costs.AddDrawing(Stopwatch.GetTimestamp() - drawStart);
+                    }
+                    if (measuring) costs.PublishIfDue(Stopwatch.GetTimestamp());
                     if (controls.TakeScreenshotRequest()) SaveScreenshot(target, visible);
 
                     layout = PreviewerLayout.For(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), device.Width, device.Height, controls.PanelsShown);
@@ -159,52 +226,62 @@ public sealed class PreviewerWindow
                     Raylib.ClearBackground(Surround);
                     if (visible) DrawViewport(target, layout.Viewport);
                     else Raylib.DrawRectangleRec(layout.Viewport, ScreenOff);
+                    if (reload.Problem is { } problem) ProblemOverlay.Draw(painter, theme, layout.Viewport, problem);
                     DrawPageStrip(device.HomeScreen, layout.PageStrip);
-                    if (controls.PanelsShown) panel.Draw(layout.Panel);
+                    // The panel comes from the second frame on, so the first one shows the wallpaper as soon as it can.
+                    if (controls.PanelsShown && windowFrame > 1) panel.Draw(layout.Panel);
                     if (last && windowShot is not null) SaveWindow(windowShot);
                     Raylib.EndDrawing();
+                    audio ??= session.OpenAudio();
+                    stillShown = still;
                     if (last) break;
                 }
             }
             finally
             {
+                session.OpenSettingsRequested -= openSettings;
                 target?.Dispose();
-                renderer.Dispose();
+                session.UnloadRenderer();
             }
         }
         finally
         {
             font.Dispose();
-            GraphicsContext.Close();
         }
     }
 
-    // Starts the wallpaper afresh in the same window with the same phone; a wallpaper that no longer opens keeps the
-    // old session running and says why in the log.
-    private bool TryRestart()
+    // The shortcut keys pressed this frame, from the queue so a short press counts; a held period steps on.
+    // The window's first frame, drawn as soon as it shows: the surround, the phone's screen still dark and the page
+    // strip. The wallpaper's picture follows in the next frame, once the font and the renderer are loaded, and the
+    // panel in the one after.
+    private static void DrawWindowFrame(SimulatedDevice device)
     {
-        try
-        {
-            session = session.Restart();
-            session.Engine.Log.Info("The wallpaper was started afresh: a setting went back to the scene's own value, which only a new start can show.");
-            return true;
-        }
-        catch (WallpaperLoadException ex)
-        {
-            session.Engine.Log.Warning($"The wallpaper could not be started afresh, so it runs on as it was: {ex.Message}");
-            return false;
-        }
+        var layout = PreviewerLayout.For(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), device.Width, device.Height, panelShown: true);
+        Raylib.BeginDrawing();
+        Raylib.ClearBackground(Surround);
+        Raylib.DrawRectangleRec(layout.Viewport, ScreenOff);
+        DrawPageStrip(device.HomeScreen, layout.PageStrip);
+        Raylib.EndDrawing();
     }
 
-    private static void ReadKeys(PreviewerControls controls, bool textFieldHasKeyboard)
+    private static void ReadKeys(QueuedInput queue, PreviewerControls controls, bool textFieldHasKeyboard)
     {
-        if (Raylib.IsKeyPressed(KeyboardKey.F1)) controls.Press(PreviewerKey.TogglePanels, textFieldHasKeyboard);
-        if (Raylib.IsKeyPressed(KeyboardKey.F2)) controls.Press(PreviewerKey.Screenshot, textFieldHasKeyboard);
-        if (Raylib.IsKeyPressed(KeyboardKey.R)) controls.Press(PreviewerKey.Rotate, textFieldHasKeyboard);
-        if (Raylib.IsKeyPressed(KeyboardKey.Space)) controls.Press(PreviewerKey.Pause, textFieldHasKeyboard);
-        if (Raylib.IsKeyPressed(KeyboardKey.Period) || Raylib.IsKeyPressedRepeat(KeyboardKey.Period)) controls.Press(PreviewerKey.StepFrame, textFieldHasKeyboard);
-        if (Raylib.IsKeyPressed(KeyboardKey.Left)) controls.Press(PreviewerKey.PreviousPage, textFieldHasKeyboard);
-        if (Raylib.IsKeyPressed(KeyboardKey.Right)) controls.Press(PreviewerKey.NextPage, textFieldHasKeyboard);
+        foreach (var key in queue.Keys)
+        {
+            PreviewerKey? shortcut = key switch
+            {
+                KeyboardKey.F1 => PreviewerKey.TogglePanels,
+                KeyboardKey.F2 => PreviewerKey.Screenshot,
+                KeyboardKey.R => PreviewerKey.Rotate,
+                KeyboardKey.Space => PreviewerKey.Pause,
+                KeyboardKey.Period => PreviewerKey.StepFrame,
+                KeyboardKey.Left => PreviewerKey.PreviousPage,
+                KeyboardKey.Right => PreviewerKey.NextPage,
+                _ => null,
+            };
+            if (shortcut is { } k) controls.Press(k, textFieldHasKeyboard);
+        }
+        if (Raylib.IsKeyPressedRepeat(KeyboardKey.Period)) controls.Press(PreviewerKey.StepFrame, textFieldHasKeyboard);
     }
 
     // The wallpaper's own pacing: its target frame rate (none below 1) and whether it waits for vertical sync.
@@ -232,7 +309,7 @@ public sealed class PreviewerWindow
         }
         try
         {
-            string folder = Path.GetFullPath("screenshots");
+            string folder = Path.GetFullPath(ScreenshotFolder);
             Directory.CreateDirectory(folder);
             string stamp = DateTime.Now.ToString("yyyyMMdd-HHmmss-fff", CultureInfo.InvariantCulture);
             string path = Path.Combine(folder, $"{Path.GetFileName(session.Wallpaper.Folder)}-{stamp}.png");

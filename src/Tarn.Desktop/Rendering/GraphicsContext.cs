@@ -5,15 +5,22 @@ namespace Tarn.Desktop;
 /// <summary>Opens and closes raylib's window, which is also the GL context every renderer needs.</summary>
 public static class GraphicsContext
 {
+    /// <summary>Samples a pixel for multisample anti-aliasing, in the window and in offscreen targets alike.</summary>
+    public const int Samples = 4;
+
     /// <summary>
     /// Opens the window (hidden for offscreen rendering). Throws <see cref="InvalidOperationException"/> with the
     /// fix when no display can be opened.
     /// </summary>
-    public static void Open(int width, int height, string title, bool hidden)
+    public static void Open(int width, int height, string title, bool hidden) =>
+        // Frames are drawn into multisampled offscreen targets; the window's own samples smooth the panel's shapes.
+        Open(width, height, title, hidden ? ConfigFlags.HiddenWindow : ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint | ConfigFlags.Msaa4xHint);
+
+    /// <summary>Opens the window with raylib's flags of its own choosing (the desktop host's starts hidden and undecorated).</summary>
+    public static void Open(int width, int height, string title, ConfigFlags flags)
     {
         if (Raylib.IsWindowReady()) throw new InvalidOperationException("A window is already open in this process; close it first.");
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-        var flags = hidden ? ConfigFlags.HiddenWindow : ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint;
         Raylib.SetConfigFlags(flags);
         Raylib.InitWindow(width, height, title);
         if (!Raylib.IsWindowReady())
@@ -22,10 +29,8 @@ public static class GraphicsContext
                 "(Xvfb :99 & export DISPLAY=:99) as .ci/run does.");
     }
 
-    /// <summary>Whether an X or Wayland display is named in the environment.</summary>
-    public static bool HasDisplay =>
-        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ||
-        !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+    /// <summary>Shows a window opened hidden.</summary>
+    public static void Show() => Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
 
     /// <summary>Closes the window when one is open.</summary>
     public static void Close()

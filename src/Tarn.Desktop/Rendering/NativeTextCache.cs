@@ -29,11 +29,24 @@ internal sealed unsafe class NativeTextCache : IDisposable
         return entry;
     }
 
+    /// <summary>Counts the clears: an entry kept from an earlier generation points at freed memory.</summary>
+    public int Generation { get; private set; }
+
+    /// <summary>The size of a text at the font's base size, without keeping a copy of it when it is not cached.</summary>
+    public Vector2 Measure(string text, Font font, float spacing)
+    {
+        if (entries.TryGetValue(text, out var entry)) return entry.Size;
+        nint utf8 = Marshal.StringToCoTaskMemUTF8(text);
+        try { return Raylib.MeasureTextEx(font, (sbyte*)utf8, font.BaseSize, spacing); }
+        finally { Marshal.FreeCoTaskMem(utf8); }
+    }
+
     /// <summary>Frees every entry (texts measured with another font must be measured again).</summary>
     public void Clear()
     {
         foreach (var e in entries.Values) Marshal.FreeCoTaskMem(e.Utf8);
         entries.Clear();
+        Generation++;
     }
 
     public void Dispose() => Clear();

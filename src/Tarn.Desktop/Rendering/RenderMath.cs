@@ -57,24 +57,15 @@ public static class RenderMath
         ? Orthographic(camera.OrthographicSize, aspect, camera.NearClipPlane, camera.FarClipPlane)
         : Perspective(camera.FieldOfView, aspect, camera.NearClipPlane, camera.FarClipPlane);
 
-    /// <summary>
-    /// Where a world point lands on a target of the given size, in pixels from the top-left corner; false when it
-    /// is behind the camera or outside the clip planes.
-    /// </summary>
-    public static bool TryProject(Camera camera, Vec3 world, int width, int height, out Vec2 pixel)
-    {
-        var t = camera.Transform;
-        var clip = Vector4.Transform(new Vector4(world, 1f), View(t.Position, t.Rotation) * Projection(camera, (float)width / height));
-        pixel = default;
-        if (clip.W <= 0f) return false;
-        var ndc = new Vec3(clip.X, clip.Y, clip.Z) / clip.W;
-        if (ndc.Z < -1f || ndc.Z > 1f) return false;
-        pixel = new Vec2((ndc.X + 1f) * 0.5f * width, (1f - ndc.Y) * 0.5f * height);
-        return true;
-    }
-
     /// <summary>A colour with float channels as raylib's byte colour.</summary>
     public static Raylib_cs.Color ToRaylib(Color c) => new(ToByte(c.r), ToByte(c.g), ToByte(c.b), ToByte(c.a));
+
+    /// <summary>A colour as raylib's byte colour with its red, green and blue multiplied by its alpha, for premultiplied blending.</summary>
+    public static Raylib_cs.Color Premultiplied(Color c)
+    {
+        float a = Math.Clamp(c.a, 0f, 1f);
+        return new(ToByte(c.r * a), ToByte(c.g * a), ToByte(c.b * a), ToByte(a));
+    }
 
     /// <summary>A colour multiplied channel by channel with another.</summary>
     public static Color Multiply(Color a, Color b) => new(a.r * b.r, a.g * b.g, a.b * b.b, a.a * b.a);

@@ -5,13 +5,15 @@ namespace Tarn.Desktop;
 
 /// <summary>
 /// Draws what an engine's loaded scenes show through the main camera into the current render target: the sky,
-/// meshes, sprites, particle systems and text labels of active, live objects. It knows nothing of windows; the
-/// caller owns the target (a window frame or a render texture) and its size. It only reads the scene.
+/// meshes lit by the scene's lights, sprites, particle systems and text labels of active, live objects, all in
+/// the scene's fog. It knows nothing of windows; the caller owns the target (a window frame or a render texture)
+/// and its size. It only reads the scene.
 /// </summary>
 /// <remarks>
 /// NOTE: needs a GL context (a raylib window, hidden or not) from construction to disposal, on the thread that
-/// made it. Opaque meshes draw first with depth writes; sprites, particles, text and see-through meshes follow,
-/// sorted by sorting order and then back to front, testing depth without writing it.
+/// made it. One walk gathers the lights, the opaque meshes and the rest; opaque meshes draw first with depth
+/// writes; sprites, particles, text and see-through meshes follow, sorted by sorting order and then back to front,
+/// testing depth without writing it. Colours are premultiplied throughout.
 /// </remarks>
 public sealed unsafe class SceneRenderer : IDisposable
 {
@@ -21,33 +23,59 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private readonly MeshLibrary meshes = new();
     private readonly TextureCache textures = new();
+    private readonly ModelCache models = new();
+    private readonly ShaderCache shaders = new();
     private readonly NativeTextCache texts = new();
+    private readonly LabelLayout labels;
     private readonly List<Drawable> transparent = new();
+    private readonly List<MeshRenderer> opaque = new();
+    private readonly FrameLighting lighting = new();
+    private readonly ShaderProgram lit;
+    private readonly ShaderProgram batch;
+    private readonly ReflectionPass reflection = new();
+    private PlanarReflection? reflector;
+    private bool additive;
+    private float batchFog = 1f;
     private readonly SystemFont systemFont;
     private readonly Font font;
+    private readonly Texture2D fontTexture;
     private readonly Texture2D particleTexture;
     private Vec3 cameraPosition;
     private Vec3 cameraForward;
     private Vec3 cameraRight;
     private Vec3 cameraUp;
 
-    /// <summary>Loads the meshes, the shader, the system font and the particle dot on the current GL context.</summary>
+    /// <summary>Loads the meshes, the shaders, the system font and the particle dot on the current GL context.</summary>
     public SceneRenderer()
     {
+        labels = new LabelLayout(texts);
+        lit = ShaderProgram.LoadOrDefault(ShaderSources.MeshVertex, ShaderSources.LitFragment);
+        batch = ShaderProgram.LoadOrDefault(ShaderSources.BatchVertex, ShaderSources.BatchFragment);
         systemFont = SystemFont.Load(FontBaseSize);
         font = systemFont.Font;
-
-        var dot = Raylib.GenImageGradientRadial(64, 64, 0.2f, new Raylib_cs.Color(255, 255, 255, 255), new Raylib_cs.Color(255, 255, 255, 0));
-        particleTexture = Raylib.LoadTextureFromImage(dot);
-        Raylib.UnloadImage(dot);
-        Raylib.SetTextureFilter(particleTexture, TextureFilter.Bilinear);
+        // Labels blend premultiplied like every other picture: the atlas gets a premultiplied, mipmapped copy.
+        fontTexture = TextureCache.UploadCopy(font.Texture);
+        font.Texture = fontTexture;
+        particleTexture = TextureCache.ParticleDot();
     }
 
-    /// <summary>The system font file labels are drawn with, or null when raylib's built-in font is used.</summary>
-    public string? FontFile => systemFont.Path;
+    /// <summary>Number of GPU textures the renderer holds for texture assets (the panel's figures show it).</summary>
+    public int TextureCount => textures.Count;
 
-    /// <summary>Number of GPU textures the renderer holds for texture assets.</summary>
-    internal int TextureCount => textures.Count;
+    /// <summary>
+    /// Frees what the GPU holds for every asset drawn so far (textures, models, shaders) and stops following their
+    /// engine's unloads: the wallpaper that owned them stopped. The built-in meshes, the renderer's own programs and
+    /// the font stay; the next draw loads what it needs.
+    /// </summary>
+    public void FreeTextures()
+    {
+        textures.Clear();
+        models.Clear();
+        shaders.Clear();
+    }
+
+    /// <summary>Number of models the renderer holds for model assets.</summary>
+    internal int ModelCount => models.Count;
 
     /// <summary>
     /// Draws the engine's scenes through its main camera over the whole current target of the given size in
@@ -58,39 +86,89 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (width <= 0 || height <= 0) return;
         textures.Attach(engine);
         textures.FreeUnloaded();
+        models.Attach(engine);
+        models.FreeUnloaded();
+        shaders.Attach(engine);
+        shaders.FreeUnloaded();
         var camera = engine.MainCamera;
         if (camera is null)
         {
             Raylib.ClearBackground(new Raylib_cs.Color(0, 0, 0, 255));
             return;
         }
-        Raylib.ClearBackground(RenderMath.ToRaylib(camera.BackgroundColor));
-        if (engine.SkyMaterial is { } sky) DrawSky(sky, width, height);
-
         var ct = camera.Transform;
         cameraPosition = ct.Position;
         var rotation = ct.Rotation;
         cameraForward = Vector3.Transform(Vec3.UnitZ, rotation);
         cameraRight = Vector3.Transform(Vec3.UnitX, rotation);
         cameraUp = Vector3.Transform(Vec3.UnitY, rotation);
-        Begin3D(RenderMath.View(cameraPosition, rotation), RenderMath.Projection(camera, (float)width / height));
 
+        lighting.Begin(cameraPosition, (float)engine.Time.Time, width, height);
         transparent.Clear();
+        opaque.Clear();
+        reflector = null;
         var scenes = engine.LoadedScenes;
         for (int s = 0; s < scenes.Count; s++)
         {
             var roots = scenes[s].Roots;
             for (int i = 0; i < roots.Count; i++) Visit(roots[i]);
         }
+        var sky = engine.SkyMaterial;
+        var (skyBottom, skyTop) = SkyColours(sky, camera);
+        lighting.End(engine.Fog, skyBottom, skyTop);
+        transparent.Sort(DrawOrder);
 
+        var view = RenderMath.View(cameraPosition, rotation);
+        var projection = RenderMath.Projection(camera, (float)width / height);
+        // Textures hold premultiplied alpha, and so does every colour handed to GL from here on.
+        Rlgl.SetBlendMode(BlendMode.AlphaPremultiply);
+        reflection.Draw(this, reflector, camera, sky, view, projection, width, height);
+        Raylib.ClearBackground(RenderMath.ToRaylib(camera.BackgroundColor));
+        if (sky is not null) ImmediateDraw.Sky(textures, sky, width, height, mirrored: false);
+        DrawPass(view, projection, skip: null);
+        transparent.Clear();
+        opaque.Clear();
+        Rlgl.SetBlendMode(BlendMode.Alpha);
+    }
+
+    /// <summary>
+    /// Draws what the walk gathered through a view: opaque meshes, then the rest back to front. The object
+    /// <paramref name="skip"/> (a mirror in its own reflection) is left out.
+    /// </summary>
+    internal void DrawPass(in Matrix4x4 view, in Matrix4x4 projection, SceneObject? skip)
+    {
+        ImmediateDraw.Begin3D(view, projection);
+        Raylib.BeginShaderMode(batch.Shader);
+        batch.SetFrame(lighting);
+        lit.SetFrame(lighting);
+        batchFog = 1f;
+        batch.SetFog(1f);
+        for (int i = 0; i < opaque.Count; i++)
+            if (!ReferenceEquals(opaque[i].SceneObject, skip)) DrawMesh(opaque[i], MaterialOf(opaque[i]));
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
-        transparent.Sort(DrawOrder);
-        for (int i = 0; i < transparent.Count; i++) DrawTransparent(transparent[i]);
-        transparent.Clear();
+        for (int i = 0; i < transparent.Count; i++)
+            if (!ReferenceEquals(transparent[i].Component.SceneObject, skip)) DrawTransparent(transparent[i]);
         Rlgl.DrawRenderBatchActive();
+        SetAdditive(false);
+        Raylib.EndShaderMode();
         Rlgl.EnableDepthMask();
-        End3D();
+        ImmediateDraw.End3D();
+    }
+
+    /// <summary>The frame's lights, fog and clip plane, which the reflection pass changes for its own pass.</summary>
+    internal FrameLighting Lighting => lighting;
+
+    /// <summary>The pictures of the engine being drawn, for the reflection pass's sky.</summary>
+    internal TextureCache Textures => textures;
+
+    // The sky's colours at the bottom and the top of the frame, which fog without a colour of its own fades into:
+    // a gradient's two colours, a flat sky's one, else (a picture, no sky) the camera's background.
+    private static (Color Bottom, Color Top) SkyColours(Material? sky, Camera camera)
+    {
+        if (sky is not null && (sky.HasColor("_TopColor") || sky.HasColor("_BottomColor"))) return (sky.GetColor("_BottomColor"), sky.GetColor("_TopColor"));
+        var flat = sky is { Texture: null } ? sky.Color : camera.BackgroundColor;
+        return (flat, flat);
     }
 
     // ---------------------------------------------------------------- walk
@@ -106,6 +184,8 @@ public sealed unsafe class SceneRenderer : IDisposable
             switch (c)
             {
                 case MeshRenderer mesh: VisitMesh(mesh); break;
+                case Light light: lighting.Add(light); break;
+                case PlanarReflection mirror when reflector is null: reflector = mirror; break;
                 case SpriteRenderer sprite when sprite.Sprite is not null: Queue(DrawKind.Sprite, sprite, sprite.SortingOrder); break;
                 case ParticleSystem particles when particles.ParticleCount > 0: Queue(DrawKind.Particles, particles, 0); break;
                 case TextLabel label when label.Text.Length > 0: Queue(DrawKind.Text, label, 0); break;
@@ -119,13 +199,9 @@ public sealed unsafe class SceneRenderer : IDisposable
     {
         var material = MaterialOf(mesh);
         var color = material?.Color ?? Color.white;
-        bool seeThrough = color.a < 1f || (mesh.Mesh == MeshShape.Quad && material?.Texture is not null);
-        if (seeThrough)
-        {
-            Queue(DrawKind.Mesh, mesh, 0);
-            return;
-        }
-        DrawMesh(mesh, material);
+        bool seeThrough = color.a < 1f || (mesh.Model is null && mesh.Mesh == MeshShape.Quad && material?.Texture is not null);
+        if (seeThrough) Queue(DrawKind.Mesh, mesh, 0);
+        else opaque.Add(mesh);
     }
 
     private void Queue(DrawKind kind, SceneComponent component, int order)
@@ -147,25 +223,82 @@ public sealed unsafe class SceneRenderer : IDisposable
                 var mesh = (MeshRenderer)d.Component;
                 DrawMesh(mesh, MaterialOf(mesh));
                 break;
-            case DrawKind.Sprite: DrawSprite((SpriteRenderer)d.Component); break;
-            case DrawKind.Particles: DrawParticles((ParticleSystem)d.Component); break;
-            case DrawKind.Text: DrawText((TextLabel)d.Component); break;
+            case DrawKind.Sprite:
+                var sprite = (SpriteRenderer)d.Component;
+                SetAdditive(sprite.Additive);
+                SetBatchFog(MaterialOf(sprite)?.GetFloat(Material.FogAmount, 1f) ?? 1f);
+                DrawSprite(sprite);
+                break;
+            case DrawKind.Particles:
+                var particles = (ParticleSystem)d.Component;
+                SetAdditive(particles.Additive);
+                SetBatchFog(1f);
+                DrawParticles(particles);
+                break;
+            case DrawKind.Text:
+                SetAdditive(false);
+                SetBatchFog(1f);
+                DrawText((TextLabel)d.Component);
+                break;
         }
+    }
+
+    // Additive glows switch the blend (which flushes the batch) and tell the batch program, so fog fades them out.
+    private void SetAdditive(bool on)
+    {
+        if (on == additive) return;
+        Rlgl.DrawRenderBatchActive();
+        additive = on;
+        batch.SetAdditive(on);
+        Rlgl.SetBlendMode(on ? BlendMode.AddColors : BlendMode.AlphaPremultiply);
+    }
+
+    // A sprite whose material takes less of the fog (one in the sky) changes the batch program's fog between draws.
+    private void SetBatchFog(float fog)
+    {
+        if (fog == batchFog) return;
+        Rlgl.DrawRenderBatchActive();
+        batchFog = fog;
+        batch.SetFog(fog);
     }
 
     private void DrawMesh(MeshRenderer mesh, Material? material)
     {
         var world = mesh.Transform.WorldMatrix;
-        var color = RenderMath.ToRaylib(material?.Color ?? Color.white);
-        var texture = textures.Get(material?.Texture);
-        if (mesh.Mesh == MeshShape.Quad)
+        var program = ProgramOf(material);
+        if (mesh.Model is { } model)
         {
-            DrawQuad(world, 0.5f, 0.5f, texture, color);
+            Rlgl.DrawRenderBatchActive();
+            models.Draw(model, world, material?.Color ?? Color.white, program);
+            return;
+        }
+        var color = RenderMath.Premultiplied(material?.Color ?? Color.white);
+        var texture = textures.Get(material?.Texture);
+        if (mesh.Mesh == MeshShape.Quad && program == lit)
+        {
+            // Quads are flat pictures: unlit, in the fog like sprites (unless a shader of their own draws them).
+            ImmediateDraw.Quad(world, 0.5f, 0.5f, texture, color);
             return;
         }
         // Meshes go through their own draw calls; flush what the immediate-mode batch holds first.
         Rlgl.DrawRenderBatchActive();
-        meshes.Draw(mesh.Mesh, world, color, texture);
+        meshes.Draw(mesh.Mesh, world, color, texture, program, reflection.Texture);
+    }
+
+    // The material's own shader with its properties and the frame's uniforms, or the lit one (also when the
+    // material's shader does not build), with the material's glow.
+    private ShaderProgram ProgramOf(Material? material)
+    {
+        var program = lit;
+        if (material?.Shader is { } shader && shaders.Get(shader) is { } own)
+        {
+            program = own;
+            own.SetFrame(lighting);
+            shaders.SetMaterial(own, material);
+        }
+        program.SetSurface(material?.GetFloat(Material.Emission) ?? 0f, material?.GetColor(Material.EmissionColor, Color.clear) ?? Color.clear,
+            material?.GetFloat(Material.FogAmount, 1f) ?? 1f);
+        return program;
     }
 
     private void DrawSprite(SpriteRenderer renderer)
@@ -174,7 +307,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         var tint = renderer.Color;
         if (MaterialOf(renderer) is { } material) tint = RenderMath.Multiply(tint, material.Color);
         var size = sprite.WorldSize;
-        DrawQuad(renderer.Transform.WorldMatrix, size.X / 2f, size.Y / 2f, textures.Get(sprite.Texture), RenderMath.ToRaylib(tint));
+        ImmediateDraw.Quad(renderer.Transform.WorldMatrix, size.X / 2f, size.Y / 2f, textures.Get(sprite.Texture), RenderMath.Premultiplied(tint));
     }
 
     private void DrawParticles(ParticleSystem system)
@@ -187,15 +320,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         for (int i = 0; i < particles.Length; i++)
         {
             ref readonly var p = ref particles[i];
-            var c = RenderMath.ToRaylib(p.CurrentColor);
+            var c = RenderMath.Premultiplied(p.CurrentColor);
             var centre = system.WorldSpace ? p.Position : Vector3.Transform(p.Position, toWorld);
-            var right = cameraRight * (p.Size / 2f);
-            var up = cameraUp * (p.Size / 2f);
-            Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-            Vertex(centre - right + up, 0f, 0f);
-            Vertex(centre - right - up, 0f, 1f);
-            Vertex(centre + right - up, 1f, 1f);
-            Vertex(centre + right + up, 1f, 0f);
+            ImmediateDraw.Billboard(centre, cameraRight * (p.Size / 2f), cameraUp * (p.Size / 2f), c);
         }
         Rlgl.End();
         Rlgl.SetTexture(0);
@@ -203,93 +330,27 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private void DrawText(TextLabel label)
     {
-        var entry = texts.Get(label.Text, font, TextSpacing);
-        float k = label.FontSize / font.BaseSize;
-        // Text is laid out in pixels with y down; centre it on the object, flip y and scale to world units.
-        // z is squashed because raylib puts 2D vertices at a small depth of their own.
-        var m = Matrix4x4.CreateTranslation(-entry.Size.X / 2f, -entry.Size.Y / 2f, 0f) *
-                Matrix4x4.CreateScale(k, -k, 1e-4f) * label.Transform.WorldMatrix;
+        var layout = labels.Get(label, font, TextSpacing);
         Rlgl.DrawRenderBatchActive();
-        Rlgl.PushMatrix();
-        Rlgl.MultMatrixf((float*)&m);
-        Raylib.DrawTextEx(font, (sbyte*)entry.Utf8, Vector2.Zero, font.BaseSize, TextSpacing, RenderMath.ToRaylib(label.Color));
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.PopMatrix();
-    }
-
-    // A flat rectangle of half size (hw, hh) in the object's x-y plane, facing −z, the picture upright.
-    private static void DrawQuad(in Matrix4x4 world, float hw, float hh, Texture2D texture, Raylib_cs.Color c)
-    {
-        Rlgl.SetTexture(texture.Id);
-        Rlgl.Begin((int)DrawMode.Quads);
-        Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-        Vertex(Vector3.Transform(new Vec3(-hw, hh, 0f), world), 0f, 0f);
-        Vertex(Vector3.Transform(new Vec3(-hw, -hh, 0f), world), 0f, 1f);
-        Vertex(Vector3.Transform(new Vec3(hw, -hh, 0f), world), 1f, 1f);
-        Vertex(Vector3.Transform(new Vec3(hw, hh, 0f), world), 1f, 0f);
-        Rlgl.End();
-        Rlgl.SetTexture(0);
-    }
-
-    private static void Vertex(Vec3 p, float u, float v)
-    {
-        Rlgl.TexCoord2f(u, v);
-        Rlgl.Vertex3f(p.X, p.Y, p.Z);
-    }
-
-    private void DrawSky(Material sky, int width, int height)
-    {
-        if (sky.Texture is { } picture)
+        for (int i = 0; i < layout.Lines.Count; i++)
         {
-            var gpu = textures.Get(picture);
-            // Fill the target, keeping the picture's proportions (the overflow is cut on one axis).
-            float scale = MathF.Max((float)width / gpu.Width, (float)height / gpu.Height);
-            float sw = width / scale, sh = height / scale;
-            var source = new Rectangle((gpu.Width - sw) / 2f, (gpu.Height - sh) / 2f, sw, sh);
-            Raylib.DrawTexturePro(gpu, source, new Rectangle(0, 0, width, height), Vector2.Zero, 0f, RenderMath.ToRaylib(sky.Color));
+            var line = layout.Lines[i];
+            ImmediateDraw.TextLine(font, line.Utf8, layout.LineMatrix(i, label.Transform.WorldMatrix), RenderMath.Premultiplied(label.Color));
         }
-        else if (sky.HasColor("_TopColor") || sky.HasColor("_BottomColor"))
-        {
-            Raylib.DrawRectangleGradientV(0, 0, width, height, RenderMath.ToRaylib(sky.GetColor("_TopColor")), RenderMath.ToRaylib(sky.GetColor("_BottomColor")));
-        }
-        else Raylib.DrawRectangle(0, 0, width, height, RenderMath.ToRaylib(sky.Color));
-        Rlgl.DrawRenderBatchActive();
-    }
-
-    // ---------------------------------------------------------------- 3D state, as raylib's BeginMode3D with our matrices
-
-    private static void Begin3D(Matrix4x4 view, Matrix4x4 projection)
-    {
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PushMatrix();
-        Rlgl.LoadIdentity();
-        Rlgl.MultMatrixf((float*)&projection);
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.LoadIdentity();
-        Rlgl.MultMatrixf((float*)&view);
-        Rlgl.EnableDepthTest();
-        // The view's mirror turns every winding around; sprites and text are seen from both sides anyway.
-        Rlgl.DisableBackfaceCulling();
-    }
-
-    private static void End3D()
-    {
-        Rlgl.DrawRenderBatchActive();
-        Rlgl.MatrixMode(MatrixMode.Projection);
-        Rlgl.PopMatrix();
-        Rlgl.MatrixMode(MatrixMode.ModelView);
-        Rlgl.LoadIdentity();
-        Rlgl.DisableDepthTest();
-        Rlgl.EnableBackfaceCulling();
     }
 
     public void Dispose()
     {
+        lit.Dispose();
+        batch.Dispose();
+        reflection.Dispose();
         meshes.Dispose();
         textures.Dispose();
+        models.Dispose();
+        shaders.Dispose();
         texts.Dispose();
         Raylib.UnloadTexture(particleTexture);
+        if (fontTexture.Id != TextureCache.White.Id) Raylib.UnloadTexture(fontTexture);
         systemFont.Dispose();
     }
 

@@ -2,12 +2,15 @@ using Raylib_cs;
 
 namespace Tarn.Desktop;
 
-/// <summary>The widgets' input from Raylib's window. NOTE: it takes the typed characters from Raylib's queue.</summary>
-public sealed class RaylibUiInput : IUiInput
+/// <summary>
+/// The widgets' input from Raylib's window: the button and the keys pressed from the window's <see cref="QueuedInput"/>,
+/// so a short click or key press counts. NOTE: it takes the typed characters from Raylib's queue.
+/// </summary>
+public sealed class RaylibUiInput(QueuedInput queue) : IUiInput
 {
     public Vec2 MousePosition => Raylib.GetMousePosition();
-    public bool IsMouseDown => Raylib.IsMouseButtonDown(MouseButton.Left);
-    public bool IsMousePressed => Raylib.IsMouseButtonPressed(MouseButton.Left);
+    public bool IsMouseDown => queue.LeftDown;
+    public bool IsMousePressed => queue.LeftPressed;
     public float WheelMove => Raylib.GetMouseWheelMove();
     public int GetCharPressed() => Raylib.GetCharPressed();
 
@@ -24,6 +27,6 @@ public sealed class RaylibUiInput : IUiInput
             UiKey.Home => KeyboardKey.Home,
             _ => KeyboardKey.End,
         };
-        return Raylib.IsKeyPressed(k) || Raylib.IsKeyPressedRepeat(k) || (k == KeyboardKey.Enter && Raylib.IsKeyPressed(KeyboardKey.KpEnter));
+        return queue.KeyPressed(k) || Raylib.IsKeyPressedRepeat(k) || (k == KeyboardKey.Enter && queue.KeyPressed(KeyboardKey.KpEnter));
     }
 }

@@ -13,32 +13,83 @@ public sealed class SystemFont : IDisposable
     private static string? file;
     private static readonly int[] Codepoints = MakeCodepoints();
 
-    private SystemFont(Font font, string? path, bool fallback)
+    private SystemFont(Font font, bool fallback)
     {
         Font = font;
-        Path = path;
         IsFallback = fallback;
     }
 
     /// <summary>The loaded font, or Raylib's built-in one.</summary>
     public Font Font { get; }
 
-    /// <summary>The font file, or null for the built-in font.</summary>
-    public string? Path { get; }
-
     /// <summary>Whether this is Raylib's built-in font, because fontconfig found no file or the file would not load.</summary>
     public bool IsFallback { get; }
 
     /// <summary>
     /// The file of the system's sans-serif font as fontconfig matches it, or null when fontconfig is missing or
-    /// names no readable file. It asks fontconfig once per process.
+    /// names no readable file. Asking fontconfig means running fc-match, a child process on the way to the first frame,
+    /// so the answer is kept in the user's cache folder and asked again only when it is a day old or names a file that
+    /// is gone; within a process it is looked up once.
     /// </summary>
     public static string? FindFile()
     {
         if (looked) return file;
         looked = true;
-        file = ParseMatch(RunFcMatch());
+        file = FindFile(CacheFile(), RunFcMatch, DateTime.UtcNow);
         return file;
+    }
+
+    /// <summary>The font file from a cache file (when fresh and naming a file that exists), else from asking and then cached.</summary>
+    internal static string? FindFile(string? cacheFile, Func<string?> ask, DateTime now)
+    {
+        if (cacheFile is not null && ReadCache(cacheFile, now) is { } cached) return cached;
+        string? found = ParseMatch(ask());
+        if (found is not null && cacheFile is not null) WriteCache(cacheFile, found);
+        return found;
+    }
+
+    // How long fontconfig's answer is trusted: a changed font setting shows within a day.
+    private static readonly TimeSpan CacheLifetime = TimeSpan.FromDays(1);
+
+    private static string? CacheFile()
+    {
+        string? root = Environment.GetEnvironmentVariable("XDG_CACHE_HOME");
+        if (string.IsNullOrEmpty(root) || !Path.IsPathRooted(root))
+        {
+            string home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
+            if (string.IsNullOrEmpty(home)) return null;
+            root = Path.Combine(home, ".cache");
+        }
+        return Path.Combine(root, "tarn", "system-font");
+    }
+
+    private static string? ReadCache(string cacheFile, DateTime now)
+    {
+        try
+        {
+            if (!File.Exists(cacheFile) || now - File.GetLastWriteTimeUtc(cacheFile) > CacheLifetime) return null;
+            return ParseMatch(File.ReadAllText(cacheFile));
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            return null;
+        }
+    }
+
+    // Written whole under another name and moved over the old one, so a reader never sees half a path.
+    private static void WriteCache(string cacheFile, string path)
+    {
+        try
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(cacheFile)!);
+            string temporary = cacheFile + "." + Environment.ProcessId + ".tmp";
+            File.WriteAllText(temporary, path);
+            File.Move(temporary, cacheFile, overwrite: true);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            // Without a cache the next start asks fontconfig again; nothing else depends on it.
+        }
     }
 
     /// <summary>Loads the system font at a pixel size (draw it at that size or smaller), or the built-in font.</summary>
@@ -51,10 +102,10 @@ public sealed class SystemFont : IDisposable
             if (Raylib.IsFontValid(font) && font.Texture.Id != Raylib.GetFontDefault().Texture.Id)
             {
                 Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
-                return new SystemFont(font, path, fallback: false);
+                return new SystemFont(font, fallback: false);
             }
         }
-        return new SystemFont(Raylib.GetFontDefault(), null, fallback: true);
+        return new SystemFont(Raylib.GetFontDefault(), fallback: true);
     }
 
     /// <summary>Unloads the font unless it is the built-in one.</summary>

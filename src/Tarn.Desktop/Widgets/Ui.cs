@@ -7,8 +7,9 @@ namespace Tarn.Desktop;
 /// The immediate-mode widget set of the side panels. Make one, then every frame call <see cref="Begin"/> with the
 /// panel's rectangle, one method per widget from top to bottom, and <see cref="End"/>. Each widget returns whether
 /// the user changed its value this frame and takes the value by reference.
-/// NOTE: a widget is known by its label within its section; give two widgets of one section the same visible text
-/// as "Speed##fall" and "Speed##spin" (the part from "##" on is not shown).
+/// NOTE: a widget is known within its section by its label, or by the id after "##" when the label has one:
+/// "Speed##fall" shows "Speed" and is known as "fall". Give a widget whose text changes (a slider that gains
+/// "(scene's own)" while it is dragged) an id that does not, and two widgets of one text ids of their own.
 /// </summary>
 public sealed class Ui
 {
@@ -46,6 +47,13 @@ public sealed class Ui
     private Rectangle popup, blocked;
     private IReadOnlyList<string>? popupOptions;
     private int popupSelected;
+    private bool drawingPopup;
+
+    // The whole text of a cut text under the mouse, shown over everything at the end of the frame; and the buffer a
+    // cut text is drawn from with its ellipsis. Both reused, so drawing allocates nothing once they are grown.
+    private char[] tooltip = new char[64];
+    private int tooltipLength;
+    private char[] cut = new char[64];
 
     /// <summary>Draws with the given painter from the given input.</summary>
     public Ui(Theme theme, IUiInput input, IUiPainter painter)
@@ -75,6 +83,8 @@ public sealed class Ui
     }
 
     /// <summary>The height of everything the last frame laid out, in pixels.</summary>
+
+    /// <summary>The height of everything the last frame laid out, in pixels (a window of its own takes it as its height).</summary>
     public float ContentHeight => contentHeight;
 
     /// <summary>Starts a frame of the panel in a rectangle of the window.</summary>
@@ -91,6 +101,7 @@ public sealed class Ui
         focusSeen = false;
         dropDownSeen = false;
         popupOptions = null;
+        tooltipLength = 0;
         if (!down) activeId = 0;
         if (pressed && focusId != 0 && !Inside(focusRect, mouse)) blurId = focusId;
         painter.Rect(area, Theme.Background);
@@ -102,6 +113,7 @@ public sealed class Ui
     public void End()
     {
         if (popupOptions is not null) DrawPopup();
+        if (tooltipLength > 0) DrawTooltip();
         if (!dropDownSeen) openDropDown = 0;
         blocked = openDropDown != 0 ? popup : default;
         if (focusId != 0 && !focusSeen) focusId = 0;
@@ -144,11 +156,7 @@ public sealed class Ui
     }
 
     /// <summary>Opens or closes a section from outside, as a click on its header would (section titles are top-level ids).</summary>
-    public void SetSectionOpen(string title, bool open)
-    {
-        int id = HashCode.Combine(0, title);
-        closedSections[id == 0 ? 1 : id] = !open;
-    }
+    public void SetSectionOpen(string title, bool open) => closedSections[IdOf(0, title)] = !open;
 
     /// <summary>A line of text across the panel.</summary>
     public void Label(ReadOnlySpan<char> text)
@@ -172,6 +180,26 @@ public sealed class Ui
     {
         Span<char> text = stackalloc char[32];
         Label(label, value.TryFormat(text, out int n, format, CultureInfo.InvariantCulture) ? text[..n] : "?");
+    }
+
+    /// <summary>
+    /// A row of a table: the first cell on the left in the label's share of the row, the others, right-aligned, sharing
+    /// the rest evenly. A heading is drawn dim, and so is a row's first cell unless it is marked.
+    /// </summary>
+    public void TableRow(ReadOnlySpan<string> cells, bool heading = false, bool marked = false)
+    {
+        var r = Row(Theme.RowHeight);
+        if (!InView(r) || cells.IsEmpty) return;
+        Split(r, out var left, out var right);
+        var rest = heading ? Theme.TextDim : Theme.Text;
+        DrawText(cells[0], left, marked ? Theme.Error : Theme.TextDim);
+        float w = right.Width / Math.Max(1, cells.Length - 1);
+        for (int i = 1; i < cells.Length; i++)
+        {
+            var cell = new Rectangle(right.X + (i - 1) * w, r.Y, w, r.Height);
+            var text = Fit(cells[i], cell.Width - 8f, Theme.FontSize, out float width);
+            painter.Text(text, new Vec2(cell.X + cell.Width - 4f - width, r.Y + (r.Height - Theme.FontSize) / 2f), Theme.FontSize, rest);
+        }
     }
 
     /// <summary>A button across the panel; true in the frame it is clicked.</summary>
@@ -234,14 +262,22 @@ public sealed class Ui
         return changed;
     }
 
-    /// <summary>One of several options: a row of buttons, or a drop-down list when there are many.</summary>
+    /// <summary>
+    /// One of several options: a row of buttons, or a drop-down list when there are many. Two options whose labels do
+    /// not fit side by side are stacked, each on rows of its own, broken at spaces, so their words are never cut.
+    /// </summary>
     public bool Choice(string label, ref int selected, IReadOnlyList<string> options, bool dropDown = false)
     {
         int id = IdOf(label);
-        var r = Row(Theme.RowHeight);
-        Split(r, out var left, out var right);
         int n = options.Count;
         int before = selected;
+        if (!dropDown && n == 2 && !FitsSideBySide(options))
+        {
+            StackedChoice(label, ref selected, options);
+            return selected != before;
+        }
+        var r = Row(Theme.RowHeight);
+        Split(r, out var left, out var right);
         if (!dropDown && n > 0)
         {
             float w = right.Width / n;
@@ -338,7 +374,8 @@ public sealed class Ui
             }
             if (!InView(cell)) continue;
             painter.Rect(cell, swatches[i]);
-            if (swatches[i] == color || Hover(cell)) painter.Border(cell, Theme.Text);
+            // Every swatch has an outline, so a dark or clear one still shows its place on the dark panel.
+            painter.Border(cell, swatches[i] == color || Hover(cell) ? Theme.Text : Theme.ControlHover);
         }
         return changed;
     }
@@ -498,7 +535,7 @@ public sealed class Ui
         bool focused = focusId == id;
         painter.Rect(r, focused ? Theme.ControlHover : Theme.Control);
         var text = focused ? edit.AsSpan(0, editLength) : shown;
-        DrawText(text, r, Theme.Text);
+        DrawText(text, r, Theme.Text, ellipsis: !focused);
         if (focused)
         {
             float x = r.X + 4f + painter.MeasureText(edit.AsSpan(0, caret), Theme.FontSize);
@@ -544,6 +581,7 @@ public sealed class Ui
     private void DrawPopup()
     {
         var options = popupOptions!;
+        drawingPopup = true;
         painter.Rect(popup, Theme.Header);
         painter.Border(popup, Theme.TextDim);
         for (int i = 0; i < options.Count; i++)
@@ -552,6 +590,73 @@ public sealed class Ui
             if (i == popupSelected || (Inside(area, mouse) && Inside(cell, mouse))) painter.Rect(cell, i == popupSelected ? Theme.Accent : Theme.ControlHover);
             DrawText(options[i], cell, Theme.Text);
         }
+        drawingPopup = false;
+    }
+
+    // The whole of a cut text next to the mouse, broken at spaces to the panel's width, kept inside the panel.
+    private void DrawTooltip()
+    {
+        ReadOnlySpan<char> text = tooltip.AsSpan(0, tooltipLength);
+        float size = Theme.FontSize, pad = 4f;
+        float maxWidth = area.Width - 2f * Theme.Padding - 2f * pad;
+        float width = 0f;
+        int lines = 0;
+        for (var rest = text; !rest.IsEmpty; lines++)
+            width = MathF.Max(width, painter.MeasureText(TextFit.Line(painter, rest, maxWidth, size, out rest), size));
+        var box = new Rectangle(mouse.X + 12f, mouse.Y + 18f, width + 2f * pad, lines * Theme.LineHeight + 2f * pad);
+        box.X = Math.Clamp(box.X, area.X + Theme.Padding, MathF.Max(area.X + Theme.Padding, area.X + area.Width - Theme.Padding - box.Width));
+        if (box.Y + box.Height > area.Y + area.Height) box.Y = MathF.Max(area.Y, mouse.Y - 6f - box.Height);
+        painter.Rect(box, Theme.Header);
+        painter.Border(box, Theme.TextDim);
+        float y = box.Y + pad + (Theme.LineHeight - size) / 2f;
+        for (var rest = text; !rest.IsEmpty; y += Theme.LineHeight)
+            painter.Text(TextFit.Line(painter, rest, maxWidth, size, out rest), new Vec2(box.X + pad, y), size, Theme.Text);
+    }
+
+    // Whether each of the options fits its share of the control side of a row on one line.
+    private bool FitsSideBySide(IReadOnlyList<string> options)
+    {
+        float cell = (area.Width - 2f * Theme.Padding - Theme.ScrollbarWidth) * (1f - Theme.LabelFraction) / options.Count - 1f;
+        foreach (var option in options)
+            if (painter.MeasureText(option, Theme.FontSize) > cell - 8f) return false;
+        return true;
+    }
+
+    // The options one under another on the control side, each as many lines as its words need; the label on the first.
+    private void StackedChoice(string label, ref int selected, IReadOnlyList<string> options)
+    {
+        float controlWidth = (area.Width - 2f * Theme.Padding - Theme.ScrollbarWidth) * (1f - Theme.LabelFraction);
+        Span<int> lines = stackalloc int[options.Count];
+        float height = 0f;
+        for (int i = 0; i < options.Count; i++)
+        {
+            lines[i] = LineCount(options[i], controlWidth - 8f);
+            height += OptionHeight(lines[i]) + (i > 0 ? 1f : 0f);
+        }
+        var r = Row(height);
+        Split(r, out var left, out var right);
+        float y = r.Y;
+        for (int i = 0; i < options.Count; i++)
+        {
+            var cell = new Rectangle(right.X, y, right.Width - 1f, OptionHeight(lines[i]));
+            y += cell.Height + 1f;
+            if (Clicked(cell)) selected = i;
+            if (!InView(cell)) continue;
+            painter.Rect(cell, i == selected ? Theme.Accent : Hover(cell) ? Theme.ControlHover : Theme.Control);
+            float ty = cell.Y + (Theme.RowHeight - Theme.FontSize) / 2f;
+            for (var rest = options[i].AsSpan(); !rest.IsEmpty; ty += Theme.LineHeight)
+                painter.Text(TextFit.Line(painter, rest, cell.Width - 8f, Theme.FontSize, out rest), new Vec2(cell.X + 4f, ty), Theme.FontSize, Theme.Text);
+        }
+        if (InView(r)) DrawText(Display(label), left with { Height = Theme.RowHeight }, Theme.TextDim);
+    }
+
+    private float OptionHeight(int lines) => Theme.RowHeight + (lines - 1) * Theme.LineHeight;
+
+    private int LineCount(string text, float width)
+    {
+        int lines = 0;
+        for (var rest = text.AsSpan(); !rest.IsEmpty || lines == 0; lines++) TextFit.Line(painter, rest, width, Theme.FontSize, out rest);
+        return lines;
     }
 
     private Rectangle Row(float height)
@@ -569,29 +674,38 @@ public sealed class Ui
         right = new Rectangle(r.X + w, r.Y, r.Width - w, r.Height);
     }
 
-    // Text in a rectangle, cut at its right side; centred when it fits and asked to.
-    private void DrawText(ReadOnlySpan<char> text, Rectangle r, Color32 color, bool centre = false)
+    // Text in a rectangle; centred when asked to. A text too wide is cut with an ellipsis and, under the mouse, shown
+    // whole in a tooltip; with ellipsis false (a field being edited) it is just cut at the right side.
+    private void DrawText(ReadOnlySpan<char> text, Rectangle r, Color32 color, bool centre = false, bool ellipsis = true)
     {
-        text = Fit(text, r.Width - 8f, Theme.FontSize, out float width);
+        float max = r.Width - 8f, size = Theme.FontSize;
+        var shown = Fit(text, max, size, out float width);
+        if (shown.Length < text.Length && ellipsis)
+        {
+            shown = Fit(text, max - painter.MeasureText(Ellipsis, size), size, out _).TrimEnd(' ');
+            if (cut.Length < shown.Length + 1) cut = new char[Math.Max(shown.Length + 1, cut.Length * 2)];
+            shown.CopyTo(cut);
+            cut[shown.Length] = Ellipsis[0];
+            shown = cut.AsSpan(0, shown.Length + 1);
+            width = painter.MeasureText(shown, size);
+            // The open drop-down's own options are under the mouse while it blocks the panel beneath.
+            if (drawingPopup ? Inside(area, mouse) && Inside(r, mouse) : Hover(r)) SetTooltip(text);
+        }
         float x = centre ? r.X + (r.Width - width) / 2f : r.X + 4f;
-        painter.Text(text, new Vec2(x, r.Y + (r.Height - Theme.FontSize) / 2f), Theme.FontSize, color);
+        painter.Text(shown, new Vec2(x, r.Y + (r.Height - size) / 2f), size, color);
     }
 
-    // The longest start of a text that fits a width.
-    private ReadOnlySpan<char> Fit(ReadOnlySpan<char> text, float maxWidth, float size, out float width)
+    private const string Ellipsis = "\u2026";
+
+    private void SetTooltip(ReadOnlySpan<char> text)
     {
-        width = painter.MeasureText(text, size);
-        if (width <= maxWidth) return text;
-        int lo = 0, hi = text.Length - 1;
-        while (lo < hi)
-        {
-            int mid = (lo + hi + 1) / 2;
-            if (painter.MeasureText(text[..mid], size) <= maxWidth) lo = mid;
-            else hi = mid - 1;
-        }
-        width = painter.MeasureText(text[..lo], size);
-        return text[..lo];
+        if (tooltip.Length < text.Length) tooltip = new char[Math.Max(text.Length, tooltip.Length * 2)];
+        text.CopyTo(tooltip);
+        tooltipLength = text.Length;
     }
+
+    private ReadOnlySpan<char> Fit(ReadOnlySpan<char> text, float maxWidth, float size, out float width) =>
+        TextFit.Start(painter, text, maxWidth, size, out width);
 
     // Only what shows in the panel, and not under an open drop-down, answers the mouse.
     private bool Hover(Rectangle r) => Inside(area, mouse) && Inside(r, mouse) && !Inside(blocked, mouse);
@@ -610,9 +724,13 @@ public sealed class Ui
         return cut < 0 ? label : label.AsSpan(0, cut);
     }
 
-    private int IdOf(string label)
+    private int IdOf(string label) => IdOf(section, label);
+
+    // The id after "##" when there is one, else the whole label: the text shown may change, the widget stays.
+    private static int IdOf(int section, string label)
     {
-        int id = HashCode.Combine(section, label);
+        int cut = label.AsSpan().IndexOf("##");
+        int id = cut < 0 ? HashCode.Combine(section, label) : HashCode.Combine(section, string.GetHashCode(label.AsSpan(cut + 2)));
         return id == 0 ? 1 : id;
     }
 }

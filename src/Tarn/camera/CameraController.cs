@@ -18,6 +18,8 @@ public class CameraController : SceneComponent
     private static readonly Vec3 Centre = new(0.5f, 0.5f, 0.5f);
 
     private static CameraController? instance;
+    // The live controller that runs the passes while the recorded one has been destroyed; none until then.
+    private static CameraController? standIn;
     private static float scrollingSensitivityNormalized = 0.5f;
     private static float automaticMovementSpeedRatioNormalized = 0.5f;
     private static IScroller? scroller;
@@ -185,18 +187,29 @@ public class CameraController : SceneComponent
     /// <summary>The behaviours' per-frame pass.</summary>
     protected internal override void OnFrame()
     {
-        // The state is class-level: a second controller (a clone, a second scene) must not run the passes twice.
-        if (instance != this) return;
+        if (!RunsThePasses()) return;
         for (int i = 0; i < behaviours.Count; i++) behaviours[i].OnUpdate();
     }
 
     /// <summary>The late pass, the clamp and one Scroll of the active scroller.</summary>
     protected internal override void OnLateFrame()
     {
-        if (instance != this) return;
+        if (!RunsThePasses()) return;
         for (int i = 0; i < behaviours.Count; i++) behaviours[i].OnLateUpdate();
         CheckScrollingValues();
         ScrollerOrWarn()?.Scroll(scrolling);
+    }
+
+    // The state is class-level: a second controller (a clone, a second scene) must not run the passes twice, so only the
+    // recorded controller runs them. Once that one has been destroyed, the first live controller to step takes them
+    // over (the recorded one stays recorded), so that the camera does not freeze while a controller is left.
+    private bool RunsThePasses()
+    {
+        if (instance == this) return true;
+        if (instance.IsLive()) return false;
+        if (standIn != this && standIn.IsLive()) return false;
+        standIn = this;
+        return true;
     }
 
     /// <summary>Ends the desired-size subscription; the class-level state keeps its values.</summary>
@@ -241,6 +254,7 @@ public class CameraController : SceneComponent
     internal static void ResetStatics()
     {
         instance = null;
+        standIn = null;
         scrollingSensitivityNormalized = 0.5f;
         automaticMovementSpeedRatioNormalized = 0.5f;
         scroller = null;

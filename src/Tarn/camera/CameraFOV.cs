@@ -6,7 +6,7 @@ namespace Tarn;
 /// </summary>
 public class CameraFOV : NormalizedFloatSettingController
 {
-    /// <summary>Text of the warning written when a value arrives and the scene has no main camera.</summary>
+    /// <summary>Text of the warning written when a value arrives and the scene has no main camera (once until there is one again).</summary>
     public const string NO_MAIN_CAMERA_WARNING = "CameraFOV: the scene has no main camera; the field of view is not set.";
 
     /// <summary>Field of view in degrees at the top of the setting's range.</summary>
@@ -15,6 +15,9 @@ public class CameraFOV : NormalizedFloatSettingController
     /// <summary>Field of view in degrees at the bottom of the setting's range.</summary>
     public float MaxFOV = 50f;
 
+    // One warning while the camera is missing, not one per value: cleared once a main camera is there again.
+    private bool warnedNoCamera;
+
     public CameraFOV() => MaxValue = 100;
 
     /// <inheritdoc />
@@ -22,9 +25,14 @@ public class CameraFOV : NormalizedFloatSettingController
     {
         if (Engine.MainCamera is not { } cam)
         {
-            Engine.Log.Warning(NO_MAIN_CAMERA_WARNING, this);
+            if (!warnedNoCamera)
+            {
+                warnedNoCamera = true;
+                Engine.Log.Warning(NO_MAIN_CAMERA_WARNING, this);
+            }
             return;
         }
+        warnedNoCamera = false;
         cam.FieldOfView = MinFOV + (1f - value) * (MaxFOV - MinFOV);
     }
 }

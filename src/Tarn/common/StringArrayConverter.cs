@@ -32,7 +32,7 @@ public static class StringArrayConverter
         var text = new StringBuilder();
         for (int i = 0; i < list.Count; i++)
         {
-            Encode(list[i], i, text);
+            Encode(list[i], i, text, nameof(list));
             text.Append(SPLITTER[0]);
         }
         return text.ToString();
@@ -60,12 +60,12 @@ public static class StringArrayConverter
         }
     }
 
-    private static void Encode(string? element, int index, StringBuilder text)
+    private static void Encode(string? element, int index, StringBuilder text, string paramName)
     {
         if (element is null)
-            throw new ArgumentException($"List element {index} is absent (null); the list form has no way to write it.", "list");
+            throw new ArgumentException($"List element {index} is absent (null); the list form has no way to write it.", paramName);
         if (element.Length > MAX_ELEMENT_LENGTH)
-            throw new ArgumentException($"List element {index} has {element.Length} characters; the list form takes at most {MAX_ELEMENT_LENGTH}.", "list");
+            throw new ArgumentException($"List element {index} has {element.Length} characters; the list form takes at most {MAX_ELEMENT_LENGTH}.", paramName);
         byte[] bytes;
         try
         {
@@ -73,7 +73,7 @@ public static class StringArrayConverter
         }
         catch (EncoderFallbackException ex)
         {
-            throw new ArgumentException($"List element {index} is not valid UTF-16 text (a lone surrogate at {ex.Index}) and cannot be encoded.", "list", ex);
+            throw new ArgumentException($"List element {index} is not valid UTF-16 text (a lone surrogate at {ex.Index}) and cannot be encoded.", paramName, ex);
         }
         foreach (byte b in bytes)
         {

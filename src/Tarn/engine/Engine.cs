@@ -145,6 +145,12 @@ public sealed class Engine
     /// <summary>The loaded scenes in load order.</summary>
     public IReadOnlyList<Scene> LoadedScenes => scenes;
 
+    /// <summary>
+    /// Called around every per-frame and late step while set (the previewer's cost figures); null, the default, costs
+    /// the frame one test per step.
+    /// </summary>
+    public IStepProfiler? StepProfiler { get; set; }
+
     /// <summary>Number of live objects in the loaded scenes.</summary>
     public int ObjectCount
     {
@@ -174,6 +180,16 @@ public sealed class Engine
         {
             if (scenes.Count == 0) throw new InvalidOperationException("No scene is loaded to take the sky material.");
             scenes[^1].SkyMaterial = value;
+        }
+    }
+
+    /// <summary>The fog of the first loaded scene that has one, or null.</summary>
+    public Fog? Fog
+    {
+        get
+        {
+            foreach (var s in scenes) if (s.Fog is not null) return s.Fog;
+            return null;
         }
     }
 
@@ -236,6 +252,8 @@ public sealed class Engine
         var scene = Build(entry.Name, op.Index, entry.Populate);
         foreach (var s in scenes.ToArray()) Unload(s);
         op.Scene = ActivateBuilt(scene);
+        // What only the old scenes used (their models and pictures) leaves memory with them.
+        Resources.UnloadUnusedAssets();
         op.IsDone = true;
     }
 
@@ -320,6 +338,7 @@ public sealed class Engine
     // and the pass resumes with the next entry.
     private void Walk(List<SceneComponent> list, bool late)
     {
+        var profiler = StepProfiler;
         int n = list.Count;
         int i = 0;
         SceneComponent? c = null;
@@ -331,14 +350,17 @@ public sealed class Engine
                 {
                     c = list[i];
                     if (!c.RunsFrames) continue;
+                    profiler?.BeforeStep(c, late);
                     if (late) c.OnLateFrame();
                     else c.OnFrame();
+                    profiler?.AfterStep(c, late);
                 }
                 return;
             }
             catch (Exception ex) when (ex is not OutOfMemoryException)
             {
                 Log.Exception(ex, c!);
+                profiler?.AfterStep(c!, late);
                 i++;
             }
         }

@@ -113,5 +113,5 @@ internal sealed class ParameterCopier
             : PlainListCopies.GetOrAdd(listType, static (_, i) => CopyPlainListMethod.MakeGenericMethod(i).CreateDelegate<Func<object, object>>(), item);
     }
 
-    private static object CopyPlainList<T>(object list) => new List<T>((List<T>)list);
+    private static List<T> CopyPlainList<T>(object list) => new((List<T>)list);
 }

@@ -42,6 +42,19 @@ public sealed class Scene
         }
     }
 
+    /// <summary>The scene's distance fog, or null for none.</summary>
+    public Fog? Fog
+    {
+        get;
+        set
+        {
+            bool changed = field != value;
+            field = value;
+            value?.ShownBy(Engine);
+            if (changed) Engine.NoteVisualChange();
+        }
+    }
+
     /// <summary>
     /// Makes a new object under a parent (or as a root). Components added to it later get their steps at once
     /// when the object is active.

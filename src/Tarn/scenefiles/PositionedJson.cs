@@ -48,14 +48,20 @@ public sealed class PositionedJson
     /// <param name="Value">The value the key holds.</param>
     public readonly record struct Property(string Name, int Line, int Column, PositionedJson Value);
 
-    private readonly List<PositionedJson> items = new();
-    private readonly List<Property> properties = new();
+    private static readonly List<PositionedJson> NoItems = [];
+    private static readonly List<Property> NoProperties = [];
+
+    // Only arrays and objects get lists of their own: most values of a file are neither.
+    private readonly List<PositionedJson> items;
+    private readonly List<Property> properties;
 
     private PositionedJson(NodeKind kind, int line, int column)
     {
         Kind = kind;
         Line = line;
         Column = column;
+        items = kind == NodeKind.Array ? [] : NoItems;
+        properties = kind == NodeKind.Object ? [] : NoProperties;
     }
 
     /// <summary>What kind of value this is.</summary>
@@ -155,6 +161,9 @@ public sealed class PositionedJson
         }
     }
 
+    // How many keys an object holds before its duplicate check uses a set.
+    private const int KeySetThreshold = 8;
+
     private static PositionedJson ReadValue(ref Utf8JsonReader reader, LineMap lines, string file, List<SceneFileProblem> problems)
     {
         var (line, column) = lines.Position((int)reader.TokenStartIndex);
@@ -163,13 +172,21 @@ public sealed class PositionedJson
             case JsonTokenType.StartObject:
             {
                 var node = new PositionedJson(NodeKind.Object, line, column);
+                // Small objects are searched; a large one gets a set, so an object of n keys is read in linear time.
+                HashSet<string>? keys = null;
                 while (reader.Read() && reader.TokenType != JsonTokenType.EndObject)
                 {
                     var (kl, kc) = lines.Position((int)reader.TokenStartIndex);
                     string name = reader.GetString()!;
                     reader.Read();
                     var value = ReadValue(ref reader, lines, file, problems);
-                    if (node.Get(name) is not null)
+                    if (keys is null && node.properties.Count >= KeySetThreshold)
+                    {
+                        keys = new HashSet<string>(StringComparer.Ordinal);
+                        foreach (var p in node.properties) keys.Add(p.Name);
+                    }
+                    bool repeated = keys is null ? node.Get(name) is not null : !keys.Add(name);
+                    if (repeated)
                         problems.Add(new SceneFileProblem(file, kl, kc, $"the key '{name}' is given twice in one object"));
                     else node.properties.Add(new Property(name, kl, kc, value));
                 }
@@ -197,34 +214,58 @@ public sealed class PositionedJson
         }
     }
 
-    // Byte offsets to 1-based lines and character columns.
+    // Byte offsets to 1-based lines and character columns. Tokens come in file order, so the position is counted on
+    // from the last one asked for: a file is counted once, however long its lines are.
     private sealed class LineMap
     {
         private readonly List<int> starts = [0];
         private readonly ReadOnlyMemory<byte> bytes;
+        // The last offset asked for, its 0-based line and the characters before it on that line.
+        private int cursor, cursorLine, cursorColumn;
 
         public LineMap(ReadOnlyMemory<byte> data)
         {
             bytes = data;
             var span = data.Span;
-            for (int i = 0; i < span.Length; i++)
-                if (span[i] == (byte)'\n') starts.Add(i + 1);
+            for (int i = span.IndexOf((byte)'\n'); i >= 0; i = NextNewline(span, i + 1))
+                starts.Add(i + 1);
+        }
+
+        private static int NextNewline(ReadOnlySpan<byte> span, int from)
+        {
+            int next = span[from..].IndexOf((byte)'\n');
+            return next < 0 ? -1 : from + next;
         }
 
         public (int Line, int Column) Position(int offset)
         {
-            int index = starts.BinarySearch(offset);
-            if (index < 0) index = ~index - 1;
-            return Position(index, offset - starts[index]);
+            offset = Math.Clamp(offset, 0, bytes.Length);
+            if (offset < cursor)
+            {
+                // Backwards (an error's place): start again from the beginning of the offset's line.
+                int index = starts.BinarySearch(offset);
+                if (index < 0) index = ~index - 1;
+                cursor = starts[index];
+                cursorLine = index;
+                cursorColumn = 0;
+            }
+            var passed = bytes.Span[cursor..offset];
+            int lastNewline = passed.LastIndexOf((byte)'\n');
+            if (lastNewline >= 0)
+            {
+                cursorLine += passed.Count((byte)'\n');
+                cursorColumn = Encoding.UTF8.GetCharCount(passed[(lastNewline + 1)..]);
+            }
+            else cursorColumn += Encoding.UTF8.GetCharCount(passed);
+            cursor = offset;
+            return (cursorLine + 1, cursorColumn + 1);
         }
 
-        // A 0-based line and a byte count within it.
+        // A 0-based line and a byte count within it, as a JsonException gives them.
         public (int Line, int Column) Position(int line, int bytesIntoLine)
         {
             line = Math.Clamp(line, 0, starts.Count - 1);
-            int lineStart = starts[line];
-            int length = Math.Clamp(bytesIntoLine, 0, bytes.Length - lineStart);
-            return (line + 1, Encoding.UTF8.GetCharCount(bytes.Span.Slice(lineStart, length)) + 1);
+            return Position(starts[line] + Math.Clamp(bytesIntoLine, 0, bytes.Length - starts[line]));
         }
 
         public int Offset(int line, int bytesIntoLine) => starts[Math.Clamp(line, 0, starts.Count - 1)] + bytesIntoLine;

@@ -2,7 +2,7 @@ namespace Tarn;
 
 /// <summary>
 /// What a scene file's asset names are checked against before anything is built: the wallpaper's named assets
-/// (materials, sprites, ...) and its resource folder, where sprites, textures and sounds may also be named by path.
+/// (materials, sprites, ...) and its resource folder, where sprites, textures, sounds and models may also be named by path.
 /// </summary>
 public sealed class SceneAssetCatalog
 {
@@ -27,7 +27,8 @@ public sealed class SceneAssetCatalog
 
     /// <summary>Whether an asset type may also be named by a resource path.</summary>
     public static bool LoadsFromPath(Type assetType) =>
-        assetType == typeof(Sprite) || assetType == typeof(Texture) || assetType == typeof(AudioClip);
+        assetType == typeof(Sprite) || assetType == typeof(Texture) || assetType == typeof(AudioClip) || assetType == typeof(Model)
+        || assetType == typeof(FragmentShader);
 
     /// <summary>
     /// Whether a name or path gives an asset of a type; otherwise why not. A name of the catalog wins over a path.
@@ -49,14 +50,20 @@ public sealed class SceneAssetCatalog
             problem = $"resource path '{name}' refused: {reason}";
             return false;
         }
-        var file = Resources.FindFile(ResourceRoot, name, assetType);
+        var file = Resources.FindFile(ResourceRoot, name, assetType, out var refusal);
+        if (refusal.Length > 0)
+        {
+            problem = $"resource path '{name}' refused: {refusal}";
+            return false;
+        }
         if (file is null)
         {
             string folder = ResourceRoot.Length == 0 ? "the wallpaper has no resource folder" : $"resource folder '{ResourceRoot}'";
             problem = $"no {kind} named or at resource path '{name}'{NameSuggestions.DidYouMean(name, sameKind)} ({known}; {folder})";
             return false;
         }
-        if (assetType != typeof(AudioClip) && !PngInfo.TryReadSize(file, out _, out _))
+        if (assetType == typeof(Model)) return ModelFiles.Check(file, ResourceRoot, out problem);
+        if (assetType != typeof(AudioClip) && assetType != typeof(FragmentShader) && !PngInfo.TryReadSize(file, out _, out _))
         {
             problem = $"'{name}' for a {kind} is not a readable PNG file";
             return false;

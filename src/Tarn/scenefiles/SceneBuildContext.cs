@@ -11,11 +11,16 @@ internal sealed class SceneBuildContext(Resources resources, string file)
     /// <summary>A named asset, or one loaded from the resource folder; refuses the file when it has gone missing since it was read.</summary>
     public Asset Asset(Type assetType, string name, int line, int column)
     {
+        string refusal = "";
         Asset? asset = resources.Named.TryGetValue(name, out var n) && assetType.IsInstanceOfType(n) ? n
-            : assetType == typeof(Sprite) ? resources.Load<Sprite>(name)
-            : assetType == typeof(Texture) ? resources.Load<Texture>(name)
-            : assetType == typeof(AudioClip) ? resources.Load<AudioClip>(name)
+            : assetType == typeof(Sprite) ? resources.TryLoad<Sprite>(name, out refusal)
+            : assetType == typeof(Texture) ? resources.TryLoad<Texture>(name, out refusal)
+            : assetType == typeof(AudioClip) ? resources.TryLoad<AudioClip>(name, out refusal)
+            : assetType == typeof(Model) ? resources.TryLoad<Model>(name, out refusal)
+            : assetType == typeof(FragmentShader) ? resources.TryLoad<FragmentShader>(name, out refusal)
             : null;
+        if (refusal.Length > 0)
+            throw new SceneFileException([new SceneFileProblem(file, line, column, $"resource path '{name}' refused: {refusal}")]);
         return asset ?? throw new SceneFileException([new SceneFileProblem(file, line, column,
             $"the {assetType.Name} '{name}' is not among the engine's assets (named assets: {string.Join(", ", resources.Named.Keys)}; resource folder: '{resources.Root}')")]);
     }

@@ -47,5 +47,15 @@ public sealed class SceneComponentDefinition
         return false;
     }
 
+    /// <summary>
+    /// The assets of a type the file names for the component's parameters (not inside lists or records), with where
+    /// each name is written: for tools that check the files an asset needs (a model, a shader) beyond the reader.
+    /// </summary>
+    public IEnumerable<(string Name, int Line, int Column)> AssetNames(Type assetType)
+    {
+        foreach (var a in assignments)
+            if (a.Value is SceneValue.AssetName asset && asset.AssetType == assetType) yield return (asset.Name, asset.Line, asset.Column);
+    }
+
     public override string ToString() => $"{Owner.Path}#{Type.Name}";
 }

@@ -23,6 +23,9 @@ public sealed class SceneDefinition
     /// <summary>The name of the material drawn as the sky, or null.</summary>
     public string? Sky { get; internal set; }
 
+    /// <summary>The scene's distance fog, or null.</summary>
+    public Fog? Fog { get; internal set; }
+
     internal int SkyLine { get; set; }
 
     internal int SkyColumn { get; set; }
@@ -54,6 +57,8 @@ public sealed class SceneDefinition
         foreach (var o in objects) AddComponents(o, context);
         foreach (var o in objects) SetParameters(o, context);
         if (Sky is not null) scene.SkyMaterial = (Material)context.Asset(typeof(Material), Sky, SkyLine, SkyColumn);
+        // Each scene gets a fog of its own: the runtime may change it.
+        scene.Fog = Fog?.Clone();
     }
 
     private static void CreateObject(Scene scene, SceneObjectDefinition d, SceneObject? parent, SceneBuildContext context)

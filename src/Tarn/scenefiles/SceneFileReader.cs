@@ -1,14 +1,14 @@
 namespace Tarn;
 
 /// <summary>
-/// Reads scene files: JSON holding <c>{ "objects": [ ... ], "sky": "Material" }</c>, each object with a name,
+/// Reads scene files: JSON holding <c>{ "objects": [ ... ], "sky": "Material", "fog": { ... } }</c>, each object with a name,
 /// optional tag, active flag, position, rotation (Euler degrees), scale, components and children, each component
 /// <c>{ "type": "Camera", "FieldOfView": 40 }</c> (and an optional <c>"enabled": false</c>). A file is checked in full before anything is built: every problem
 /// is collected, and a file with any is refused as a whole with a <see cref="SceneFileException"/>.
 /// </summary>
 public sealed class SceneFileReader
 {
-    private static readonly KnownNames RootKeys = new(["$schema", "objects", "sky"]);
+    private static readonly KnownNames RootKeys = new(["$schema", "objects", "sky", "fog"]);
     private static readonly KnownNames ObjectKeys = new(["name", "tag", "active", "position", "rotation", "scale", "components", "children"]);
 
     private readonly KnownNames types;
@@ -24,6 +24,12 @@ public sealed class SceneFileReader
     /// <summary>A reader for the assets an engine holds now (its named assets and resource folder).</summary>
     public static SceneFileReader For(Engine engine, ComponentRegistry? registry = null) =>
         new(registry, SceneAssetCatalog.From(engine.Resources));
+
+    /// <summary>The most bytes a scene file may hold: 16 MiB. A larger file is refused before it is read.</summary>
+    public const int MaxFileBytes = 16 * 1024 * 1024;
+
+    /// <summary>The most bytes this reader reads of a file: <see cref="MaxFileBytes"/> unless set otherwise.</summary>
+    public int SizeLimit { get; init; } = MaxFileBytes;
 
     /// <summary>The component classes files may name.</summary>
     public ComponentRegistry Registry { get; }
@@ -45,20 +51,26 @@ public sealed class SceneFileReader
         return TryParse(System.Text.Encoding.UTF8.GetBytes(json), fileName, problems) ?? throw new SceneFileException(problems);
     }
 
-    /// <summary>Reads and checks a file; null, with every problem appended, when it is refused.</summary>
-    public SceneDefinition? TryRead(string path, List<SceneFileProblem> problems)
+    /// <summary>
+    /// Reads and checks a file; null, with every problem appended, when it is refused. Only a regular file of at most
+    /// <see cref="SizeLimit"/> bytes is read.
+    /// </summary>
+    public SceneDefinition? TryRead(string path, List<SceneFileProblem> problems) => TryRead(path, path, problems);
+
+    // Reads the file at one path (a wallpaper's reader passes the real path it checked) and names it by another.
+    internal SceneDefinition? TryRead(string path, string fileName, List<SceneFileProblem> problems)
     {
         byte[] bytes;
         try
         {
-            bytes = File.ReadAllBytes(path);
+            bytes = LimitedFile.ReadAllBytes(path, SizeLimit, "a scene file");
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            problems.Add(new SceneFileProblem(path, 0, 0, "cannot read the file: " + ex.Message));
+            problems.Add(new SceneFileProblem(fileName, 0, 0, "cannot read the file: " + ex.Message));
             return null;
         }
-        return TryParse(bytes, path, problems);
+        return TryParse(bytes, fileName, problems);
     }
 
     /// <summary>Every problem of a file, without throwing; empty when it would load.</summary>
@@ -108,6 +120,9 @@ public sealed class SceneFileReader
                         scene.SkyLine = p.Value.Line;
                         scene.SkyColumn = p.Value.Column;
                     }
+                    break;
+                case "fog":
+                    scene.Fog = SceneFogEntry.Read(p.Value, structure);
                     break;
                 case "objects":
                     if (p.Value.Kind != PositionedJson.NodeKind.Array)
@@ -179,8 +194,9 @@ public sealed class SceneFileReader
                 case "position":
                 case "rotation":
                 case "scale":
-                    if (SceneValueReader.Numbers(p.Value, 3, 3) is not { } v)
+                    if (reader.Floats(p.Value, 3, 3, where, out bool outOfRange) is not { } v)
                     {
+                        if (outOfRange) break;
                         string extra = p.Name == "rotation" ? " (Euler angles in degrees)" : "";
                         reader.Problem(p.Value, $"expected an array of 3 numbers{extra} for {where}, not {p.Value.Describe()}");
                         break;

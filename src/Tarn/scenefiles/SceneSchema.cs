@@ -29,6 +29,7 @@ public static class SceneSchema
             w.WriteStartObject("properties");
             w.WriteStartObject("$schema"); w.WriteString("type", "string"); w.WriteEndObject();
             Described(w, "sky", "The name of the material drawn as the sky.", "string");
+            WriteFog(w);
             w.WriteStartObject("objects");
             w.WriteString("type", "array");
             w.WriteStartObject("items"); w.WriteString("$ref", "#/$defs/object"); w.WriteEndObject();
@@ -70,6 +71,21 @@ public static class SceneSchema
             w.WriteEndObject();
         }
         return Encoding.UTF8.GetString(buffer.ToArray()) + "\n";
+    }
+
+    private static void WriteFog(Utf8JsonWriter w)
+    {
+        w.WriteStartObject("fog");
+        w.WriteString("type", "object");
+        w.WriteString("description", "Distance fog: linear from start to end, or exponential with a density; without a color it takes the sky's colour at the horizon.");
+        w.WriteStartObject("properties");
+        w.WriteStartObject("color"); w.WriteString("$ref", "#/$defs/color"); w.WriteEndObject();
+        Described(w, "start", "The distance where the fog begins.", "number");
+        Described(w, "end", "The distance where linear fog hides everything.", "number");
+        Described(w, "density", "Above 0: exponential fog, the share of light lost per world unit beyond start.", "number");
+        w.WriteEndObject();
+        w.WriteBoolean("additionalProperties", false);
+        w.WriteEndObject();
     }
 
     private static void WriteObject(Utf8JsonWriter w)

@@ -33,6 +33,11 @@ internal abstract class SceneValue
     /// <summary>A named asset, or one loaded by resource path.</summary>
     public sealed class AssetName(Type assetType, string name, int line, int column) : SceneValue
     {
+        public Type AssetType => assetType;
+        public string Name => name;
+        public int Line => line;
+        public int Column => column;
+
         public override object? Build(SceneBuildContext context, object? current) => context.Asset(assetType, name, line, column);
     }
 

@@ -57,13 +57,13 @@ internal sealed class SceneValueReader(string file, List<SceneFileProblem> probl
                 }
             case SceneValueKind.Float:
                 if (!node.IsNumber) return Expected(node, type, where);
-                if (inner == typeof(double)) return new SceneValue.Constant(node.Number);
-                if (Math.Abs(node.Number) > float.MaxValue)
+                if (inner == typeof(double))
                 {
-                    Problem(node, $"{node.Text} is out of range for {where} (Single)");
+                    if (double.IsFinite(node.Number)) return new SceneValue.Constant(node.Number);
+                    Problem(node, $"{node.Text} is out of range for {where} (Double)");
                     return null;
                 }
-                return new SceneValue.Constant((float)node.Number);
+                return InSingleRange(node, where) ? new SceneValue.Constant((float)node.Number) : null;
             case SceneValueKind.String:
                 return node.Kind == PositionedJson.NodeKind.String ? new SceneValue.Constant(node.Text) : Expected(node, type, where);
             case SceneValueKind.Enum:
@@ -73,11 +73,14 @@ internal sealed class SceneValueReader(string file, List<SceneFileProblem> probl
                 Problem(node, $"unknown {inner.Name} value \"{node.Text}\" for {where}{NameSuggestions.DidYouMean(node.Text, names)} (expected {SceneValueTypes.Expectation(inner)})");
                 return null;
             case SceneValueKind.Vec2:
-                return Numbers(node, 2, 2) is { } v2 ? new SceneValue.Constant(new Vec2(v2[0], v2[1])) : Expected(node, type, where);
+                return Floats(node, 2, 2, where, out bool bad2) is { } v2 ? new SceneValue.Constant(new Vec2(v2[0], v2[1]))
+                    : bad2 ? null : Expected(node, type, where);
             case SceneValueKind.Vec3:
-                return Numbers(node, 3, 3) is { } v3 ? new SceneValue.Constant(new Vec3(v3[0], v3[1], v3[2])) : Expected(node, type, where);
+                return Floats(node, 3, 3, where, out bool bad3) is { } v3 ? new SceneValue.Constant(new Vec3(v3[0], v3[1], v3[2]))
+                    : bad3 ? null : Expected(node, type, where);
             case SceneValueKind.Quat:
-                return Numbers(node, 3, 3) is { } e ? new SceneValue.Constant(Rotations.Euler(e[0], e[1], e[2])) : Expected(node, type, where);
+                return Floats(node, 3, 3, where, out bool badEuler) is { } e ? new SceneValue.Constant(Rotations.Euler(e[0], e[1], e[2]))
+                    : badEuler ? null : Expected(node, type, where);
             case SceneValueKind.Color:
                 return ReadColor(node, where) is { } color ? new SceneValue.Constant(color) : null;
             case SceneValueKind.Color32:
@@ -151,8 +154,9 @@ internal sealed class SceneValueReader(string file, List<SceneFileProblem> probl
         {
             if (HtmlColor.TryParse(node.Text, out var html)) return html;
         }
-        else if (Numbers(node, 3, 4) is { } c && c.All(x => x is >= 0f and <= 1f))
+        else if (Floats(node, 3, 4, where, out bool outOfRange) is { } c && c.All(x => x is >= 0f and <= 1f))
             return new Color(c[0], c[1], c[2], c.Length == 4 ? c[3] : 1f);
+        else if (outOfRange) return null;
         Expected(node, typeof(Color), where);
         return null;
     }
@@ -173,23 +177,42 @@ internal sealed class SceneValueReader(string file, List<SceneFileProblem> probl
     private SceneValue? ReadBounds(PositionedJson node, Type type, Where where)
     {
         if (node.Kind != PositionedJson.NodeKind.Object || node.Properties.Count != 2
-            || node.Get("center") is not { } center || node.Get("size") is not { } size
-            || Numbers(center, 3, 3) is not { } c || Numbers(size, 3, 3) is not { } s)
+            || node.Get("center") is not { } center || node.Get("size") is not { } size)
             return Expected(node, type, where);
+        // Both halves are read, so a number out of range in each is reported.
+        var c = Floats(center, 3, 3, where.Field("center"), out bool badCenter);
+        var s = Floats(size, 3, 3, where.Field("size"), out bool badSize);
+        if (c is null || s is null) return badCenter || badSize ? null : Expected(node, type, where);
         return new SceneValue.Constant(new Bounds(new Vec3(c[0], c[1], c[2]), new Vec3(s[0], s[1], s[2])));
     }
 
-    /// <summary>The numbers of an array of min..max numbers, or null.</summary>
-    public static float[]? Numbers(PositionedJson node, int min, int max)
+    /// <summary>
+    /// The numbers of an array of min..max numbers as floats, or null: when the node is no such array (nothing is
+    /// added, the caller says what it expected), or when a number is beyond the range of a float, which adds a problem
+    /// at that number and sets <paramref name="outOfRange"/>.
+    /// </summary>
+    public float[]? Floats(PositionedJson node, int min, int max, Where where, out bool outOfRange)
     {
+        outOfRange = false;
         if (node.Kind != PositionedJson.NodeKind.Array || node.Items.Count < min || node.Items.Count > max) return null;
+        foreach (var item in node.Items)
+            if (!item.IsNumber) return null;
         var result = new float[node.Items.Count];
         for (int i = 0; i < result.Length; i++)
         {
-            if (!node.Items[i].IsNumber) return null;
+            // 1e39 would be infinity as a float, and a rotation of infinity turns every angle to NaN.
+            if (!InSingleRange(node.Items[i], where.Index(i))) outOfRange = true;
             result[i] = (float)node.Items[i].Number;
         }
-        return result;
+        return outOfRange ? null : result;
+    }
+
+    // Whether a number fits a float; adds a problem at it when not.
+    private bool InSingleRange(PositionedJson number, Where where)
+    {
+        if (Math.Abs(number.Number) <= float.MaxValue) return true;
+        Problem(number, $"{number.Text} is out of range for {where} (Single)");
+        return false;
     }
 
     private SceneValue? ReadReference(PositionedJson node, SceneValueKind kind, Type type, Where where)

@@ -11,8 +11,18 @@ public sealed class Wallpaper
     /// <summary>The manifest's file name inside a wallpaper folder.</summary>
     public const string ManifestFileName = "wallpaper.json";
 
-    /// <summary>A named material of the manifest: main colour, further named colours and a texture path, each optional.</summary>
-    public sealed record MaterialEntry(Color? Color, IReadOnlyDictionary<string, Color> Colors, string? Texture);
+    /// <summary>The most bytes a wallpaper manifest may hold: 1 MiB. A larger one is refused before it is read.</summary>
+    public const int MaxManifestBytes = 1024 * 1024;
+
+    /// <summary>A named material of the manifest: main colour, further named colours and floats and a texture path, each optional.</summary>
+    public sealed record MaterialEntry(Color? Color, IReadOnlyDictionary<string, Color> Colors, string? Texture)
+    {
+        /// <summary>The named float properties ("_Emission", a shader's own).</summary>
+        public IReadOnlyDictionary<string, float> Floats { get; init; } = new Dictionary<string, float>();
+
+        /// <summary>The resource path of the material's fragment shader, or null for the built-in lit one.</summary>
+        public string? Shader { get; init; }
+    }
 
     internal Wallpaper(string folder) => Folder = folder;
 
@@ -25,10 +35,10 @@ public sealed class Wallpaper
     /// <summary>The scenes in list order; index 0 opens first.</summary>
     public IReadOnlyList<SceneDefinition> Scenes { get; internal init; } = [];
 
-    /// <summary>Full path of the settings manifest, or null when the wallpaper has none.</summary>
+    /// <summary>Real path (links followed) of the settings manifest, or null when the wallpaper has none.</summary>
     public string? SettingsPath { get; internal init; }
 
-    /// <summary>Full path of the resource folder, or empty when the wallpaper has none.</summary>
+    /// <summary>Real path (links followed) of the resource folder, or empty when the wallpaper has none.</summary>
     public string ResourceFolder { get; internal init; } = "";
 
     /// <summary>The default screen width in pixels, when the manifest gives one.</summary>
@@ -45,6 +55,12 @@ public sealed class Wallpaper
 
     /// <summary>The named sprites: name to resource path.</summary>
     public IReadOnlyDictionary<string, string> Sprites { get; internal init; } = new Dictionary<string, string>();
+
+    /// <summary>
+    /// The pixels per world unit of the named sprites that give their own; the others keep
+    /// <see cref="Sprite.DefaultPixelsPerUnit"/>.
+    /// </summary>
+    public IReadOnlyDictionary<string, float> SpritePixelsPerUnit { get; internal init; } = new Dictionary<string, float>();
 
     /// <summary>Reads and checks a wallpaper folder; refuses it with every problem of the manifest and its scene files.</summary>
     public static Wallpaper Load(string folder, ComponentRegistry? registry = null)
@@ -81,8 +97,13 @@ public sealed class Wallpaper
         string manifest = Path.Combine(Folder, ManifestFileName);
         foreach (var (name, path) in Sprites)
         {
-            if (resources.Load<Sprite>(path) is { } sprite) loadedSprites.Add((name, sprite));
-            else missing.Add(new SceneFileProblem(manifest, 0, 0, $"the sprite '{name}' at '{path}' can no longer be loaded"));
+            if (resources.TryLoad<Sprite>(path, out var refusal) is { } sprite)
+            {
+                // A sprite of its own scale is a sprite of its own over the same picture.
+                if (SpritePixelsPerUnit.TryGetValue(name, out float ppu)) sprite = new Sprite { Name = name, Texture = sprite.Texture, PixelsPerUnit = ppu };
+                loadedSprites.Add((name, sprite));
+            }
+            else missing.Add(new SceneFileProblem(manifest, 0, 0, $"the sprite '{name}' at '{path}' can no longer be loaded{Because(refusal)}"));
         }
         foreach (var (name, entry) in Materials)
         {
@@ -90,11 +111,18 @@ public sealed class Wallpaper
             var material = new Material();
             if (entry.Color is { } main) material.Color = main;
             foreach (var (property, color) in entry.Colors) material.SetColor(property, color);
+            foreach (var (property, value) in entry.Floats) material.SetFloat(property, value);
             if (entry.Texture is { } path)
             {
-                material.Texture = resources.Load<Texture>(path);
+                material.Texture = resources.TryLoad<Texture>(path, out var refusal);
                 if (material.Texture is null)
-                    missing.Add(new SceneFileProblem(manifest, 0, 0, $"the texture '{path}' of the material '{name}' can no longer be loaded"));
+                    missing.Add(new SceneFileProblem(manifest, 0, 0, $"the texture '{path}' of the material '{name}' can no longer be loaded{Because(refusal)}"));
+            }
+            if (entry.Shader is { } shaderPath)
+            {
+                material.Shader = resources.TryLoad<FragmentShader>(shaderPath, out var refusal);
+                if (material.Shader is null)
+                    missing.Add(new SceneFileProblem(manifest, 0, 0, $"the shader '{shaderPath}' of the material '{name}' can no longer be loaded{Because(refusal)}"));
             }
             loadedMaterials.Add((name, material));
         }
@@ -111,6 +139,8 @@ public sealed class Wallpaper
         engine.SceneList.Clear();
         foreach (var scene in Scenes) engine.SceneList.Add(scene.ToEntry());
     }
+
+    private static string Because(string refusal) => refusal.Length == 0 ? "" : ": " + refusal;
 
     public override string ToString() => $"Wallpaper '{Name}' ({Folder})";
 }

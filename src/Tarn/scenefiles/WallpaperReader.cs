@@ -8,7 +8,8 @@ namespace Tarn;
 internal sealed class WallpaperReader
 {
     private static readonly KnownNames ManifestKeys = new(["$schema", "name", "scenes", "settings", "resources", "screen", "materials", "sprites"]);
-    private static readonly KnownNames MaterialKeys = new(["color", "colors", "texture"]);
+    private static readonly KnownNames MaterialKeys = new(["color", "colors", "floats", "texture", "shader"]);
+    private static readonly KnownNames SpriteKeys = new(["path", "pixelsPerUnit"]);
     private static readonly KnownNames ScreenKeys = new(["width", "height", "dpi"]);
 
     // The folder as given (scene files are named under it in messages) and as full path (paths are checked against it).
@@ -23,6 +24,7 @@ internal sealed class WallpaperReader
     private float? screenDpi;
     private readonly Dictionary<string, Wallpaper.MaterialEntry> materials = new(StringComparer.Ordinal);
     private readonly Dictionary<string, string> sprites = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, float> spritePixelsPerUnit = new(StringComparer.Ordinal);
 
     private WallpaperReader(string folder, string manifest, List<SceneFileProblem> problems)
     {
@@ -40,7 +42,10 @@ internal sealed class WallpaperReader
         byte[] bytes;
         try
         {
-            bytes = File.ReadAllBytes(manifest);
+            // The manifest too is read only where it really is inside the folder.
+            if (!RealPath.TryResolveInside(folder, Wallpaper.ManifestFileName, "the wallpaper folder", out var real, out var reason))
+                throw new IOException(reason);
+            bytes = LimitedFile.ReadAllBytes(real, Wallpaper.MaxManifestBytes, "a wallpaper manifest");
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
@@ -62,10 +67,10 @@ internal sealed class WallpaperReader
         return problems.Count == before ? wallpaper.Build(scenes) : null;
     }
 
-    // The keys of the manifest; gives the nodes of the scene files that exist.
-    private List<PositionedJson> ReadManifest(PositionedJson root)
+    // The keys of the manifest; gives the scene files that exist: their nodes and real paths.
+    private List<(PositionedJson Node, string File)> ReadManifest(PositionedJson root)
     {
-        var scenePaths = new List<PositionedJson>();
+        var scenePaths = new List<(PositionedJson, string)>();
         foreach (var p in root.Properties)
         {
             var v = p.Value;
@@ -86,7 +91,7 @@ internal sealed class WallpaperReader
                     foreach (var item in v.Items)
                     {
                         if (InsideFolder(item, "a scene file") is not { } scenePath) continue;
-                        if (File.Exists(scenePath)) scenePaths.Add(item);
+                        if (File.Exists(scenePath)) scenePaths.Add((item, scenePath));
                         else reader.Problem(item, $"the scene file '{item.Text}' does not exist in the wallpaper folder");
                     }
                     break;
@@ -124,7 +129,7 @@ internal sealed class WallpaperReader
         return scenePaths;
     }
 
-    private List<SceneDefinition> ReadScenes(PositionedJson root, List<PositionedJson> scenePaths, List<SceneFileProblem> problems,
+    private List<SceneDefinition> ReadScenes(PositionedJson root, List<(PositionedJson Node, string File)> scenePaths, List<SceneFileProblem> problems,
         ComponentRegistry? registry)
     {
         // Every name the manifest declares counts for the scenes, even one whose entry is faulty: that entry has
@@ -136,9 +141,10 @@ internal sealed class WallpaperReader
             foreach (var sp in declaredSprites.Properties) catalog.AddNamed(sp.Name, typeof(Sprite));
         var sceneReader = new SceneFileReader(registry, catalog);
         var scenes = new List<SceneDefinition>();
-        foreach (var at in scenePaths)
+        foreach (var (node, file) in scenePaths)
         {
-            if (sceneReader.TryRead(Path.Combine(folder, at.Text), problems) is { } scene) scenes.Add(scene);
+            // The real file that was checked is read; messages name it as the manifest does.
+            if (sceneReader.TryRead(file, Path.Combine(folder, node.Text), problems) is { } scene) scenes.Add(scene);
         }
         return scenes;
     }
@@ -154,9 +160,11 @@ internal sealed class WallpaperReader
         ScreenDpi = screenDpi,
         Materials = materials,
         Sprites = sprites,
+        SpritePixelsPerUnit = spritePixelsPerUnit,
     };
 
-    // A relative path that stays inside the wallpaper folder, as full path; null after adding a problem.
+    // A relative path that stays inside the wallpaper folder, as real path (every link followed); null after adding a
+    // problem.
     private string? InsideFolder(PositionedJson node, string what)
     {
         if (node.Kind != PositionedJson.NodeKind.String)
@@ -175,7 +183,12 @@ internal sealed class WallpaperReader
             reader.Problem(node, $"the path '{node.Text}' for {what} leaves the wallpaper folder");
             return null;
         }
-        return full;
+        if (!RealPath.TryResolveInside(fullFolder, node.Text, "the wallpaper folder", out var real, out var why))
+        {
+            reader.Problem(node, $"the path '{node.Text}' for {what} is refused: {why}; paths stay inside the wallpaper folder");
+            return null;
+        }
+        return real;
     }
 
     private void ReadScreen(PositionedJson node)
@@ -231,8 +244,9 @@ internal sealed class WallpaperReader
     private Wallpaper.MaterialEntry? ReadMaterial(string material, PositionedJson node, SceneAssetCatalog files)
     {
         Color? main = null;
-        string? texture = null;
+        string? texture = null, shader = null;
         var colors = new Dictionary<string, Color>(StringComparer.Ordinal);
+        var floats = new Dictionary<string, float>(StringComparer.Ordinal);
         bool ok = true;
         foreach (var p in node.Properties)
         {
@@ -256,16 +270,16 @@ internal sealed class WallpaperReader
                         else ok = false;
                     }
                     break;
+                case "floats":
+                    ok &= ReadFloats(p.Value, where, floats);
+                    break;
+                case "shader":
+                    shader = ReadPath(p.Value, typeof(FragmentShader), where, files);
+                    ok &= shader is not null;
+                    break;
                 case "texture":
-                    if (p.Value.Kind != PositionedJson.NodeKind.String)
-                        reader.Problem(p.Value, $"expected the resource path of a Texture for {where}, not {p.Value.Describe()}");
-                    else if (!files.Check(typeof(Texture), p.Value.Text, out var why)) reader.Problem(p.Value, $"{why} for {where}");
-                    else
-                    {
-                        texture = p.Value.Text;
-                        break;
-                    }
-                    ok = false;
+                    texture = ReadPath(p.Value, typeof(Texture), where, files);
+                    ok &= texture is not null;
                     break;
                 default:
                     reader.Problem(p.Line, p.Column, MaterialKeys.Unknown(p.Name, $"for the material '{material}'"));
@@ -273,7 +287,43 @@ internal sealed class WallpaperReader
                     break;
             }
         }
-        return ok ? new Wallpaper.MaterialEntry(main, colors, texture) : null;
+        return ok ? new Wallpaper.MaterialEntry(main, colors, texture) { Floats = floats, Shader = shader } : null;
+    }
+
+    // The resource path of an asset of a material: a string that names a file of the resource folder; null after a problem.
+    private string? ReadPath(PositionedJson node, Type assetType, SceneValueReader.Where where, SceneAssetCatalog files)
+    {
+        if (node.Kind != PositionedJson.NodeKind.String)
+            reader.Problem(node, $"expected the resource path of a {assetType.Name} for {where}, not {node.Describe()}");
+        else if (!files.Check(assetType, node.Text, out var why)) reader.Problem(node, $"{why} for {where}");
+        else return node.Text;
+        return null;
+    }
+
+    private bool ReadFloats(PositionedJson node, SceneValueReader.Where where, Dictionary<string, float> floats)
+    {
+        if (node.Kind != PositionedJson.NodeKind.Object)
+        {
+            reader.Problem(node, $"expected an object of named numbers such as {{ \"_Emission\": 1 }} for {where}, not {node.Describe()}");
+            return false;
+        }
+        bool ok = true;
+        foreach (var f in node.Properties)
+        {
+            if (!f.Value.IsNumber)
+            {
+                reader.Problem(f.Value, $"expected a number for {where.Field(f.Name)}, not {f.Value.Describe()}");
+                ok = false;
+            }
+            // A float property beyond a float's range would turn into an infinity: refused at the number.
+            else if (!double.IsFinite(f.Value.Number) || Math.Abs(f.Value.Number) > float.MaxValue)
+            {
+                reader.Problem(f.Value, $"{f.Value.Text} is out of range for {where.Field(f.Name)} (Single)");
+                ok = false;
+            }
+            else floats[f.Name] = (float)f.Value.Number;
+        }
+        return ok;
     }
 
     private void ReadSprites(PositionedJson node, SceneAssetCatalog files)
@@ -285,10 +335,42 @@ internal sealed class WallpaperReader
         }
         foreach (var s in node.Properties)
         {
-            if (s.Value.Kind != PositionedJson.NodeKind.String)
-                reader.Problem(s.Value, $"expected the resource path of the sprite '{s.Name}', not {s.Value.Describe()}");
-            else if (!files.Check(typeof(Sprite), s.Value.Text, out var why)) reader.Problem(s.Value, $"{why} for the sprite '{s.Name}'");
-            else sprites[s.Name] = s.Value.Text;
+            // A sprite is its resource path, or { "path": ..., "pixelsPerUnit": ... } for art drawn at another scale.
+            var pathNode = s.Value;
+            float? pixelsPerUnit = null;
+            bool ok = true;
+            if (s.Value.Kind == PositionedJson.NodeKind.Object)
+            {
+                pathNode = s.Value.Get("path") ?? s.Value;
+                foreach (var p in s.Value.Properties)
+                {
+                    if (p.Name == "path") continue;
+                    if (p.Name != "pixelsPerUnit")
+                    {
+                        reader.Problem(p.Line, p.Column, SpriteKeys.Unknown(p.Name, $"for the sprite '{s.Name}'"));
+                        ok = false;
+                    }
+                    else if (p.Value.IsNumber && p.Value.Number > 0 && p.Value.Number < 1e6) pixelsPerUnit = (float)p.Value.Number;
+                    else
+                    {
+                        reader.Problem(p.Value, $"expected a positive number of pixels per world unit for the sprite '{s.Name}', not {p.Value.Describe()}");
+                        ok = false;
+                    }
+                }
+                if (s.Value.Get("path") is null)
+                {
+                    reader.Problem(s.Value, $"the sprite '{s.Name}' needs a 'path': the resource path of its picture");
+                    continue;
+                }
+            }
+            if (pathNode.Kind != PositionedJson.NodeKind.String)
+                reader.Problem(pathNode, $"expected the resource path of the sprite '{s.Name}' (or {{ \"path\": ..., \"pixelsPerUnit\": ... }}), not {pathNode.Describe()}");
+            else if (!files.Check(typeof(Sprite), pathNode.Text, out var why)) reader.Problem(pathNode, $"{why} for the sprite '{s.Name}'");
+            else if (ok)
+            {
+                sprites[s.Name] = pathNode.Text;
+                if (pixelsPerUnit is { } ppu) spritePixelsPerUnit[s.Name] = ppu;
+            }
         }
     }
 }

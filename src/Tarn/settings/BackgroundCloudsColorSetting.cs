@@ -15,7 +15,7 @@ public class BackgroundCloudsColorSetting : StringsSettingController
     protected void setColor(string hexValue)
     {
         // Whether the text parsed is not looked at: the parser leaves transparent black on failure.
-        HtmlColor.TryParse(hexValue, out var color);
+        _ = HtmlColor.TryParse(hexValue, out var color);
         var target = Target ?? throw new InvalidOperationException($"BackgroundCloudsColorSetting on '{Name}' has no Target; point Target at a MeshRenderer in the scene.");
         target.Material.SetColor(Material.MainColor, color);
     }

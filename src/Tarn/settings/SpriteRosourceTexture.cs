@@ -27,14 +27,28 @@ public class SpriteRosourceTexture : StringsSettingController
         // The value comes from the host app: check it alone too, since "bgs/" + "/etc/x" reads as relative.
         if (LeavesResourceFolder(path, out string reason) || LeavesResourceFolder(resourcePath, out reason))
         {
-            Engine.Log.Warning($"SpriteRosourceTexture name={Name} refused the resource path '{resourcePath}': {reason}; the sprite stays as it was.", this);
+            Refused(resourcePath, reason);
             return;
         }
         var renderer = Renderer ?? throw new InvalidOperationException($"SpriteRosourceTexture on '{Name}' has no Renderer; point Renderer at a SpriteRenderer in the scene.");
         // An empty path names no sprite, like any other name without a file.
-        renderer.Sprite = string.IsNullOrWhiteSpace(resourcePath) ? null : Engine.Resources.Load<Sprite>(resourcePath);
+        Sprite? sprite = null;
+        if (!string.IsNullOrWhiteSpace(resourcePath))
+        {
+            sprite = Engine.Resources.TryLoad<Sprite>(resourcePath, out reason);
+            // A link that leads out of the resource folder, or a name that is no plain file, is refused like '..'.
+            if (reason.Length > 0)
+            {
+                Refused(resourcePath, reason);
+                return;
+            }
+        }
+        renderer.Sprite = sprite;
         Engine.Resources.UnloadUnusedAssets();
     }
+
+    private void Refused(string resourcePath, string reason) =>
+        Engine.Log.Warning($"SpriteRosourceTexture name={Name} refused the resource path '{resourcePath}': {reason}; the sprite stays as it was.", this);
 
     private static bool LeavesResourceFolder(string path, out string reason)
     {

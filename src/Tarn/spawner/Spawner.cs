@@ -15,10 +15,6 @@ public class Spawner : SceneComponent, ISpawner
     /// <summary>The fallback source of prototypes; looked up on the object and below it at start when unset.</summary>
     [SceneParameter] protected IPtototypesProvider? prototypesProvider;
 
-    // The record of the outermost spawn call, emptied and reused so that a steady stream of spawns does not
-    // allocate one per call; a nested call (a configurator that spawns) gets a fresh one.
-    private readonly SpawnParameters reusedParameters = new();
-    private int spawnDepth;
     private bool warnedNoPrototype;
 
     /// <summary>The components asked to fill the spawn parameters, in calling order; callers may add to it.</summary>
@@ -65,36 +61,28 @@ public class Spawner : SceneComponent, ISpawner
         // The strategies are plain objects without an engine of their own: they draw from the shared generator of the
         // engine whose code runs. A spawn called from outside a frame (a tool, a test) makes it this spawner's engine.
         using var _ = Engine.Enter();
-        spawnDepth++;
-        try
+        var configured = getSpawnParameters();
+        for (int i = 0; i < count; i++)
         {
-            var configured = getSpawnParameters();
-            for (int i = 0; i < count; i++)
+            var prototype = choosePrototype(parameters, configured);
+            if (!prototype.IsLive())
             {
-                var prototype = choosePrototype(parameters, configured);
-                if (!prototype.IsLive())
+                if (!warnedNoPrototype)
                 {
-                    if (!warnedNoPrototype)
-                    {
-                        warnedNoPrototype = true;
-                        Engine.Log.Warning(LOG_TAG + "no prototype can be chosen (no prototype strategy gave one and the prototypes provider has none); nothing is spawned.", this);
-                    }
-                    return last;
+                    warnedNoPrototype = true;
+                    Engine.Log.Warning(LOG_TAG + "no prototype can be chosen (no prototype strategy gave one and the prototypes provider has none); nothing is spawned.", this);
                 }
-                warnedNoPrototype = false;
-                var clone = ClonePrototype(prototype!);
-                place(clone, parameters, configured);
-                var configurators = spawnedObjectConfigurators;
-                if (configurators is not null)
-                    for (int c = 0; c < configurators.Count; c++)
-                        if (!isGone(configurators[c])) configurators[c].Configure(clone);
-                objects?.Add(clone);
-                last = clone;
+                return last;
             }
-        }
-        finally
-        {
-            spawnDepth--;
+            warnedNoPrototype = false;
+            var clone = ClonePrototype(prototype!);
+            place(clone, parameters, configured);
+            // Every entry, as for the parameter configurators: the list only grows.
+            var configurators = spawnedObjectConfigurators;
+            if (configurators is not null)
+                for (int c = 0; c < configurators.Count; c++) configurators[c].Configure(clone);
+            objects?.Add(clone);
+            last = clone;
         }
         return last;
     }
@@ -128,23 +116,18 @@ public class Spawner : SceneComponent, ISpawner
         return clone;
     }
 
-    /// <summary>A record filled by every parameter configurator in list order; the later one wins an aspect.</summary>
+    /// <summary>
+    /// A fresh record filled by every parameter configurator in list order; the later one wins an aspect. Fresh on
+    /// every call, so a configurator may keep the record it was given. A configurator whose component was destroyed
+    /// is still called: the list only grows, and the configurators read only their own fields and the objects they
+    /// name (a destroyed corner or centre counts as missing), so a destroyed one configures as it did before.
+    /// </summary>
     protected virtual SpawnParameters getSpawnParameters()
     {
-        SpawnParameters parameters;
-        if (spawnDepth == 1)
-        {
-            parameters = reusedParameters;
-            parameters.Position = null;
-            parameters.Rotation = null;
-            parameters.Scale = null;
-            parameters.Prototype = null;
-        }
-        else parameters = new SpawnParameters();
+        var parameters = new SpawnParameters();
         var configurators = spawnParametersConfigrators;
         if (configurators is not null)
-            for (int i = 0; i < configurators.Count; i++)
-                if (!isGone(configurators[i])) configurators[i].Configure(parameters);
+            for (int i = 0; i < configurators.Count; i++) configurators[i].Configure(parameters);
         return parameters;
     }
 
@@ -158,6 +141,6 @@ public class Spawner : SceneComponent, ISpawner
         if (isGone(prototypesProvider)) prototypesProvider = SceneObject.GetComponentInChildren<IPtototypesProvider>();
     }
 
-    // A configurator or provider whose component has been destroyed no longer takes part.
+    // A provider whose component has been destroyed no longer takes part.
     private static bool isGone(object? target) => target is null || target is SceneComponent { IsDestroyed: true };
 }

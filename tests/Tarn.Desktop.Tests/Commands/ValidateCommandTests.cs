@@ -36,8 +36,9 @@ public sealed class ValidateCommandTests
         { Test, "settings.json", "\"default\": 0.5 }", "\"default\": 0.5 ]", "the settings manifest is not valid JSON" },
         { "autumn-lake", "main.scene.json", "\"FieldOfView\"", "\"FeildOfView\"", "unknown field 'FeildOfView'" },
         { "autumn-lake", "main.scene.json", "\"@Leaves#SpawnerTimeEmitter\"", "\"@Leaves#SpawnerTimeEmiter\"", "the reference \"@Leaves#SpawnerTimeEmiter\"" },
-        { "autumn-lake", "main.scene.json", "\"SharedMaterial\": \"Maple\"", "\"SharedMaterial\": \"Mapel\"", "unknown Material 'Mapel'" },
-        { "autumn-lake", "wallpaper.json", "\"texture\": \"hills\"", "\"texture\": \"hils\"", "'hils'" },
+        { "autumn-lake", "main.scene.json", "\"SharedMaterial\": \"Board\"", "\"SharedMaterial\": \"Bord\"", "unknown Material 'Bord'" },
+        { "autumn-lake", "main.scene.json", "\"Model\": \"models/pier\"", "\"Model\": \"models/peir\"", "'models/peir'" },
+        { "autumn-lake", "wallpaper.json", "\"shader\": \"shaders/water\"", "\"shader\": \"shaders/watr\"", "'shaders/watr'" },
         { "autumn-lake", "settings.json", "\"title\": \"Moon size\", \"control\": \"slider\"", "\"title\": \"Moon size\", \"control\": \"dial\"", "\"control\" is 'dial'" },
         { "autumn-lake", "settings.json", "\"default\": \"#FF2D3B66\"", "\"default\": \"#FF2D3B6\"", "'#FF2D3B6' is not a colour" },
         { "autumn-lake", "settings.json", "\"title\": \"Leaf spin\"", "\"titel\": \"Leaf spin\"", "unknown field \"titel\"; did you mean \"title\"?" },
@@ -84,6 +85,74 @@ public sealed class ValidateCommandTests
 
         Assert.True(code == 1, text);
         foreach (var (file, line, message) in planted) AssertReported(text, copy.PathOf(file), line, message);
+    }
+
+    [Fact]
+    public void A_settings_manifest_linked_in_from_outside_is_refused_and_never_read()
+    {
+        using var copy = PlantedCopy.Of(Test);
+        string secret = Path.Combine(Path.GetTempPath(), "tarn-secret-" + Guid.NewGuid().ToString("N") + ".json");
+        File.WriteAllText(secret, "SECRET-CONTENT");
+        try
+        {
+            File.Delete(copy.PathOf("settings.json"));
+            File.CreateSymbolicLink(copy.PathOf("settings.json"), secret);
+
+            var (code, text) = Validate(copy.Folder);
+
+            Assert.True(code == 1, text);
+            Assert.Contains("for the settings manifest is refused: a link leads it out of the wallpaper folder", text, StringComparison.Ordinal);
+            // Read, the secret would be reported as a settings manifest that is not JSON.
+            Assert.DoesNotContain("not valid JSON", text, StringComparison.Ordinal);
+        }
+        finally
+        {
+            File.Delete(secret);
+        }
+    }
+
+    [WindowFact]
+    public void A_model_that_does_not_load_is_reported_at_the_line_that_names_it()
+    {
+        using var wallpaper = new TestWallpaper((file, text) => file switch
+        {
+            "wallpaper.json" => text.Replace("\"settings\": \"settings.json\",", "\"settings\": \"settings.json\", \"resources\": \"res\","),
+            "main.scene.json" => text.Replace(
+                "{ \"type\": \"MeshRenderer\", \"Mesh\": \"Cube\", \"SharedMaterial\": \"Red\" }",
+                "{ \"type\": \"MeshRenderer\", \"Model\": \"models/box\", \"SharedMaterial\": \"Red\" } ] },\n" +
+                "    { \"name\": \"Cut Box\", \"components\": [\n      { \"type\": \"MeshRenderer\", \"Model\": \"models/cut\" }"),
+            _ => text,
+        });
+        string models = Path.Combine(wallpaper.Folder, "res", "models");
+        TestModels.WriteCube(models, "box", ".glb", Color.red);
+        // The binary glTF cut after its JSON: the file looks whole, but its buffer is gone.
+        var whole = File.ReadAllBytes(TestModels.WriteCube(models, "cut", ".glb", Color.red));
+        File.WriteAllBytes(Path.Combine(models, "cut.glb"), whole[..(20 + BitConverter.ToInt32(whole, 12))]);
+
+        var (code, text) = Validate(wallpaper.Folder);
+        Assert.True(code == 1, text);
+        int line = wallpaper.LineOf("main.scene.json", "models/cut");
+        var reported = text.Split('\n').Where(l => l.Contains("does not load", StringComparison.Ordinal)).ToList();
+        var problem = Assert.Single(reported);
+        Assert.StartsWith($"{wallpaper.PathOf("main.scene.json")}({line},", problem);
+        Assert.Contains("cut.glb", problem);
+    }
+
+    [WindowFact]
+    public void A_shader_that_does_not_compile_is_refused_with_the_compiler_s_message_at_its_line()
+    {
+        using var wallpaper = new TestWallpaper((file, text) => file == "wallpaper.json"
+            ? text.Replace("\"settings\": \"settings.json\",", "\"settings\": \"settings.json\", \"resources\": \"res\",")
+                .Replace("\"Red\": { \"color\": \"#ff0000\" }", "\"Red\": { \"color\": \"#ff0000\", \"shader\": \"shaders/broken\" }")
+            : text);
+        string shader = Path.Combine(wallpaper.Folder, "res", "shaders", "broken.frag");
+        Directory.CreateDirectory(Path.GetDirectoryName(shader)!);
+        File.WriteAllText(shader, "#version 330\nout vec4 finalColor;\nvoid main()\n{\n    finalColor = vec4(undeclared, 1.0);\n}\n");
+
+        var (code, text) = Validate(wallpaper.Folder);
+        Assert.True(code == 1, text);
+        Assert.True(text.Split('\n').Any(l => l.StartsWith(shader + "(5,", StringComparison.Ordinal) && l.Contains("'Red' does not compile") && l.Contains("undeclared")),
+            $"no problem at {shader}(5) with the compiler's message in:\n{text}");
     }
 
     private static (int Code, string Text) Validate(string folder)

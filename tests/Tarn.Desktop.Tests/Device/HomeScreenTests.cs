@@ -37,7 +37,9 @@ public sealed class HomeScreenTests
         Assert.Equal(fast.Offset, slow.Offset, 4);
         for (int i = 0; i < 60; i++) fast.Update(1f / 60f);
         Assert.Equal(1f, fast.Offset);
-        Assert.False(fast.IsGliding);
+        // Arrived: it rests there and does not overshoot.
+        fast.Update(1f / 60f);
+        Assert.Equal(1f, fast.Offset);
     }
 
     [Fact]

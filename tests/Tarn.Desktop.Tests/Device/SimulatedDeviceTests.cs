@@ -106,6 +106,13 @@ public sealed class SimulatedDeviceTests
         Assert.True(device.Visibility.Visible);
         Assert.True(gyro.Enabled);
 
+        // Covered on the desktop (a fullscreen window, a lock) hides it the same way.
+        device.Visibility.Covered = true;
+        Assert.False(device.Visibility.Visible);
+        Assert.False(gyro.Enabled);
+        device.Visibility.Covered = false;
+        Assert.True(gyro.Enabled);
+
         // A gyroscope that was off stays off.
         gyro.Enabled = false;
         device.Visibility.WindowMinimised = true;

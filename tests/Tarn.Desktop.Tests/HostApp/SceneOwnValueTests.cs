@@ -44,7 +44,8 @@ public sealed class SceneOwnValueTests : IDisposable
         host?.Dispose();
         StaticHubs.Reset();
         engine = new Engine(randomSeed: 1);
-        host = SimulatedHostApp.Open(engine, manifestPath, "lake", Path.Combine(temp.Path, "config"));
+        // As a session opens it: the manifest read from its file, the wallpaper's store under the config root.
+        host = new SimulatedHostApp(engine, SettingsManifest.Load(manifestPath), Store);
         toScene.Clear();
         restarts = 0;
         host.WireMessage += (d, t) => { if (d == WireDirection.ToScene) toScene.Add(t); };
@@ -95,7 +96,9 @@ public sealed class SceneOwnValueTests : IDisposable
         // The restarted scene asks again: the choice is remembered and not sent.
         Launch();
         Assert.Null(host.GetValue("Picture"));
-        Assert.True(host.IsSetByUser("Picture"));
+        // Kept as the user's choice, not as a value never set: the file holds a null for it.
+        var stored = Store.Load().Values;
+        Assert.True(stored.ContainsKey("Picture") && stored["Picture"] is null, "the choice of the scene's own was not kept");
         Assert.DoesNotContain(toScene, t => t.Contains("Picture", StringComparison.Ordinal));
     }
 

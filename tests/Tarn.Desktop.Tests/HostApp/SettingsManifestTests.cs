@@ -63,12 +63,16 @@ public class SettingsManifestTests
     [InlineData("{ \"settings\": [ { \"key\": \"a\", \"control\": \"colour\", \"format\": \"hex\" } ] }", "\"format\" is 'hex'; expected argb")]
     [InlineData("{ \"settings\": [ { \"key\": \"a\", \"control\": \"colour\", \"swatches\": [ \"#FFFFFF\", \"mauve\" ] } ] }", "swatch 1 is not a colour")]
     [InlineData("{ \"settings\": [ { \"key\": \"a\", \"control\": \"slider\", \"format\": \"html\" } ] }", "unknown field \"format\"")]
+    [InlineData("{ \"settings\": [ { \"key\": \"a\", \"control\": \"slider\", \"max\": 1e400 } ] }", "settings[0] ('a'): \"max\" is 1e400, beyond the range of a number (±3.4e38)")]
+    [InlineData("{ \"settings\": [ { \"key\": \"a\", \"control\": \"slider\", \"min\": -1e39 } ] }", "settings[0] ('a'): \"min\" is -1e39, beyond the range")]
+    [InlineData("{ \"settings\": [ { \"key\": \"a\", \"control\": \"slider\", \"step\": 1e39 } ] }", "settings[0] ('a'): \"step\" is 1e39, beyond the range")]
+    [InlineData("{ \"settings\": [ { \"key\": \"a\", \"control\": \"slider\", \"default\": 1e400 } ] }", "settings[0] ('a'): \"default\" is 1e400, beyond the range")]
     public void A_broken_manifest_is_refused_naming_the_file_and_the_fault(string json, string fault)
     {
         var ex = Assert.Throws<SettingsFileException>(() => SettingsManifest.Parse(json, "wallpapers/lake/settings.json"));
         Assert.Equal("wallpapers/lake/settings.json", ex.FilePath);
         Assert.StartsWith("wallpapers/lake/settings.json: ", ex.Message);
-        Assert.Contains(fault, ex.Fault);
+        Assert.Contains(fault, ex.Message);
     }
 
     [Fact]
@@ -144,6 +148,24 @@ public class SettingsManifestTests
     }
 
     [Theory]
+    [InlineData("a folder", "the settings manifest cannot be read (it is a folder, not a file)")]
+    [InlineData("too large", "the settings manifest cannot be read (it is 1,048,577 bytes, over the limit of 1 MiB for a settings manifest, so it is not read)")]
+    public void A_manifest_that_is_a_folder_or_over_its_limit_is_refused_unread(string kind, string message)
+    {
+        using var temp = new TempFolder();
+        string path = Path.Combine(temp.Path, "settings.json");
+        if (kind == "a folder") Directory.CreateDirectory(path);
+        else
+        {
+            using var file = File.Create(path);
+            file.SetLength(SettingsManifest.MaxFileBytes + 1L);
+        }
+        var problems = new List<SceneFileProblem>();
+        Assert.Null(SettingsManifest.TryLoad(path, problems));
+        Assert.Equal((path, message), (Assert.Single(problems).File, problems[0].Message));
+    }
+
+    [Theory]
     [InlineData("choice", "[\"x\",\"y&z\"]", "x&y%26z&")]
     [InlineData("toggle", "\"FALSE\"", null)]
     [InlineData("colour", "\"#80FF0000\"", "-2130771968")]
@@ -160,7 +182,7 @@ public class SettingsManifestTests
             // The scene's own: nothing to send.
             var s = SettingsManifest.Parse(json, "m").Settings[0];
             Assert.Null(s.DefaultValue);
-            Assert.True(s.OffersSceneOwn);
+            Assert.True(s.TryNormalise(null, out var own, out _) && own is null, "a default of null did not offer the scene's own value");
         }
         else if (expected is null)
             Assert.Throws<SettingsFileException>(() => SettingsManifest.Parse(json, "m"));

@@ -5,13 +5,18 @@ public sealed class SimulatedHostAppTests : IDisposable
 {
     private readonly TempFolder temp = new();
     private readonly string manifestPath;
+    private readonly UserSettingsStore store;
     private Engine engine = null!;
     private SimulatedHostApp host = null!;
     private readonly List<(WireDirection, string)> wire = new();
     private readonly MemoryLogSink log = new();
     private Dictionary<string, IRecorder> controllers = new();
 
-    public SimulatedHostAppTests() => manifestPath = temp.Write("wallpaper/settings.json", SettingsManifestTests.Demo);
+    public SimulatedHostAppTests()
+    {
+        manifestPath = temp.Write("wallpaper/settings.json", SettingsManifestTests.Demo);
+        store = UserSettingsStore.ForWallpaper("lake", Path.Combine(temp.Path, "config"));
+    }
 
     public void Dispose()
     {
@@ -20,13 +25,15 @@ public sealed class SimulatedHostAppTests : IDisposable
     }
 
     // A fresh process: engine, host app on the same config folder, and the scene with one controller per setting.
-    private void Launch()
+    private void Launch(UserSettingsStore? store = null)
     {
         host?.Dispose();
         StaticHubs.Reset();
         engine = new Engine(randomSeed: 1);
         engine.Log.AddSink(log);
-        host = SimulatedHostApp.Open(engine, manifestPath, "lake", Path.Combine(temp.Path, "config"));
+        // As a session opens it: the manifest read from its file, the wallpaper's store under the config root (or the
+        // store given).
+        host = new SimulatedHostApp(engine, SettingsManifest.Load(manifestPath), store ?? this.store);
         wire.Clear();
         host.WireMessage += (d, t) => wire.Add((d, t));
         controllers = new();
@@ -86,7 +93,7 @@ public sealed class SimulatedHostAppTests : IDisposable
             [("Camera.ScrollingType", "Scrolling|"), ("Speed", "70"), ("DoubleTap", "False"), ("Tint", "255,0,0,128"), ("Sign", "moved")];
         foreach (var (key, typed) in expected) Assert.Equal(typed, Last(key));
         // Nothing is written per change: the relaunch disposes the host app first, which writes them.
-        Assert.False(File.Exists(host.Store.FilePath), "a change was written to disk at once instead of at the next update");
+        Assert.False(File.Exists(store.FilePath), "a change was written to disk at once instead of at the next update");
 
         Launch();
         foreach (var (key, typed) in expected) Assert.Equal([typed], controllers[key].Received);
@@ -106,7 +113,8 @@ public sealed class SimulatedHostAppTests : IDisposable
         engine.Step(1 / 60f);
 
         Assert.Equal(["50", "10", "50"], controllers["Speed"].Received);
-        Assert.False(host.IsSetByUser("Speed"));
+        // The reset is written at once: the file no longer holds a value of the user's.
+        Assert.False(store.Load().Values.ContainsKey("Speed"));
         Launch();
         Assert.Equal(["50"], controllers["Speed"].Received);
     }
@@ -120,7 +128,7 @@ public sealed class SimulatedHostAppTests : IDisposable
         const float frame = 1 / 64f;
         int framesPerWrite = (int)(SimulatedHostApp.SaveInterval / frame);
         static string ValueAt(int f) => (f % 20 * 5).ToString(System.Globalization.CultureInfo.InvariantCulture);
-        string? OnDisk() => File.Exists(host.Store.FilePath) ? host.Store.Load().Values.GetValueOrDefault("Speed") : null;
+        string? OnDisk() => File.Exists(store.FilePath) ? store.Load().Values.GetValueOrDefault("Speed") : null;
 
         string? written = null;
         int writes = 0;
@@ -144,10 +152,10 @@ public sealed class SimulatedHostAppTests : IDisposable
         string last = ValueAt(3 * framesPerWrite + 4);
         for (int f = 0; f < framesPerWrite; f++) host.Update(frame);
         Assert.Equal(last, OnDisk());
-        var stamp = File.GetLastWriteTimeUtc(host.Store.FilePath);
+        var stamp = File.GetLastWriteTimeUtc(store.FilePath);
         for (int f = 0; f < 2 * framesPerWrite; f++) host.Update(frame);
         host.Dispose();
-        Assert.Equal(stamp, File.GetLastWriteTimeUtc(host.Store.FilePath));
+        Assert.Equal(stamp, File.GetLastWriteTimeUtc(store.FilePath));
     }
 
     [Fact]
@@ -155,20 +163,18 @@ public sealed class SimulatedHostAppTests : IDisposable
     {
         Launch();
         // A file where the store's folder belongs: no write can go through.
-        string folder = host.Store.Folder;
+        string folder = store.Folder;
         Directory.CreateDirectory(Path.GetDirectoryName(folder)!);
         File.WriteAllText(folder, "");
 
         host.SetValue("Speed", 70.0);
-        Assert.False(host.Flush());
-        host.Update(SimulatedHostApp.SaveInterval);
-        host.Update(SimulatedHostApp.SaveInterval);
+        for (int i = 0; i < 3; i++) host.Update(SimulatedHostApp.SaveInterval);
 
         engine.Step(1 / 60f);
         Assert.Equal("70", host.GetValue("Speed"));
         Assert.Equal("70", Last("Speed"));
         var problem = Assert.Single(host.Problems);
-        Assert.Contains(host.Store.FilePath, problem);
+        Assert.Contains(store.FilePath, problem);
         Assert.Contains("cannot be saved", problem);
         Assert.Equal(problem, Assert.Single(log.OfLevel(LogLevel.Warning)).Message);
         // A reset is written before it takes effect, so it is refused and changes nothing.
@@ -178,7 +184,7 @@ public sealed class SimulatedHostAppTests : IDisposable
         // Once the folder can be made, the next update due writes the value, and it survives a restart.
         File.Delete(folder);
         host.Update(SimulatedHostApp.SaveInterval);
-        Assert.Equal("70", host.Store.Load().Values["Speed"]);
+        Assert.Equal("70", store.Load().Values["Speed"]);
         Assert.Contains(log.OfLevel(LogLevel.Information), e => e.Message.Contains("saved after all", StringComparison.Ordinal));
         Launch();
         Assert.Equal(["70"], controllers["Speed"].Received);
@@ -197,7 +203,7 @@ public sealed class SimulatedHostAppTests : IDisposable
         wire.Clear();
         Assert.Throws<ArgumentException>(() => host.SetValue(key, value));
         Assert.Empty(wire);
-        Assert.False(File.Exists(host.Store.FilePath));
+        Assert.False(File.Exists(store.FilePath));
     }
 
     [Fact]
@@ -212,7 +218,6 @@ public sealed class SimulatedHostAppTests : IDisposable
     [Fact]
     public void A_broken_values_file_falls_back_to_the_defaults_and_is_kept_aside()
     {
-        var store = UserSettingsStore.ForWallpaper("lake", Path.Combine(temp.Path, "config"));
         temp.Write(Path.GetRelativePath(temp.Path, store.FilePath), "{ \"values\": { \"Speed\": \"80\", ");
 
         Launch();
@@ -225,14 +230,39 @@ public sealed class SimulatedHostAppTests : IDisposable
     }
 
     [Fact]
+    public void A_broken_values_file_that_cannot_be_moved_aside_runs_on_the_defaults_and_is_never_written_over()
+    {
+        // The rename fails as in a read-only folder (which a test running as root cannot make).
+        var readOnly = new UserSettingsStore(store.Folder) { MoveFile = (_, _) => throw new IOException("Read-only file system") };
+        const string broken = "{ \"values\": { \"Speed\": \"80\", ";
+        temp.Write(Path.GetRelativePath(temp.Path, store.FilePath), broken);
+
+        Launch(readOnly);
+        host.SetValue("Sign", "changed");
+        engine.Step(1 / 60f);
+        // Writes due, and the file followed, for longer than it is read again whole.
+        for (int i = 0; i < 30; i++) host.Update(SimulatedHostApp.SaveInterval / 4);
+        host.Dispose();
+
+        Assert.Equal(["50"], controllers["Speed"].Received);
+        Assert.Equal("changed", Last("Sign"));
+        // Each said once, not at every write tried or every read of the file.
+        Assert.Single(host.Problems, p => p.Contains("it cannot be moved aside (Read-only file system)", StringComparison.Ordinal));
+        Assert.Single(host.Problems, p => p.Contains("the settings are not saved", StringComparison.Ordinal));
+        Assert.Equal(broken, File.ReadAllText(store.FilePath));
+        Assert.Equal([UserSettingsStore.FileName, UserSettingsStore.LockFileName],
+            Directory.GetFiles(store.Folder).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+    }
+
+    [Fact]
     public void A_stored_value_the_manifest_no_longer_allows_gives_the_default_and_unknown_keys_are_kept()
     {
-        var store = UserSettingsStore.ForWallpaper("lake", Path.Combine(temp.Path, "config"));
         store.Save(new Dictionary<string, string?> { ["Speed"] = "500", ["Removed.Setting"] = "kept", ["DoubleTap"] = "false" });
 
         Launch();
         host.SetValue("Sign", "x");
-        Assert.True(host.Flush());
+        host.Update(SimulatedHostApp.SaveInterval);
+        Assert.Equal("x", store.Load().Values["Sign"]);
 
         Assert.Equal(["50"], controllers["Speed"].Received);
         Assert.Equal(["False"], controllers["DoubleTap"].Received);

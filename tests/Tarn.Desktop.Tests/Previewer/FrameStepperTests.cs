@@ -1,19 +1,34 @@
 namespace Tarn.Desktop.Tests;
 
 /// <summary>The window's frames as a phone runs them: none while hidden, the first one after showing capped, steps while paused.</summary>
-public sealed class FrameStepperTests
+[Collection("StaticHubs")]
+public sealed class FrameStepperTests : IDisposable
 {
-    private readonly Engine engine = new(randomSeed: 1);
+    private readonly TestWallpaper wallpaper = new();
+    private readonly WallpaperSession session;
+    private readonly Engine engine;
     private readonly SimulatedDevice device;
     private readonly PreviewerControls controls;
     private readonly FrameStepper stepper;
 
     public FrameStepperTests()
     {
-        device = new SimulatedDevice(engine);
+        ResetHubs();
+        session = WallpaperSession.Open(wallpaper.Folder, new SessionOptions());
+        engine = session.Engine;
+        device = session.Device;
         controls = new PreviewerControls(device);
-        stepper = new FrameStepper(engine, device, controls, new FrameFigures());
+        stepper = new FrameStepper(session, controls, new FrameFigures());
     }
+
+    public void Dispose()
+    {
+        session.Dispose();
+        ResetHubs();
+        wallpaper.Dispose();
+    }
+
+    private static void ResetHubs() => StaticHubs.Reset();
 
     [Theory]
     [InlineData(true, false)]
@@ -48,6 +63,26 @@ public sealed class FrameStepperTests
         Assert.True(stepper.Advance(0.2f));
         Assert.Equal(FrameStepper.PausedStepTime, engine.Time.DeltaTime, 5);
         Assert.Equal(1, stepper.Figures.Frames);
-        Assert.True(stepper.Figures.LastAllocated >= 0);
+        Assert.True(stepper.Figures.AllocatedPerFrame >= 0);
+    }
+
+    [Fact]
+    public void Component_costs_are_measured_only_while_the_stepper_has_them_and_follow_a_restart()
+    {
+        var costs = new ComponentCosts();
+        stepper.Costs = costs;
+        Assert.True(stepper.Advance(1f / 30f));
+        Assert.Same(costs, session.Engine.StepProfiler);
+        Assert.True(session.TryRestart("a test."));
+        Assert.True(stepper.Advance(1f / 30f));
+        Assert.Same(costs, session.Engine.StepProfiler);
+        costs.Publish();
+        Assert.Equal(2, costs.MeasuredFrames);
+
+        stepper.Costs = null;
+        Assert.True(stepper.Advance(1f / 30f));
+        Assert.Null(session.Engine.StepProfiler);
+        costs.Publish();
+        Assert.Equal(0, costs.MeasuredFrames);
     }
 }

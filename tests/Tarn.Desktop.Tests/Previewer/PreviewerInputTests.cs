@@ -32,6 +32,8 @@ public sealed class PreviewerInputTests
         var at = new Vec2(280, 500);
         Frame(at, left: true);
         AssertTouch(TouchPhase.Began, new Vec2(540, 960));
+        engine.Step(1f / 60f);
+        Assert.True(engine.Input.GetMouseButton(0), "the pressed button did not reach the wallpaper");
         Frame(at + new Vec2(10, 0), left: true);
         AssertTouch(TouchPhase.Moved, new Vec2(560, 960));
         Assert.Equal(new Vec2(20, 0), input.Touch!.Value.deltaPosition);
@@ -41,7 +43,8 @@ public sealed class PreviewerInputTests
         AssertTouch(TouchPhase.Ended, new Vec2(560, 960));
         Frame(at, left: false);
         Assert.Null(input.Touch);
-        Assert.False(input.PointerHeld);
+        engine.Step(1f / 60f);
+        Assert.False(engine.Input.GetMouseButton(0), "the button stayed held after the release");
         Assert.Equal(new Vec2(540, 960), input.Pointer);
     }
 

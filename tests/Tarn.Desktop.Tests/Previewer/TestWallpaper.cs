@@ -58,6 +58,17 @@ internal sealed class TestWallpaper : IDisposable
 
     public string PathOf(string file) => Path.Combine(Folder, file);
 
+    /// <summary>The 1-based line of a file on which a text first stands.</summary>
+    public int LineOf(string file, string text)
+    {
+        string all = File.ReadAllText(PathOf(file));
+        int at = all.IndexOf(text, StringComparison.Ordinal);
+        Assert.True(at >= 0, $"'{text}' is not in {file}");
+        int line = 1;
+        for (int i = 0; i < at; i++) if (all[i] == '\n') line++;
+        return line;
+    }
+
     public void Dispose()
     {
         try { Directory.Delete(Folder, recursive: true); }

@@ -3,8 +3,8 @@ using System.Text.Json.Nodes;
 namespace Tarn.Desktop.Tests;
 
 /// <summary>
-/// The demo wallpaper from its own files: read, started through its loader scene, and drawn through the main
-/// scene's camera. Variants are copies of the demo with the red cube moved or the camera switched.
+/// The demo wallpapers from their own files: read, started through the loader scene, drawn through the main
+/// scene's camera and started afresh. Variants are copies of the demo with the red cube moved or the camera switched.
 /// </summary>
 [Collection("Window")]
 public sealed class DemoWallpaperTests(GraphicsThread gl)
@@ -15,9 +15,9 @@ public sealed class DemoWallpaperTests(GraphicsThread gl)
     [Fact]
     public void The_loader_scene_hands_over_to_the_main_scene()
     {
-        var engine = new Engine(randomSeed: 1);
-        var wallpaper = WallpaperLauncher.Start(engine, DemoFolder);
-        Assert.Equal(2, wallpaper.Scenes.Count);
+        using var session = WallpaperSession.Open(DemoFolder, new SessionOptions());
+        var engine = session.Engine;
+        Assert.Equal(2, session.Wallpaper.Scenes.Count);
         Assert.Null(engine.MainCamera);
         engine.Step(1f / 30f);
         Assert.Single(engine.LoadedScenes);
@@ -50,8 +50,8 @@ public sealed class DemoWallpaperTests(GraphicsThread gl)
         });
         try
         {
-            var engine = new Engine(randomSeed: 1);
-            WallpaperLauncher.Start(engine, folder);
+            using var session = WallpaperSession.Open(folder, new SessionOptions());
+            var engine = session.Engine;
             engine.Step(1f / 30f);
             Assert.Equal(orthographic, engine.MainCamera!.Orthographic);
             var frame = RgbaFrame.Render(gl, engine, 180, 320);
@@ -73,21 +73,56 @@ public sealed class DemoWallpaperTests(GraphicsThread gl)
     }
 
     [Fact]
-    public void A_broken_scene_file_is_refused_with_its_file_and_nothing_is_loaded()
+    public void A_broken_scene_file_refuses_the_wallpaper_with_its_file_and_no_session_opens()
     {
         string folder = CopyDemo(main => main["objects"]![0]!["components"]![0]!["type"] = "NoSuchComponent");
         try
         {
-            var engine = new Engine(randomSeed: 1);
-            var ex = Assert.Throws<WallpaperLoadException>(() => WallpaperLauncher.Start(engine, folder));
+            var ex = Assert.Throws<WallpaperLoadException>(() => WallpaperSession.Open(folder, new SessionOptions()));
             Assert.Contains("main.scene.json", ex.Message);
             Assert.Contains("NoSuchComponent", ex.Message);
-            Assert.Empty(engine.LoadedScenes);
         }
         finally
         {
             Directory.Delete(folder, recursive: true);
         }
+    }
+
+    [WindowFact]
+    public void A_restart_frees_the_gpu_textures_of_the_stopped_wallpaper_and_keeps_the_renderer()
+    {
+        string folder = WallpaperFolders.Find("meadow-2d") ?? throw new InvalidOperationException("wallpapers/meadow-2d was not found above the test binaries.");
+        using var session = WallpaperSession.Open(folder, new SessionOptions { ScreenSize = (90, 160) });
+        var (drawn, afterRestart, redrawn, kept) = gl.Run(_ =>
+        {
+            var renderer = session.LoadRenderer();
+            try
+            {
+                using var target = new OffscreenTarget(90, 160);
+                void Frames()
+                {
+                    for (int i = 0; i < 3; i++)
+                    {
+                        session.Step(1f / 30f);
+                        session.Draw(target);
+                    }
+                }
+                Frames();
+                int drawn = renderer.TextureCount;
+                session.Restart();
+                int afterRestart = renderer.TextureCount;
+                Frames();
+                return (drawn, afterRestart, renderer.TextureCount, ReferenceEquals(renderer, session.Renderer));
+            }
+            finally
+            {
+                session.UnloadRenderer();
+            }
+        });
+        Assert.True(drawn > 0, "the meadow drew no texture");
+        Assert.True(afterRestart == 0, $"{afterRestart} GPU textures of the stopped wallpaper were kept");
+        Assert.True(redrawn > 0, "the restarted meadow drew no texture");
+        Assert.True(kept, "the restart made a new renderer instead of keeping the loaded one");
     }
 
     // A copy of the demo folder in a temporary place, its main scene file changed by the caller.

@@ -20,7 +20,7 @@ public sealed class GraphicsThread : IDisposable
         {
             try
             {
-                if (GraphicsContext.HasDisplay)
+                if (WindowFactAttribute.HasDisplay)
                 {
                     GraphicsContext.Open(64, 64, "Tarn tests", hidden: true);
                     renderer = new SceneRenderer();

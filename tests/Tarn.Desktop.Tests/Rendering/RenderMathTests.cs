@@ -20,7 +20,7 @@ public sealed class RenderMathTests
     {
         var camera = Camera(orthographic, heading);
         var world = new Vec3(x, y, z);
-        Assert.True(RenderMath.TryProject(camera, world, 200, 100, out var pixel), $"{world} should be in view");
+        Assert.True(TryProject(camera, world, 200, 100, out var pixel), $"{world} should be in view");
         Assert.Equal(px, pixel.X, 1f);
         Assert.Equal(py, pixel.Y, 1f);
     }
@@ -31,8 +31,8 @@ public sealed class RenderMathTests
     public void Points_behind_the_camera_or_past_the_far_plane_are_not_in_view(bool orthographic)
     {
         var camera = Camera(orthographic, 0);
-        Assert.False(RenderMath.TryProject(camera, new Vec3(0, 0, -20), 200, 100, out _), "a point behind the camera was in view");
-        Assert.False(RenderMath.TryProject(camera, new Vec3(0, 0, 2000), 200, 100, out _), "a point past the far plane was in view");
+        Assert.False(TryProject(camera, new Vec3(0, 0, -20), 200, 100, out _), "a point behind the camera was in view");
+        Assert.False(TryProject(camera, new Vec3(0, 0, 2000), 200, 100, out _), "a point past the far plane was in view");
     }
 
     [Fact]
@@ -42,6 +42,21 @@ public sealed class RenderMathTests
         var o = RenderMath.Orthographic(0f, 1f, 5f, 5f);
         Assert.True(float.IsFinite(m.M11) && float.IsFinite(m.M33) && float.IsFinite(m.M43), $"perspective {m}");
         Assert.True(float.IsFinite(o.M11) && float.IsFinite(o.M33) && float.IsFinite(o.M43), $"orthographic {o}");
+    }
+
+    // Where a world point lands through the renderer's view and projection on a target of the given size, in pixels
+    // from the top-left corner; false when it is behind the camera or outside the clip planes.
+    private static bool TryProject(Camera camera, Vec3 world, int width, int height, out Vec2 pixel)
+    {
+        var t = camera.Transform;
+        var clip = System.Numerics.Vector4.Transform(new System.Numerics.Vector4(world, 1f),
+            RenderMath.View(t.Position, t.Rotation) * RenderMath.Projection(camera, (float)width / height));
+        pixel = default;
+        if (clip.W <= 0f) return false;
+        var ndc = new Vec3(clip.X, clip.Y, clip.Z) / clip.W;
+        if (ndc.Z < -1f || ndc.Z > 1f) return false;
+        pixel = new Vec2((ndc.X + 1f) * 0.5f * width, (1f - ndc.Y) * 0.5f * height);
+        return true;
     }
 
     private static Camera Camera(bool orthographic, float heading)

@@ -64,6 +64,16 @@ public sealed class RgbaFrame
     /// <summary>Whether a pixel is clearly red: a strong red channel and weak green and blue (lit or shaded).</summary>
     public static bool IsRed((byte R, byte G, byte B, byte A) p) => p.R > 90 && p.G < 50 && p.B < 50;
 
+    /// <summary>The mean difference of the colour channels of two frames of one size, 0 (equal) to 255.</summary>
+    public double MeanDifference(RgbaFrame other)
+    {
+        if (other.Width != Width || other.Height != Height) throw new ArgumentException($"A {other.Width} x {other.Height} frame is compared with a {Width} x {Height} one.");
+        long sum = 0;
+        for (int i = 0; i < rgba.Length; i += 4)
+            sum += Math.Abs(rgba[i] - other.rgba[i]) + Math.Abs(rgba[i + 1] - other.rgba[i + 1]) + Math.Abs(rgba[i + 2] - other.rgba[i + 2]);
+        return sum / (3.0 * Width * Height);
+    }
+
     /// <summary>How many pixels pass a test, and their centre in pixels.</summary>
     public (int Count, Vector2 Centre) Find(Func<(byte R, byte G, byte B, byte A), bool> test)
     {

@@ -149,6 +149,26 @@ public sealed class SceneRendererTests(GraphicsThread gl)
         Assert.True(left.G > 150 && left.R < 60, $"the picture's green top-left corner should be on the left, found {left}");
     }
 
+    [WindowTheory]
+    [InlineData(16f)]
+    [InlineData(32f)]
+    public void A_sprite_s_world_size_follows_its_pixels_per_unit(float pixelsPerUnit)
+    {
+        var engine = TestScenes.Build(true, s =>
+        {
+            // 64 x 32 pixels; the orthographic camera shows 10 units over the frame's 120 pixels, 12 pixels a unit.
+            var texture = new Texture { Name = "white", Width = 64, Height = 32 };
+            s.CreateObject("Sprite").AddComponent<SpriteRenderer>().Sprite = new Sprite { Name = "white", Texture = texture, PixelsPerUnit = pixelsPerUnit };
+        });
+        var frame = RgbaFrame.Render(gl, engine);
+        int wide = 0, high = 0;
+        for (int x = 0; x < frame.Width; x++) if (frame[x, frame.Height / 2].R > 128) wide++;
+        for (int y = 0; y < frame.Height; y++) if (frame[frame.Width / 2, y].R > 128) high++;
+        float expected = 64 / pixelsPerUnit * 12;
+        Assert.True(Math.Abs(wide - expected) <= 1 && Math.Abs(high - expected / 2) <= 1,
+            $"a 64 x 32 sprite at {pixelsPerUnit} pixels a unit should be {expected} x {expected / 2} pixels, not {wide} x {high}");
+    }
+
     [WindowFact]
     public void Sprites_follow_their_sorting_order_and_their_tint_alpha()
     {

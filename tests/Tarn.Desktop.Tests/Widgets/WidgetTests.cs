@@ -50,6 +50,33 @@ public sealed class WidgetTests
     }
 
     [Fact]
+    public void A_slider_whose_label_changes_while_dragged_keeps_the_drag_as_it_keeps_its_id()
+    {
+        // As the panel's setting rows: the label tells the scene's own value ("(own)" here, short enough to be drawn
+        // whole) until the first change; the setting's key is the id.
+        float speed = 50f;
+        bool sceneOwn = true;
+        void Widgets(Ui ui)
+        {
+            if (ui.Slider(sceneOwn ? "Speed (own)##Lake.Speed" : "Speed##Lake.Speed", ref speed, 0f, 100f)) sceneOwn = false;
+        }
+
+        f.Input.MousePosition = UiFixture.Control(0, 0.25f);
+        f.Input.IsMouseDown = f.Input.IsMousePressed = true;
+        f.Frame(Widgets);
+        Assert.NotNull(f.Painter.FindText("Speed (own)"));
+        Assert.False(sceneOwn);
+        for (float share = 0.5f; share <= 1f; share += 0.25f)
+        {
+            f.Input.MousePosition = UiFixture.Control(0, share);
+            f.Frame(Widgets);
+            Assert.Equal(share * 100f, speed, 1);
+        }
+        Assert.NotNull(f.Painter.FindText("Speed"));
+        Assert.True(f.Ui.WantsMouse, "the drag ended when the label changed");
+    }
+
+    [Fact]
     public void A_toggle_click_flips_it_and_a_click_outside_the_panel_does_not()
     {
         bool on = false, changed = false;
@@ -193,9 +220,9 @@ public sealed class WidgetTests
         Assert.Equal(2, row);
 
         f.Frame(Widgets);
-        int before = f.Painter.Calls.Count(c => c.Text.StartsWith("3D.Rot"));
+        int before = f.Painter.Calls.Count(c => c.Text.StartsWith("3D.Rot", StringComparison.Ordinal));
         f.Click(UiFixture.Control(1), Widgets);
-        Assert.True(f.Painter.Calls.Count(c => c.Text.StartsWith("3D.Rot")) > before, "the open drop-down does not show its options");
+        Assert.True(f.Painter.Calls.Count(c => c.Text.StartsWith("3D.Rot", StringComparison.Ordinal)) > before, "the open drop-down does not show its options");
         // The toggle's row lies under the open list's first entry; the click picks the entry, not the toggle.
         f.Click(UiFixture.Control(2), Widgets);
         Assert.Equal(0, drop);
@@ -206,6 +233,87 @@ public sealed class WidgetTests
         Assert.False(toggle);
         f.Click(UiFixture.Control(2), Widgets);
         Assert.True(toggle, "the toggle is reachable again after the drop-down closed");
+    }
+
+    [Fact]
+    public void A_text_too_wide_ends_in_an_ellipsis_and_shows_whole_in_a_tooltip_under_the_mouse()
+    {
+        const string longLabel = "Drift bounces at the edges";
+        bool on = false;
+        void Widgets(Ui ui)
+        {
+            ui.Toggle(longLabel, ref on);
+            ui.Label("Short", "fits");
+        }
+
+        f.Input.MousePosition = UiFixture.Control(1);
+        f.Frame(Widgets);
+        Assert.NotNull(f.Painter.FindText("Drift bounces\u2026"));
+        Assert.NotNull(f.Painter.FindText("Short"));
+        Assert.Null(f.Painter.FindText(longLabel));
+
+        // Over the cut label: the whole text, drawn last, on a box inside the panel.
+        f.Input.MousePosition = new Vec2(UiFixture.Area.X + 40, UiFixture.Control(0).Y);
+        f.Frame(Widgets);
+        var whole = f.Painter.FindText(longLabel);
+        Assert.NotNull(whole);
+        var drawn = f.Painter.Calls.FindLastIndex(c => c.Kind is "text" or "rect");
+        Assert.Equal(longLabel, f.Painter.Calls[drawn].Text);
+        var box = f.Painter.Calls[drawn - 2];
+        Assert.True(box.Kind == "rect" && box.Rect.X >= UiFixture.Area.X && box.Rect.X + box.Rect.Width <= UiFixture.Area.X + UiFixture.Area.Width,
+            $"the tooltip's box {box.Rect} leaves the panel");
+        Assert.False(on);
+    }
+
+    [Fact]
+    public void Two_options_too_long_for_one_row_are_stacked_with_their_words_whole_and_each_takes_its_clicks()
+    {
+        string[] picture = ["Layers in depth (the scene's own)", "One flat picture, panned"];
+        string[] onOff = ["On", "Off"];
+        int chosen = 0, plain = 0;
+        bool under = false;
+        void Widgets(Ui ui)
+        {
+            ui.Choice("Picture", ref chosen, picture);
+            ui.Choice("Plain", ref plain, onOff);
+            ui.Toggle("Under", ref under);
+        }
+
+        f.Frame(Widgets);
+        var texts = f.Painter.Calls.Where(c => c.Kind == "text").Select(c => c.Text).ToList();
+        Assert.DoesNotContain(texts, t => t.Contains('\u2026', StringComparison.Ordinal));
+        // Each option's lines are whole words and put together give the option back.
+        var controlX = UiFixture.Control(0, 0f).X;
+        var lines = f.Painter.Calls.Where(c => c.Kind == "text" && c.Rect.X >= controlX && c.Text is not ("On" or "Off")).Select(c => c.Text).ToList();
+        Assert.Equal(picture, new[] { string.Join(' ', lines.Take(2)), string.Join(' ', lines.Skip(2).Take(2)) });
+        Assert.Equal(4, lines.Count);
+        // Short options stay side by side on one row, below the stacked ones.
+        var on = f.Painter.FindText("On")!.Value;
+        var off = f.Painter.FindText("Off")!.Value;
+        Assert.Equal(on.Rect.Y, off.Rect.Y);
+        var theme = new Theme();
+        float stacked = 2 * (theme.RowHeight + theme.LineHeight) + 1;
+        Assert.True(on.Rect.Y > UiFixture.Area.Y + theme.Padding + stacked, "the row after the stacked options overlaps them");
+
+        float secondOption = UiFixture.Area.Y + theme.Padding + theme.RowHeight + theme.LineHeight + 1 + theme.RowHeight / 2;
+        f.Click(UiFixture.Control(0) with { Y = secondOption }, Widgets);
+        Assert.Equal((1, 0, false), (chosen, plain, under));
+    }
+
+    [Fact]
+    public void Every_swatch_has_an_outline_so_the_dark_one_shows_on_the_dark_panel()
+    {
+        var colour = new Color32(255, 255, 255, 255);
+        Color32[] swatches = [new(255, 255, 255, 255), new(20, 20, 24, 255), new(255, 255, 255, 0)];
+        f.Frame(ui => ui.ColorField("Clouds", ref colour, swatches));
+        var theme = new Theme();
+        var cells = f.Painter.Calls.Where(c => c.Kind == "rect" && c.Rect.Width == theme.SwatchSize - 2).Select(c => c.Rect).ToList();
+        Assert.Equal(3, cells.Count);
+        foreach (var cell in cells)
+            Assert.Contains(f.Painter.Calls, c => c.Kind == "border" && c.Rect.Equals(cell) && (c.Color == theme.ControlHover || c.Color == theme.Text));
+        // The chosen one stands out from the others.
+        Assert.Contains(f.Painter.Calls, c => c.Kind == "border" && c.Rect.Equals(cells[0]) && c.Color == theme.Text);
+        Assert.Contains(f.Painter.Calls, c => c.Kind == "border" && c.Rect.Equals(cells[1]) && c.Color == theme.ControlHover);
     }
 
     [Fact]
@@ -223,8 +331,6 @@ public sealed class WidgetTests
         Assert.Contains(f.Painter.Calls, c => c.Kind == "clip" && c.Rect.Equals(UiFixture.Area));
         var top = f.Painter.FindText("line 5")!.Value.Rect.Y;
         Assert.Null(f.Painter.FindText("line 39"));
-        float content = f.Ui.ContentHeight;
-        Assert.True(content > UiFixture.Area.Height);
 
         // A wheel notch beside the panel does nothing; over it, it scrolls by one step.
         f.Input.MousePosition = new Vec2(1000, 100);
@@ -241,12 +347,18 @@ public sealed class WidgetTests
         // Scrolled to the end, then no further: the toggle shows at the bottom and answers there.
         f.Input.WheelMove = -100f;
         f.Frame(Widgets);
-        Assert.Equal(content - UiFixture.Area.Height, f.Ui.ScrollOffset, 3);
+        float end = f.Ui.ScrollOffset;
+        f.Input.WheelMove = -100f;
+        f.Frame(Widgets);
+        Assert.Equal(end, f.Ui.ScrollOffset);
         f.Frame(Widgets);
         Assert.Null(f.Painter.FindText("line 0"));
         Assert.NotNull(f.Painter.FindText("line 39"));
         var toggleRow = f.Painter.FindText("Bottom")!.Value.Rect;
-        Assert.True(toggleRow.Y + toggleRow.Height <= UiFixture.Area.Y + UiFixture.Area.Height);
+        // The last row is whole and near the panel's bottom: the scroll stopped at the end, not short of it.
+        float panelBottom = UiFixture.Area.Y + UiFixture.Area.Height;
+        Assert.True(toggleRow.Y + toggleRow.Height <= panelBottom && toggleRow.Y + toggleRow.Height > panelBottom - new Theme().RowHeight,
+            $"the last row ends at {toggleRow.Y + toggleRow.Height}, the panel at {panelBottom}");
         f.Click(UiFixture.Control() with { Y = toggleRow.Y + 4 }, Widgets);
         Assert.True(bottom);
     }
@@ -277,7 +389,7 @@ public sealed class WidgetTests
         void Widgets(Ui ui) => ui.LogList("Filter", lines, ref filter, visibleRows: 4);
 
         f.Frame(Widgets);
-        Assert.Equal(4, f.Painter.Calls.Count(c => c.Kind == "text" && (c.Text.StartsWith("in ") || c.Text.StartsWith("out "))));
+        Assert.Equal(4, f.Painter.Calls.Count(c => c.Kind == "text" && (c.Text.StartsWith("in ", StringComparison.Ordinal) || c.Text.StartsWith("out ", StringComparison.Ordinal))));
         Assert.NotNull(f.Painter.FindText("in 0 onSettingChange"));
 
         f.Click(UiFixture.Control(), Widgets);

@@ -218,6 +218,33 @@ public sealed class CameraControllerTests
     }
 
     [Theory]
+    [InlineData(2)]
+    [InlineData(3)]
+    public void When_the_controller_created_last_is_destroyed_one_live_controller_runs_the_passes(int controllers)
+    {
+        var journal = new List<string>();
+        RecordingScroller scroller = null!;
+        var rig = new CameraRig(r => scroller = r.DefaultRecorder());
+        // Copies of one controller, as a second scene or a clone brings them.
+        for (int i = 1; i < controllers; i++) rig.Add<CameraController>($"Controller {i}", c => c.defaultScroller = scroller);
+        var last = CameraController.Instance!;
+        CameraController.RegisterBehaviour(new RecordingBehaviour("a", journal));
+        rig.Engine.Destroy(last.SceneObject);
+        rig.Step();
+        journal.Clear();
+        rig.Step(2);
+        Assert.Equal(new[] { "a.update", "a.late", "a.update", "a.late" }, journal);
+        Assert.Same(last, CameraController.Instance);
+        Assert.True(scroller.Scrolls.Count >= 2, "the scroller still gets the vector every frame");
+
+        // A controller created afterwards is the recorded one again, and the passes still run once.
+        rig.Add<CameraController>("Newest");
+        journal.Clear();
+        rig.Step();
+        Assert.Equal(new[] { "a.update", "a.late" }, journal);
+    }
+
+    [Theory]
     [InlineData("Scrolling")]
     [InlineData("Offset")]
     [InlineData("OffsetMomentum")]

@@ -15,6 +15,8 @@ internal sealed class CameraRig
     public CameraRig(Action<CameraRig>? populate = null, bool withCamera = true, Vec3 cameraPosition = default, Vec3 cameraEuler = default)
     {
         StaticHubs.Reset();
+        // The tests read what each component writes, repeats included: a warning written once is the component's doing.
+        Engine.Log.FoldRepeats = false;
         Engine.Log.AddSink(Log);
         Engine.CreateScene("camera", s =>
         {

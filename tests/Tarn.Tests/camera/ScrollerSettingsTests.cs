@@ -119,11 +119,24 @@ public sealed class ScrollerSettingsTests
     }
 
     [Fact]
-    public void The_field_of_view_without_a_main_camera_is_skipped_with_a_warning()
+    public void The_field_of_view_without_a_main_camera_is_skipped_with_one_warning_until_a_camera_came_and_went()
     {
         var rig = new CameraRig(r => r.Add<CameraFOV>("Fov"), withCamera: false);
-        rig.Scene.Find("Fov")!.GetComponent<CameraFOV>()!.OnSettingChange("", "50");
-        Assert.Contains(rig.Warnings, w => w.Message == CameraFOV.NO_MAIN_CAMERA_WARNING);
+        var fov = rig.Scene.Find("Fov")!.GetComponent<CameraFOV>()!;
+        int Warnings() => rig.Warnings.Count(w => w.Message == CameraFOV.NO_MAIN_CAMERA_WARNING);
+        foreach (var text in new[] { "50", "60", "70" }) fov.OnSettingChange("", text);
+        Assert.Equal(1, Warnings());
         Assert.Empty(rig.Exceptions);
+
+        var cameraObject = rig.Scene.CreateObject("Late Camera");
+        cameraObject.Tag = Camera.MainCameraTag;
+        var camera = cameraObject.AddComponent<Camera>();
+        fov.OnSettingChange("", "50");
+        Assert.Equal(30f, camera.FieldOfView, 4);
+        rig.Engine.Destroy(cameraObject);
+        rig.Engine.FinishFrame();
+        fov.OnSettingChange("", "50");
+        fov.OnSettingChange("", "50");
+        Assert.Equal(2, Warnings());
     }
 }

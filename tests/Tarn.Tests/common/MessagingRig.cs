@@ -12,6 +12,8 @@ internal sealed class MessagingRig
     {
         StaticHubs.Reset();
         Engine = new Engine(randomSeed: 1);
+        // The tests read what each component writes, repeats included.
+        Engine.Log.FoldRepeats = false;
         Engine.Log.AddSink(Log);
         Engine.HostBridge.RegisterClass(EventsProxy.HOST_CLASS_NAME,
             new HostClass(() => new object()).WithStatic(EventsProxy.HOST_RECEIVE_METHOD, Outbound.Add));

@@ -186,6 +186,8 @@ public sealed class LifecycleTests
     {
         var e = new Engine(1);
         var sink = new MemoryLogSink();
+        // Every frame's error, not the folded log: the fold has tests of its own.
+        e.Log.FoldRepeats = false;
         e.Log.AddSink(sink);
         var scene = e.CreateScene("one", TwoObjects("A", "B"));
         var faulty = scene.Roots[0].GetComponent<Recorder>()!;

@@ -63,9 +63,12 @@ public sealed class LookupTests
             s.CreateObject("A", root).AddComponent<Parallax3DScroller>();
             s.CreateObject("B", root).AddComponent<Simple3DScroller>();
         });
+        // The lookup by a run-time type is what this test is about, so the generic overload is not wanted here.
+#pragma warning disable CA2263
         Assert.Same(e.FindFirst<Simple3DScroller>(), e.FindFirst(typeof(Simple3DScroller)));
         Assert.Same(e.Find("Root/B")!.GetComponent<Simple3DScroller>(), e.FindFirst(typeof(Simple3DScroller)));
         Assert.Same(e.FindFirst<ScrollerBase>(), e.FindFirst(typeof(ScrollerBase)));
         Assert.Null(e.FindFirst(typeof(TurnAroundPoint3DScroller)));
+#pragma warning restore CA2263
     }
 }

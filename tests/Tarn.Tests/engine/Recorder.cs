@@ -3,7 +3,11 @@ namespace Tarn.Tests;
 /// <summary>Appends every lifecycle call to a shared list, as "name:step".</summary>
 public sealed class Recorder : SceneComponent
 {
-    public static List<string>? Log;
+    // One list per test thread, so test classes running side by side never record into each other's list.
+    [ThreadStatic] private static List<string>? log;
+
+    /// <summary>The list this thread's recorders append to; null records nothing.</summary>
+    public static List<string>? Log { get => log; set => log = value; }
 
     /// <summary>When set, the per-frame step throws.</summary>
     public bool Throw;

@@ -96,6 +96,27 @@ public sealed class SceneFileLoadTests : IDisposable
         Assert.Same(engine.Resources.GetNamed<Material>("Sky"), scene.SkyMaterial);
     }
 
+    [Theory]
+    [InlineData("""{ "color": "#ff0000", "start": 10, "end": 80 }""", true, 10f, 80f, 0f)]
+    [InlineData("""{ "density": 0.05 }""", false, 0f, 100f, 0.05f)]
+    public void The_fog_entry_gives_each_scene_a_fog_of_its_own(string entry, bool coloured, float start, float end, float density)
+    {
+        string json = $$"""{ "fog": {{entry}}, "objects": [] }""";
+        var engine = fixture.MakeEngine();
+        var definition = SceneFileReader.For(engine).Parse(json, "fog.scene.json");
+        var a = engine.CreateScene("a", definition.Populate);
+        var b = engine.CreateScene("b", definition.Populate);
+
+        var fog = a.Fog!;
+        Assert.Equal(coloured ? Color.red : null, fog.Color);
+        Assert.Equal((start, end, density), (fog.Start, fog.End, fog.Density));
+        Assert.NotSame(fog, b.Fog);
+        Assert.Same(fog, engine.Fog);
+        // Linear fog is half way at the middle of its span; exponential fog loses light at its density.
+        float middle = (start + end) / 2f;
+        Assert.Equal(density > 0 ? 1f - MathF.Exp(-density * middle) : 0.5f, fog.Amount(middle), 4);
+    }
+
     [Fact]
     public void References_records_and_assets_resolve_to_the_objects_and_components_of_the_scene()
     {
@@ -205,7 +226,7 @@ public sealed class SceneFileLoadTests : IDisposable
             """, "constants.scene.json");
         var camera = scene.Objects[0].Components[0];
         Assert.True(camera.TryGetConstant("FieldOfView", out var fov), "the field of view the file sets was not found");
-        Assert.Equal(40f, Convert.ToSingle(fov));
+        Assert.Equal(40f, Convert.ToSingle(fov, System.Globalization.CultureInfo.InvariantCulture));
         Assert.False(camera.TryGetConstant("Orthographic", out _), "a parameter the file leaves out was reported as set");
         Assert.False(scene.Objects[1].Components[0].TryGetConstant("lookAt", out _), "a reference was reported as a constant");
     }

@@ -20,7 +20,7 @@ public sealed class SceneFileRefusalTests : IDisposable
               { "name": "A", "components": [
                 { "type": "Rotaton" } ] }
             ] }
-            """, "unknown component type 'Rotaton' on 'A'; did you mean 'Rotation'? (expected Accelerometer, AudioSource" },
+            """, "unknown component type 'Rotaton' on 'A'; did you mean 'Rotation'? (expected Accelerometer, AmbientLight, AudioSource" },
         { "unknown field", """
             { "objects": [
               { "name": "A", "components": [
@@ -105,6 +105,16 @@ public sealed class SceneFileRefusalTests : IDisposable
                 { "type": "SpriteRenderer", "Sprite": "bgs/sun" } ] }
             ] }
             """, "no Sprite named or at resource path 'bgs/sun'" },
+        { "fog with an unknown key", """
+            { "objects": [],
+              "fog": {
+                "color": "#8090a0", "strat": 2 } }
+            """, "unknown key 'strat' for 'fog'; did you mean 'start'?" },
+        { "fog that ends before it starts", """
+            { "objects": [],
+              "fog":
+                { "start": 50, "end": 10 } }
+            """, "the fog's 'end' (10) must lie beyond its 'start' (50)" },
         { "parameter of a kind files cannot set", """
             { "objects": [
               { "name": "A", "components": [
@@ -130,6 +140,38 @@ public sealed class SceneFileRefusalTests : IDisposable
         Assert.StartsWith($"Refused: {path}(3,", ex.Message);
         Assert.Contains(expected, ex.Message);
         Assert.Empty(engine.LoadedScenes);
+    }
+
+    // Keys of an object 'A' with one number out of range, which stands nowhere else in the file.
+    public static TheoryData<string, string, string> OutOfRange => new()
+    {
+        { """ "position": [1e400, 0, 0] """, "1e400", "'position[0]' of object 'A' (Single)" },
+        { """ "rotation": [1e39, 0, 0] """, "1e39", "'rotation[0]' of object 'A' (Single)" },
+        { """ "components": [ { "type": "Rotation", "RotationSpeed": [0, -1e39, 0] } ] """, "-1e39", "'RotationSpeed[1]' of Rotation on 'A' (Single)" },
+        { """ "components": [ { "type": "SceneFileProbe", "Turn": [0, 0, 4e38] } ] """, "4e38", "'Turn[2]' of SceneFileProbe on 'A' (Single)" },
+        { """ "components": [ { "type": "TextLabel", "Color": [1e39, 0, 0] } ] """, "1e39", "'Color[0]' of TextLabel on 'A' (Single)" },
+        { """ "components": [ { "type": "SceneFileProbe", "Box": { "center": [0, 0, 1e39], "size": [1, 1, 1] } } ] """, "1e39", "'Box.center[2]' of SceneFileProbe on 'A' (Single)" },
+        { """ "components": [ { "type": "SceneFileProbe", "Single": { "Weight": 1e39 } } ] """, "1e39", "'Single.Weight' of SceneFileProbe on 'A' (Single)" },
+        { """ "components": [ { "type": "SceneFileProbe", "Entries": [ { "Points": [[0, 0], [0, 1e39]] } ] } ] """, "1e39", "'Entries[0].Points[1][1]' of SceneFileProbe on 'A' (Single)" },
+        { """ "components": [ { "type": "SceneFileProbe", "Precise": 1e400 } ] """, "1e400", "'Precise' of SceneFileProbe on 'A' (Double)" },
+    };
+
+    [Theory]
+    [MemberData(nameof(OutOfRange))]
+    public void A_number_beyond_the_range_of_its_field_is_refused_at_the_number(string keys, string number, string where)
+    {
+        string json = $$"""
+            { "objects": [
+              { "name": "A",
+                {{keys}} }
+            ] }
+            """;
+        var problem = Assert.Single(new SceneFileReader(SceneFileFixture.Registry).Validate(fixture.Write("range.scene.json", json)));
+
+        int at = json.IndexOf(number, StringComparison.Ordinal);
+        int line = 1 + json.AsSpan(0, at).Count('\n');
+        int column = at - (json.LastIndexOf('\n', at) + 1) + 1;
+        Assert.Equal((line, column, $"{number} is out of range for {where}"), (problem.Line, problem.Column, problem.Message));
     }
 
     [Fact]

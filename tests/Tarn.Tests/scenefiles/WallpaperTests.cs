@@ -31,7 +31,7 @@ public sealed class WallpaperTests : IDisposable
           "screen": { "width": 720, "height": 1280, "dpi": 320 },
           "materials": {
             "Sky": { "colors": { "_TopColor": "#000033", "_BottomColor": [0.2, 0.1, 0.3, 1] } },
-            "Ground": { "color": "#336633", "texture": "grain" }
+            "Ground": { "color": "#336633", "texture": "grain", "floats": { "_Emission": 0.25 } }
           },
           "sprites": { "Moon": "bgs/moon" }
         }
@@ -66,6 +66,7 @@ public sealed class WallpaperTests : IDisposable
         Assert.Same(ground, background.SharedMaterial);
         Assert.Equal((Color)new Color32(0x33, 0x66, 0x33, 255), ground.Color);
         Assert.Equal(8, ground.Texture!.Width);
+        Assert.Equal(0.25f, ground.GetFloat(Material.Emission));
         Assert.Equal(8, main.Find("Dust")!.GetComponent<SpriteRenderer>()!.Sprite!.Texture.Width);
         var sky = main.SkyMaterial!;
         Assert.Same(engine.Resources.GetNamed<Material>("Sky"), sky);
@@ -94,7 +95,7 @@ public sealed class WallpaperTests : IDisposable
               "scenes": ["loader.scene.json", "../outside.scene.json", "main.scene.json", "gone.scene.json"],
               "resources": "/etc",
               "screen": { "width": -1, "height": 1920 },
-              "materials": { "Sky": { "color": "nonsense" } },
+              "materials": { "Sky": { "color": "nonsense", "floats": { "_Speed": "fast" }, "shader": "shaders/none" } },
               "sprites": { "Moon": "bgs/moon" },
               "extra": true
             }
@@ -109,6 +110,8 @@ public sealed class WallpaperTests : IDisposable
         Assert.Contains(problems, p => p.File == manifest && p.Line == 3 && p.Message.Contains("an absolute path is not allowed"));
         Assert.Contains(problems, p => p.File == manifest && p.Line == 4 && p.Message.Contains("'screen.width'"));
         Assert.Contains(problems, p => p.File == manifest && p.Line == 5 && p.Message.Contains("expected a colour"));
+        Assert.Contains(problems, p => p.File == manifest && p.Line == 5 && p.Message.Contains("expected a number for 'floats._Speed'"));
+        Assert.Contains(problems, p => p.File == manifest && p.Line == 5 && p.Message.Contains("no FragmentShader named or at resource path 'shaders/none'"));
         Assert.Contains(problems, p => p.File == manifest && p.Line == 6 && p.Message.Contains("no Sprite named or at resource path 'bgs/moon'"));
         Assert.Contains(problems, p => p.File == manifest && p.Line == 7 && p.Message.Contains("unknown key 'extra'"));
         // Names the manifest declares count for the scenes even when their entries are faulty; the rest do not.
@@ -117,6 +120,40 @@ public sealed class WallpaperTests : IDisposable
         Assert.Contains(problems, p => p.File == main && p.Message.Contains("'grain'") && p.Message.Contains("no resource folder"));
         Assert.Equal(problems.OrderBy(p => p.File == main).ThenBy(p => p.Line).ThenBy(p => p.Column), problems);
         Assert.Throws<SceneFileException>(() => Wallpaper.Load(fixture.Folder));
+    }
+
+    [Fact]
+    public void A_named_sprite_may_give_its_own_pixels_per_unit_and_a_faulty_entry_is_refused_at_its_line()
+    {
+        WriteWallpaper("""
+            {
+              "scenes": ["loader.scene.json", "main.scene.json"], "settings": "settings.json", "resources": "res",
+              "materials": { "Sky": { "color": "#000000" }, "Ground": { "color": "#336633" } },
+              "sprites": { "Moon": { "path": "bgs/moon", "pixelsPerUnit": 32 }, "Plain": "bgs/moon" }
+            }
+            """);
+        var engine = new Engine(randomSeed: 1);
+        Wallpaper.Load(fixture.Folder).Apply(engine);
+        Assert.Equal(new Vec2(2f, 1f), engine.Resources.GetNamed<Sprite>("Moon")!.WorldSize);
+        Assert.Equal(new Vec2(0.64f, 0.32f), engine.Resources.GetNamed<Sprite>("Plain")!.WorldSize);
+        Assert.Equal(Sprite.DefaultPixelsPerUnit, engine.Resources.GetNamed<Sprite>("Plain")!.PixelsPerUnit);
+
+        WriteWallpaper("""
+            {
+              "scenes": ["loader.scene.json", "main.scene.json"], "settings": "settings.json", "resources": "res",
+              "materials": { "Sky": { "color": "#000000" }, "Ground": { "color": "#336633" } },
+              "sprites": {
+                "Moon": { "path": "bgs/moon", "pixelsPerUnit": 0 },
+                "Plain": { "path": "bgs/moon", "pixelPerUnit": 50 },
+                "Lost": { "pixelsPerUnit": 50 }
+              }
+            }
+            """);
+        var problems = Wallpaper.Validate(fixture.Folder);
+        string manifest = Path.Combine(fixture.Folder, Wallpaper.ManifestFileName);
+        Assert.Contains(problems, p => p.File == manifest && p.Line == 5 && p.Message.Contains("positive number of pixels per world unit"));
+        Assert.Contains(problems, p => p.File == manifest && p.Line == 6 && p.Message.Contains("unknown key 'pixelPerUnit'") && p.Message.Contains("did you mean 'pixelsPerUnit'"));
+        Assert.Contains(problems, p => p.File == manifest && p.Line == 7 && p.Message.Contains("needs a 'path'"));
     }
 
     [Fact]

@@ -127,6 +127,56 @@ public sealed class SceneObjectSettingsTests : IDisposable
         Assert.False(destroyed.HasOwnMaterial);
     }
 
+    [Fact]
+    public void Light_colour_and_intensity_settings_drive_their_light_and_warn_without_one()
+    {
+        PointLight? lamp = null;
+        var rig = new MessagingRig(s =>
+        {
+            lamp = s.CreateObject("Lamp").AddComponent<PointLight>();
+            MessagingRig.Add<LightColorSetting>(s, "lamp.colour").TargetLight = lamp;
+            var intensity = MessagingRig.Add<LightIntensitySetting>(s, "lamp.strength");
+            intensity.TargetLight = lamp;
+            intensity.Scale = 0.02f;
+            MessagingRig.Add<LightColorSetting>(s, "none").SceneObject.Name = "Unaimed";
+        });
+
+        rig.DeliverSetting("lamp.colour", "-16711936");
+        rig.DeliverSetting("lamp.strength", "75");
+        Assert.Equal(new Color(0f, 1f, 0f, 1f), lamp!.Color);
+        Assert.Equal(1.5f, lamp.Intensity, 4);
+        rig.DeliverSetting("lamp.strength", "-10");
+        Assert.Equal(0f, lamp.Intensity);
+
+        rig.DeliverSetting("none", "-1");
+        Assert.Equal(["Unaimed: TargetLight==NULL"], Warnings(rig).Select(e => e.Message));
+    }
+
+    [Fact]
+    public void Material_float_sets_the_renderer_s_own_instance_scaled_and_offset()
+    {
+        var shared = new Material { Name = "Water" };
+        shared.SetFloat("_Speed", 1f);
+        MeshRenderer? mine = null;
+        var rig = new MessagingRig(s =>
+        {
+            mine = s.CreateObject("Lake").AddComponent<MeshRenderer>();
+            mine.SharedMaterial = shared;
+            var setting = MessagingRig.Add<MaterialFloatSetting>(s, "waves");
+            setting.TargetRenderer = mine;
+            setting.FloatPropertyName = "_Speed";
+            setting.Scale = 0.02f;
+            setting.Offset = 0.5f;
+        });
+
+        rig.DeliverSetting("waves", "50");
+        Assert.Equal(1.5f, mine!.Material.GetFloat("_Speed"), 4);
+        Assert.Equal(1f, shared.GetFloat("_Speed"));
+        rig.DeliverSetting("waves", "lots");
+        Assert.Equal(1.5f, mine.Material.GetFloat("_Speed"), 4);
+        Assert.Single(rig.Exceptions);
+    }
+
     [Theory]
     [InlineData("#FF8000", 1f, 128 / 255f, 0f, 1f)]
     [InlineData("%23FF8000&", 1f, 128 / 255f, 0f, 1f)]

@@ -247,6 +247,88 @@ public sealed class SpawnerTests
         Assert.Null(prototypes.GetRandom());
     }
 
+    private sealed class KeepingConfigurator : SceneComponent, ISpawnParamatersConfigurator
+    {
+        public readonly List<SpawnParameters> Kept = new();
+
+        public void Configure(SpawnParameters parameters)
+        {
+            Assert.Null(parameters.Position);
+            parameters.Position = new SpawnParameters.PointPosition(new Vec3(Kept.Count, 0, 0));
+            Kept.Add(parameters);
+        }
+    }
+
+    [Fact]
+    public void Every_spawn_call_builds_a_fresh_record_so_a_configurator_may_keep_the_one_it_was_given()
+    {
+        var (spawner, _, _) = SpawnerWithOnePrototype();
+        var keeper = spawner.SceneObject.AddComponent<KeepingConfigurator>();
+        spawner.SpawnParametersConfigrators.Add(keeper);
+
+        var first = spawner.Spawn(2);
+        spawner.Spawn(1);
+        spawner.SpawnUnlisted(0);
+
+        Assert.Equal(3, keeper.Kept.Distinct().Count());
+        Assert.Equal(Vec3.Zero, keeper.Kept[0].Position!.GetPosition());
+        Assert.Equal(new Vec3(1, 0, 0), keeper.Kept[1].Position!.GetPosition());
+        Assert.All(first, clone => Assert.Equal(Vec3.Zero, clone.Transform.Position));
+    }
+
+    [Fact]
+    public void Configurators_whose_component_was_destroyed_are_still_called_and_do_no_harm()
+    {
+        var (spawner, _, proto) = SpawnerWithOnePrototype(new Vec3(5, 0, 0));
+        var tuning = world.Add("tuning", spawner.SceneObject);
+        var scale = tuning.AddComponent<SpawnerRandomScale>();
+        scale.ScaleFrom = scale.ScaleTo = new Vec3(2, 2, 2);
+        var box = tuning.AddComponent<SpawnerBoxPosition>();
+        // Its corners go with it.
+        box.PositionFrom = world.Add("from", tuning, new Vec3(-9, 0, 0));
+        box.PositioTo = world.Add("to", tuning, new Vec3(-9, 0, 0));
+        var counter = tuning.AddComponent<CountingConfigurator>();
+        spawner.SpawnParametersConfigrators.AddRange([scale, box, counter]);
+        spawner.SpawnedObjectConfigurators.Add(counter);
+        world.Engine.Destroy(tuning);
+        world.Engine.FinishFrame();
+        Assert.True(scale.IsDestroyed && box.IsDestroyed && counter.IsDestroyed);
+
+        var clones = spawner.Spawn(3);
+        spawner.Spawn(1);
+
+        Assert.Equal(2, counter.ParameterCalls);
+        Assert.Equal(clones, counter.Configured.Take(3));
+        Assert.All(clones, clone => Assert.Equal(new Vec3(2, 2, 2), clone.Transform.LocalScale));
+        Assert.All(clones, clone => Assert.Equal(proto.Transform.Position, clone.Transform.Position));
+        Assert.Single(world.Warnings, w => w.Message.Contains("SpawnerBoxPosition", StringComparison.Ordinal));
+        Assert.Empty(world.Log.OfLevel(LogLevel.Exception));
+    }
+
+    [Fact]
+    public void Frames_of_a_spawning_scene_without_a_spawn_call_allocate_nothing()
+    {
+        var (spawner, _, proto) = SpawnerWithOnePrototype();
+        proto.AddComponent<Rotation>().RotationSpeed = new Vec3(0, 30, 0);
+        var host = spawner.SceneObject;
+        host.AddComponent<SpawnerRandomRotation>().RotateY = true;
+        host.AddComponent<SpawnerRandomScale>();
+        var sphere = host.AddComponent<SpawnerSpherePosition>();
+        sphere.Position = host;
+        sphere.R = 3f;
+        var emitter = host.AddComponent<SpawnerTimeEmitter>();
+        emitter.Spawner = spawner;
+        emitter.Intensity = 0f;
+        spawner.Spawn(200);
+        world.Steps(5, 0.016f);
+
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        world.Steps(1000, 0.016f);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.True(allocated == 0, $"1000 frames without a spawn call allocated {allocated} bytes");
+        Assert.Equal(200, world.Copies("proto").Count);
+    }
+
     private sealed class Tally : SceneComponent, ISpawnedObjectConfigurator
     {
         public int Spawned;

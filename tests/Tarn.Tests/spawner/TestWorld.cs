@@ -12,6 +12,8 @@ internal sealed class TestWorld
         Engine = new Engine(seed, Clock);
         // Long test frames count in full.
         Engine.Time.MaximumDeltaTime = 100f;
+        // The tests read what each component writes, repeats included.
+        Engine.Log.FoldRepeats = false;
         Engine.Log.AddSink(Log);
         Scene = Engine.CreateScene("test", _ => { });
     }

@@ -37,6 +37,10 @@ public sealed class ParticleSystem : SceneComponent
     /// <summary>Emit in world space (particles stay where they were born when the object moves).</summary>
     public bool WorldSpace = true;
 
+    /// <summary>Adds the particles' light to what is behind them instead of covering it, as sparks and fireflies glow.</summary>
+    [SceneParameter]
+    public bool Additive { get; set => SetShown(ref field, value); }
+
     private Particle[] particles = [];
     private int count;
     private float emitDebt;

@@ -14,4 +14,8 @@ public sealed class SpriteRenderer : Renderer
     /// <summary>Draw order among sprites: higher is drawn later, on top.</summary>
     [SceneParameter]
     public int SortingOrder { get; set => SetShown(ref field, value); }
+
+    /// <summary>Adds the sprite's light to what is behind it instead of covering it: a glow, a halo, a sheen.</summary>
+    [SceneParameter]
+    public bool Additive { get; set => SetShown(ref field, value); }
 }

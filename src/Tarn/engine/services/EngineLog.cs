@@ -1,15 +1,24 @@
 namespace Tarn;
 
-/// <summary>The engine's log: every entry goes to each sink in order.</summary>
+/// <summary>
+/// The engine's log: every entry goes to each sink in order. Repeated entries are folded for every sink: an entry of
+/// the same context, level, message and exception type as one already written comes as a count ("(repeated 10 times)",
+/// then at 100, 1000, ...) instead of in full, so a component that fails every frame writes a handful of lines, not one
+/// with its trace per frame. A sink that fails never takes the engine down: its failure is reported once to the others.
+/// </summary>
 /// <remarks>
 /// The log is the one service that code off the engine's thread writes to: a renderer on a thread of its own (the
 /// window tests draw on one) and a host's own threads report through it. Every member may be called from any thread.
 /// </remarks>
 public sealed class EngineLog
 {
-    // Guards the sink list and the writing: one entry at a time reaches the sinks, in one order for all of them, so a
-    // sink that is not thread-safe itself (a file) needs no lock of its own.
+    // Guards the sink list, the fold and the writing: one entry at a time reaches the sinks, in one order for all of
+    // them, so a sink that is not thread-safe itself (a file) needs no lock of its own.
     private readonly List<ILogSink> sinks = new();
+    private readonly LogFold fold = new();
+    // Sinks whose failure was reported, so that a sink failing on every entry is reported once.
+    private HashSet<ILogSink>? failedSinks;
+    private bool foldRepeats = true;
 
     /// <summary>Adds a sink; entries from now on reach it too.</summary>
     public void AddSink(ILogSink sink)
@@ -35,15 +44,59 @@ public sealed class EngineLog
     /// <summary>An exception entry, with the platform's own message and trace.</summary>
     public void Exception(Exception exception, object? context = null) => Write(LogLevel.Exception, exception.Message, context, exception);
 
+    /// <summary>
+    /// Whether repeated entries are folded (the default). A tool or test that must see every entry a component writes,
+    /// repeats included, turns it off.
+    /// </summary>
+    public bool FoldRepeats
+    {
+        get { lock (sinks) return foldRepeats; }
+        set { lock (sinks) foldRepeats = value; }
+    }
+
+    /// <summary>Number of distinct entries the fold remembers (at most a few thousand); for tests.</summary>
+    internal int FoldCount
+    {
+        get { lock (sinks) return fold.Count; }
+    }
+
     private void Write(LogLevel level, string message, object? context, Exception? ex)
     {
-        var entry = new LogEntry(level, message, context, ex, DateTime.Now);
         lock (sinks)
         {
-            foreach (var s in sinks)
+            long repeats = foldRepeats ? fold.Admit(context, level, message, ex?.GetType()) : 0;
+            if (repeats == LogFold.Folded) return;
+            // A count stands for entries already written in full: it carries no trace of its own.
+            var entry = repeats == 0
+                ? new LogEntry(level, message, context, ex, DateTime.Now)
+                : new LogEntry(level, $"{message} (repeated {repeats} times)", context, null, DateTime.Now);
+            for (int i = 0; i < sinks.Count; i++)
             {
-                try { s.Write(entry); }
-                catch (IOException) { /* a sink that cannot write (disk full) must not take the wallpaper down */ }
+                var sink = sinks[i];
+                try { sink.Write(entry); }
+                catch (Exception failure)
+                {
+                    // Whatever a sink throws (a full disk, a closed stream, a fault of its own) stays here: a wallpaper
+                    // must not stop because its log cannot be written.
+                    ReportFailure(sink, failure);
+                }
+            }
+        }
+    }
+
+    private void ReportFailure(ILogSink failed, Exception failure)
+    {
+        if (!(failedSinks ??= new(ReferenceEqualityComparer.Instance)).Add(failed)) return;
+        var entry = new LogEntry(LogLevel.Error,
+            $"The log sink {failed.GetType().Name} failed ({failure.GetType().Name}: {failure.Message}); the entries it cannot write are lost.",
+            null, null, DateTime.Now);
+        foreach (var sink in sinks)
+        {
+            if (ReferenceEquals(sink, failed)) continue;
+            try { sink.Write(entry); }
+            catch (Exception)
+            {
+                // That sink's own failure is reported when it fails on an entry of its own.
             }
         }
     }

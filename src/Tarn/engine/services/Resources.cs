@@ -1,5 +1,3 @@
-using System.Reflection;
-
 namespace Tarn;
 
 /// <summary>
@@ -40,74 +38,137 @@ public sealed class Resources
 
     /// <summary>
     /// The asset at a resource path (relative, no extension needed), or null when there is none. A path that
-    /// would leave the resource folder is refused with an <see cref="ArgumentException"/>.
+    /// would leave the resource folder (by its text or through a link), or that names no regular file, is refused
+    /// with an <see cref="ArgumentException"/>.
     /// </summary>
     public T? Load<T>(string path) where T : Asset
     {
+        var asset = TryLoad<T>(path, out var refusal);
+        return refusal.Length == 0 ? asset : throw new ArgumentException($"Resource path '{path}' refused: {refusal}.", nameof(path));
+    }
+
+    /// <summary>
+    /// As <see cref="Load{T}"/>, but a refused path gives null and the reason in <paramref name="refusal"/> ("a link
+    /// leads it out of the resource folder, to '...'"); the reason is empty for an asset loaded or simply not there.
+    /// </summary>
+    public T? TryLoad<T>(string path, out string refusal) where T : Asset
+    {
+        refusal = "";
         if (named.TryGetValue(path, out var n) && n is T nt) return nt;
-        if (!ResourcePath.IsSafe(path, out var reason))
-            throw new ArgumentException($"Resource path '{path}' refused: {reason}.", nameof(path));
+        if (!ResourcePath.IsSafe(path, out refusal)) return null;
         string key = typeof(T).Name + ":" + path.Replace('\\', '/');
         if (loaded.TryGetValue(key, out var cached)) return cached as T;
         if (Root.Length == 0) return null;
-        Asset? asset = typeof(T) == typeof(Sprite) ? LoadSprite(path)
-            : typeof(T) == typeof(Texture) ? LoadTexture(path)
-            : typeof(T) == typeof(AudioClip) ? LoadClip(path)
+        Asset? asset = typeof(T) == typeof(Sprite) ? LoadSprite(path, out refusal)
+            : typeof(T) == typeof(Texture) ? LoadTexture(path, out refusal)
+            : typeof(T) == typeof(AudioClip) ? LoadClip(path, out refusal)
+            : typeof(T) == typeof(Model) ? LoadModel(path, out refusal)
+            : typeof(T) == typeof(FragmentShader) ? LoadShader(path, out refusal)
             : null;
         if (asset is null) return null;
         loaded[key] = asset;
         return (T)asset;
     }
 
-    private string? Resolve(string path, string[] extensions) => FindFile(Root, path, extensions);
-
     /// <summary>
-    /// The file a resource path names under a resource folder, trying the asset type's extensions, or null;
-    /// scene file checks use it to tell whether a later <see cref="Load{T}"/> will find the file.
+    /// The real file (every link followed) that a resource path names under a resource folder, trying the asset
+    /// type's extensions, or null; scene file checks use it to tell whether a later <see cref="Load{T}"/> will find
+    /// the file. A file that is there but may not be opened (a link leads it out of the folder, it is no regular file)
+    /// gives null and the reason in <paramref name="refusal"/>, which is empty otherwise.
     /// </summary>
-    internal static string? FindFile(string root, string path, Type assetType) =>
-        assetType == typeof(AudioClip) ? FindFile(root, path, SoundExtensions)
-        : assetType == typeof(Sprite) || assetType == typeof(Texture) ? FindFile(root, path, ImageExtensions)
-        : null;
-
-    private static string? FindFile(string rootFolder, string path, string[] extensions)
+    internal static string? FindFile(string root, string path, Type assetType, out string refusal)
     {
+        refusal = "";
+        return assetType == typeof(AudioClip) ? FindFile(root, path, SoundExtensions, out refusal)
+            : assetType == typeof(Sprite) || assetType == typeof(Texture) ? FindFile(root, path, ImageExtensions, out refusal)
+            : assetType == typeof(Model) ? FindFile(root, path, ModelFiles.Extensions, out refusal)
+            : assetType == typeof(FragmentShader) ? FindFile(root, path, FragmentShader.Extensions, out refusal)
+            : null;
+    }
+
+    private static string? FindFile(string rootFolder, string path, string[] extensions, out string refusal)
+    {
+        refusal = "";
         if (rootFolder.Length == 0) return null;
-        string full = Path.GetFullPath(Path.Combine(rootFolder, path));
-        string root = Path.GetFullPath(rootFolder);
-        if (!full.StartsWith(root.TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar, StringComparison.Ordinal)) return null;
-        if (File.Exists(full) && extensions.Contains(Path.GetExtension(full).ToLowerInvariant())) return full;
+        // The name as written is tried first when it has an extension of the type, then with each extension added.
+        if (extensions.Contains(Path.GetExtension(path).ToLowerInvariant()) && Candidate(rootFolder, path, out refusal) is { } file) return file;
         foreach (var ext in extensions)
-            if (File.Exists(full + ext)) return full + ext;
+        {
+            if (refusal.Length > 0) return null;
+            if (Candidate(rootFolder, path + ext, out refusal) is { } withExtension) return withExtension;
+        }
         return null;
     }
 
-    private Texture? LoadTexture(string path)
+    // The real path of one name under the folder when it is a file that may be opened; null, with the reason when
+    // one is there that may not.
+    private static string? Candidate(string rootFolder, string path, out string refusal)
     {
-        var file = Resolve(path, ImageExtensions);
+        refusal = "";
+        if (!RealPath.TryResolveInside(rootFolder, path, "the resource folder", out var real, out var reason))
+        {
+            // Only what is there is refused: a missing name is just not found.
+            if (real.Length == 0 || File.Exists(real)) refusal = reason;
+            return null;
+        }
+        if (!File.Exists(real)) return null;
+        if (!FileKind.IsRegularFile(real))
+        {
+            refusal = "it is not a regular file (a pipe, a device or a socket)";
+            return null;
+        }
+        return real;
+    }
+
+    // The real file is what the asset opens, so a link changed after the check leads nowhere new.
+    private Texture? LoadTexture(string path, out string refusal)
+    {
+        var file = FindFile(Root, path, ImageExtensions, out refusal);
         if (file is null || !PngInfo.TryReadSize(file, out int w, out int h)) return null;
         return new Texture { Name = path, FilePath = file, Width = w, Height = h };
     }
 
-    private Sprite? LoadSprite(string path)
+    private Sprite? LoadSprite(string path, out string refusal)
     {
-        var tex = LoadTexture(path);
+        var tex = LoadTexture(path, out refusal);
         return tex is null ? null : new Sprite { Name = path, Texture = tex };
     }
 
-    private AudioClip? LoadClip(string path)
+    // A model that names files outside the resource folder, or is not what it claims, is not loaded.
+    private Model? LoadModel(string path, out string refusal)
     {
-        var file = Resolve(path, SoundExtensions);
+        var file = FindFile(Root, path, ModelFiles.Extensions, out refusal);
+        if (file is null) return null;
+        if (!ModelFiles.Check(file, Root, out var problem))
+        {
+            engine.Log.Warning($"The model '{path}' is refused: {problem}.");
+            return null;
+        }
+        return new Model { Name = path, FilePath = file };
+    }
+
+    private FragmentShader? LoadShader(string path, out string refusal)
+    {
+        var file = FindFile(Root, path, FragmentShader.Extensions, out refusal);
+        return file is null ? null : new FragmentShader { Name = path, FilePath = file };
+    }
+
+    private AudioClip? LoadClip(string path, out string refusal)
+    {
+        var file = FindFile(Root, path, SoundExtensions, out refusal);
         return file is null ? null : new AudioClip { Name = path, FilePath = file };
     }
 
-    /// <summary>Drops loaded assets that nothing in the loaded scenes refers to any more.</summary>
+    /// <summary>
+    /// Drops loaded assets that nothing in the loaded scenes refers to any more: not the sky, a renderer's material,
+    /// nor a component's scene parameter (directly, or in a list, an array or a nested record) or asset field.
+    /// </summary>
     public void UnloadUnusedAssets()
     {
         var used = new HashSet<Asset>(ReferenceEqualityComparer.Instance);
         foreach (var scene in engine.LoadedScenes)
         {
-            if (scene.SkyMaterial is { } sky) AddAsset(used, sky);
+            if (scene.SkyMaterial is { } sky) AssetReferences.Add(used, sky);
             foreach (var root in scene.Roots) CollectUsed(root, used);
         }
         List<string>? drop = null;
@@ -129,26 +190,9 @@ public sealed class Resources
     {
         foreach (var c in o.Components)
         {
-            if (c is Renderer r && r.HasOwnMaterial) AddAsset(used, r.Material);
-            foreach (var p in SceneParameterInfo.For(c.GetType()))
-                if (typeof(Asset).IsAssignableFrom(p.Type) && p.GetValue(c) is Asset a) AddAsset(used, a);
-            CollectFields(c, used);
+            if (c is Renderer r && r.HasOwnMaterial) AssetReferences.Add(used, r.Material);
+            AssetReferences.Collect(c, used);
         }
         foreach (var child in o.Children) CollectUsed(child, used);
-    }
-
-    // Components may hold assets in private fields (a sprite a setting loaded); count those too.
-    private static void CollectFields(SceneComponent c, HashSet<Asset> used)
-    {
-        for (var t = c.GetType(); t is not null && t != typeof(SceneComponent); t = t.BaseType)
-            foreach (var f in t.GetFields(BindingFlags.Instance | BindingFlags.NonPublic | BindingFlags.Public | BindingFlags.DeclaredOnly))
-                if (typeof(Asset).IsAssignableFrom(f.FieldType) && f.GetValue(c) is Asset a) AddAsset(used, a);
-    }
-
-    private static void AddAsset(HashSet<Asset> used, Asset a)
-    {
-        if (!used.Add(a)) return;
-        if (a is Sprite s) used.Add(s.Texture);
-        if (a is Material m && m.Texture is { } tex) used.Add(tex);
     }
 }

@@ -87,6 +87,50 @@ public sealed class ServicesTests
     }
 
     [Fact]
+    public void Unloading_keeps_assets_held_in_lists_and_nested_records_so_spawned_copies_keep_their_sprites()
+    {
+        using var folder = new SpriteFolder();
+        var e = new Engine(1);
+        e.Resources.Root = folder.Root;
+        Sprite first = e.Resources.Load<Sprite>("bgs/01")!, night = e.Resources.Load<Sprite>("bgs/night")!;
+        var dayTexture = e.Resources.Load<Texture>("bgs/day")!;
+        Spawner spawner = null!;
+        SkyboxMaterialSetting sky = null!;
+        SpawnerRandomSprite sprites = null!;
+        e.CreateScene("s", s =>
+        {
+            sky = s.CreateObject("Sky").AddComponent<SkyboxMaterialSetting>();
+            // The day sky's picture is referenced only from an entry of the list.
+            sky.Skyboxes = [new() { id = "dusk", Material = new Material() }, new() { id = "day", Material = new Material { Texture = dayTexture } }];
+            var proto = s.CreateObject("Flake");
+            proto.AddComponent<SpriteRenderer>();
+            proto.SetActive(false);
+            var host = s.CreateObject("Spawner");
+            spawner = host.AddComponent<Spawner>();
+            host.AddComponent<SpawnerPrototypes>().Prototypes.Add(new SpawnerPrototypes.Prototype { id = "flake", prototype = proto });
+            sprites = host.AddComponent<SpawnerRandomSprite>();
+            sprites.Sprites.AddRange([first, night]);
+        });
+        e.Step(0.02f);
+        var copies = spawner.Spawn(20);
+        var unloaded = new List<Asset>();
+        e.Resources.Unloaded += unloaded.Add;
+
+        sky.OnSettingChange("Sky", ["dusk"]);
+
+        Assert.Empty(unloaded);
+        Assert.All(copies, c => Assert.Contains(c.GetComponent<SpriteRenderer>()!.Sprite!, e.Resources.Loaded.Values));
+        Assert.Equal(3, e.Resources.Loaded.Count);
+
+        // What nothing refers to any more still goes: the copies, then the night sprite, leave.
+        foreach (var c in copies) e.Destroy(c);
+        e.FinishFrame();
+        sprites.Sprites.Remove(night);
+        sky.OnSettingChange("Sky", ["dusk"]);
+        Assert.Equal([night], unloaded);
+    }
+
+    [Fact]
     public void Log_reaches_file_and_memory_sinks_with_level_and_context()
     {
         var path = Path.Combine(Directory.CreateTempSubdirectory("tarn-log").FullName, "tarn.log");

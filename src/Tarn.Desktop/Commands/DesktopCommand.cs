@@ -1,0 +1,152 @@
+using System.CommandLine;
+using System.Globalization;
+
+namespace Tarn.Desktop;
+
+/// <summary>
+/// <c>desktop WALLPAPER [--monitor N|all] [--fps N] [--battery-fps N] [--parallax [--parallax-strength DEGREES]]
+/// [--pause-under-maximised] [--settings] [--install|--uninstall]</c>: runs a wallpaper as the X11 desktop background,
+/// opens its settings window, or writes or removes the autostart entry that runs it at login.
+/// </summary>
+public static class DesktopCommand
+{
+    /// <summary>The command for the previewer's command line.</summary>
+    public static Command Build()
+    {
+        var wallpaper = new Argument<string>("wallpaper") { Description = "The wallpaper folder (holding wallpaper.json)." };
+        var monitor = new Option<string>("--monitor")
+        {
+            Description = "The monitor to run on, from 0, or all: one window per monitor, each in a process of its own.",
+            DefaultValueFactory = _ => "all",
+        };
+        var fps = new Option<int?>("--fps") { Description = $"At most this many frames per second, 1 to {DesktopOptions.MaxFps} (default: the wallpaper's own rate)." };
+        var batteryFps = new Option<int?>("--battery-fps") { Description = $"At most this many frames per second while on battery (default {DesktopOptions.DefaultBatteryFps})." };
+        var parallax = new Option<bool>("--parallax") { Description = "Let the pointer's place on the desktop tilt the wallpaper as a phone's gyroscope and accelerometer would (off by default)." };
+        var strength = new Option<float?>("--parallax-strength") { Description = $"With --parallax: the tilt in degrees with the pointer at a monitor's edge (default {PointerParallax.DefaultStrength.ToString(CultureInfo.InvariantCulture)}, at most {DeviceTilt.MaxDegrees.ToString(CultureInfo.InvariantCulture)})." };
+        var maximised = new Option<bool>("--pause-under-maximised") { Description = "Stop the frames while a maximised window covers the monitor too (a window over the whole monitor always stops them)." };
+        var settings = new Option<bool>("--settings") { Description = "Open the wallpaper's settings window; a running desktop wallpaper follows each change at once." };
+        var install = new Option<bool>("--install") { Description = "Write an XDG autostart entry that starts this wallpaper, with these options, at login." };
+        var uninstall = new Option<bool>("--uninstall") { Description = "Remove the wallpaper's autostart entry." };
+        // For the tests: the window's status and frames on request in a folder (see DesktopTestHook).
+        var testFolder = new Option<string?>("--test-folder") { Description = "A folder for the window's status and requested frames (for tests).", Hidden = true };
+        var command = new Command("desktop", "Runs a wallpaper as the desktop background (X11): one window per monitor, behind all others, the workspaces as its home-screen pages.")
+        {
+            wallpaper, monitor, fps, batteryFps, parallax, strength, maximised, settings, install, uninstall, testFolder,
+        };
+        command.SetAction(parse => Run(
+            parse.GetValue(wallpaper)!, parse.GetValue(monitor)!, parse.GetValue(fps), parse.GetValue(batteryFps), parse.GetValue(parallax),
+            parse.GetValue(strength), parse.GetValue(maximised), parse.GetValue(settings), parse.GetValue(install), parse.GetValue(uninstall),
+            parse.GetValue(testFolder)));
+        return command;
+    }
+
+    private static int Run(string wallpaper, string monitor, int? fps, int? batteryFps, bool parallax, float? strength, bool maximised,
+        bool settings, bool install, bool uninstall, string? testFolder)
+    {
+        if (install && uninstall) return Program.Fail("--install and --uninstall go one at a time.");
+        if (settings && (install || uninstall)) return Program.Fail("--settings opens the settings window; it does not go with --install or --uninstall.");
+        int? monitorIndex = null;
+        if (!monitor.Equals("all", StringComparison.OrdinalIgnoreCase))
+        {
+            if (!int.TryParse(monitor, NumberStyles.None, CultureInfo.InvariantCulture, out int n)) return Program.Fail($"--monitor '{monitor}' is neither a monitor number (0, 1, ...) nor all.");
+            monitorIndex = n;
+        }
+        if (fps is < 1 or > DesktopOptions.MaxFps) return Program.Fail($"--fps must be between 1 and {DesktopOptions.MaxFps}, not {fps}.");
+        if (batteryFps is < 1 or > DesktopOptions.MaxFps) return Program.Fail($"--battery-fps must be between 1 and {DesktopOptions.MaxFps}, not {batteryFps}.");
+        if (strength is { } s)
+        {
+            if (!parallax) return Program.Fail("--parallax-strength goes with --parallax, which turns the pointer's tilt on.");
+            if (!(s > 0f && s <= DeviceTilt.MaxDegrees)) return Program.Fail($"--parallax-strength must be more than 0 and at most {DeviceTilt.MaxDegrees} degrees, not {s.ToString(CultureInfo.InvariantCulture)}.");
+        }
+        if (string.IsNullOrWhiteSpace(wallpaper)) return Program.Fail("Name the wallpaper folder (holding wallpaper.json).");
+        var options = new DesktopOptions
+        {
+            Folder = Path.TrimEndingDirectorySeparator(Path.GetFullPath(wallpaper)),
+            Monitor = monitorIndex,
+            Fps = fps,
+            BatteryFps = batteryFps ?? DesktopOptions.DefaultBatteryFps,
+            Parallax = parallax,
+            ParallaxStrength = strength ?? PointerParallax.DefaultStrength,
+            PauseUnderMaximised = maximised,
+            TestFolder = testFolder is null ? null : Path.GetFullPath(testFolder),
+        };
+        try
+        {
+            if (install) return Install(options);
+            if (uninstall) return Uninstall(options);
+            if (settings)
+            {
+                if (!X11DesktopHost.CheckDisplay(out string why)) return Program.Fail("The settings window cannot open: " + why);
+                return SettingsWindow.Run(options.Folder);
+            }
+            return RunOnDesktop(options);
+        }
+        catch (WallpaperLoadException ex)
+        {
+            return Program.Fail(ex.Message);
+        }
+        catch (Exception ex) when (ex is InvalidOperationException or IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            return Program.Fail(ex.Message);
+        }
+    }
+
+    private static int RunOnDesktop(DesktopOptions options)
+    {
+        if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD())
+            return Program.Fail("The desktop host runs on X11 only so far (Linux and the BSDs); docs/architecture.md tells how Windows and macOS would plug in.");
+        // Before anything of raylib's: GLFW ends the process when it cannot open a display.
+        if (!X11DesktopHost.TryOpen(options.PauseUnderMaximised, out var host, out string error)) return Program.Fail("The wallpaper cannot run on the desktop: " + error);
+        bool handedOver = false;
+        try
+        {
+            var monitors = host!.Monitors;
+            if (options.Monitor is { } n)
+            {
+                if (n >= monitors.Count)
+                    return Program.Fail($"--monitor {n}: this desktop has {monitors.Count} monitor(s), numbered from 0 ({string.Join(", ", monitors.Select(m => $"{m.Index}: {m.Name} {m.Bounds.Width}x{m.Bounds.Height}"))}).");
+                return DesktopWindow.Run(options, host, monitors[n]);
+            }
+            if (monitors.Count == 1) return DesktopWindow.Run(options, host, monitors[0]);
+            host.Dispose();
+            handedOver = true;
+            return MonitorProcesses.Run(options, monitors.Count);
+        }
+        finally
+        {
+            if (!handedOver) host!.Dispose();
+        }
+    }
+
+    private static int Install(DesktopOptions options)
+    {
+        string? home = AutostartEntry.ConfigHome(Environment.GetEnvironmentVariable);
+        if (home is null) return Program.Fail("The autostart entry has nowhere to go: neither XDG_CONFIG_HOME (an absolute path) nor HOME is set.");
+        if (!Directory.Exists(options.Folder)) return Program.Fail($"The wallpaper folder '{options.Folder}' does not exist.");
+        Wallpaper wallpaper;
+        try
+        {
+            // An entry is written only for a wallpaper that opens, so the next login does not start a broken one.
+            wallpaper = Wallpaper.Load(options.Folder);
+        }
+        catch (SceneFileException ex)
+        {
+            return Program.Fail($"The wallpaper '{options.Folder}' cannot be opened, so no autostart entry was written. {ex.Message}");
+        }
+        var command = new List<string>(SelfCommand.Program()) { "desktop", options.Folder };
+        if (options.Monitor is { } n) command.AddRange(["--monitor", n.ToString(CultureInfo.InvariantCulture)]);
+        command.AddRange(options.RunArguments());
+        string path = AutostartEntry.Install(home, options.Folder, wallpaper.Name, command);
+        Console.WriteLine($"The wallpaper '{wallpaper.Name}' starts on the desktop at the next login: {path}");
+        return 0;
+    }
+
+    private static int Uninstall(DesktopOptions options)
+    {
+        string? home = AutostartEntry.ConfigHome(Environment.GetEnvironmentVariable);
+        if (home is null) return Program.Fail("There is no autostart folder to look in: neither XDG_CONFIG_HOME (an absolute path) nor HOME is set.");
+        var (path, removed) = AutostartEntry.Uninstall(home, options.Folder);
+        Console.WriteLine(removed ? $"Removed the autostart entry {path}" : $"There was no autostart entry to remove ({path}).");
+        return 0;
+    }
+}

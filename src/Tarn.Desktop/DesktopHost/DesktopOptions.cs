@@ -1,0 +1,54 @@
+using System.Globalization;
+
+namespace Tarn.Desktop;
+
+/// <summary>How <c>desktop WALLPAPER</c> runs, as its command line gave it.</summary>
+public sealed record DesktopOptions
+{
+    /// <summary>The default frame cap on battery.</summary>
+    public const int DefaultBatteryFps = 15;
+
+    /// <summary>The highest frame cap the options take.</summary>
+    public const int MaxFps = 240;
+
+    /// <summary>The wallpaper folder, as a full path.</summary>
+    public required string Folder { get; init; }
+
+    /// <summary>The monitor to run on, or null for every monitor.</summary>
+    public int? Monitor { get; init; }
+
+    /// <summary>At most this many frames per second, or null for the wallpaper's own rate.</summary>
+    public int? Fps { get; init; }
+
+    /// <summary>At most this many frames per second while on battery.</summary>
+    public int BatteryFps { get; init; } = DefaultBatteryFps;
+
+    /// <summary>Whether the pointer tilts the wallpaper.</summary>
+    public bool Parallax { get; init; }
+
+    /// <summary>The tilt in degrees with the pointer at a monitor's edge.</summary>
+    public float ParallaxStrength { get; init; } = PointerParallax.DefaultStrength;
+
+    /// <summary>Whether a maximised window over the monitor stops the frames too.</summary>
+    public bool PauseUnderMaximised { get; init; }
+
+    /// <summary>For tests: a folder where the status is written and frames are dumped on request, or null.</summary>
+    public string? TestFolder { get; init; }
+
+    /// <summary>
+    /// The options as they go on a command line after <c>desktop WALLPAPER</c> (only those not at their default), for
+    /// a child process per monitor and for the autostart entry. The monitor and the test folder are the caller's.
+    /// </summary>
+    public List<string> RunArguments()
+    {
+        var args = new List<string>();
+        if (Fps is { } fps) args.AddRange(["--fps", Text(fps)]);
+        if (BatteryFps != DefaultBatteryFps) args.AddRange(["--battery-fps", Text(BatteryFps)]);
+        if (Parallax) args.Add("--parallax");
+        if (Parallax && ParallaxStrength != PointerParallax.DefaultStrength) args.AddRange(["--parallax-strength", ParallaxStrength.ToString(CultureInfo.InvariantCulture)]);
+        if (PauseUnderMaximised) args.Add("--pause-under-maximised");
+        return args;
+    }
+
+    private static string Text(int n) => n.ToString(CultureInfo.InvariantCulture);
+}

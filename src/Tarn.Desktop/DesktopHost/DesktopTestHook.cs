@@ -1,0 +1,66 @@
+using System.Globalization;
+
+namespace Tarn.Desktop;
+
+/// <summary>
+/// For the desktop host's tests (the hidden <c>--test-folder</c>): the window's state written to "status" whenever
+/// it changes (frames run, whether the wallpaper is seen, the page, the time of the first frame after it was last
+/// hidden), and the next frame written to "shot.png" when a file "shot.request" appears. Files appear whole: each is
+/// written aside and renamed into place.
+/// </summary>
+public sealed class DesktopTestHook
+{
+    /// <summary>The status file's name.</summary>
+    public const string StatusFile = "status";
+
+    /// <summary>The file whose appearance asks for a frame.</summary>
+    public const string ShotRequest = "shot.request";
+
+    /// <summary>The frame written on request.</summary>
+    public const string ShotFile = "shot.png";
+
+    private readonly string folder;
+    private long frames = -1;
+    private bool visible;
+    private int page = -1, pages = -1;
+    private float resumed = -1f;
+
+    public DesktopTestHook(string folder)
+    {
+        this.folder = folder;
+        Directory.CreateDirectory(folder);
+    }
+
+    /// <summary>Writes the status when it differs from the last written.</summary>
+    public void Report(long framesRun, bool seen, HomeScreen home)
+    {
+        if (framesRun == frames && seen == visible && home.Page == page && home.PageCount == pages) return;
+        frames = framesRun;
+        visible = seen;
+        page = home.Page;
+        pages = home.PageCount;
+        Replace(StatusFile, path => File.WriteAllText(path, string.Create(CultureInfo.InvariantCulture,
+            $"frames={frames}\nvisible={(visible ? "true" : "false")}\npage={page}\npages={pages}\nresumed={resumed}\npid={Environment.ProcessId}\n")));
+    }
+
+    /// <summary>Notes the frame time of the first frame after the wallpaper was hidden (in the next status).</summary>
+    public void Resumed(float frameTime) => resumed = frameTime;
+
+    /// <summary>Writes the frame just drawn when it was asked for.</summary>
+    public void AfterDraw(OffscreenTarget target)
+    {
+        string request = Path.Combine(folder, ShotRequest);
+        if (!File.Exists(request)) return;
+        File.Delete(request);
+        Replace(ShotFile, target.SavePng);
+    }
+
+    private void Replace(string name, Action<string> write)
+    {
+        string path = Path.Combine(folder, name);
+        // Raylib writes PNGs by their extension, so the temporary name keeps it.
+        string temp = Path.Combine(folder, "writing-" + name);
+        write(temp);
+        File.Move(temp, path, overwrite: true);
+    }
+}

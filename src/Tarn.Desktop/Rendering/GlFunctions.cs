@@ -1,0 +1,131 @@
+using System.Runtime.InteropServices;
+
+namespace Tarn.Desktop;
+
+/// <summary>
+/// The few OpenGL entry points raylib does not wrap: multisampled render buffers and their resolve, the shader
+/// compiler's own log, and finishing the GPU's work. Looked up once through the platform's GL loader
+/// (GLX, else EGL) after a window has made a context current.
+/// </summary>
+/// <remarks>
+/// NOTE: the pointers are only valid on a thread with a current GL context; every call must come from the thread
+/// that opened the <see cref="GraphicsContext"/>.
+/// </remarks>
+internal static unsafe class GlFunctions
+{
+    public const int Framebuffer = 0x8D40;
+    public const int ReadFramebuffer = 0x8CA8;
+    public const int DrawFramebuffer = 0x8CA9;
+    public const int FramebufferBinding = 0x8CA6;
+    public const int Renderbuffer = 0x8D41;
+    public const int ColorAttachment0 = 0x8CE0;
+    public const int DepthAttachment = 0x8D00;
+    public const int Rgba8 = 0x8058;
+    public const int DepthComponent24 = 0x81A6;
+    public const int MaxSamples = 0x8D57;
+    public const int ColorBufferBit = 0x4000;
+    public const int Nearest = 0x2600;
+    public const int FramebufferComplete = 0x8CD5;
+    public const int FragmentShader = 0x8B30;
+    public const int CompileStatus = 0x8B81;
+    public const int InfoLogLength = 0x8B84;
+
+
+    private static bool looked;
+    private static bool available;
+
+    public static delegate* unmanaged<int, uint*, void> GenFramebuffers;
+    public static delegate* unmanaged<int, uint*, void> DeleteFramebuffers;
+    public static delegate* unmanaged<int, uint, void> BindFramebuffer;
+    public static delegate* unmanaged<int, uint*, void> GenRenderbuffers;
+    public static delegate* unmanaged<int, uint*, void> DeleteRenderbuffers;
+    public static delegate* unmanaged<int, uint, void> BindRenderbuffer;
+    public static delegate* unmanaged<int, int, int, int, int, void> RenderbufferStorageMultisample;
+    public static delegate* unmanaged<int, int, int, uint, void> FramebufferRenderbuffer;
+    public static delegate* unmanaged<int, int> CheckFramebufferStatus;
+    public static delegate* unmanaged<int, int, int, int, int, int, int, int, int, int, void> BlitFramebuffer;
+    public static delegate* unmanaged<int, int*, void> GetIntegerv;
+    public static delegate* unmanaged<void> Finish;
+    public static delegate* unmanaged<int, uint> CreateShader;
+    public static delegate* unmanaged<uint, int, byte**, int*, void> ShaderSource;
+    public static delegate* unmanaged<uint, void> CompileShader;
+    public static delegate* unmanaged<uint, int, int*, void> GetShaderiv;
+    public static delegate* unmanaged<uint, int, int*, byte*, void> GetShaderInfoLog;
+    public static delegate* unmanaged<uint, void> DeleteShader;
+
+    /// <summary>Whether every entry point was found; without them there is no multisampling and no compiler log.</summary>
+    public static bool Available
+    {
+        get
+        {
+            if (!looked) Load();
+            return available;
+        }
+    }
+
+    /// <summary>Waits until the GPU has done everything asked of it (glFinish), for timing a frame; nothing without the entry points.</summary>
+    public static void WaitForGpu()
+    {
+        if (Available) Finish();
+    }
+
+    /// <summary>The value of an integer GL state (GL_MAX_SAMPLES, say), or 0 without the entry points.</summary>
+    public static int GetInteger(int name)
+    {
+        if (!Available) return 0;
+        int value = 0;
+        GetIntegerv(name, &value);
+        return value;
+    }
+
+    private static void Load()
+    {
+        looked = true;
+        nint loader = FindLoader();
+        if (loader == 0) return;
+        nint Get(string name)
+        {
+            nint utf8 = Marshal.StringToCoTaskMemUTF8(name);
+            try { return ((delegate* unmanaged<nint, nint>)loader)(utf8); }
+            finally { Marshal.FreeCoTaskMem(utf8); }
+        }
+        nint[] all =
+        [
+            Get("glGenFramebuffers"), Get("glDeleteFramebuffers"), Get("glBindFramebuffer"), Get("glGenRenderbuffers"),
+            Get("glDeleteRenderbuffers"), Get("glBindRenderbuffer"), Get("glRenderbufferStorageMultisample"),
+            Get("glFramebufferRenderbuffer"), Get("glCheckFramebufferStatus"), Get("glBlitFramebuffer"), Get("glGetIntegerv"),
+            Get("glFinish"), Get("glCreateShader"), Get("glShaderSource"), Get("glCompileShader"), Get("glGetShaderiv"),
+            Get("glGetShaderInfoLog"), Get("glDeleteShader"),
+        ];
+        foreach (var p in all)
+            if (p == 0) return;
+        GenFramebuffers = (delegate* unmanaged<int, uint*, void>)all[0];
+        DeleteFramebuffers = (delegate* unmanaged<int, uint*, void>)all[1];
+        BindFramebuffer = (delegate* unmanaged<int, uint, void>)all[2];
+        GenRenderbuffers = (delegate* unmanaged<int, uint*, void>)all[3];
+        DeleteRenderbuffers = (delegate* unmanaged<int, uint*, void>)all[4];
+        BindRenderbuffer = (delegate* unmanaged<int, uint, void>)all[5];
+        RenderbufferStorageMultisample = (delegate* unmanaged<int, int, int, int, int, void>)all[6];
+        FramebufferRenderbuffer = (delegate* unmanaged<int, int, int, uint, void>)all[7];
+        CheckFramebufferStatus = (delegate* unmanaged<int, int>)all[8];
+        BlitFramebuffer = (delegate* unmanaged<int, int, int, int, int, int, int, int, int, int, void>)all[9];
+        GetIntegerv = (delegate* unmanaged<int, int*, void>)all[10];
+        Finish = (delegate* unmanaged<void>)all[11];
+        CreateShader = (delegate* unmanaged<int, uint>)all[12];
+        ShaderSource = (delegate* unmanaged<uint, int, byte**, int*, void>)all[13];
+        CompileShader = (delegate* unmanaged<uint, void>)all[14];
+        GetShaderiv = (delegate* unmanaged<uint, int, int*, void>)all[15];
+        GetShaderInfoLog = (delegate* unmanaged<uint, int, int*, byte*, void>)all[16];
+        DeleteShader = (delegate* unmanaged<uint, void>)all[17];
+
+        available = true;
+    }
+
+    // raylib opens its context through GLX on X11 and EGL on Wayland; both loaders hand out core entry points.
+    private static nint FindLoader()
+    {
+        foreach (var (library, symbol) in new[] { ("libGL.so.1", "glXGetProcAddressARB"), ("libEGL.so.1", "eglGetProcAddress") })
+            if (NativeLibrary.TryLoad(library, out var handle) && NativeLibrary.TryGetExport(handle, symbol, out var export)) return export;
+        return 0;
+    }
+}

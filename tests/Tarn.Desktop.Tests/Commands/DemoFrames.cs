@@ -1,0 +1,111 @@
+namespace Tarn.Desktop.Tests;
+
+/// <summary>
+/// Frames of a demo rendered by the built previewer in a child process, as a user runs <c>render</c>, and the few
+/// region measurements the demo tests make of them (regions are given in fractions of the frame).
+/// </summary>
+internal static class DemoFrames
+{
+    /// <summary>Renders frames of a wallpaper at a size; gives the frames asked for by number (1 is the first).</summary>
+    public static RgbaFrame[] Render(string wallpaper, string size, int frames, int[] keep, params string[] extra)
+    {
+        string outDir = Path.Combine(Path.GetTempPath(), "tarn-tests", "demo-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            string[] args = ["render", wallpaper, "--frames", frames.ToString(System.Globalization.CultureInfo.InvariantCulture), "--out", outDir, "--size", size, .. extra];
+            var (code, output) = DesktopProcess.Run(args);
+            Assert.True(code == 0, $"render {string.Join(' ', extra)} failed with {code}: {output}");
+            Assert.DoesNotContain("Exception", output, StringComparison.Ordinal);
+            return keep.Select(k => RgbaFrame.Load(Path.Combine(outDir, FrameRecorder.FileName(k)))).ToArray();
+        }
+        finally
+        {
+            if (Directory.Exists(outDir)) Directory.Delete(outDir, recursive: true);
+        }
+    }
+
+    /// <summary>Each camera style on the first, middle and last of five pages in portrait, and on the middle one in landscape.</summary>
+    public static TheoryData<string, string, string> Framings(params string[] styles)
+    {
+        var data = new TheoryData<string, string, string>();
+        foreach (var style in styles)
+            foreach (var (page, orientation) in new[] { ("0", "portrait"), ("2", "portrait"), ("4", "portrait"), ("2", "landscape") })
+                data.Add(style, page, orientation);
+        return data;
+    }
+
+    /// <summary>Mean of |a - b| over the channels of a region.</summary>
+    public static double MeanDifference(RgbaFrame a, RgbaFrame b, double x0, double y0, double x1, double y1)
+    {
+        Assert.Equal((a.Width, a.Height), (b.Width, b.Height));
+        var (xa, ya, xb, yb) = Region(a, x0, y0, x1, y1);
+        double sum = 0;
+        for (int y = ya; y < yb; y++)
+            for (int x = xa; x < xb; x++)
+            {
+                var p = a[x, y];
+                var q = b[x, y];
+                sum += Math.Abs(p.R - q.R) + Math.Abs(p.G - q.G) + Math.Abs(p.B - q.B);
+            }
+        return sum / (3.0 * (xb - xa) * (yb - ya));
+    }
+
+    /// <summary>The share of a frame's pixels that differ between two frames by more than a step in some channel.</summary>
+    public static double ChangedShare(RgbaFrame a, RgbaFrame b, int step = 12)
+    {
+        int changed = 0;
+        for (int y = 0; y < a.Height; y++)
+            for (int x = 0; x < a.Width; x++)
+            {
+                var p = a[x, y];
+                var q = b[x, y];
+                if (Math.Abs(p.R - q.R) > step || Math.Abs(p.G - q.G) > step || Math.Abs(p.B - q.B) > step) changed++;
+            }
+        return changed / (double)(a.Width * a.Height);
+    }
+
+    /// <summary>Mean colour of a region.</summary>
+    public static (double R, double G, double B) Mean(RgbaFrame f, double x0, double y0, double x1, double y1)
+    {
+        var (xa, ya, xb, yb) = Region(f, x0, y0, x1, y1);
+        double r = 0, g = 0, b = 0;
+        for (int y = ya; y < yb; y++)
+            for (int x = xa; x < xb; x++)
+            {
+                var p = f[x, y];
+                r += p.R;
+                g += p.G;
+                b += p.B;
+            }
+        double n = (xb - xa) * (yb - ya);
+        return (r / n, g / n, b / n);
+    }
+
+    /// <summary>
+    /// How far the lower quarter of a frame is from a vertical sky gradient from <paramref name="top"/> to
+    /// <paramref name="bottom"/> across the frame: the mean per channel, 0 where the frame shows bare sky.
+    /// </summary>
+    public static double LowerQuarterAwayFromSky(RgbaFrame f, Color top, Color bottom)
+    {
+        double sum = 0;
+        int n = 0;
+        for (int y = f.Height * 3 / 4; y < f.Height; y++)
+        {
+            var sky = Color.Lerp(top, bottom, (y + 0.5f) / f.Height);
+            for (int x = 0; x < f.Width; x++)
+            {
+                var p = f[x, y];
+                sum += Math.Abs(p.R - sky.r * 255) + Math.Abs(p.G - sky.g * 255) + Math.Abs(p.B - sky.b * 255);
+                n++;
+            }
+        }
+        return sum / (3.0 * n);
+    }
+
+    // A region in pixels, at least one pixel each way.
+    private static (int X0, int Y0, int X1, int Y1) Region(RgbaFrame f, double x0, double y0, double x1, double y1)
+    {
+        int xa = (int)(x0 * f.Width), ya = (int)(y0 * f.Height);
+        return (xa, ya, Math.Max(xa + 1, (int)(x1 * f.Width)), Math.Max(ya + 1, (int)(y1 * f.Height)));
+    }
+}

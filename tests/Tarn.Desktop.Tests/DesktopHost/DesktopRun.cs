@@ -1,0 +1,106 @@
+using System.Diagnostics;
+using System.Globalization;
+using System.Text;
+
+namespace Tarn.Desktop.Tests;
+
+/// <summary>
+/// <c>desktop WALLPAPER</c> running in a child process on the test display, with a config home of its own and its
+/// test folder: its status (frames run, whether it is seen, the page) and its frames on request.
+/// </summary>
+internal sealed class DesktopRun : IDisposable
+{
+    private readonly Process process;
+    private readonly StringBuilder output = new();
+
+    /// <param name="display">The display to run on.</param>
+    /// <param name="wallpaper">The wallpaper folder.</param>
+    /// <param name="configHome">XDG_CONFIG_HOME for it: the settings live there.</param>
+    public DesktopRun(DesktopDisplay display, string wallpaper, string configHome, params string[] options)
+    {
+        Folder = Path.Combine(configHome, "desktop-test");
+        var args = new List<string> { Path.Combine(AppContext.BaseDirectory, "Tarn.Desktop.dll"), "desktop", wallpaper, "--test-folder", Folder };
+        args.AddRange(options);
+        string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
+        var start = new ProcessStartInfo(dotnet) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
+        foreach (var a in args) start.ArgumentList.Add(a);
+        start.Environment["DISPLAY"] = display.Name;
+        start.Environment["XDG_CONFIG_HOME"] = configHome;
+        start.Environment.Remove("WAYLAND_DISPLAY");
+        process = Process.Start(start)!;
+        process.OutputDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
+        process.ErrorDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
+        process.BeginOutputReadLine();
+        process.BeginErrorReadLine();
+    }
+
+    /// <summary>The test folder the process writes to.</summary>
+    public string Folder { get; }
+
+    public int ProcessId => process.Id;
+
+    /// <summary>Everything it printed so far, for failure messages.</summary>
+    public string Output
+    {
+        get { lock (output) return output.ToString(); }
+    }
+
+    /// <summary>Its last status (with several monitors, that of one monitor's process), or null before the first.</summary>
+    public (long Frames, bool Visible, int Page, int Pages)? Status(int? monitor = null) =>
+        StatusValues(monitor) is { } values
+            ? (long.Parse(values["frames"], CultureInfo.InvariantCulture), values["visible"] == "true",
+                int.Parse(values["page"], CultureInfo.InvariantCulture), int.Parse(values["pages"], CultureInfo.InvariantCulture))
+            : null;
+
+    /// <summary>The frame time of the first frame after the wallpaper was last hidden, or null when it never was.</summary>
+    public float? ResumedFrameTime() =>
+        StatusValues(null) is { } values && float.Parse(values["resumed"], CultureInfo.InvariantCulture) is var t && t >= 0f ? t : null;
+
+    private Dictionary<string, string>? StatusValues(int? monitor)
+    {
+        string path = Path.Combine(FolderOf(monitor), DesktopTestHook.StatusFile);
+        if (!File.Exists(path)) return null;
+        return File.ReadAllLines(path).Select(l => l.Split('=', 2)).Where(p => p.Length == 2).ToDictionary(p => p[0], p => p[1]);
+    }
+
+    /// <summary>Waits until the status satisfies the condition; fails with the status and the output when it does not.</summary>
+    public void WaitFor(Func<(long Frames, bool Visible, int Page, int Pages), bool> condition, string what, int timeoutMs = 20_000, int? monitor = null)
+    {
+        bool ok = DesktopDisplay.Wait(() => !process.HasExited && Status(monitor) is { } s && condition(s), timeoutMs);
+        Assert.True(ok, $"{what}: the status is {Status(monitor)?.ToString() ?? "not written"}{(process.HasExited ? $", the process ended with {process.ExitCode}" : "")}.\n{Output}");
+    }
+
+    /// <summary>The next frame it draws (with several monitors, one monitor's process).</summary>
+    public RgbaFrame Shot(int? monitor = null)
+    {
+        string folder = FolderOf(monitor);
+        string shot = Path.Combine(folder, DesktopTestHook.ShotFile);
+        if (File.Exists(shot)) File.Delete(shot);
+        File.WriteAllText(Path.Combine(folder, DesktopTestHook.ShotRequest), "");
+        Assert.True(DesktopDisplay.Wait(() => File.Exists(shot), 10_000), $"no frame was written.\n{Output}");
+        return RgbaFrame.Load(shot);
+    }
+
+    /// <summary>Whether the process has ended.</summary>
+    public bool HasExited => process.HasExited;
+
+    // Each monitor's process of a desktop of several monitors has a test folder of its own.
+    private string FolderOf(int? monitor) => monitor is { } n ? Path.Combine(Folder, "monitor-" + n.ToString(CultureInfo.InvariantCulture)) : Folder;
+
+    /// <summary>The CPU time it has used so far (user and system, all threads), in seconds.</summary>
+    public double CpuSeconds()
+    {
+        string stat = File.ReadAllText($"/proc/{process.Id}/stat");
+        // The fields after the command's closing parenthesis start at the third: utime is the 14th, stime the 15th.
+        var fields = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+        long ticks = long.Parse(fields[11], CultureInfo.InvariantCulture) + long.Parse(fields[12], CultureInfo.InvariantCulture);
+        // Linux counts CPU time in clock ticks of 1/100 s (USER_HZ).
+        return ticks / 100.0;
+    }
+
+    public void Dispose()
+    {
+        DesktopDisplay.Stop(process);
+        process.Dispose();
+    }
+}

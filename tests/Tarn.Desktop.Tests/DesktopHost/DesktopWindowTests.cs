@@ -1,0 +1,192 @@
+using System.Globalization;
+
+namespace Tarn.Desktop.Tests;
+
+/// <summary>
+/// <c>desktop WALLPAPER</c> on a display with openbox, driven as a user drives a desktop: workspaces switched with
+/// wmctrl, a fullscreen xterm over it, clicks with xdotool. Each test runs the built program in a child process.
+/// </summary>
+[Collection("Desktop")]
+public sealed class DesktopWindowTests(DesktopDisplay display) : IDisposable
+{
+    private readonly TempFolder temp = new();
+
+    public void Dispose() => temp.Dispose();
+
+    private static string Meadow => WallpaperFolders.Find("meadow-2d") ?? throw new InvalidOperationException("The repository (Tarn.slnx) was not found above the test binaries.");
+
+    // The user's settings of a wallpaper folder under the config home, before the desktop starts.
+    private string Config(string wallpaper, string json)
+    {
+        string config = Path.Combine(temp.Path, "config");
+        var store = UserSettingsStore.ForWallpaper(Path.GetFileName(wallpaper), config);
+        Directory.CreateDirectory(store.Folder);
+        File.WriteAllText(store.FilePath, json);
+        return config;
+    }
+
+    [DesktopFact]
+    public void The_window_is_a_desktop_window_over_the_whole_screen_and_the_workspaces_are_its_pages()
+    {
+        display.Tool("wmctrl", "-s", "0");
+        // Still, so that a frame of the desktop can be held against a rendered one.
+        string config = Config(Meadow, """{ "values": { "Meadow.DriftSpeed": "0" } }""");
+        using var run = new DesktopRun(display, Meadow, config);
+        run.WaitFor(s => s.Frames > 20, "the wallpaper runs its frames");
+
+        var (code, ids) = display.Tool("xdotool", "search", "--pid", run.ProcessId.ToString(CultureInfo.InvariantCulture), "--name", "Tarn desktop");
+        Assert.True(code == 0, $"the desktop window was not found: {ids}\n{run.Output}");
+        string window = ids.Trim().Split('\n')[0];
+        string props = display.Tool("xprop", "-id", window, "_NET_WM_WINDOW_TYPE", "_NET_WM_STATE", "_NET_WM_DESKTOP").Output;
+        Assert.Contains("_NET_WM_WINDOW_TYPE(ATOM) = _NET_WM_WINDOW_TYPE_DESKTOP", props);
+        Assert.Contains("_NET_WM_STATE_BELOW", props);
+        Assert.Contains("_NET_WM_STATE_SKIP_TASKBAR", props);
+        Assert.Contains("_NET_WM_DESKTOP(CARDINAL) = 4294967295", props);
+        string geometry = display.Tool("xdotool", "getwindowgeometry", window).Output;
+        Assert.True(geometry.Contains("Position: 0,0", StringComparison.Ordinal) && geometry.Contains($"Geometry: {DesktopDisplay.Width}x{DesktopDisplay.Height}", StringComparison.Ordinal),
+            $"the window does not cover the screen: {geometry}");
+
+        var page0 = run.Shot();
+        Assert.Equal((0, 4), (run.Status()!.Value.Page, run.Status()!.Value.Pages));
+        display.Tool("wmctrl", "-s", "2");
+        run.WaitFor(s => s.Page == 2, "workspace 2 becomes page 2");
+        // The glide settles within half a second.
+        Thread.Sleep(1000);
+        var page2 = run.Shot();
+
+        var rendered0 = Render(page: 0);
+        var rendered2 = Render(page: 2);
+        Assert.True(rendered0.MeanDifference(rendered2) > 10, "pages 0 and 2 of the wallpaper look alike, so this test shows nothing");
+        Assert.True(page0.MeanDifference(rendered0) < 3, $"the desktop's page 0 differs from the rendered one by {page0.MeanDifference(rendered0):0.0}");
+        Assert.True(page2.MeanDifference(rendered2) < 3, $"the desktop's page 2 differs from the rendered one by {page2.MeanDifference(rendered2):0.0}");
+    }
+
+    private RgbaFrame Render(int page)
+    {
+        string outDir = Path.Combine(temp.Path, "render-" + page.ToString(CultureInfo.InvariantCulture));
+        var (code, output) = DesktopProcess.Run("render", Meadow, "--frames", "20", "--out", outDir, "--size", $"{DesktopDisplay.Width}x{DesktopDisplay.Height}",
+            "--page", page.ToString(CultureInfo.InvariantCulture), "--pages", "4", "--set", "Meadow.DriftSpeed=0");
+        Assert.True(code == 0, output);
+        return RgbaFrame.Load(Path.Combine(outDir, FrameRecorder.FileName(20)));
+    }
+
+    [DesktopFact]
+    public void Each_monitor_gets_a_window_of_its_own_on_it_with_the_monitor_s_shape_as_the_screen()
+    {
+        display.Tool("wmctrl", "-s", "0");
+        using var wallpaper = new TestWallpaper();
+        using var split = new SplitMonitors(display.Name);
+        var processes = new List<int>();
+        using (var run = new DesktopRun(display, wallpaper.Folder, Path.Combine(temp.Path, "config")))
+        {
+            int half = DesktopDisplay.Width / 2;
+            for (int monitor = 0; monitor < 2; monitor++)
+            {
+                run.WaitFor(s => s.Frames > 5, $"monitor {monitor} runs its frames", monitor: monitor);
+                var (code, ids) = display.Tool("xdotool", "search", "--name", $"monitor {monitor} - ");
+                Assert.True(code == 0, $"monitor {monitor} has no window: {ids}\n{run.Output}");
+                string window = ids.Trim().Split('\n')[0];
+                string geometry = display.Tool("xdotool", "getwindowgeometry", window).Output;
+                Assert.True(geometry.Contains($"Position: {monitor * half},0", StringComparison.Ordinal) && geometry.Contains($"Geometry: {half}x{DesktopDisplay.Height}", StringComparison.Ordinal),
+                    $"monitor {monitor}'s window is not on it: {geometry}");
+                processes.Add(int.Parse(display.Tool("xdotool", "getwindowpid", window).Output.Trim(), CultureInfo.InvariantCulture));
+                // A half of the landscape screen is a portrait one.
+                var frame = run.Shot(monitor);
+                Assert.Equal((half, DesktopDisplay.Height), (frame.Width, frame.Height));
+                Assert.True(frame.Find(RgbaFrame.IsRed).Count > 30, $"monitor {monitor} does not show the red cube");
+            }
+            Assert.Equal(2, processes.Distinct().Count());
+            Assert.DoesNotContain(run.ProcessId, processes);
+        }
+        // Stopping the first process stops the one of each monitor.
+        foreach (var pid in processes)
+            Assert.True(DesktopDisplay.Wait(() => !File.Exists($"/proc/{pid}/stat") || File.ReadAllText($"/proc/{pid}/stat").Contains(") Z", StringComparison.Ordinal), 5000),
+                $"the process of a monitor ({pid}) runs on after the first one stopped");
+    }
+
+    [DesktopFact]
+    public void A_fullscreen_window_over_it_stops_its_frames_and_it_idles_until_the_window_closes()
+    {
+        display.Tool("wmctrl", "-s", "0");
+        using var wallpaper = new TestWallpaper();
+        using var run = new DesktopRun(display, wallpaper.Folder, Path.Combine(temp.Path, "config"));
+        run.WaitFor(s => s.Frames > 10 && s.Visible, "the wallpaper runs its frames");
+
+        var xterm = display.Start("xterm", "-fullscreen");
+        try
+        {
+            run.WaitFor(s => !s.Visible, "the fullscreen xterm hides the wallpaper");
+            long frames = run.Status()!.Value.Frames;
+            double cpu = run.CpuSeconds();
+            Thread.Sleep(10_000);
+            double used = run.CpuSeconds() - cpu;
+            Assert.Equal(frames, run.Status()!.Value.Frames);
+            Assert.True(used < 0.2, $"covered for 10 s, the wallpaper used {used:0.00} s of CPU time (at most 2% of a core, 0.2 s)");
+        }
+        finally
+        {
+            DesktopDisplay.Stop(xterm);
+            xterm.Dispose();
+        }
+        long before = run.Status()!.Value.Frames;
+        run.WaitFor(s => s.Visible && s.Frames > before + 10, "the wallpaper runs again once the xterm is closed");
+        // No time jump: the first frame after ten seconds hidden is at most a frame long.
+        Assert.True(run.ResumedFrameTime() is { } first && first <= Visibility.FirstFrameCap + 1e-4f, $"the first frame back lasted {run.ResumedFrameTime()} s");
+    }
+
+    [DesktopFact]
+    public void A_double_click_opens_the_settings_window_whose_change_reaches_the_next_frame_and_the_file()
+    {
+        display.Tool("wmctrl", "-s", "0");
+        using var wallpaper = new TestWallpaper(SwitchableCube);
+        string config = Path.Combine(temp.Path, "config");
+        using var run = new DesktopRun(display, wallpaper.Folder, config);
+        run.WaitFor(s => s.Frames > 10, "the wallpaper runs its frames");
+        Assert.True(run.Shot().Find(RgbaFrame.IsRed).Count > 100, "the red cube is not on the desktop");
+
+        // Pressed and released slowly enough for the frames between them to see each.
+        display.Tool("xdotool", "mousemove", "100", "100", "mousedown", "1", "sleep", "0.08", "mouseup", "1", "sleep", "0.08", "mousedown", "1", "sleep", "0.08", "mouseup", "1");
+        var (found, ids) = display.Tool("xdotool", "search", "--sync", "--onlyvisible", "--name", SettingsWindow.TitlePrefix + "Test lake");
+        Assert.True(found == 0, $"no settings window opened: {ids}\n{run.Output}");
+        string window = ids.Trim().Split('\n')[0];
+        string pid = display.Tool("xdotool", "getwindowpid", window).Output.Trim();
+        try
+        {
+            // The first row is the cube's switch; a click anywhere on a toggle's row flips it.
+            var theme = new Theme();
+            int y = (int)(theme.Padding + theme.RowHeight / 2);
+            Thread.Sleep(500);
+            display.Tool("xdotool", "mousemove", "--window", window, "200", y.ToString(CultureInfo.InvariantCulture), "mousedown", "1", "sleep", "0.1", "mouseup", "1");
+
+            var store = UserSettingsStore.ForWallpaper(Path.GetFileName(wallpaper.Folder), config);
+            Assert.True(DesktopDisplay.Wait(() => store.Load().Values.GetValueOrDefault("Cube.Shown") == "False", 5000),
+                $"the stored file does not hold the change: {(File.Exists(store.FilePath) ? File.ReadAllText(store.FilePath) : "no file")}\n{run.Output}");
+            Assert.True(DesktopDisplay.Wait(() => run.Shot().Find(RgbaFrame.IsRed).Count == 0, 5000), $"the red cube is still on the desktop.\n{run.Output}");
+        }
+        finally
+        {
+            display.Tool("wmctrl", "-i", "-c", window);
+            if (int.TryParse(pid, NumberStyles.None, CultureInfo.InvariantCulture, out int id))
+                DesktopDisplay.Wait(() => !File.Exists($"/proc/{id}/stat") || File.ReadAllText($"/proc/{id}/stat").Contains(") Z", StringComparison.Ordinal), 5000);
+        }
+    }
+
+    // The test wallpaper with a double tap that opens the settings, and a first setting that shows or hides the red cube.
+    private static string SwitchableCube(string file, string text) => file switch
+    {
+        "main.scene.json" => text.Replace("""
+            { "name": "EventsProxy",
+            """, """
+            { "name": "Tap", "components": [ { "type": "TapToOpenSettings" } ] },
+            { "name": "Cube switch", "components": [ { "type": "SceneObjectVisibilitySettingController", "SettingKey": "Cube.Shown", "GameObj": "@Red Cube" } ] },
+            { "name": "EventsProxy",
+            """, StringComparison.Ordinal),
+        "settings.json" => text.Replace("""
+            "settings": [
+            """, """
+            "settings": [
+                { "key": "Cube.Shown", "title": "Red cube", "control": "toggle", "default": true },
+            """, StringComparison.Ordinal),
+        _ => text,
+    };
+}

@@ -1,0 +1,90 @@
+using System.Runtime.InteropServices;
+
+namespace Tarn.Desktop.Tests;
+
+/// <summary>
+/// Input sent through the X server the way a real mouse and keyboard send it (the XTEST extension), and the windows it
+/// goes to, found by title. A press and its release sent back to back reach the window between two of its frames.
+/// </summary>
+internal sealed class XTest : IDisposable
+{
+    private const string X11 = "libX11.so.6";
+    private const string Xtst = "libXtst.so.6";
+
+    private readonly nint display;
+
+    public XTest()
+    {
+        display = Xlib.XOpenDisplay(null);
+        if (display == 0) throw new InvalidOperationException("The X display named by DISPLAY could not be opened.");
+    }
+
+    /// <summary>The window titled so, as its left, top, width and height on the screen; null while there is none.</summary>
+    public (int X, int Y, int Width, int Height)? FindWindow(string title)
+    {
+        nuint root = Xlib.XDefaultRootWindow(display);
+        if (Find(root, title) is not { } window) return null;
+        Check(Xlib.XGetWindowAttributes(display, window, out var attributes), "XGetWindowAttributes");
+        Check(Xlib.XTranslateCoordinates(display, window, root, 0, 0, out int x, out int y, out _), "XTranslateCoordinates");
+        return (x, y, attributes.width, attributes.height);
+    }
+
+    /// <summary>Moves the pointer to a point of the screen.</summary>
+    public void MoveTo(int x, int y)
+    {
+        Check(XTestFakeMotionEvent(display, -1, x, y, 0), "XTestFakeMotionEvent");
+        Xlib.XFlush(display);
+    }
+
+    /// <summary>Presses and releases a mouse button (1 the left) at once.</summary>
+    public void Click(uint button)
+    {
+        Check(XTestFakeButtonEvent(display, button, 1, 0), "XTestFakeButtonEvent");
+        Check(XTestFakeButtonEvent(display, button, 0, 0), "XTestFakeButtonEvent");
+        Xlib.XFlush(display);
+    }
+
+    /// <summary>Presses and releases a key, named as X names its keysyms ("F2", "r"), at once.</summary>
+    public void Tap(string keysym)
+    {
+        uint code = XKeysymToKeycode(display, XStringToKeysym(keysym));
+        if (code == 0) throw new ArgumentException($"The X server has no key for '{keysym}'.", nameof(keysym));
+        Check(XTestFakeKeyEvent(display, code, 1, 0), "XTestFakeKeyEvent");
+        Check(XTestFakeKeyEvent(display, code, 0, 0), "XTestFakeKeyEvent");
+        Xlib.XFlush(display);
+    }
+
+    public void Dispose() => Xlib.XCloseDisplay(display);
+
+    private static void Check(int status, string call)
+    {
+        if (status == 0) throw new InvalidOperationException($"{call} failed.");
+    }
+
+    private unsafe nuint? Find(nuint window, string title)
+    {
+        if (Xlib.XFetchName(display, window, out nint name) != 0 && name != 0)
+        {
+            bool match = Marshal.PtrToStringUTF8(name) == title;
+            Xlib.XFree(name);
+            if (match) return window;
+        }
+        if (Xlib.XQueryTree(display, window, out _, out _, out nint children, out uint count) == 0) return null;
+        try
+        {
+            for (int i = 0; i < count; i++)
+                if (Find(((nuint*)children)[i], title) is { } found) return found;
+            return null;
+        }
+        finally
+        {
+            if (children != 0) Xlib.XFree(children);
+        }
+    }
+
+    [DllImport(X11, CharSet = CharSet.Ansi, BestFitMapping = false, ThrowOnUnmappableChar = true)] private static extern nuint XStringToKeysym(string name);
+    [DllImport(X11)] private static extern byte XKeysymToKeycode(nint display, nuint keysym);
+    [DllImport(Xtst)] private static extern int XTestFakeMotionEvent(nint display, int screen, int x, int y, nuint delay);
+    [DllImport(Xtst)] private static extern int XTestFakeButtonEvent(nint display, uint button, int isPress, nuint delay);
+    [DllImport(Xtst)] private static extern int XTestFakeKeyEvent(nint display, uint keycode, int isPress, nuint delay);
+}
