@@ -35,10 +35,8 @@ public sealed class Scene
         get;
         set
         {
-            bool changed = field != value;
-            field = value;
             value?.ShownBy(Engine);
-            if (changed) Engine.NoteVisualChange();
+            SetShown(ref field, value);
         }
     }
 
@@ -48,11 +46,17 @@ public sealed class Scene
         get;
         set
         {
-            bool changed = field != value;
-            field = value;
             value?.ShownBy(Engine);
-            if (changed) Engine.NoteVisualChange();
+            SetShown(ref field, value);
         }
+    }
+
+    // Another sky or fog is a visible change.
+    private void SetShown<T>(ref T? current, T? value) where T : class
+    {
+        if (current == value) return;
+        current = value;
+        Engine.NoteVisualChange();
     }
 
     /// <summary>

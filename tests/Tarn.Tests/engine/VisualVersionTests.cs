@@ -27,7 +27,12 @@ public sealed class VisualVersionTests
                 Particles = s.CreateObject("Mist").AddComponent<ParticleSystem>();
                 Particles.EmissionRateOverTime = 0f;
                 Spin = s.CreateObject("Spinner").AddComponent<Rotation>();
+                var lights = s.CreateObject("Lights");
+                Lamp = lights.AddComponent<PointLight>();
+                Ambient = lights.AddComponent<AmbientLight>();
+                Mirror = s.CreateObject("Water").AddComponent<PlanarReflection>();
                 s.SkyMaterial = Sky;
+                s.Fog = new Fog { Start = 1, End = 50 };
             });
             Engine.Step(0.02f);
         }
@@ -43,6 +48,9 @@ public sealed class VisualVersionTests
         public TextLabel Label { get; private set; } = null!;
         public ParticleSystem Particles { get; private set; } = null!;
         public Rotation Spin { get; private set; } = null!;
+        public PointLight Lamp { get; private set; } = null!;
+        public AmbientLight Ambient { get; private set; } = null!;
+        public PlanarReflection Mirror { get; private set; } = null!;
     }
 
     [Fact]
@@ -64,6 +72,8 @@ public sealed class VisualVersionTests
         w.Label.Text = "still";
         w.Shared.Color = w.Shared.Color;
         w.Scene.SkyMaterial = w.Sky;
+        w.Scene.Fog!.End = 50;
+        w.Lamp.Intensity = w.Lamp.Intensity;
         w.Child.Tag = w.Child.Tag;
         w.Child.SetActive(true);
         w.Spin.Enabled = true;
@@ -108,6 +118,20 @@ public sealed class VisualVersionTests
     [InlineData("particles cleared")]
     [InlineData("spinning")]
     [InlineData("scene unloaded")]
+    [InlineData("material float")]
+    [InlineData("material shader")]
+    [InlineData("mesh model")]
+    [InlineData("sprite blending")]
+    [InlineData("particle blending")]
+    [InlineData("text box")]
+    [InlineData("text wrap")]
+    [InlineData("light colour")]
+    [InlineData("light intensity")]
+    [InlineData("ambient ground colour")]
+    [InlineData("light range")]
+    [InlineData("reflection resolution")]
+    [InlineData("fog density")]
+    [InlineData("fog removed")]
     public void Every_visible_change_however_small_bumps_the_count(string change)
     {
         var w = new StillScene();
@@ -150,6 +174,20 @@ public sealed class VisualVersionTests
             case "particles cleared": w.Particles.Clear(); break;
             case "spinning": w.Spin.RotationSpeed = new Vec3(0, 1e-3f, 0); break;
             case "scene unloaded": e.Unload(w.Scene); break;
+            case "material float": w.Shared.SetFloat(Material.Emission, 1f); break;
+            case "material shader": w.Shared.Shader = new FragmentShader(); break;
+            case "mesh model": w.Mesh.Model = new Model(); break;
+            case "sprite blending": w.Sprite.Additive = true; break;
+            case "particle blending": w.Particles.Additive = true; break;
+            case "text box": w.Label.MaxWidth = 2f; break;
+            case "text wrap": w.Label.Wrap = true; break;
+            case "light colour": w.Lamp.Color = Color.red; break;
+            case "light intensity": w.Lamp.Intensity = 0.99f; break;
+            case "ambient ground colour": w.Ambient.GroundColor = Color.black; break;
+            case "light range": w.Lamp.Range = 6f; break;
+            case "reflection resolution": w.Mirror.Resolution = 1f; break;
+            case "fog density": w.Scene.Fog!.Density = 0.01f; break;
+            case "fog removed": w.Scene.Fog = null; break;
             default: throw new ArgumentException(change);
         }
         // A spin shows in the frame that turns the object; everything else at once.
