@@ -74,7 +74,7 @@ public sealed class SceneObject
     /// <summary>The object's own active flag.</summary>
     public bool ActiveSelf => activeSelf;
 
-    /// <summary>Whether the object and all its ancestors are active (and it is not destroyed).</summary>
+    /// <summary>Whether the object and all its ancestors are active and none of them is destroyed.</summary>
     public bool ActiveInHierarchy => activeInTree;
 
     /// <summary>Set once the end of the frame removed the object from its scene.</summary>

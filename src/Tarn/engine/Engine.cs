@@ -131,9 +131,10 @@ public sealed class Engine
     public SceneList SceneList { get; } = new();
 
     /// <summary>
-    /// A count of the changes a picture of the scene could show: any transform, material or colour, sprite, text,
-    /// particle, camera or sky, an active or enabled flag, a tag, a component added or removed, an object created or
-    /// destroyed, a scene loaded or unloaded. A write of the value already there is no change. A renderer that finds
+    /// A count of the changes a picture of the scene could show: any value of a transform, material, renderer, sprite,
+    /// text, particle system (and its live particles), camera, light, reflection, sky or fog, an active or enabled flag,
+    /// a tag, a component added or removed, an object created or destroyed, a scene loaded or unloaded. A write of the
+    /// value already there is no change. A renderer that finds
     /// the count where it was at its last draw, and nothing of its own changed (its size, its input), may keep the
     /// last picture. It may be read from the renderer's thread while the engine is not stepping.
     /// </summary>
@@ -349,6 +350,7 @@ public sealed class Engine
                 for (; i < n && i < list.Count; i++)
                 {
                     c = list[i];
+                    // A destroyed entry waiting for the sweep is told apart by its own flag, before its object is read.
                     if (!c.RunsFrames) continue;
                     profiler?.BeforeStep(c, late);
                     if (late) c.OnLateFrame();
