@@ -4,9 +4,11 @@ namespace Tarn.Bench;
 
 /// <summary>
 /// One "onSettingChange" wire text from the events proxy's Receive to a typed controller's handler: reading the
-/// wire text, the map payload, the hub's dispatch by key and the integer conversion.
+/// wire text, the map payload, the hub's dispatch by key and the integer conversion. Beside it, a parser that only
+/// finds the key and reads the number with spans (<see cref="SpanSettingParser"/>), the floor of the same reading;
+/// the one allocation left on Tarn's road is the value's string, which the controllers take.
 /// </summary>
-[MemoryDiagnoser]
+[MemoryDiagnoser, MinColumn, MedianColumn]
 public class SettingChangeBenchmark
 {
     private EventsProxy proxy = null!;
@@ -38,6 +40,9 @@ public class SettingChangeBenchmark
         proxy.Receive(wireText);
         return controller.LastValue;
     }
+
+    [Benchmark(Baseline = true)]
+    public int SpanParse() => SpanSettingParser.TryRead(wireText, "Lake.Speed", out int value) ? value : -1;
 
     /// <summary>A typed controller that only keeps the value.</summary>
     public sealed class SpeedSetting : IntegerSettingController

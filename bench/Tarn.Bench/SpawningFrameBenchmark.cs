@@ -10,7 +10,7 @@ namespace Tarn.Bench;
 /// <see cref="SpawnCostBenchmark"/> for one clone's bytes) and of each spawn call's fresh parameter record with the
 /// strategies its configurators build; everything else allocates nothing.
 /// </summary>
-[MemoryDiagnoser]
+[MemoryDiagnoser, MinColumn, MedianColumn]
 public class SpawningFrameBenchmark
 {
     private Engine engine = null!;
@@ -40,7 +40,7 @@ public class SpawningFrameBenchmark
 /// The same scene with the emitters left out: 10,000 live objects and no spawning or removal, so every byte
 /// per frame would be the frame loop's or the behaviours' own (there must be none).
 /// </summary>
-[MemoryDiagnoser]
+[MemoryDiagnoser, MinColumn, MedianColumn]
 public class LiveObjectsFrameBenchmark
 {
     private Engine engine = null!;
@@ -74,7 +74,7 @@ public class LiveObjectsFrameBenchmark
 }
 
 /// <summary>What one copy costs: a spawn call of one object and its removal at the end of a frame.</summary>
-[MemoryDiagnoser]
+[MemoryDiagnoser, MinColumn, MedianColumn]
 public class SpawnCostBenchmark
 {
     private Engine engine = null!;

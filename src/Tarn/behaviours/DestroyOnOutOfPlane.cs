@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Tarn;
 
 /// <summary>
@@ -15,10 +17,32 @@ public class DestroyOnOutOfPlane : SceneComponent
     /// <summary>Position of the plane on that axis, world units.</summary>
     public float Value = -10f;
 
-    /// <summary>The test chosen at start.</summary>
-    protected CheckCondition? condition;
+    // The test chosen at start, as a number: a scene of 10,000 copies would otherwise carry 10,000 bound callbacks.
+    private const byte NoTest = 0, MoreX = 1, LessX = 2, MoreY = 3, LessY = 4, MoreZ = 5, LessZ = 6, OwnTest = 7;
 
+    // The callback form of a test, made when first read, or a test a subclass put in its place. Hardly any component
+    // ever has one, so they are kept out of line rather than costing every copy a field.
+    private static readonly ConditionalWeakTable<DestroyOnOutOfPlane, CheckCondition> callbacks = new();
+
+    private byte chosen;
     private bool warned;
+
+    /// <summary>The test chosen at start, bound to this component; a subclass may put a test of its own here.</summary>
+    protected CheckCondition? condition
+    {
+        get
+        {
+            if (chosen == NoTest) return null;
+            if (chosen == OwnTest) return callbacks.TryGetValue(this, out var own) ? own : null;
+            return callbacks.GetValue(this, static c => c.Bind(c.chosen));
+        }
+        set
+        {
+            if (value is null) callbacks.Remove(this);
+            else callbacks.AddOrUpdate(this, value);
+            chosen = value is null ? NoTest : OwnTest;
+        }
+    }
 
     /// <summary>A world axis.</summary>
     public enum EPlane
@@ -43,31 +67,52 @@ public class DestroyOnOutOfPlane : SceneComponent
 
     protected internal override void OnStart()
     {
-        condition = (Plane, WorkType) switch
+        // Before its start only a subclass's own test can be in the table.
+        if (chosen == OwnTest) callbacks.Remove(this);
+        chosen = (Plane, WorkType) switch
         {
-            (EPlane.X, EWorkType.MORE) => moreX,
-            (EPlane.X, EWorkType.LESS) => lessX,
-            (EPlane.Y, EWorkType.MORE) => moreY,
-            (EPlane.Y, EWorkType.LESS) => lessY,
-            (EPlane.Z, EWorkType.MORE) => moreZ,
-            (EPlane.Z, EWorkType.LESS) => lessZ,
-            _ => null,
+            (EPlane.X, EWorkType.MORE) => MoreX,
+            (EPlane.X, EWorkType.LESS) => LessX,
+            (EPlane.Y, EWorkType.MORE) => MoreY,
+            (EPlane.Y, EWorkType.LESS) => LessY,
+            (EPlane.Z, EWorkType.MORE) => MoreZ,
+            (EPlane.Z, EWorkType.LESS) => LessZ,
+            _ => NoTest,
         };
     }
 
     protected internal override void OnFrame()
     {
-        if (condition is null)
+        bool outside;
+        switch (chosen)
         {
-            if (!warned)
-            {
-                warned = true;
-                Engine.Log.Warning("DestroyOnOutOfPlane {" + Name + "}: no test for Plane " + Plane + " and WorkType " + WorkType + "; the object is never removed.", this);
-            }
-            return;
+            case MoreX: outside = moreX(); break;
+            case LessX: outside = lessX(); break;
+            case MoreY: outside = moreY(); break;
+            case LessY: outside = lessY(); break;
+            case MoreZ: outside = moreZ(); break;
+            case LessZ: outside = lessZ(); break;
+            case OwnTest: outside = condition!(); break;
+            default:
+                if (!warned)
+                {
+                    warned = true;
+                    Engine.Log.Warning("DestroyOnOutOfPlane {" + Name + "}: no test for Plane " + Plane + " and WorkType " + WorkType + "; the object is never removed.", this);
+                }
+                return;
         }
-        if (condition()) Engine.Destroy(SceneObject);
+        if (outside) Engine.Destroy(SceneObject);
     }
+
+    private CheckCondition Bind(byte test) => test switch
+    {
+        MoreX => moreX,
+        LessX => lessX,
+        MoreY => moreY,
+        LessY => lessY,
+        MoreZ => moreZ,
+        _ => lessZ,
+    };
 
     private bool moreX() => Transform.Position.X > Value;
     private bool lessX() => Transform.Position.X < Value;

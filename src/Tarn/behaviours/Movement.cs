@@ -8,7 +8,10 @@ public class Movement : SceneComponent
 
     protected internal override void OnFrame()
     {
+        var step = Speed * Engine.Time.DeltaTime;
+        // No move, no change: a child's position would otherwise drift through its parent's inverse matrix.
+        if (step == Vec3.Zero) return;
         var transform = Transform;
-        transform.Position += Speed * Engine.Time.DeltaTime;
+        transform.Position += step;
     }
 }

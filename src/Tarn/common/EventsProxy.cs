@@ -35,6 +35,12 @@ public class EventsProxy : SceneComponent
 
     private static readonly Dictionary<string, IEventsSender> senders = new(StringComparer.Ordinal);
     private static readonly Dictionary<string, OnEventListener> listeners = new(StringComparer.Ordinal);
+    // The same registry looked up by a part of a wire text, without copying it out.
+    private static readonly Dictionary<string, OnEventListener>.AlternateLookup<ReadOnlySpan<char>> listenersByText =
+        listeners.GetAlternateLookup<ReadOnlySpan<char>>();
+
+    // The last text received, whose ids and type the next one most often shares.
+    private WireText lastWire;
 
     /// <summary>Global observers, called for every inbound message before the handler's listeners.</summary>
     public static event OnEventListener? OnEventReceive;
@@ -97,14 +103,42 @@ public class EventsProxy : SceneComponent
     /// The inbound entry. A text that cannot be read is an error that ends its own handling (the engine logs
     /// it); nothing is called and the registries stay as they are.
     /// </summary>
+    /// <remarks>
+    /// The message object is made only when a callback takes one: a listener that reads the wire text in place (the
+    /// settings hub's) gets the text instead, unless an earlier callback has the object already, since it may have
+    /// changed it for the ones after it.
+    /// </remarks>
     [HostCallable]
     public void Receive(string messageText)
     {
-        var message = EventsProxyMessage.Deserialize(messageText);
-        OnEventReceive?.Invoke(message, null);
-        string handlerId = message.GetHandlerId() ?? "";
-        if (listeners.TryGetValue(handlerId, out var handlerListeners))
-            handlerListeners(message, GetSender(handlerId));
+        var wire = lastWire = WireText.Read(messageText, lastWire);
+        EventsProxyMessage? message = null;
+        if (OnEventReceive is { } observers) observers(message = wire.ToMessage(), null);
+        string handlerId;
+        OnEventListener? handlerListeners;
+        // An observer may have changed the handler id on the object.
+        if (message is not null)
+        {
+            handlerId = message.GetHandlerId() ?? "";
+            if (!listeners.TryGetValue(handlerId, out handlerListeners)) return;
+        }
+        else if (!listenersByText.TryGetValue(wire.HandlerId, out handlerId!, out handlerListeners)) return;
+        // The handler's sender, made on first request, is asked for only by a listener that takes it.
+        IEventsSender? sender = null;
+        if (handlerListeners.HasSingleTarget)
+        {
+            Deliver(handlerListeners, wire, ref message, ref sender, handlerId);
+            return;
+        }
+        foreach (var listener in Delegate.EnumerateInvocationList(handlerListeners))
+            Deliver(listener, wire, ref message, ref sender, handlerId);
+    }
+
+    // One listener: the wire text if it reads it in place and nobody has the message object yet, else the object.
+    private static void Deliver(OnEventListener listener, in WireText wire, ref EventsProxyMessage? message, ref IEventsSender? sender, string handlerId)
+    {
+        if (message is null && listener.Target is IWireTextListener reader && reader.TryReceive(listener, wire)) return;
+        listener(message ??= wire.ToMessage(), sender ??= GetSender(handlerId));
     }
 
     protected internal override void OnDestroyed() => ClearRegistries();

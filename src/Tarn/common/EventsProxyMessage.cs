@@ -24,9 +24,6 @@ public class EventsProxyMessage
     /// <summary>The field separator of the wire text.</summary>
     public const string MESSAGE_PARAMETERS_SPLITTER = ";";
 
-    private static readonly EDataType[] DataTypes = Enum.GetValues<EDataType>();
-    private static readonly string[] DataTypeNames = Enum.GetNames<EDataType>();
-
     protected string? handlerId;
     protected string? messageId;
     protected EDataType dataType = EDataType.STRING;
@@ -45,27 +42,22 @@ public class EventsProxyMessage
     /// <summary>The wire text: handler id, message id, type name and payload joined by ";" (absent parts write nothing).</summary>
     public string Serialize() =>
         string.Concat(handlerId, MESSAGE_PARAMETERS_SPLITTER, messageId, MESSAGE_PARAMETERS_SPLITTER) +
-        string.Concat(DataTypeName(dataType), MESSAGE_PARAMETERS_SPLITTER, data);
+        string.Concat(WireText.DataTypeName(dataType), MESSAGE_PARAMETERS_SPLITTER, data);
 
     /// <summary>
     /// Reads a wire text. The payload is everything after the third ";", further ";" included. Fewer than three
     /// separators, or a type that is neither a name of <see cref="EDataType"/> (exact case, white space around
     /// allowed) nor the number of one, is a <see cref="FormatException"/>.
     /// </summary>
-    public static EventsProxyMessage Deserialize(string messageText)
+    public static EventsProxyMessage Deserialize(string messageText) => WireText.Read(messageText).ToMessage();
+
+    /// <summary>A message read from a wire text, every part present.</summary>
+    internal EventsProxyMessage(string handlerId, string messageId, EDataType dataType, string data)
     {
-        ArgumentNullException.ThrowIfNull(messageText);
-        int first = messageText.IndexOf(';');
-        int second = first < 0 ? -1 : messageText.IndexOf(';', first + 1);
-        int third = second < 0 ? -1 : messageText.IndexOf(';', second + 1);
-        if (third < 0)
-            throw new FormatException($"A message text needs three ';' (handler;message;type;payload); this one has {(first < 0 ? 0 : second < 0 ? 1 : 2)}: '{Shorten(messageText)}'.");
-        var message = new EventsProxyMessage(messageText[..first], messageText[(first + 1)..second])
-        {
-            dataType = ParseDataType(messageText.AsSpan(second + 1, third - second - 1)),
-            data = messageText[(third + 1)..],
-        };
-        return message;
+        this.handlerId = handlerId;
+        this.messageId = messageId;
+        this.dataType = dataType;
+        this.data = data;
     }
 
     public string? GetHandlerId() => handlerId;
@@ -153,23 +145,4 @@ public class EventsProxyMessage
 
     private string RequireData() =>
         data ?? throw new InvalidOperationException($"Message '{messageId}' for '{handlerId}' has no payload to read as a list.");
-
-    private static string DataTypeName(EDataType type)
-    {
-        int i = Array.IndexOf(DataTypes, type);
-        return i >= 0 ? DataTypeNames[i] : ((int)type).ToString(CultureInfo.InvariantCulture);
-    }
-
-    private static EDataType ParseDataType(ReadOnlySpan<char> piece)
-    {
-        var name = piece.Trim();
-        for (int i = 0; i < DataTypeNames.Length; i++)
-            if (name.SequenceEqual(DataTypeNames[i])) return DataTypes[i];
-        if (int.TryParse(name, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out int number) &&
-            Array.IndexOf(DataTypes, (EDataType)number) >= 0)
-            return (EDataType)number;
-        throw new FormatException($"'{Shorten(piece.ToString())}' is not a data type; expected one of {string.Join(", ", DataTypeNames)} (in capitals) or its number 0 to {DataTypes.Length - 1}.");
-    }
-
-    private static string Shorten(string text) => text.Length <= 80 ? text : string.Concat(text.AsSpan(0, 80), "…");
 }

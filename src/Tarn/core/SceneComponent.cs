@@ -9,17 +9,24 @@ namespace Tarn;
 /// </summary>
 public abstract class SceneComponent
 {
-    private bool enabled = true;
+    // The enabled flag and the engine's lifecycle bookkeeping in one byte: a scene of 10,000 copies has 40,000
+    // components, and six separate flags would cost each of them another word.
+    private const byte EnabledFlag = 1, CreatedFlag = 2, StartedFlag = 4, EnableStepRanFlag = 8, StartQueuedFlag = 16, DestroyedFlag = 32;
+
     private SceneObject? sceneObject;
+    private byte flags = EnabledFlag;
 
     // Lifecycle bookkeeping, owned by the engine.
-    internal bool created;
-    internal bool started;
-    internal bool enableStepRan;
-    internal bool startQueued;
+    internal bool created { get => Has(CreatedFlag); set => Set(CreatedFlag, value); }
+    internal bool started { get => Has(StartedFlag); set => Set(StartedFlag, value); }
+    internal bool enableStepRan { get => Has(EnableStepRanFlag); set => Set(EnableStepRanFlag, value); }
+    internal bool startQueued { get => Has(StartQueuedFlag); set => Set(StartQueuedFlag, value); }
 
     /// <summary>The object this component is attached to.</summary>
-    public SceneObject SceneObject => sceneObject ?? throw new InvalidOperationException($"{GetType().Name} is not attached to a scene object.");
+    public SceneObject SceneObject => sceneObject ?? NotAttached();
+
+    /// <summary>The object, or null before the component is attached.</summary>
+    private protected SceneObject? SceneObjectOrNull => sceneObject;
 
     /// <summary>The object's transform.</summary>
     public Transform Transform => SceneObject.Transform;
@@ -33,22 +40,49 @@ public abstract class SceneComponent
     /// <summary>Whether the component is enabled; a disabled component gets no per-frame steps.</summary>
     public bool Enabled
     {
-        get => enabled;
+        get => Has(EnabledFlag);
         set
         {
-            if (enabled == value) return;
-            enabled = value;
-            sceneObject?.Scene.Engine.OnComponentEnabledChanged(this);
+            if (Enabled == value) return;
+            Set(EnabledFlag, value);
+            if (sceneObject is null) return;
+            sceneObject.Engine.NoteVisualChange();
+            sceneObject.Engine.OnComponentEnabledChanged(this);
         }
     }
 
     /// <summary>Enabled and on an active object.</summary>
-    public bool IsActiveAndEnabled => enabled && sceneObject is { ActiveInHierarchy: true } && !IsDestroyed;
+    public bool IsActiveAndEnabled => (flags & (EnabledFlag | DestroyedFlag)) == EnabledFlag && sceneObject is { ActiveInHierarchy: true };
 
     /// <summary>Set when the component (or its object) has been destroyed.</summary>
-    public bool IsDestroyed { get; internal set; }
+    public bool IsDestroyed { get => Has(DestroyedFlag); internal set => Set(DestroyedFlag, value); }
+
+    /// <summary>Whether the frame walk runs this component's steps: started, enabled, not destroyed, on an active object.</summary>
+    internal bool RunsFrames =>
+        (flags & (StartedFlag | EnabledFlag | DestroyedFlag)) == (StartedFlag | EnabledFlag) && sceneObject is { ActiveInHierarchy: true };
 
     internal void Attach(SceneObject o) => sceneObject = o;
+
+    /// <summary>
+    /// Stores a value that the picture shows; a value different from the one there counts as a visible change of the
+    /// engine (see <see cref="Engine.VisualVersion"/>). The value is stored either way.
+    /// </summary>
+    private protected void SetShown<T>(ref T field, T value)
+    {
+        bool changed = !EqualityComparer<T>.Default.Equals(field, value);
+        field = value;
+        if (changed) NoteVisualChange();
+    }
+
+    /// <summary>Counts a visible change of this component's engine; nothing before the component is attached.</summary>
+    private protected void NoteVisualChange() => sceneObject?.Engine.NoteVisualChange();
+
+    // Out of line, so that the object's getter stays small enough to be inlined into every step that asks for it.
+    private SceneObject NotAttached() => throw new InvalidOperationException($"{GetType().Name} is not attached to a scene object.");
+
+    private bool Has(byte flag) => (flags & flag) != 0;
+
+    private void Set(byte flag, bool value) => flags = value ? (byte)(flags | flag) : (byte)(flags & ~flag);
 
     /// <summary>Creation step: once, when the component first exists on a live, active object.</summary>
     protected internal virtual void OnCreate() { }

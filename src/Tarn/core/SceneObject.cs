@@ -6,10 +6,21 @@ namespace Tarn;
 /// </summary>
 public sealed class SceneObject
 {
-    internal readonly List<SceneObject> children = new();
-    internal readonly List<SceneComponent> components = new();
+    /// <summary>The tag of an object that was given none.</summary>
+    public const string DefaultTag = "Untagged";
+
+    // Made with the first parent, child or tag: most objects (every spawned copy) are leaf roots without a tag.
+    private SceneObjectExtras? extras;
+    // Exactly as long as the object has components: they are added once, when the object is built, and seldom
+    // change afterwards, so a new array on each change costs less than a list's spare room on every object.
+    internal SceneComponent[] components = [];
     private bool activeSelf = true;
-    private SceneObject? parent;
+    // The own flags of the object and all its ancestors (active and not destroyed), kept up to date on every change of
+    // a flag or a parent, so that the frame walk asks one field per component instead of walking the chain of parents.
+    private bool activeInTree = true;
+    // The version of the transform's world pose (Transform.Version). It sits here, in room the object has spare, so
+    // that the transform is a word smaller: a scene of 10,000 copies has 10,000 of each.
+    internal int poseVersion;
 
     internal SceneObject(string name, Scene scene)
     {
@@ -22,7 +33,17 @@ public sealed class SceneObject
     public string Name { get; set; }
 
     /// <summary>A free tag; "MainCamera" marks the scene's main camera.</summary>
-    public string Tag { get; set; } = "Untagged";
+    public string Tag
+    {
+        get => extras is null ? DefaultTag : extras.Tag;
+        set
+        {
+            if (value == Tag) return;
+            Extras.Tag = value;
+            // The tag picks the main camera, so a new one may change the picture.
+            Engine.NoteVisualChange();
+        }
+    }
 
     /// <summary>The scene the object lives in.</summary>
     public Scene Scene { get; internal set; }
@@ -34,10 +55,18 @@ public sealed class SceneObject
     public Transform Transform { get; }
 
     /// <summary>The parent object, or null for a root of its scene.</summary>
-    public SceneObject? Parent => parent;
+    public SceneObject? Parent => extras?.Parent;
 
     /// <summary>The children in order.</summary>
-    public IReadOnlyList<SceneObject> Children => children;
+    public IReadOnlyList<SceneObject> Children => extras?.Children is { } list ? list : [];
+
+    /// <summary>The children, or null while there are none.</summary>
+    internal List<SceneObject>? children => extras?.Children;
+
+    internal SceneObjectExtras Extras => extras ??= new SceneObjectExtras();
+
+    /// <summary>The extras, or null for an object that has none.</summary>
+    internal SceneObjectExtras? ExtrasOrNull => extras;
 
     /// <summary>The components in order.</summary>
     public IReadOnlyList<SceneComponent> Components => components;
@@ -45,19 +74,19 @@ public sealed class SceneObject
     /// <summary>The object's own active flag.</summary>
     public bool ActiveSelf => activeSelf;
 
-    /// <summary>Whether the object and all its ancestors are active (and it is not destroyed).</summary>
-    public bool ActiveInHierarchy
-    {
-        get
-        {
-            for (var o = this; o is not null; o = o.parent)
-                if (!o.activeSelf) return false;
-            return !IsDestroyed;
-        }
-    }
+    /// <summary>Whether the object and all its ancestors are active and none of them is destroyed.</summary>
+    public bool ActiveInHierarchy => activeInTree;
 
     /// <summary>Set once the end of the frame removed the object from its scene.</summary>
-    public bool IsDestroyed { get; internal set; }
+    public bool IsDestroyed
+    {
+        get;
+        internal set
+        {
+            field = value;
+            UpdateActiveInTree();
+        }
+    }
 
     /// <summary>Set when destruction was asked for; it takes effect at the end of the frame.</summary>
     public bool IsDestroyPending { get; internal set; }
@@ -68,6 +97,8 @@ public sealed class SceneObject
         if (activeSelf == value) return;
         bool wasActive = ActiveInHierarchy;
         activeSelf = value;
+        UpdateActiveInTree();
+        Engine.NoteVisualChange();
         bool isActive = ActiveInHierarchy;
         if (wasActive != isActive) Scene.Engine.OnActivationChanged(this, isActive);
     }
@@ -75,32 +106,50 @@ public sealed class SceneObject
     /// <summary>Attaches a new object under its parent, before anything else knows it.</summary>
     internal void AttachNew(SceneObject newParent)
     {
-        parent = newParent;
-        newParent.children.Add(this);
+        Extras.Parent = newParent;
+        (newParent.Extras.Children ??= new()).Add(this);
+        UpdateActiveInTree();
         Transform.ParentChanged();
     }
 
     /// <summary>Sets the active flag without running steps, for objects that are not live yet.</summary>
-    internal void SetActiveSilently(bool value) => activeSelf = value;
+    internal void SetActiveSilently(bool value)
+    {
+        activeSelf = value;
+        UpdateActiveInTree();
+    }
+
+    // A child's value follows from its own flags and its parent's value, so the walk down stops where nothing changed.
+    // A destroyed object counts as inactive for whatever is put under it afterwards, which is in no scene any more.
+    private void UpdateActiveInTree()
+    {
+        bool value = activeSelf && !IsDestroyed && (Parent is not { } parent || parent.activeInTree);
+        if (value == activeInTree) return;
+        activeInTree = value;
+        if (children is not { } list) return;
+        foreach (var child in list) child.UpdateActiveInTree();
+    }
 
     /// <summary>Moves the object under another parent (null makes it a root), keeping its world pose unless told otherwise.</summary>
     public void SetParent(SceneObject? newParent, bool keepWorldPose = true)
     {
+        var parent = Parent;
         if (newParent == parent) return;
-        for (var p = newParent; p is not null; p = p.parent)
+        for (var p = newParent; p is not null; p = p.Parent)
             if (p == this) throw new InvalidOperationException($"'{Name}' cannot become a child of its own descendant '{newParent!.Name}'.");
         Vec3 pos = Transform.Position;
         Quat rot = Transform.Rotation;
         bool wasActive = ActiveInHierarchy;
-        if (parent is not null) parent.children.Remove(this);
+        if (parent is not null) parent.children!.Remove(this);
         else Scene.roots.Remove(this);
-        parent = newParent;
+        Extras.Parent = newParent;
         if (newParent is not null)
         {
-            newParent.children.Add(this);
+            (newParent.Extras.Children ??= new()).Add(this);
             if (newParent.Scene != Scene) MoveToScene(newParent.Scene);
         }
         else Scene.roots.Add(this);
+        UpdateActiveInTree();
         Transform.ParentChanged();
         if (keepWorldPose)
         {
@@ -114,7 +163,8 @@ public sealed class SceneObject
     private void MoveToScene(Scene scene)
     {
         Scene = scene;
-        foreach (var c in children) c.MoveToScene(scene);
+        if (children is not { } list) return;
+        foreach (var c in list) c.MoveToScene(scene);
     }
 
     /// <summary>Adds a component of type T; on a live object it gets its creation and enable steps at once.</summary>
@@ -127,9 +177,29 @@ public sealed class SceneObject
             throw new ArgumentException($"'{type.Name}' is not a concrete scene component type.", nameof(type));
         var c = (SceneComponent)Activator.CreateInstance(type)!;
         c.Attach(this);
-        components.Add(c);
+        AppendComponent(c);
         Scene.Engine.OnComponentAdded(c);
         return c;
+    }
+
+    /// <summary>Appends an attached component to the list, without telling the engine.</summary>
+    internal void AppendComponent(SceneComponent c)
+    {
+        var grown = new SceneComponent[components.Length + 1];
+        components.CopyTo(grown, 0);
+        grown[^1] = c;
+        components = grown;
+    }
+
+    /// <summary>Takes a component out of the list.</summary>
+    internal void RemoveComponent(SceneComponent c)
+    {
+        int i = Array.IndexOf(components, c);
+        if (i < 0) return;
+        var shrunk = new SceneComponent[components.Length - 1];
+        Array.Copy(components, shrunk, i);
+        Array.Copy(components, i + 1, shrunk, i, shrunk.Length - i);
+        components = shrunk;
     }
 
     /// <summary>The first component of type T (or derived) on this object, or null.</summary>
@@ -175,8 +245,8 @@ public sealed class SceneObject
     private static T? FindInChildren<T>(SceneObject o, bool includeInactive) where T : class
     {
         var own = o.GetComponent<T>();
-        if (own is not null) return own;
-        foreach (var child in o.children)
+        if (own is not null || o.children is not { } children) return own;
+        foreach (var child in children)
         {
             if (!includeInactive && !child.activeSelf) continue;
             var found = FindInChildren<T>(child, includeInactive);
@@ -195,14 +265,15 @@ public sealed class SceneObject
     private static void CollectInChildren<T>(SceneObject o, List<T> results, bool includeInactive) where T : class
     {
         o.GetComponents(results);
-        foreach (var child in o.children)
+        if (o.children is not { } children) return;
+        foreach (var child in children)
             if (includeInactive || child.activeSelf) CollectInChildren(child, results, includeInactive);
     }
 
     /// <summary>The first component of type T on this object or its ancestors, the object first.</summary>
     public T? GetComponentInParent<T>() where T : class
     {
-        for (var o = this; o is not null; o = o.parent)
+        for (var o = this; o is not null; o = o.Parent)
         {
             var found = o.GetComponent<T>();
             if (found is not null) return found;
@@ -217,7 +288,8 @@ public sealed class SceneObject
         foreach (var part in path.Split('/'))
         {
             SceneObject? next = null;
-            foreach (var c in o.children)
+            if (o.children is not { } children) return null;
+            foreach (var c in children)
                 if (c.Name == part && !c.IsDestroyed) { next = c; break; }
             if (next is null) return null;
             o = next;
@@ -226,7 +298,7 @@ public sealed class SceneObject
     }
 
     /// <summary>The path of this object from its scene root, names joined by '/'.</summary>
-    public string Path => parent is null ? Name : parent.Path + "/" + Name;
+    public string Path => Parent is not { } parent ? Name : parent.Path + "/" + Name;
 
     public override string ToString() => Name;
 }

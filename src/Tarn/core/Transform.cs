@@ -1,10 +1,12 @@
 using System.Numerics;
+using System.Runtime.Intrinsics;
 
 namespace Tarn;
 
 /// <summary>
 /// The pose of a scene object: local position, rotation and scale relative to its parent, and the
-/// world pose derived from them. World values are recomputed only when something up the chain changed.
+/// world pose derived from them. A root's world pose is its local one; a child keeps its world pose and
+/// recomputes it only when something up the chain changed.
 /// </summary>
 public sealed class Transform
 {
@@ -12,30 +14,25 @@ public sealed class Transform
     private Quat localRotation = Quat.Identity;
     private Vec3 localScale = Vec3.One;
 
-    private Matrix4x4 worldMatrix = Matrix4x4.Identity;
-    private Quat worldRotation = Quat.Identity;
-    private bool dirty = true;
-    private int parentVersionSeen = -1;
-
     internal Transform(SceneObject owner) => SceneObject = owner;
 
     /// <summary>The object this transform belongs to.</summary>
     public SceneObject SceneObject { get; }
 
     /// <summary>Bumped whenever this transform's world pose may have changed; children compare against it.</summary>
-    public int Version { get; private set; }
+    public int Version => SceneObject.poseVersion;
 
     /// <summary>The parent's transform, or null for a root object.</summary>
     public Transform? Parent => SceneObject.Parent?.Transform;
 
     /// <summary>Position relative to the parent.</summary>
-    public Vec3 LocalPosition { get => localPosition; set { localPosition = value; MarkDirty(); } }
+    public Vec3 LocalPosition { get => localPosition; set => Store(ref localPosition, value); }
 
     /// <summary>Rotation relative to the parent.</summary>
-    public Quat LocalRotation { get => localRotation; set { localRotation = Quat.Normalize(value); MarkDirty(); } }
+    public Quat LocalRotation { get => localRotation; set => Store(ref localRotation, Quat.Normalize(value)); }
 
     /// <summary>Scale relative to the parent.</summary>
-    public Vec3 LocalScale { get => localScale; set { localScale = value; MarkDirty(); } }
+    public Vec3 LocalScale { get => localScale; set => Store(ref localScale, value); }
 
     /// <summary>Local rotation as Euler angles in degrees.</summary>
     public Vec3 LocalEulerAngles { get => Rotations.ToEuler(localRotation); set => LocalRotation = Rotations.Euler(value); }
@@ -46,9 +43,8 @@ public sealed class Transform
         get
         {
             // A root's world position is its local one; no matrix needs to be built for it.
-            if (SceneObject.Parent is null) return localPosition;
-            Refresh();
-            return worldMatrix.Translation;
+            if (SceneObject.Parent is not { } parent) return localPosition;
+            return Refreshed(parent.Transform).WorldMatrix.Translation;
         }
         set
         {
@@ -64,9 +60,8 @@ public sealed class Transform
     {
         get
         {
-            if (SceneObject.Parent is null) return localRotation;
-            Refresh();
-            return worldRotation;
+            if (SceneObject.Parent is not { } parent) return localRotation;
+            return Refreshed(parent.Transform).WorldRotation;
         }
         set
         {
@@ -91,7 +86,7 @@ public sealed class Transform
     public Vec3 Up => Vector3.Transform(Vec3.UnitY, Rotation);
 
     /// <summary>Local-to-world matrix (row vectors: p_world = p_local * M).</summary>
-    public Matrix4x4 WorldMatrix { get { Refresh(); return worldMatrix; } }
+    public Matrix4x4 WorldMatrix => SceneObject.Parent is { } parent ? Refreshed(parent.Transform).WorldMatrix : LocalMatrix();
 
     /// <summary>Turns the object about its own axes: rotation = rotation composed with Euler(e) in the local frame.</summary>
     public void Rotate(Vec3 eulerDegrees) => LocalRotation = localRotation * Rotations.Euler(eulerDegrees);
@@ -127,47 +122,66 @@ public sealed class Transform
     /// <summary>Sets local position, rotation and scale at once, marking the pose dirty once.</summary>
     public void SetLocal(Vec3 position, Quat rotation, Vec3 scale)
     {
+        rotation = Quat.Normalize(rotation);
+        bool changed = !Same(position, localPosition) || !Same(rotation, localRotation) || !Same(scale, localScale);
         localPosition = position;
-        localRotation = Quat.Normalize(rotation);
+        localRotation = rotation;
         localScale = scale;
-        MarkDirty();
+        if (changed) MarkDirty();
     }
 
-    internal void MarkDirty()
+    // A change of the pose: children see the new version, the engine counts a visible change.
+    private void MarkDirty()
     {
-        dirty = true;
-        Version++;
+        if (SceneObject.ExtrasOrNull is { } extras) extras.WorldDirty = true;
+        SceneObject.poseVersion++;
+        SceneObject.Scene.Engine.NoteVisualChange();
     }
 
-    private void Refresh()
+    private Matrix4x4 LocalMatrix() =>
+        Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
+
+    // A child's world pose, kept in its object's extras (a root has no world pose of its own to keep), brought up to
+    // date first when it or anything up the chain changed since.
+    private SceneObjectExtras Refreshed(Transform parent)
     {
-        var parent = Parent;
-        if (parent is not null)
-        {
-            // The parent refreshes itself first, so its version is current before we compare.
-            var pm = parent.WorldMatrix;
-            if (!dirty && parentVersionSeen == parent.Version) return;
-            var local = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) *
-                        Matrix4x4.CreateTranslation(localPosition);
-            worldMatrix = local * pm;
-            worldRotation = Quat.Normalize(parent.Rotation * localRotation);
-            parentVersionSeen = parent.Version;
-            if (!dirty) Version++;
-        }
-        else
-        {
-            if (!dirty) return;
-            worldMatrix = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) *
-                          Matrix4x4.CreateTranslation(localPosition);
-            worldRotation = localRotation;
-            parentVersionSeen = -1;
-        }
-        dirty = false;
+        var pose = SceneObject.Extras;
+        // The parent refreshes itself first, so its version is current before we compare.
+        var grand = parent.SceneObject.Parent;
+        SceneObjectExtras? parentPose = grand is null ? null : parent.Refreshed(grand.Transform);
+        if (!pose.WorldDirty && pose.ParentVersionSeen == parent.Version) return pose;
+        pose.WorldMatrix = LocalMatrix() * (parentPose is null ? parent.LocalMatrix() : parentPose.WorldMatrix);
+        pose.WorldRotation = Quat.Normalize((parentPose is null ? parent.localRotation : parentPose.WorldRotation) * localRotation);
+        pose.ParentVersionSeen = parent.Version;
+        // A change from above: this world pose moved although the local one did not, so the children must hear of it.
+        if (!pose.WorldDirty) SceneObject.poseVersion++;
+        pose.WorldDirty = false;
+        return pose;
     }
 
     internal void ParentChanged()
     {
-        parentVersionSeen = -1;
+        if (SceneObject.ExtrasOrNull is { } extras) extras.ParentVersionSeen = -1;
         MarkDirty();
     }
+
+    // Stores a part of the local pose; only a value that differs is a change.
+    private void Store(ref Vec3 part, Vec3 value)
+    {
+        if (Same(value, part)) return;
+        part = value;
+        MarkDirty();
+    }
+
+    private void Store(ref Quat part, Quat value)
+    {
+        if (Same(value, part)) return;
+        part = value;
+        MarkDirty();
+    }
+
+    // Bit for bit, so that a write of the same value is no change while −0 for 0 still is one.
+    private static bool Same(Vec3 a, Vec3 b) => a.AsVector128().AsInt32() == b.AsVector128().AsInt32();
+
+    private static bool Same(Quat a, Quat b) => a.AsVector128().AsInt32() == b.AsVector128().AsInt32();
 }

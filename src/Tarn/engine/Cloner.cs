@@ -46,6 +46,12 @@ internal sealed class Cloner
         copy.Transform.SetLocal(t.LocalPosition, t.LocalRotation, t.LocalScale);
         map[o] = copy;
         map[o.Transform] = copy.Transform;
+        // The copy's component array is made once at its final length.
+        int live = 0;
+        foreach (var c in o.components)
+            if (!c.IsDestroyed) live++;
+        var copies = live == 0 ? [] : new SceneComponent[live];
+        int n = 0;
         foreach (var c in o.components)
         {
             if (c.IsDestroyed) continue;
@@ -53,11 +59,13 @@ internal sealed class Cloner
             var cc = (SceneComponent)copier.Create();
             cc.Attach(copy);
             cc.Enabled = c.Enabled;
-            copy.components.Add(cc);
-            scene.Engine.OnComponentAdded(cc);
+            copies[n++] = cc;
             map[c] = cc;
             componentPairs.Add((copier, c, cc));
         }
+        copy.components = copies;
+        foreach (var cc in copies) scene.Engine.OnComponentAdded(cc);
+        if (o.children is null) return copy;
         foreach (var child in o.children)
             if (!child.IsDestroyed) CopyStructure(child, scene, copy);
         return copy;

@@ -39,9 +39,14 @@ public sealed class Engine
     private readonly List<List<SceneComponent>> orderBuffers = new();
     private int orderDepth;
     private int buildDepth;
+    private int startDepth;
     private bool listsNeedCompaction;
     private int destroyedSinceCompaction;
     private bool inFrame;
+    private long visualVersion;
+
+    // The rotation behaviour's last turn: one per engine, since an engine's components run on one thread.
+    internal Rotation.TurnMemo rotationTurns;
 
     /// <summary>
     /// A fresh engine with default services: the generator seeded with a seed (0: from the clock) and the machine's
@@ -124,6 +129,19 @@ public sealed class Engine
 
     /// <summary>The scenes that <see cref="LoadScene"/> and <see cref="LoadSceneAsync"/> load by index.</summary>
     public SceneList SceneList { get; } = new();
+
+    /// <summary>
+    /// A count of the changes a picture of the scene could show: any value of a transform, material, renderer, sprite,
+    /// text, particle system (and its live particles), camera, light, reflection, sky or fog, an active or enabled flag,
+    /// a tag, a component added or removed, an object created or destroyed, a scene loaded or unloaded. A write of the
+    /// value already there is no change. A renderer that finds
+    /// the count where it was at its last draw, and nothing of its own changed (its size, its input), may keep the
+    /// last picture. It may be read from the renderer's thread while the engine is not stepping.
+    /// </summary>
+    public long VisualVersion => visualVersion;
+
+    /// <summary>Counts one visible change (see <see cref="VisualVersion"/>).</summary>
+    internal void NoteVisualChange() => visualVersion++;
 
     /// <summary>The loaded scenes in load order.</summary>
     public IReadOnlyList<Scene> LoadedScenes => scenes;
@@ -265,6 +283,7 @@ public sealed class Engine
     private Scene ActivateBuilt(Scene scene)
     {
         scenes.Add(scene);
+        NoteVisualChange();
         var order = RentOrder();
         try
         {
@@ -287,6 +306,7 @@ public sealed class Engine
         scene.ClearRoots();
         scene.IsLoaded = false;
         scenes.Remove(scene);
+        NoteVisualChange();
         CompactLists();
     }
 
@@ -304,24 +324,8 @@ public sealed class Engine
             Input.Snapshot();
             HostBridge.DeliverPending();
             RunPendingStarts();
-            var profiler = StepProfiler;
-            int n = frameList.Count;
-            for (int i = 0; i < n && i < frameList.Count; i++)
-            {
-                var c = frameList[i];
-                // A destroyed entry waiting for the sweep is told apart by its own flag, without its object.
-                if (!c.started || c.IsDestroyed || !c.IsActiveAndEnabled) continue;
-                if (profiler is null) Run(c, Step_.Frame);
-                else RunProfiled(c, Step_.Frame, profiler);
-            }
-            n = lateList.Count;
-            for (int i = 0; i < n && i < lateList.Count; i++)
-            {
-                var c = lateList[i];
-                if (!c.started || c.IsDestroyed || !c.IsActiveAndEnabled) continue;
-                if (profiler is null) Run(c, Step_.Late);
-                else RunProfiled(c, Step_.Late, profiler);
-            }
+            Walk(frameList, late: false);
+            Walk(lateList, late: true);
             FinishFrame();
         }
         finally
@@ -330,19 +334,70 @@ public sealed class Engine
         }
     }
 
+    // One frame's pass over a step list: the entries there when it began, components added during it wait for the
+    // next frame. One guard covers the whole pass rather than one per call: an error is logged with its component
+    // and the pass resumes with the next entry.
+    private void Walk(List<SceneComponent> list, bool late)
+    {
+        var profiler = StepProfiler;
+        int n = list.Count;
+        int i = 0;
+        SceneComponent? c = null;
+        while (true)
+        {
+            try
+            {
+                for (; i < n && i < list.Count; i++)
+                {
+                    c = list[i];
+                    // A destroyed entry waiting for the sweep is told apart by its own flag, before its object is read.
+                    if (!c.RunsFrames) continue;
+                    profiler?.BeforeStep(c, late);
+                    if (late) c.OnLateFrame();
+                    else c.OnFrame();
+                    profiler?.AfterStep(c, late);
+                }
+                return;
+            }
+            catch (Exception ex) when (ex is not OutOfMemoryException)
+            {
+                Log.Exception(ex, c!);
+                profiler?.AfterStep(c!, late);
+                i++;
+            }
+        }
+    }
+
     /// <summary>Runs start steps that are due now, outside a frame (a test that wants the starts without a frame).</summary>
     public void RunPendingStarts()
     {
         using var _ = Enter();
-        for (int i = 0; i < pendingStart.Count; i++)
+        // Start steps may add components, which this pass reaches too, or run a pass of their own; entries are taken
+        // out only once the outermost pass is over, in one sweep, since taking each out at once shifts the whole list
+        // (a burst of thousands of copies would cost a pass over the list per start).
+        startDepth++;
+        try
         {
-            var c = pendingStart[i];
-            if (c.IsDestroyed || c.started) { pendingStart.RemoveAt(i--); continue; }
-            if (!c.IsActiveAndEnabled) continue;
-            c.started = true;
-            pendingStart.RemoveAt(i--);
-            Run(c, Step_.Start);
+            for (int i = 0; i < pendingStart.Count; i++)
+            {
+                var c = pendingStart[i];
+                if (c.IsDestroyed || c.started || !c.IsActiveAndEnabled) continue;
+                c.started = true;
+                Run(c, Step_.Start);
+            }
         }
+        finally
+        {
+            if (--startDepth == 0) SweepPendingStarts();
+        }
+    }
+
+    private void SweepPendingStarts()
+    {
+        pendingStart.RemoveAll(static c => c.IsDestroyed || c.started);
+        // A burst of copies (a scene load, a spawn of thousands) leaves a large empty list behind; a steady stream
+        // stays below the limit and reuses its room.
+        if (pendingStart.Count == 0 && pendingStart.Capacity > 1024) pendingStart.Capacity = 0;
     }
 
     /// <summary>Finishes pending destructions and scene loads, as the end of a frame does.</summary>
@@ -389,6 +444,7 @@ public sealed class Engine
     private static void MarkPending(SceneObject o)
     {
         o.IsDestroyPending = true;
+        if (o.children is null) return;
         foreach (var c in o.children) MarkPending(c);
     }
 
@@ -403,8 +459,9 @@ public sealed class Engine
     {
         if (o.IsDestroyed) return;
         // Children leave first, last to first, then the object's own components.
-        for (int i = o.children.Count - 1; i >= 0; i--) DestroyNow(o.children[i], runSteps);
-        for (int i = o.components.Count - 1; i >= 0; i--)
+        if (o.children is { } children)
+            for (int i = children.Count - 1; i >= 0; i--) DestroyNow(children[i], runSteps);
+        for (int i = o.components.Length - 1; i >= 0; i--)
         {
             var c = o.components[i];
             if (c.IsDestroyed) continue;
@@ -414,7 +471,8 @@ public sealed class Engine
         }
         o.IsDestroyed = true;
         o.IsDestroyPending = true;
-        if (o.Parent is { } p) p.children.Remove(o);
+        NoteVisualChange();
+        if (o.Parent is { } p) p.children!.Remove(o);
         // A root leaves its scene's list with the others destroyed in this round, in one pass.
         else if (o.Scene.RootDestroyed()) scenesWithDestroyedRoots.Add(o.Scene);
         listsNeedCompaction = true;
@@ -425,7 +483,8 @@ public sealed class Engine
         if (c.IsDestroyed) return;
         EndComponent(c);
         c.IsDestroyed = true;
-        c.SceneObject.components.Remove(c);
+        c.SceneObject.RemoveComponent(c);
+        NoteVisualChange();
         destroyedSinceCompaction++;
         listsNeedCompaction = true;
     }
@@ -579,9 +638,10 @@ public sealed class Engine
     internal void OnComponentAdded(SceneComponent c)
     {
         using var _ = Enter();
+        NoteVisualChange();
         var (frame, late) = StepOverrides.GetOrAdd(c.GetType(), DetectOverrides);
-        if (frame) frameList.Add(c);
-        if (late) lateList.Add(c);
+        if (frame) frameList.AddFrugally(c);
+        if (late) lateList.AddFrugally(c);
         if (c is Camera cam) cameras.Add(cam);
         if (buildDepth > 0 || !c.SceneObject.Scene.IsLoaded || !scenes.Contains(c.SceneObject.Scene)) return;
         if (!c.SceneObject.ActiveInHierarchy) return;
@@ -648,6 +708,7 @@ public sealed class Engine
     {
         foreach (var c in o.components)
             if (!c.IsDestroyed) order.Add(c);
+        if (o.children is null) return;
         foreach (var ch in o.children)
             if (ch.ActiveSelf && !ch.IsDestroyed) CollectActivePart(ch, order);
     }
@@ -678,7 +739,7 @@ public sealed class Engine
         Run(c, Step_.Enable);
     }
 
-    private enum Step_ { Create, Enable, Disable, Start, Frame, Late, Destroyed }
+    private enum Step_ { Create, Enable, Disable, Start, Destroyed }
 
     private void Run(SceneComponent c, Step_ step)
     {
@@ -690,8 +751,6 @@ public sealed class Engine
                 case Step_.Enable: c.OnEnable(); break;
                 case Step_.Disable: c.OnDisable(); break;
                 case Step_.Start: c.OnStart(); break;
-                case Step_.Frame: c.OnFrame(); break;
-                case Step_.Late: c.OnLateFrame(); break;
                 case Step_.Destroyed: c.OnDestroyed(); break;
             }
         }
@@ -700,14 +759,6 @@ public sealed class Engine
             // One faulty component never stops the loop: log it with its object and type, go on.
             Log.Exception(ex, c);
         }
-    }
-
-    private void RunProfiled(SceneComponent c, Step_ step, IStepProfiler profiler)
-    {
-        bool late = step == Step_.Late;
-        profiler.BeforeStep(c, late);
-        Run(c, step);
-        profiler.AfterStep(c, late);
     }
 
     private static (bool, bool) DetectOverrides(Type t)

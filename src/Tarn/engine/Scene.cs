@@ -30,10 +30,34 @@ public sealed class Scene
     public bool IsLoaded { get; internal set; } = true;
 
     /// <summary>The sky drawn behind everything; null draws the camera's background colour.</summary>
-    public Material? SkyMaterial { get; set; }
+    public Material? SkyMaterial
+    {
+        get;
+        set
+        {
+            value?.ShownBy(Engine);
+            SetShown(ref field, value);
+        }
+    }
 
     /// <summary>The scene's distance fog, or null for none.</summary>
-    public Fog? Fog { get; set; }
+    public Fog? Fog
+    {
+        get;
+        set
+        {
+            value?.ShownBy(Engine);
+            SetShown(ref field, value);
+        }
+    }
+
+    // Another sky or fog is a visible change.
+    private void SetShown<T>(ref T? current, T? value) where T : class
+    {
+        if (current == value) return;
+        current = value;
+        Engine.NoteVisualChange();
+    }
 
     /// <summary>
     /// Makes a new object under a parent (or as a root). Components added to it later get their steps at once
@@ -42,7 +66,8 @@ public sealed class Scene
     public SceneObject CreateObject(string name, SceneObject? parent = null)
     {
         var o = new SceneObject(name, this);
-        if (parent is null) roots.Add(o);
+        Engine.NoteVisualChange();
+        if (parent is null) roots.AddFrugally(o);
         else
         {
             if (parent.Scene != this) throw new ArgumentException($"Parent '{parent.Name}' belongs to another scene.", nameof(parent));

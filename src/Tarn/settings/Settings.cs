@@ -5,7 +5,7 @@ namespace Tarn;
 /// and hands each "onSettingChange" key and value to the listeners of that key, then to the global observers.
 /// Values stay text; converting them is each controller's business.
 /// </summary>
-public class Settings : SceneComponent
+public class Settings : SceneComponent, IWireTextListener
 {
     /// <summary>A listener of setting changes: the key and the value text.</summary>
     public delegate void OnSettingChangeCallback(string key, string value);
@@ -18,6 +18,13 @@ public class Settings : SceneComponent
     private const string ENTRY_VALUE = "value";
 
     protected static readonly Dictionary<string, OnSettingChangeCallback> onSettingChangeListeners = new(StringComparer.Ordinal);
+
+    // The key registry looked up by a key as it lies in a wire text.
+    private static readonly Dictionary<string, OnSettingChangeCallback>.AlternateLookup<ReadOnlySpan<char>> listenersByText =
+        onSettingChangeListeners.GetAlternateLookup<ReadOnlySpan<char>>();
+
+    // The listener this hub registered with the proxy, which the proxy may hand the wire text instead of a message.
+    private EventsProxy.OnEventListener? proxyListener;
 
     /// <summary>Global observers of every setting change, called after the key's listeners.</summary>
     public static event OnSettingChangeCallback? OnSettingChange;
@@ -57,14 +64,52 @@ public class Settings : SceneComponent
     {
         ArgumentNullException.ThrowIfNull(message);
         if (!string.Equals(message.GetMessageId(), MESSAGE_SETTING_CHANGE, StringComparison.Ordinal)) return;
+        if (message.GetData() is { } data && TryDispatch(data)) return;
+        // The map reading says what is wrong with a payload that cannot be read in place.
         var parameters = message.GetDataParameters();
         if (!parameters.TryGetValue(ENTRY_KEY, out var key) || !parameters.TryGetValue(ENTRY_VALUE, out var value))
             throw new FormatException($"A setting change needs the entries \"{ENTRY_KEY}\" and \"{ENTRY_VALUE}\"; this one has {(parameters.Count == 0 ? "none" : "\"" + string.Join("\", \"", parameters.Keys) + "\"")}.");
+        Dispatch(key, value);
+    }
+
+    bool IWireTextListener.TryReceive(Delegate listener, in WireText message)
+    {
+        if (proxyListener is null || !(ReferenceEquals(listener, proxyListener) || listener.Equals(proxyListener))) return false;
+        if (!message.MessageId.SequenceEqual(MESSAGE_SETTING_CHANGE)) return true;
+        return TryDispatch(message.Data);
+    }
+
+    // Reads "key" and "value" from the payload in place, copying out only the value (the key's text is the one the
+    // registry holds), and dispatches them; false, having called nothing, when the payload is not one to read so.
+    private static bool TryDispatch(ReadOnlySpan<char> payload)
+    {
+        if (!StringArrayConverter.TryFindEntries(payload, ENTRY_KEY, ENTRY_VALUE, out var keyEntry, out var valueEntry)) return false;
+        string? key;
+        OnSettingChangeCallback? keyListeners;
+        // A key is nearly always plain text, looked up as it lies in the payload; one with escapes is decoded first.
+        if (keyEntry.Plain) listenersByText.TryGetValue(payload[keyEntry.Piece], out key, out keyListeners);
+        else onSettingChangeListeners.TryGetValue(key = StringArrayConverter.DecodeMapEntry(payload, keyEntry), out keyListeners);
+        // Nobody to tell: nothing to copy out.
+        if (keyListeners is null && OnSettingChange is null) return true;
+        key ??= payload[keyEntry.Piece].ToString();
+        string value = StringArrayConverter.DecodeMapEntry(payload, valueEntry);
+        keyListeners?.Invoke(key, value);
+        // Read again: a key listener may have added or removed observers.
+        OnSettingChange?.Invoke(key, value);
+        return true;
+    }
+
+    private static void Dispatch(string key, string value)
+    {
         if (onSettingChangeListeners.TryGetValue(key, out var keyListeners)) keyListeners(key, value);
         OnSettingChange?.Invoke(key, value);
     }
 
-    protected internal override void OnCreate() => EventsProxy.RegisterListener(EVENTS_PROXY_HANDLER_ID, OnEventListener);
+    protected internal override void OnCreate()
+    {
+        proxyListener ??= OnEventListener;
+        EventsProxy.RegisterListener(EVENTS_PROXY_HANDLER_ID, proxyListener);
+    }
 
     // Controllers of the same scene registered at their creation, which ran before any start step.
     protected internal override void OnStart() => eventsSender.Send(MESSAGE_LIST_SETTINGS, "");

@@ -73,4 +73,34 @@ public class StringArrayConverterTests
             foreach (char c in StringArrayConverter.ToString(list))
                 Assert.True(char.IsAsciiLetterOrDigit(c) || "-_.!~*'()&%".Contains(c), $"'{c}' should have been escaped");
         });
+
+    [Fact]
+    public void Reading_two_entries_in_place_agrees_with_the_map_reading_of_any_payload()
+    {
+        var piece = Gen.OneOf(
+            Gen.OneOf("key", "value", "k", "", "k%65y", "val%75e", "ke+y", "%C3", "%ED%A0%80", "%2B", "+", "a+b", "%26", "%zz", "%C3%A9"),
+            Gen.String[0, 3]);
+        piece.Array[0, 9].Select(pieces => string.Join("&", pieces)).Sample(payload =>
+        {
+            var message = new EventsProxyMessage("h", "m");
+            message.SetData(payload);
+            Dictionary<string, string>? map;
+            try
+            {
+                map = message.GetDataParameters();
+            }
+            catch (FormatException)
+            {
+                map = null;
+            }
+            bool found = StringArrayConverter.TryFindEntries(payload, "key", "value", out var key, out var value);
+            if (map is not null && map.TryGetValue("key", out var k) && map.TryGetValue("value", out var v))
+            {
+                Assert.True(found, $"'{payload}': the map has both entries");
+                Assert.Equal(k, StringArrayConverter.DecodeMapEntry(payload, key));
+                Assert.Equal(v, StringArrayConverter.DecodeMapEntry(payload, value));
+            }
+            else Assert.False(found, $"'{payload}': the map reading {(map is null ? "fails" : "lacks an entry")}");
+        }, iter: 3000);
+    }
 }

@@ -1,3 +1,5 @@
+using CsCheck;
+
 namespace Tarn.Tests;
 
 [Collection("StaticHubs")]
@@ -198,5 +200,83 @@ public sealed class LifecycleTests
         Assert.Equal(2, errors.Count);
         Assert.Same(faulty, errors[0].Context);
         Assert.Contains("boom", errors[0].Message);
+    }
+
+    [Fact]
+    public void Errors_in_neighbouring_steps_are_each_logged_with_their_own_component_and_both_walks_go_on()
+    {
+        var e = new Engine(1);
+        var sink = new MemoryLogSink();
+        e.Log.AddSink(sink);
+        var scene = e.CreateScene("one", s =>
+        {
+            foreach (var name in new[] { "A", "B", "C", "D" }) s.CreateObject(name).AddComponent<Recorder>();
+        });
+        var recorders = scene.Roots.Select(r => r.GetComponent<Recorder>()!).ToArray();
+        recorders[0].Throw = recorders[1].Throw = recorders[3].Throw = true;
+        recorders[1].ThrowLate = recorders[2].ThrowLate = true;
+        log.Clear();
+        e.Step(0.02f);
+        Assert.Equal(["A:start", "B:start", "C:start", "D:start", "A:frame", "B:frame", "C:frame", "D:frame", "A:late", "B:late", "C:late", "D:late"], log);
+        var errors = sink.OfLevel(LogLevel.Exception);
+        Assert.Equal([recorders[0], recorders[1], recorders[3], recorders[1], recorders[2]], errors.Select(x => x.Context));
+    }
+
+    // Active from scratch: its own flag and every ancestor's set, and none of them destroyed (an object put under a
+    // destroyed one is in no scene any more).
+    private static bool Reference(SceneObject n)
+    {
+        bool active = true;
+        for (var o = n; o is not null; o = o.Parent) active &= o.ActiveSelf && !o.IsDestroyed;
+        return active;
+    }
+
+    [Fact]
+    public void Only_objects_active_with_all_their_ancestors_get_frames_through_any_activation_and_reparenting()
+    {
+        var op = Gen.Select(Gen.Int[0, 3], Gen.Int[0, 4], Gen.Int[-1, 4]);
+        op.Array[1, 20].Sample(ops =>
+        {
+            log.Clear();
+            var e = new Engine(1);
+            var scene = e.CreateScene("one", s =>
+            {
+                var a = s.CreateObject("A");
+                var b = s.CreateObject("B", a);
+                s.CreateObject("C", b);
+                s.CreateObject("D", a);
+                s.CreateObject("E");
+                foreach (var o in new[] { "A", "A/B", "A/B/C", "A/D", "E" }) s.Find(o)!.AddComponent<Recorder>();
+            });
+            var nodes = new[] { scene.Find("A")!, scene.Find("A/B")!, scene.Find("A/B/C")!, scene.Find("A/D")!, scene.Find("E")! };
+            foreach (var (kind, i, j) in ops)
+            {
+                switch (kind)
+                {
+                    case 0: nodes[i].SetActive(false); break;
+                    case 1: nodes[i].SetActive(true); break;
+                    case 2:
+                        var parent = j < 0 ? null : nodes[j];
+                        bool cycle = false;
+                        for (var p = parent; p is not null; p = p.Parent) cycle |= p == nodes[i];
+                        if (!cycle) nodes[i].SetParent(parent);
+                        break;
+                    default:
+                        e.Destroy(nodes[i]);
+                        break;
+                }
+                // Destruction takes effect at the end of the frame, so an object destroyed in it still has its frame.
+                var framed = nodes.Select(Reference).ToArray();
+                log.Clear();
+                e.Step(0.02f);
+                for (int k = 0; k < nodes.Length; k++)
+                {
+                    var n = nodes[k];
+                    Assert.Equal(Reference(n), n.ActiveInHierarchy);
+                    Assert.Equal(Reference(n), n.GetComponent<Recorder>()?.IsActiveAndEnabled ?? false);
+                    Assert.Equal(framed[k], log.Contains(n.Name + ":frame"));
+                }
+            }
+        }, iter: 300, threads: 1);
     }
 }

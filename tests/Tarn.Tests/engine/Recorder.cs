@@ -12,6 +12,9 @@ public sealed class Recorder : SceneComponent
     /// <summary>When set, the per-frame step throws.</summary>
     public bool Throw;
 
+    /// <summary>When set, the late step throws.</summary>
+    public bool ThrowLate;
+
     private void Add(string step) => Log?.Add($"{SceneObject.Name}:{step}");
 
     protected internal override void OnCreate() => Add("create");
@@ -23,7 +26,11 @@ public sealed class Recorder : SceneComponent
         Add("frame");
         if (Throw) throw new InvalidOperationException("boom");
     }
-    protected internal override void OnLateFrame() => Add("late");
+    protected internal override void OnLateFrame()
+    {
+        Add("late");
+        if (ThrowLate) throw new InvalidOperationException("late boom");
+    }
     protected internal override void OnDestroyed() => Add("destroyed");
 }
 

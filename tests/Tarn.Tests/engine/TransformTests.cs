@@ -1,3 +1,6 @@
+using System.Numerics;
+using CsCheck;
+
 namespace Tarn.Tests;
 
 public sealed class TransformTests
@@ -77,5 +80,67 @@ public sealed class TransformTests
         c.Position = new Vec3(5, 4, 0);
         Near(new Vec3(0, 2, 0), c.LocalPosition, "local from world");
         Near(new Vec3(1, 0, 0), c.Forward, "child inherits heading");
+    }
+
+    // The world pose from scratch: the chain of local poses, with no cache on the way.
+    private static Matrix4x4 ChainMatrix(SceneObject o)
+    {
+        var t = o.Transform;
+        var local = Matrix4x4.CreateScale(t.LocalScale) * Matrix4x4.CreateFromQuaternion(t.LocalRotation) * Matrix4x4.CreateTranslation(t.LocalPosition);
+        return o.Parent is { } p ? local * ChainMatrix(p) : local;
+    }
+
+    private static Quat ChainRotation(SceneObject o) =>
+        o.Parent is { } p ? Quat.Normalize(ChainRotation(p) * o.Transform.LocalRotation) : o.Transform.LocalRotation;
+
+    private static bool IsUnder(SceneObject? o, SceneObject ancestor)
+    {
+        for (; o is not null; o = o.Parent)
+            if (o == ancestor) return true;
+        return false;
+    }
+
+    [Fact]
+    public void World_poses_follow_the_chain_of_local_poses_through_any_edits_reads_and_reparenting()
+    {
+        var value = Gen.Float[-3f, 3f];
+        var op = Gen.Select(Gen.Int[0, 4], Gen.Int[0, 3], Gen.Int[-1, 3], Gen.Select(value, value, value));
+        op.Array[1, 24].Sample(ops =>
+        {
+            var e = new Engine(1);
+            var scene = e.CreateScene("s", s =>
+            {
+                var a = s.CreateObject("A");
+                var b = s.CreateObject("B", a);
+                s.CreateObject("C", b);
+                s.CreateObject("D");
+            });
+            var nodes = new[] { scene.Find("A")!, scene.Find("A/B")!, scene.Find("A/B/C")!, scene.Find("D")! };
+            foreach (var (kind, i, j, (x, y, z)) in ops)
+            {
+                var t = nodes[i].Transform;
+                switch (kind)
+                {
+                    case 0: t.LocalPosition = new Vec3(x, y, z); break;
+                    case 1: t.LocalEulerAngles = new Vec3(x, y, z) * 60f; break;
+                    case 2: t.LocalScale = new Vec3(MathF.Abs(x) + 0.5f, MathF.Abs(y) + 0.5f, MathF.Abs(z) + 0.5f); break;
+                    case 3:
+                        var parent = j < 0 ? null : nodes[j];
+                        if (!IsUnder(parent, nodes[i])) nodes[i].SetParent(parent, keepWorldPose: x > 0);
+                        break;
+                    default: _ = t.Position; _ = t.Rotation; break;
+                }
+                foreach (var n in nodes)
+                {
+                    var m = n.Transform.WorldMatrix;
+                    var expected = ChainMatrix(n);
+                    for (int r = 0; r < 4; r++)
+                        for (int c = 0; c < 4; c++)
+                            Assert.True(MathF.Abs(m[r, c] - expected[r, c]) < 1e-3f, $"{n.Path}: world matrix [{r},{c}] is {m[r, c]}, the chain gives {expected[r, c]}");
+                    Assert.True(Vec3.Distance(n.Transform.Position, expected.Translation) < 1e-3f, $"{n.Path}: world position");
+                    Assert.True(MathF.Abs(Quat.Dot(n.Transform.Rotation, ChainRotation(n))) > 0.9999f, $"{n.Path}: world rotation");
+                }
+            }
+        }, iter: 300);
     }
 }

@@ -131,8 +131,24 @@ public class SettingsTests
     }
 
     [Fact]
-    public void Any_setting_payload_is_either_delivered_as_its_value_or_logged_once_and_reaches_nobody()
+    public void An_observer_that_changes_the_message_changes_what_the_hub_reads()
     {
+        EventsProxy.OnEventReceive += (m, _) =>
+        {
+            if (m.GetMessageId() == "onSettingChange") m.SetDataParameters(["key", "k", "value", "changed"]);
+        };
+        rig.DeliverSetting("k", "sent");
+        Assert.Equal(["k=changed"], First);
+        Assert.Equal(["observer k=changed"], calls);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Any_setting_payload_is_either_delivered_as_its_value_or_logged_once_and_reaches_nobody(bool proxyObserver)
+    {
+        // With an observer of the proxy the hub reads the message object; without one, the wire text in place.
+        if (proxyObserver) EventsProxy.OnEventReceive += (_, _) => { };
         var piece = Gen.OneOf(Gen.OneOf("key", "value", "k", "&", "%", "%2", "%26", "+", "%C3", "%2B"), Gen.String[0, 4]);
         piece.Array[0, 10].Select(string.Concat).Sample(payload =>
         {

@@ -8,7 +8,8 @@ namespace Tarn;
 public sealed class AmbientLight : Light
 {
     /// <summary>The light that reaches surfaces facing down.</summary>
-    public Color GroundColor = Color.white;
+    [SceneParameter]
+    public Color GroundColor { get; set => SetShown(ref field, value); } = Color.white;
 
     /// <summary>An ambient light at half strength.</summary>
     public AmbientLight() => Intensity = 0.5f;

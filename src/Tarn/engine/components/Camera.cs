@@ -7,20 +7,26 @@ public sealed class Camera : SceneComponent
     public const string MainCameraTag = "MainCamera";
 
     /// <summary>Orthographic projection instead of perspective.</summary>
-    public bool Orthographic;
+    [SceneParameter]
+    public bool Orthographic { get; set => SetShown(ref field, value); }
 
     /// <summary>Half the view's height in world units, for the orthographic projection.</summary>
-    public float OrthographicSize = 5f;
+    [SceneParameter]
+    public float OrthographicSize { get; set => SetShown(ref field, value); } = 5f;
 
     /// <summary>Vertical field of view in degrees, for the perspective projection.</summary>
-    public float FieldOfView = 60f;
+    [SceneParameter]
+    public float FieldOfView { get; set => SetShown(ref field, value); } = 60f;
 
     /// <summary>Nearest distance drawn.</summary>
-    public float NearClipPlane = 0.3f;
+    [SceneParameter]
+    public float NearClipPlane { get; set => SetShown(ref field, value); } = 0.3f;
 
     /// <summary>Farthest distance drawn.</summary>
-    public float FarClipPlane = 1000f;
+    [SceneParameter]
+    public float FarClipPlane { get; set => SetShown(ref field, value); } = 1000f;
 
     /// <summary>What the view shows where nothing is drawn and the scene has no sky.</summary>
-    public Color BackgroundColor = new(0.19f, 0.3f, 0.47f, 1f);
+    [SceneParameter]
+    public Color BackgroundColor { get; set => SetShown(ref field, value); } = new(0.19f, 0.3f, 0.47f, 1f);
 }

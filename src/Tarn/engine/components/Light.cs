@@ -7,8 +7,10 @@ namespace Tarn;
 public abstract class Light : SceneComponent
 {
     /// <summary>The light's colour.</summary>
-    public Color Color = Color.white;
+    [SceneParameter]
+    public Color Color { get; set => SetShown(ref field, value); } = Color.white;
 
     /// <summary>How strongly the colour lights a surface (1 is the colour itself, 0 is off).</summary>
-    public float Intensity = 1f;
+    [SceneParameter]
+    public float Intensity { get; set => SetShown(ref field, value); } = 1f;
 }

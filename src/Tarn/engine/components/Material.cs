@@ -27,6 +27,11 @@ public sealed class Material : Asset
 
     private readonly Dictionary<string, Color> colors = new(StringComparer.Ordinal);
     private readonly Dictionary<string, float> floats = new(StringComparer.Ordinal);
+    // The engine told of every change: the last one that gave the material to a renderer or a sky. A material shared
+    // by two engines tells only that one.
+    private Engine? engine;
+    private Texture? texture;
+    private FragmentShader? shader;
 
     /// <summary>A material with a white main colour.</summary>
     public Material() => colors[MainColor] = Color.white;
@@ -35,8 +40,8 @@ public sealed class Material : Asset
     public Material(Material source)
     {
         Name = source.Name;
-        Texture = source.Texture;
-        Shader = source.Shader;
+        texture = source.texture;
+        shader = source.shader;
         foreach (var kv in source.colors) colors[kv.Key] = kv.Value;
         foreach (var kv in source.floats) floats[kv.Key] = kv.Value;
     }
@@ -49,13 +54,13 @@ public sealed class Material : Asset
     }
 
     /// <summary>An optional texture, tinted by the main colour.</summary>
-    public Texture? Texture { get; set; }
+    public Texture? Texture { get => texture; set => Store(ref texture, value); }
 
     /// <summary>
     /// An optional fragment shader the surface is drawn with instead of the built-in lit one; it reads the
     /// material's colours and floats as uniforms of the same names.
     /// </summary>
-    public FragmentShader? Shader { get; set; }
+    public FragmentShader? Shader { get => shader; set => Store(ref shader, value); }
 
     /// <summary>Bumped on every change, so a renderer can tell when to rebuild what it caches.</summary>
     public int Version { get; private set; }
@@ -72,8 +77,28 @@ public sealed class Material : Asset
     /// <summary>Sets a named colour property, adding it when new.</summary>
     public void SetColor(string property, Color color)
     {
+        bool changed = !colors.TryGetValue(property, out var old) || old != color;
         colors[property] = color;
+        if (changed) Changed();
+    }
+
+    /// <summary>Notes the engine that shows the material from now on; null keeps the one there.</summary>
+    internal void ShownBy(Engine? shownBy)
+    {
+        if (shownBy is not null) engine = shownBy;
+    }
+
+    private void Store<T>(ref T? asset, T? value) where T : Asset
+    {
+        if (asset == value) return;
+        asset = value;
+        Changed();
+    }
+
+    private void Changed()
+    {
         Version++;
+        engine?.NoteVisualChange();
     }
 
     /// <summary>The named colour properties.</summary>
@@ -88,8 +113,9 @@ public sealed class Material : Asset
     /// <summary>Sets a named float property, adding it when new.</summary>
     public void SetFloat(string property, float value)
     {
+        bool changed = !floats.TryGetValue(property, out var old) || !old.Equals(value);
         floats[property] = value;
-        Version++;
+        if (changed) Changed();
     }
 
     /// <summary>The named float properties.</summary>

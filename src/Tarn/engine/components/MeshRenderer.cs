@@ -8,8 +8,10 @@ namespace Tarn;
 public sealed class MeshRenderer : Renderer
 {
     /// <summary>Which built-in mesh is drawn when there is no <see cref="Model"/>.</summary>
-    public MeshShape Mesh = MeshShape.Cube;
+    [SceneParameter]
+    public MeshShape Mesh { get; set => SetShown(ref field, value); } = MeshShape.Cube;
 
     /// <summary>A model file of the resource folder to draw instead of the built-in mesh, or null.</summary>
-    public Model? Model;
+    [SceneParameter]
+    public Model? Model { get; set => SetShown(ref field, value); }
 }

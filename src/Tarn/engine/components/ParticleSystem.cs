@@ -38,7 +38,8 @@ public sealed class ParticleSystem : SceneComponent
     public bool WorldSpace = true;
 
     /// <summary>Adds the particles' light to what is behind them instead of covering it, as sparks and fireflies glow.</summary>
-    public bool Additive;
+    [SceneParameter]
+    public bool Additive { get; set => SetShown(ref field, value); }
 
     private Particle[] particles = [];
     private int count;
@@ -76,6 +77,7 @@ public sealed class ParticleSystem : SceneComponent
     /// <summary>Removes every particle.</summary>
     public void Clear()
     {
+        if (count > 0) NoteVisualChange();
         count = 0;
         emitDebt = 0;
     }
@@ -86,6 +88,8 @@ public sealed class ParticleSystem : SceneComponent
     public void Simulate(float dt)
     {
         if (dt <= 0f) return;
+        // Live particles move on every step, and emitted ones appear: either is a change of the picture.
+        if (count > 0) NoteVisualChange();
         if (particles.Length < MaxParticles) Array.Resize(ref particles, Math.Max(MaxParticles, 16));
         // Swap-remove walked backwards keeps the pool dense without shifting.
         for (int i = count - 1; i >= 0; i--)
@@ -111,6 +115,7 @@ public sealed class ParticleSystem : SceneComponent
             Vec3 inSphere = RandomInUnitSphere();
             Vec3 dir = Maths.Normalise(Vec3.UnitY + inSphere * (Spread * 2f));
             if (dir == Vec3.Zero) dir = Vec3.UnitY;
+            if (count == 0) NoteVisualChange();
             particles[count++] = new Particle
             {
                 Position = origin + Vec3.Transform(inSphere * ShapeRadius, rot),

@@ -9,5 +9,6 @@ namespace Tarn;
 public sealed class PlanarReflection : SceneComponent
 {
     /// <summary>The reflection's size as a share of the frame's (0.5 is half as wide and half as high).</summary>
-    public float Resolution = 0.5f;
+    [SceneParameter]
+    public float Resolution { get; set => SetShown(ref field, value); } = 0.5f;
 }

@@ -7,5 +7,6 @@ namespace Tarn;
 public sealed class PointLight : Light
 {
     /// <summary>The distance in world units at which the light has faded out.</summary>
-    public float Range = 5f;
+    [SceneParameter]
+    public float Range { get; set => SetShown(ref field, value); } = 5f;
 }

@@ -7,16 +7,21 @@ namespace Tarn;
 public abstract class Renderer : SceneComponent
 {
     private Material? instance;
+    private Material? sharedMaterial;
 
     /// <summary>The material as the scene gave it, possibly shared with other renderers.</summary>
     [SceneParameter]
     public Material? SharedMaterial
     {
         get => instance ?? sharedMaterial;
-        set { sharedMaterial = value; instance = null; }
+        set
+        {
+            var shown = SharedMaterial;
+            sharedMaterial = value;
+            instance = null;
+            Show(value, shown);
+        }
     }
-
-    private Material? sharedMaterial;
 
     /// <summary>This renderer's own material instance, made from the shared one the first time it is asked for.</summary>
     public Material Material
@@ -27,12 +32,26 @@ public abstract class Renderer : SceneComponent
             {
                 instance = sharedMaterial is null ? new Material() : new Material(sharedMaterial);
                 instance.Name = (sharedMaterial?.Name ?? "Default") + " (Instance)";
+                // A copy looks like its original: no change to count, but its own changes must reach the engine.
+                instance.ShownBy(SceneObjectOrNull?.Engine);
             }
             return instance;
         }
-        set => instance = value;
+        set
+        {
+            var shown = SharedMaterial;
+            instance = value;
+            Show(value, shown);
+        }
     }
 
     /// <summary>Whether the renderer has made its own material instance.</summary>
     public bool HasOwnMaterial => instance is not null;
+
+    // The material drawn is the instance, else the shared one; a different one is a visible change.
+    private void Show(Material? material, Material? shownBefore)
+    {
+        material?.ShownBy(SceneObjectOrNull?.Engine);
+        if (SharedMaterial != shownBefore) NoteVisualChange();
+    }
 }

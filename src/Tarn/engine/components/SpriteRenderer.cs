@@ -4,14 +4,18 @@ namespace Tarn;
 public sealed class SpriteRenderer : Renderer
 {
     /// <summary>The picture; nothing is drawn without one.</summary>
-    public Sprite? Sprite;
+    [SceneParameter]
+    public Sprite? Sprite { get; set => SetShown(ref field, value); }
 
     /// <summary>The tint, multiplied with the sprite's pixels; its alpha makes the sprite transparent.</summary>
-    public Color Color = Color.white;
+    [SceneParameter]
+    public Color Color { get; set => SetShown(ref field, value); } = Color.white;
 
     /// <summary>Draw order among sprites: higher is drawn later, on top.</summary>
-    public int SortingOrder;
+    [SceneParameter]
+    public int SortingOrder { get; set => SetShown(ref field, value); }
 
     /// <summary>Adds the sprite's light to what is behind it instead of covering it: a glow, a halo, a sheen.</summary>
-    public bool Additive;
+    [SceneParameter]
+    public bool Additive { get; set => SetShown(ref field, value); }
 }

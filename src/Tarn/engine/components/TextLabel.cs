@@ -8,20 +8,26 @@ namespace Tarn;
 public sealed class TextLabel : SceneComponent
 {
     /// <summary>The text shown.</summary>
-    public string Text = "";
+    [SceneParameter]
+    public string Text { get; set => SetShown(ref field, value); } = "";
 
     /// <summary>The height of a line in world units, the most the text is drawn at.</summary>
-    public float FontSize = 0.5f;
+    [SceneParameter]
+    public float FontSize { get; set => SetShown(ref field, value); } = 0.5f;
 
     /// <summary>The text's colour.</summary>
-    public Color Color = Color.white;
+    [SceneParameter]
+    public Color Color { get; set => SetShown(ref field, value); } = Color.white;
 
     /// <summary>The widest the text may be, in world units; 0 for no limit.</summary>
-    public float MaxWidth;
+    [SceneParameter]
+    public float MaxWidth { get; set => SetShown(ref field, value); }
 
     /// <summary>The tallest the text may be, in world units; 0 for no limit.</summary>
-    public float MaxHeight;
+    [SceneParameter]
+    public float MaxHeight { get; set => SetShown(ref field, value); }
 
     /// <summary>Breaks the text into lines at spaces to keep within <see cref="MaxWidth"/> before shrinking it.</summary>
-    public bool Wrap;
+    [SceneParameter]
+    public bool Wrap { get; set => SetShown(ref field, value); }
 }
