@@ -17,6 +17,9 @@ public sealed class ComponentCostsTests
             for (int i = 0; i < 3; i++) s.CreateObject("Quiet " + i).AddComponent<Quiet>();
             s.CreateObject("Allocator").AddComponent<Allocator>();
         });
+        // The panel opens on a wallpaper that has run: the steps are compiled by then, so their first calls' compiling
+        // (time and bytes) does not land in the figures.
+        for (int i = 0; i < 3; i++) engine.Step(1f / 30f);
         var costs = new ComponentCosts();
         engine.StepProfiler = costs;
         const int frames = 20;
