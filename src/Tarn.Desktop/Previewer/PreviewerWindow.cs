@@ -182,11 +182,8 @@ public sealed class PreviewerWindow
                     if (device.Visibility.WindowMinimised || (still && stillShown && !queue.Stirred && !changed))
                     {
                         // Sleep until the window's next event (the timeout looks at saved files and the settings'
-                        // pending write), then let raylib take the events.
-                        audio?.Update(visible: false);
-                        session.HostApp?.Update(real);
-                        queue.WaitForEvents(IdleWakeUpMs);
-                        Raylib.PollInputEvents();
+                        // pending write).
+                        session.Idle(real, queue, IdleWakeUpMs);
                         continue;
                     }
                     bool last = ++windowFrame == exitAfter;
