@@ -8,10 +8,11 @@ namespace Tarn.Desktop;
 /// <summary>
 /// One monitor's wallpaper as the desktop background: raylib's window made the background by an
 /// <see cref="IDesktopHost"/>, the monitor's size and density as the phone's screen, the workspaces as its home-screen
-/// pages (a switch glides like a launcher's swipe), clicks on the bare desktop as touches, the pointer as the tilt when
-/// asked, and the double tap opening the settings window. While the wallpaper cannot be seen no frame runs, the
-/// sensors stop and the sound pauses; the first frame after is at most 1/30 s long. On battery the frame rate drops
-/// to a cap.
+/// pages (a switch glides like a launcher's swipe), clicks on the bare desktop as touches (from the queued input, so a
+/// click shorter than a frame counts), the pointer as the tilt when asked, and the double tap opening the settings
+/// window. While the wallpaper cannot be seen no frame runs, the sensors stop and the sound pauses, and the window
+/// idles as the previewer's does; the first frame after is at most 1/30 s long. A frame that changes nothing the
+/// picture shows neither draws nor swaps (<see cref="RedrawGate"/>). On battery the frame rate drops to a cap.
 /// </summary>
 public sealed class DesktopWindow
 {

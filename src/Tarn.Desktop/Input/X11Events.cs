@@ -31,7 +31,7 @@ internal sealed unsafe class X11Events : IEventSource, IDisposable
         WatchesWindow = watchesWindow;
     }
 
-    /// <summary>Whether the window of this process was found, so that its events wake <see cref="Wait"/>.</summary>
+    /// <summary>Whether the window of this process was found, so that its events wake <see cref="QueuedInput.WaitForEvents"/>.</summary>
     public bool WatchesWindow { get; }
 
     /// <summary>
