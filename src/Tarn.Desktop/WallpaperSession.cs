@@ -185,6 +185,21 @@ public sealed class WallpaperSession : IDisposable
     }
 
     /// <summary>
+    /// A window frame in which nothing of the wallpaper runs or is drawn (the screen off, the window minimised or
+    /// covered, the wallpaper paused with nothing new): the sound waits, the host app's pending write goes on, and the
+    /// window sleeps until its next event, the other source's (the desktop host's news) or the timeout, then raylib
+    /// takes the events. The previewer and the desktop host both idle so.
+    /// </summary>
+    public void Idle(float realSeconds, QueuedInput input, int timeoutMs, IEventSource? also = null)
+    {
+        ArgumentNullException.ThrowIfNull(input);
+        Audio?.Update(visible: false);
+        HostApp?.Update(realSeconds);
+        input.WaitForEvents(timeoutMs, also);
+        Raylib.PollInputEvents();
+    }
+
+    /// <summary>
     /// Opens the audio device and plays the wallpaper's audio sources from then on, once; silent, with one log line,
     /// when there is no device. A restart stops the old wallpaper's streams and plays the new one's.
     /// </summary>

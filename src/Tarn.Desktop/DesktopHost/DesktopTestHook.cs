@@ -4,8 +4,8 @@ namespace Tarn.Desktop;
 
 /// <summary>
 /// For the desktop host's tests (the hidden <c>--test-folder</c>): the window's state written to "status" whenever
-/// it changes (frames run, whether the wallpaper is seen, the page, the time of the first frame after it was last
-/// hidden), and the next frame written to "shot.png" when a file "shot.request" appears. Files appear whole: each is
+/// it changes (frames run, pictures drawn, whether the wallpaper is seen, the page, the time of the first frame after
+/// it was last hidden), and the next frame written to "shot.png" when a file "shot.request" appears. Files appear whole: each is
 /// written aside and renamed into place.
 /// </summary>
 public sealed class DesktopTestHook
@@ -20,7 +20,7 @@ public sealed class DesktopTestHook
     public const string ShotFile = "shot.png";
 
     private readonly string folder;
-    private long frames = -1;
+    private long frames = -1, pictures = -1;
     private bool visible;
     private int page = -1, pages = -1;
     private float resumed = -1f;
@@ -32,15 +32,16 @@ public sealed class DesktopTestHook
     }
 
     /// <summary>Writes the status when it differs from the last written.</summary>
-    public void Report(long framesRun, bool seen, HomeScreen home)
+    public void Report(FrameFigures figures, bool seen, HomeScreen home)
     {
-        if (framesRun == frames && seen == visible && home.Page == page && home.PageCount == pages) return;
-        frames = framesRun;
+        if (figures.Frames == frames && figures.Pictures == pictures && seen == visible && home.Page == page && home.PageCount == pages) return;
+        frames = figures.Frames;
+        pictures = figures.Pictures;
         visible = seen;
         page = home.Page;
         pages = home.PageCount;
         Replace(StatusFile, path => File.WriteAllText(path, string.Create(CultureInfo.InvariantCulture,
-            $"frames={frames}\nvisible={(visible ? "true" : "false")}\npage={page}\npages={pages}\nresumed={resumed}\npid={Environment.ProcessId}\n")));
+            $"frames={frames}\npictures={pictures}\nvisible={(visible ? "true" : "false")}\npage={page}\npages={pages}\nresumed={resumed}\npid={Environment.ProcessId}\n")));
     }
 
     /// <summary>Notes the frame time of the first frame after the wallpaper was hidden (in the next status).</summary>

@@ -8,10 +8,11 @@ namespace Tarn.Desktop;
 /// <summary>
 /// One monitor's wallpaper as the desktop background: raylib's window made the background by an
 /// <see cref="IDesktopHost"/>, the monitor's size and density as the phone's screen, the workspaces as its home-screen
-/// pages (a switch glides like a launcher's swipe), clicks on the bare desktop as touches, the pointer as the tilt when
-/// asked, and the double tap opening the settings window. While the wallpaper cannot be seen no frame runs, the
-/// sensors stop and the sound pauses; the first frame after is at most 1/30 s long. On battery the frame rate drops
-/// to a cap.
+/// pages (a switch glides like a launcher's swipe), clicks on the bare desktop as touches (from the queued input, so a
+/// click shorter than a frame counts), the pointer as the tilt when asked, and the double tap opening the settings
+/// window. While the wallpaper cannot be seen no frame runs, the sensors stop and the sound pauses, and the window
+/// idles as the previewer's does; the first frame after is at most 1/30 s long. A frame that changes nothing the
+/// picture shows neither draws nor swaps (<see cref="RedrawGate"/>). On battery the frame rate drops to a cap.
 /// </summary>
 public sealed class DesktopWindow
 {
@@ -113,22 +114,30 @@ public sealed class DesktopWindow
             host.MakeBackground(title, monitor);
             Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
             host.KeepInPlace();
+            // Clicks from the queue, as the previewer's, so one shorter than a frame counts; it finds the window by
+            // this process, so it comes once the window is there.
+            using var queue = QueuedInput.ForWindow();
+            if (!queue.SeesEveryButtonChange) session.Engine.Log.Info("The mouse buttons are read once per frame here, so a click shorter than a frame may be missed.");
 
             var stepper = new FrameStepper(session, new PreviewerControls(device), new FrameFigures());
             var input = new PreviewerInput();
             Action openSettings = () => settingsAsked = true;
             session.OpenSettingsRequested += openSettings;
             session.LoadRenderer();
-            var audio = session.OpenAudio();
+            session.OpenAudio();
             OffscreenTarget? target = null;
+            // The wallpaper's picture is drawn and shown again only when the frame changed something it shows.
+            var redraw = new RedrawGate();
             // The frame time is measured here: raylib's counts the time spent hidden into the frame after the first one back.
             var clock = Stopwatch.StartNew();
             double last = 0;
-            bool wasHidden = false;
+            bool wasHidden = false, showAgain = false;
             try
             {
                 while (!stopping && !Raylib.WindowShouldClose())
                 {
+                    // What happened since the last frame: raylib polled its events at the end of that one.
+                    queue.Poll();
                     session.RestartIfRequested();
                     Follow(host.Poll(), device);
                     double now = clock.Elapsed.TotalSeconds;
@@ -136,23 +145,22 @@ public sealed class DesktopWindow
                     last = now;
                     if (!device.Visibility.Visible)
                     {
-                        audio.Update(visible: false);
-                        session.HostApp?.Update(real);
-                        hook?.Report(stepper.Figures.Frames, false, device.HomeScreen);
+                        hook?.Report(stepper.Figures, false, device.HomeScreen);
                         wasHidden = true;
-                        host.Wait(IdleWaitMs);
-                        Raylib.PollInputEvents();
+                        // Covered, the window may have lost what it showed.
+                        showAgain = true;
+                        session.Idle(real, queue, IdleWaitMs, host);
                         continue;
                     }
 
-                    ReadPointer(input, device, session.Engine.Input, real);
+                    ReadPointer(queue, input, device, session.Engine.Input, real);
                     if (stepper.Advance(real) && wasHidden)
                     {
                         wasHidden = false;
                         hook?.Resumed(session.Engine.Time.DeltaTime);
                     }
                     session.HostApp?.Update(real);
-                    audio.Update(visible: true);
+                    session.Audio?.Update(visible: true);
                     if (settingsAsked) OpenSettings();
                     ApplyFrameRate(session.Engine.Pacing.TargetFrameRate, now);
 
@@ -160,15 +168,29 @@ public sealed class DesktopWindow
                     {
                         target?.Dispose();
                         target = new OffscreenTarget(device.Width, device.Height);
+                        redraw.Forget();
                     }
-                    session.Draw(target);
+                    bool drawn = redraw.ShouldDraw(session.Engine, target.Width, target.Height, queue.Stirred, session.Renderer!.ReadsTime);
+                    if (drawn)
+                    {
+                        session.Draw(target);
+                        stepper.Figures.AddPicture();
+                    }
                     hook?.AfterDraw(target);
-                    hook?.Report(stepper.Figures.Frames, true, device.HomeScreen);
-                    Raylib.BeginDrawing();
-                    // GL keeps render textures upside down: a negative source height turns them upright.
-                    Raylib.DrawTexturePro(target.Texture, new Rectangle(0, 0, target.Width, -target.Height),
-                        new Rectangle(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), Vector2.Zero, 0f, White);
-                    Raylib.EndDrawing();
+                    hook?.Report(stepper.Figures, true, device.HomeScreen);
+                    // The window's own events (an exposure, the window uncovered) say when it lost its picture; without
+                    // them it is shown every frame.
+                    if (drawn || showAgain || !queue.WakesOnEvents)
+                    {
+                        showAgain = false;
+                        Show(target);
+                    }
+                    // Nothing to show: no swap, only raylib's events.
+                    else Raylib.PollInputEvents();
+                    // raylib keeps the frame rate only from one swap to the next, so a frame that shows nothing, and
+                    // the first that shows after it, end here.
+                    double left = now + 1.0 / appliedRate - clock.Elapsed.TotalSeconds;
+                    if (left >= 0.001) Thread.Sleep(TimeSpan.FromSeconds(left));
                 }
             }
             finally
@@ -182,6 +204,16 @@ public sealed class DesktopWindow
         {
             GraphicsContext.Close();
         }
+    }
+
+    // The target over the whole window, and the buffers swapped (raylib keeps the frame rate there).
+    private static void Show(OffscreenTarget target)
+    {
+        Raylib.BeginDrawing();
+        // GL keeps render textures upside down: a negative source height turns them upright.
+        Raylib.DrawTexturePro(target.Texture, new Rectangle(0, 0, target.Width, -target.Height),
+            new Rectangle(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), Vector2.Zero, 0f, White);
+        Raylib.EndDrawing();
     }
 
     // The workspaces as the pages, and whether the wallpaper can be seen.
@@ -200,12 +232,12 @@ public sealed class DesktopWindow
         device.Visibility.Covered = hiddenBy is not null;
     }
 
-    // The mouse over the bare desktop (the window is the whole monitor) as touch 0 and the pointer, and the pointer
-    // anywhere on the desktop as the tilt when asked.
-    private void ReadPointer(PreviewerInput input, SimulatedDevice device, EngineInput engineInput, float real)
+    // The mouse over the bare desktop (the window is the whole monitor) as touch 0 and the pointer, its button from the
+    // queue, and the pointer anywhere on the desktop as the tilt when asked.
+    private void ReadPointer(QueuedInput queue, PreviewerInput input, SimulatedDevice device, EngineInput engineInput, float real)
     {
         var layout = new PreviewerLayout(new Rectangle(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), default, default, false);
-        var mouse = new MouseState(Raylib.GetMousePosition(), Raylib.IsMouseButtonDown(MouseButton.Left), false, Raylib.GetMouseWheelMove());
+        var mouse = new MouseState(Raylib.GetMousePosition(), queue.LeftDown, false, Raylib.GetMouseWheelMove());
         input.Update(mouse, layout, device, engineInput, panelHasMouse: false, real);
         if (options.Parallax && host.Pointer() is { } pointer) device.Tilt.Hold(PointerParallax.Tilt(pointer, monitor.Bounds, options.ParallaxStrength));
     }

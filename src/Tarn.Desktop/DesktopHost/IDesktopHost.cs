@@ -3,9 +3,10 @@ namespace Tarn.Desktop;
 /// <summary>
 /// What the desktop host asks of the platform's window system; <see cref="DesktopWindow"/> does everything else the
 /// same on every platform (the wallpaper, its frames, its settings). X11 is <see cref="X11DesktopHost"/>; Windows and
-/// macOS would plug in here (docs/architecture.md). Every call comes from the window's thread.
+/// macOS would plug in here (docs/architecture.md). Every call comes from the window's thread. While no frame runs
+/// the window sleeps on its own events and on the host's (<see cref="IEventSource"/>): the host's news wakes it.
 /// </summary>
-public interface IDesktopHost : IDisposable
+public interface IDesktopHost : IEventSource, IDisposable
 {
     /// <summary>The monitors, in the window system's order (<c>--monitor N</c> counts in it).</summary>
     IReadOnlyList<DesktopMonitor> Monitors { get; }
@@ -21,9 +22,6 @@ public interface IDesktopHost : IDisposable
 
     /// <summary>Reads what changed since the last call (workspaces, whether the wallpaper can be seen), without waiting.</summary>
     DesktopState Poll();
-
-    /// <summary>Waits until the window system has news or the time passes (while no frame runs).</summary>
-    void Wait(int timeoutMs);
 
     /// <summary>The pointer on the desktop in pixels (the origin of <see cref="PixelRect"/>), or null when unknown.</summary>
     Vec2? Pointer();

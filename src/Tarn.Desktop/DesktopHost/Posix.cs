@@ -2,7 +2,10 @@ using System.Runtime.InteropServices;
 
 namespace Tarn.Desktop;
 
-/// <summary>The two C library calls the desktop host needs beyond .NET: waiting on a file descriptor, and a gentle kill.</summary>
+/// <summary>
+/// The two C library calls the windows need beyond .NET: waiting on file descriptors (an idle window's sleep on its X
+/// connections), and a gentle kill (the desktop host's processes).
+/// </summary>
 internal static partial class Posix
 {
     private const short PollIn = 1;
@@ -17,16 +20,22 @@ internal static partial class Posix
     }
 
     [LibraryImport("libc", EntryPoint = "poll", SetLastError = true)]
-    private static partial int PollNative(ref PollFd fds, nuint count, int timeoutMs);
+    private static unsafe partial int PollNative(PollFd* fds, nuint count, int timeoutMs);
 
     [LibraryImport("libc", EntryPoint = "kill", SetLastError = true)]
     private static partial int KillNative(int pid, int signal);
 
-    /// <summary>Waits until the descriptor has something to read or the time passes; true when it has.</summary>
-    public static bool WaitReadable(int fd, int timeoutMs)
+    /// <summary>
+    /// Waits until one of the descriptors (at most 8) has something to read or the time passes (milliseconds); true when
+    /// one has. An interrupted or failed wait ends early, as if the time had passed.
+    /// </summary>
+    public static unsafe bool WaitReadable(ReadOnlySpan<int> fds, int timeoutMs)
     {
-        var p = new PollFd { fd = fd, events = PollIn };
-        return PollNative(ref p, 1, timeoutMs) > 0;
+        const int most = 8;
+        if (fds.Length > most) throw new ArgumentOutOfRangeException(nameof(fds), $"At most {most} descriptors are waited on, not {fds.Length}.");
+        var polled = stackalloc PollFd[most];
+        for (int i = 0; i < fds.Length; i++) polled[i] = new PollFd { fd = fds[i], events = PollIn };
+        return PollNative(polled, (nuint)fds.Length, timeoutMs) > 0;
     }
 
     /// <summary>Asks a process to end (SIGTERM), as a session's logout does; false when there is no such process.</summary>

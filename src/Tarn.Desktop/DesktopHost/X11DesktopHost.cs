@@ -180,11 +180,11 @@ public sealed unsafe class X11DesktopHost : IDesktopHost
         return new DesktopState(workspaceCount, currentWorkspace, hidden);
     }
 
-    public void Wait(int timeoutMs)
+    public bool EventsWaiting(out int descriptor)
     {
         XFlush(display);
-        if (XPending(display) > 0) return;
-        Posix.WaitReadable(XConnectionNumber(display), timeoutMs);
+        descriptor = XConnectionNumber(display);
+        return XPending(display) > 0;
     }
 
     public Vec2? Pointer() =>

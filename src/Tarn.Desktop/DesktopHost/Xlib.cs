@@ -104,14 +104,6 @@ internal static unsafe partial class Xlib
         public byte* Mask;
     }
 
-    [StructLayout(LayoutKind.Sequential)]
-    public struct PollFd
-    {
-        public int Fd;
-        public short Events;
-        public short REvents;
-    }
-
     /// <summary>XClientMessageEvent with 32-bit data.</summary>
     [StructLayout(LayoutKind.Sequential)]
     public struct XClientMessageEvent
@@ -270,9 +262,6 @@ internal static unsafe partial class Xlib
 
     [LibraryImport(Xi)]
     public static partial int XISelectEvents(nint display, nuint window, XIEventMask* masks, int count);
-
-    [LibraryImport(LibC)]
-    public static partial int poll(PollFd* fds, nuint count, int timeoutMs);
 
     [LibraryImport(Xrandr)]
     public static partial XRRMonitorInfo* XRRGetMonitors(nint display, nuint window, int active, out int count);

@@ -34,8 +34,8 @@ public sealed class QueuedInput : IDisposable
 
     private QueuedInput(X11Events? raw) => this.raw = raw;
 
-    // Without the platform's events to wait on, an idle window looks again this often (milliseconds).
-    private const int FallbackWaitMs = 50;
+    /// <summary>Without the window's own events to wait on, an idle window looks again this often (milliseconds).</summary>
+    public const int FallbackWaitMs = 50;
 
     /// <summary>
     /// A queue for the window this process opened (open it first): it sees every button change through the platform's
@@ -88,14 +88,24 @@ public sealed class QueuedInput : IDisposable
     }
 
     /// <summary>
-    /// Sleeps until the window has an event (a key, the mouse, an exposure, a restore) or the time is up, whichever
-    /// comes first; then let raylib take its events (<see cref="Raylib.PollInputEvents"/>) and <see cref="Poll"/>.
-    /// Without the platform's events it sleeps a short while instead.
+    /// Sleeps until the window has an event (a key, the mouse, an exposure, a restore), or the other source has one
+    /// (the desktop host's news), or the time is up, whichever comes first; then let raylib take its events
+    /// (<see cref="Raylib.PollInputEvents"/>) and <see cref="Poll"/>. Without the window's own events it looks again
+    /// after a short while at most (<see cref="FallbackWaitMs"/>).
     /// </summary>
-    public void WaitForEvents(int timeoutMs)
+    public void WaitForEvents(int timeoutMs, IEventSource? also = null)
     {
-        if (WakesOnEvents) raw!.Wait(timeoutMs);
-        else Thread.Sleep(Math.Min(timeoutMs, FallbackWaitMs));
+        Span<int> fds = stackalloc int[2];
+        int count = 0;
+        foreach (var source in (ReadOnlySpan<IEventSource?>)[raw, also])
+        {
+            if (source is null) continue;
+            if (source.EventsWaiting(out int fd)) return;
+            if (fd >= 0) fds[count++] = fd;
+        }
+        int timeout = WakesOnEvents ? timeoutMs : Math.Min(timeoutMs, FallbackWaitMs);
+        if (count == 0) Thread.Sleep(timeout);
+        else Posix.WaitReadable(fds[..count], timeout);
     }
 
     /// <summary>

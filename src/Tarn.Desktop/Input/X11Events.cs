@@ -13,7 +13,7 @@ namespace Tarn.Desktop;
 /// be reached. The server sends each event to every connection that asked for it, so this one takes nothing from
 /// raylib's. <see cref="TryOpen"/> gives null where there is no X display, no libXi or no XInput 2.2.
 /// </remarks>
-internal sealed unsafe class X11Events : IDisposable
+internal sealed unsafe class X11Events : IEventSource, IDisposable
 {
     // Keys, a button's release, the pointer's moves, entering and leaving, exposure, visibility, mapping and size,
     // focus. A button's press is not among them: only one connection may ask for it, and raylib's does.
@@ -31,7 +31,7 @@ internal sealed unsafe class X11Events : IDisposable
         WatchesWindow = watchesWindow;
     }
 
-    /// <summary>Whether the window of this process was found, so that its events wake <see cref="Wait"/>.</summary>
+    /// <summary>Whether the window of this process was found, so that its events wake <see cref="QueuedInput.WaitForEvents"/>.</summary>
     public bool WatchesWindow { get; }
 
     /// <summary>
@@ -111,13 +111,11 @@ internal sealed unsafe class X11Events : IDisposable
         return seen;
     }
 
-    /// <summary>Sleeps until an event is waiting on this connection or the time is up (milliseconds).</summary>
-    public void Wait(int timeoutMs)
+    public bool EventsWaiting(out int descriptor)
     {
-        if (Xlib.XPending(display) > 0) return;
-        var fd = new Xlib.PollFd { Fd = Xlib.XConnectionNumber(display), Events = 1 };
-        // An interrupted or failed wait just ends early: the caller looks again.
-        _ = Xlib.poll(&fd, 1, timeoutMs);
+        Xlib.XFlush(display);
+        descriptor = Xlib.XConnectionNumber(display);
+        return Xlib.XPending(display) > 0;
     }
 
     public void Dispose() => Xlib.XCloseDisplay(display);

@@ -2,7 +2,8 @@ namespace Tarn.Desktop;
 
 /// <summary>
 /// The figures panel's numbers, smoothed over the last second or so: the real frame interval and the frames per
-/// second it gives, the wallpaper's frame time, and the bytes each engine step allocated.
+/// second it gives, the wallpaper's frame time, and the bytes each engine step allocated; and the counts of frames
+/// run and of pictures drawn (a frame that changed nothing keeps the last picture).
 /// </summary>
 public sealed class FrameFigures
 {
@@ -25,6 +26,12 @@ public sealed class FrameFigures
 
     /// <summary>Frames the wallpaper ran.</summary>
     public long Frames { get; private set; }
+
+    /// <summary>Pictures of the wallpaper drawn.</summary>
+    public long Pictures { get; private set; }
+
+    /// <summary>Counts one picture of the wallpaper drawn.</summary>
+    public void AddPicture() => Pictures++;
 
     /// <summary>Takes the real interval of one window frame.</summary>
     public void AddRealInterval(float seconds)

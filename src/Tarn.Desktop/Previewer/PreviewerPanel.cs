@@ -111,6 +111,7 @@ public sealed class PreviewerPanel
         ui.Label("Bytes per frame", figures.AllocatedPerFrame, "0");
         ui.Label("GPU textures", session.Renderer?.TextureCount ?? 0, "0");
         ui.Label("Frames run", figures.Frames, "0");
+        ui.Label("Pictures drawn", figures.Pictures, "0");
         DrawCosts();
     }
 

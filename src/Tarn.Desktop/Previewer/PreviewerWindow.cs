@@ -157,6 +157,8 @@ public sealed class PreviewerWindow
             // Screenshots saved inside the wallpaper's folder are no change of the wallpaper.
             using var reload = new LiveReload(session, Path.GetFullPath(ScreenshotFolder));
             OffscreenTarget? target = null;
+            // The phone's picture is drawn again only when the frame changed something it shows; else the target keeps it.
+            var redraw = new RedrawGate();
             try
             {
                 long lastTime = Stopwatch.GetTimestamp();
@@ -180,11 +182,8 @@ public sealed class PreviewerWindow
                     if (device.Visibility.WindowMinimised || (still && stillShown && !queue.Stirred && !changed))
                     {
                         // Sleep until the window's next event (the timeout looks at saved files and the settings'
-                        // pending write), then let raylib take the events.
-                        audio?.Update(visible: false);
-                        session.HostApp?.Update(real);
-                        queue.WaitForEvents(IdleWakeUpMs);
-                        Raylib.PollInputEvents();
+                        // pending write).
+                        session.Idle(real, queue, IdleWakeUpMs);
                         continue;
                     }
                     bool last = ++windowFrame == exitAfter;
@@ -211,12 +210,14 @@ public sealed class PreviewerWindow
                         if (target is not null && !Raylib.IsWindowMaximized() && !Raylib.IsWindowFullscreen()) FitToMonitor(device.Width, device.Height);
                         target?.Dispose();
                         target = new OffscreenTarget(device.Width, device.Height, mipmaps: true);
+                        redraw.Forget();
                     }
-                    if (visible)
+                    if (visible && redraw.ShouldDraw(session.Engine, target.Width, target.Height, queue.Stirred, session.Renderer!.ReadsTime))
                     {
                         long drawStart = Stopwatch.GetTimestamp();
                         session.Draw(target);
                         if (measuring) costs.AddDrawing(Stopwatch.GetTimestamp() - drawStart);
+                        stepper.Figures.AddPicture();
                     }
                     if (measuring) costs.PublishIfDue(Stopwatch.GetTimestamp());
                     if (controls.TakeScreenshotRequest()) SaveScreenshot(target, visible);

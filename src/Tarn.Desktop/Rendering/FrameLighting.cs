@@ -48,6 +48,9 @@ internal sealed class FrameLighting
     /// <summary>Seconds of engine time, for shaders that move.</summary>
     public float Time { get; private set; }
 
+    /// <summary>Whether a program of this frame took <see cref="Time"/>: the picture then moves with the time alone.</summary>
+    public bool TimeRead { get; set; }
+
     /// <summary>The target's size in pixels.</summary>
     public Vec2 Resolution { get; private set; }
 

@@ -74,6 +74,12 @@ public sealed unsafe class SceneRenderer : IDisposable
         shaders.Clear();
     }
 
+    /// <summary>
+    /// Whether the last picture drawn took the engine's time (a material's shader that moves with it), so that it
+    /// changes as the time goes on even when nothing in the scene does.
+    /// </summary>
+    public bool ReadsTime => lighting.TimeRead;
+
     /// <summary>Number of models the renderer holds for model assets.</summary>
     internal int ModelCount => models.Count;
 
@@ -84,6 +90,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     public void Draw(Engine engine, int width, int height)
     {
         if (width <= 0 || height <= 0) return;
+        lighting.TimeRead = false;
         textures.Attach(engine);
         textures.FreeUnloaded();
         models.Attach(engine);

@@ -103,6 +103,7 @@ internal sealed unsafe class ShaderProgram : IDisposable
         SetVec4(fogParams, f.FogParams);
         SetVec4(clipPlane, f.ClipPlane);
         SetFloat(time, f.Time);
+        if (time >= 0) f.TimeRead = true;
         if (resolution >= 0)
         {
             var r = f.Resolution;

@@ -6,7 +6,7 @@ namespace Tarn.Desktop.Tests;
 
 /// <summary>
 /// <c>desktop WALLPAPER</c> running in a child process on the test display, with a config home of its own and its
-/// test folder: its status (frames run, whether it is seen, the page) and its frames on request.
+/// test folder: its status (frames run, pictures drawn, whether it is seen, the page) and its frames on request.
 /// </summary>
 internal sealed class DesktopRun : IDisposable
 {
@@ -46,9 +46,9 @@ internal sealed class DesktopRun : IDisposable
     }
 
     /// <summary>Its last status (with several monitors, that of one monitor's process), or null before the first.</summary>
-    public (long Frames, bool Visible, int Page, int Pages)? Status(int? monitor = null) =>
+    public (long Frames, long Pictures, bool Visible, int Page, int Pages)? Status(int? monitor = null) =>
         StatusValues(monitor) is { } values
-            ? (long.Parse(values["frames"], CultureInfo.InvariantCulture), values["visible"] == "true",
+            ? (long.Parse(values["frames"], CultureInfo.InvariantCulture), long.Parse(values["pictures"], CultureInfo.InvariantCulture), values["visible"] == "true",
                 int.Parse(values["page"], CultureInfo.InvariantCulture), int.Parse(values["pages"], CultureInfo.InvariantCulture))
             : null;
 
@@ -64,7 +64,7 @@ internal sealed class DesktopRun : IDisposable
     }
 
     /// <summary>Waits until the status satisfies the condition; fails with the status and the output when it does not.</summary>
-    public void WaitFor(Func<(long Frames, bool Visible, int Page, int Pages), bool> condition, string what, int timeoutMs = 20_000, int? monitor = null)
+    public void WaitFor(Func<(long Frames, long Pictures, bool Visible, int Page, int Pages), bool> condition, string what, int timeoutMs = 20_000, int? monitor = null)
     {
         bool ok = DesktopDisplay.Wait(() => !process.HasExited && Status(monitor) is { } s && condition(s), timeoutMs);
         Assert.True(ok, $"{what}: the status is {Status(monitor)?.ToString() ?? "not written"}{(process.HasExited ? $", the process ended with {process.ExitCode}" : "")}.\n{Output}");

@@ -4,7 +4,8 @@ namespace Tarn.Desktop.Tests;
 
 /// <summary>
 /// <c>desktop WALLPAPER</c> on a display with openbox, driven as a user drives a desktop: workspaces switched with
-/// wmctrl, a fullscreen xterm over it, clicks with xdotool. Each test runs the built program in a child process.
+/// wmctrl, a fullscreen xterm over it, clicks through the X server's XTEST (each press and release back to back, so
+/// both reach the window between two of its frames). Each test runs the built program in a child process.
 /// </summary>
 [Collection("Desktop")]
 public sealed class DesktopWindowTests(DesktopDisplay display) : IDisposable
@@ -107,13 +108,10 @@ public sealed class DesktopWindowTests(DesktopDisplay display) : IDisposable
     [DesktopFact]
     public void A_fullscreen_window_over_it_stops_its_frames_and_it_idles_until_the_window_closes()
     {
-        display.Tool("wmctrl", "-s", "0");
         using var wallpaper = new TestWallpaper();
-        using var run = new DesktopRun(display, wallpaper.Folder, Path.Combine(temp.Path, "config"));
-        run.WaitFor(s => s.Frames > 10 && s.Visible, "the wallpaper runs its frames");
+        using var run = Running(wallpaper, Path.Combine(temp.Path, "config"));
 
-        var xterm = display.Start("xterm", "-fullscreen");
-        try
+        WhileXtermOpen(() =>
         {
             run.WaitFor(s => !s.Visible, "the fullscreen xterm hides the wallpaper");
             long frames = run.Status()!.Value.Frames;
@@ -122,12 +120,7 @@ public sealed class DesktopWindowTests(DesktopDisplay display) : IDisposable
             double used = run.CpuSeconds() - cpu;
             Assert.Equal(frames, run.Status()!.Value.Frames);
             Assert.True(used < 0.2, $"covered for 10 s, the wallpaper used {used:0.00} s of CPU time (at most 2% of a core, 0.2 s)");
-        }
-        finally
-        {
-            DesktopDisplay.Stop(xterm);
-            xterm.Dispose();
-        }
+        }, "-fullscreen");
         long before = run.Status()!.Value.Frames;
         run.WaitFor(s => s.Visible && s.Frames > before + 10, "the wallpaper runs again once the xterm is closed");
         // No time jump: the first frame after ten seconds hidden is at most a frame long.
@@ -135,19 +128,67 @@ public sealed class DesktopWindowTests(DesktopDisplay display) : IDisposable
     }
 
     [DesktopFact]
-    public void A_double_click_opens_the_settings_window_whose_change_reaches_the_next_frame_and_the_file()
+    public void A_still_wallpaper_keeps_its_picture_and_draws_again_on_a_change()
     {
-        display.Tool("wmctrl", "-s", "0");
         using var wallpaper = new TestWallpaper(SwitchableCube);
         string config = Path.Combine(temp.Path, "config");
-        using var run = new DesktopRun(display, wallpaper.Folder, config);
-        run.WaitFor(s => s.Frames > 10, "the wallpaper runs its frames");
+        using var run = Running(wallpaper, config);
+        // Past the start: the main scene loaded and its settings taken.
+        run.WaitFor(s => s.Frames > 30, "the wallpaper runs its frames");
+
+        var before = run.Status()!.Value;
+        Thread.Sleep(1000);
+        var after = run.Status()!.Value;
+        Assert.True(after.Frames > before.Frames + 10, $"the frames stopped: {before} then {after}");
+        Assert.True(after.Pictures == before.Pictures, $"a wallpaper that changed nothing was drawn again: {before} then {after}");
+        // The kept picture is the wallpaper's.
         Assert.True(run.Shot().Find(RgbaFrame.IsRed).Count > 100, "the red cube is not on the desktop");
 
-        // Pressed and released slowly enough for the frames between them to see each.
-        display.Tool("xdotool", "mousemove", "100", "100", "mousedown", "1", "sleep", "0.08", "mouseup", "1", "sleep", "0.08", "mousedown", "1", "sleep", "0.08", "mouseup", "1");
-        var (found, ids) = display.Tool("xdotool", "search", "--sync", "--onlyvisible", "--name", SettingsWindow.TitlePrefix + "Test lake");
-        Assert.True(found == 0, $"no settings window opened: {ids}\n{run.Output}");
+        // A change from another process (as the settings window writes it) reaches the scene and draws.
+        var store = UserSettingsStore.ForWallpaper(Path.GetFileName(wallpaper.Folder), config);
+        store.Change(values => values["Cube.Shown"] = "False");
+        run.WaitFor(s => s.Pictures > after.Pictures, "the cube switched off draws a picture");
+        Assert.True(DesktopDisplay.Wait(() => run.Shot().Find(RgbaFrame.IsRed).Count == 0, 5000), $"the red cube is still on the desktop.\n{run.Output}");
+    }
+
+    [DesktopFact]
+    public void A_still_wallpaper_shows_its_picture_again_where_a_window_over_it_went_away()
+    {
+        using var wallpaper = new TestWallpaper();
+        using var run = Running(wallpaper, Path.Combine(temp.Path, "config"));
+        using var x = new XTest(display.Name);
+        int cx = DesktopDisplay.Width / 2, cy = DesktopDisplay.Height / 2;
+        static bool Red(uint rgb) => (rgb >> 16) > 150 && ((rgb >> 8) & 0xFF) < 80 && (rgb & 0xFF) < 80;
+        Assert.True(DesktopDisplay.Wait(() => Red(x.PixelAt(cx, cy)), 5000), $"the red cube is not in the middle of the screen: {x.PixelAt(cx, cy):x6}");
+
+        // A window over the middle of the desktop, not over all of it: the wallpaper stays seen and its frames change nothing.
+        WhileXtermOpen(() =>
+        {
+            Assert.True(DesktopDisplay.Wait(() => !Red(x.PixelAt(cx, cy)), 10_000), "the xterm did not come over the cube");
+            Assert.True(run.Status()!.Value.Visible, "a window over part of the desktop hid the wallpaper");
+        }, "-geometry", "60x20+120+100", "-bg", "white");
+        Assert.True(DesktopDisplay.Wait(() => Red(x.PixelAt(cx, cy)), 5000), $"where the xterm was, the screen shows {x.PixelAt(cx, cy):x6}, not the wallpaper");
+    }
+
+    [DesktopFact]
+    public void A_double_click_shorter_than_a_frame_opens_the_settings_window_whose_click_reaches_the_next_frame_and_the_file()
+    {
+        using var wallpaper = new TestWallpaper(SwitchableCube);
+        string config = Path.Combine(temp.Path, "config");
+        using var run = Running(wallpaper, config);
+        Assert.True(run.Shot().Find(RgbaFrame.IsRed).Count > 100, "the red cube is not on the desktop");
+
+        using var x = new XTest(display.Name);
+        x.MoveTo(100, 100);
+        // The pointer is on the window before the clicks, as a hand's would be.
+        Thread.Sleep(300);
+        // Both presses and releases at once: every change reaches the window between two of its frames.
+        x.Click(1);
+        x.Click(1);
+        string title = SettingsWindow.TitlePrefix + "Test lake";
+        Assert.True(DesktopDisplay.Wait(() => x.FindWindow(title) is not null, 20_000), $"no settings window opened: the double tap was lost.\n{run.Output}");
+        var (found, ids) = display.Tool("xdotool", "search", "--sync", "--onlyvisible", "--name", title);
+        Assert.True(found == 0, $"the settings window is not shown: {ids}\n{run.Output}");
         string window = ids.Trim().Split('\n')[0];
         string pid = display.Tool("xdotool", "getwindowpid", window).Output.Trim();
         try
@@ -156,7 +197,10 @@ public sealed class DesktopWindowTests(DesktopDisplay display) : IDisposable
             var theme = new Theme();
             int y = (int)(theme.Padding + theme.RowHeight / 2);
             Thread.Sleep(500);
-            display.Tool("xdotool", "mousemove", "--window", window, "200", y.ToString(CultureInfo.InvariantCulture), "mousedown", "1", "sleep", "0.1", "mouseup", "1");
+            var at = x.FindWindow(title) ?? throw new InvalidOperationException("The settings window went away.");
+            x.MoveTo(at.X + 200, at.Y + y);
+            Thread.Sleep(300);
+            x.Click(1);
 
             var store = UserSettingsStore.ForWallpaper(Path.GetFileName(wallpaper.Folder), config);
             Assert.True(DesktopDisplay.Wait(() => store.Load().Values.GetValueOrDefault("Cube.Shown") == "False", 5000),
@@ -168,6 +212,38 @@ public sealed class DesktopWindowTests(DesktopDisplay display) : IDisposable
             display.Tool("wmctrl", "-i", "-c", window);
             if (int.TryParse(pid, NumberStyles.None, CultureInfo.InvariantCulture, out int id))
                 DesktopDisplay.Wait(() => !File.Exists($"/proc/{id}/stat") || File.ReadAllText($"/proc/{id}/stat").Contains(") Z", StringComparison.Ordinal), 5000);
+        }
+    }
+
+    // The desktop on workspace 0 with a wallpaper, once it runs its frames and is seen.
+    private DesktopRun Running(TestWallpaper wallpaper, string configHome)
+    {
+        display.Tool("wmctrl", "-s", "0");
+        var run = new DesktopRun(display, wallpaper.Folder, configHome);
+        try
+        {
+            run.WaitFor(s => s.Frames > 10 && s.Visible, "the wallpaper runs its frames");
+            return run;
+        }
+        catch
+        {
+            run.Dispose();
+            throw;
+        }
+    }
+
+    // Runs the body while an xterm of the options is open on the display; closes it afterwards, whatever the body did.
+    private void WhileXtermOpen(Action body, params string[] options)
+    {
+        var xterm = display.Start("xterm", options);
+        try
+        {
+            body();
+        }
+        finally
+        {
+            DesktopDisplay.Stop(xterm);
+            xterm.Dispose();
         }
     }
 

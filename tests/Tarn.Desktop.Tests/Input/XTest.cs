@@ -3,8 +3,8 @@ using System.Runtime.InteropServices;
 namespace Tarn.Desktop.Tests;
 
 /// <summary>
-/// Input sent through the X server the way a real mouse and keyboard send it (the XTEST extension), and the windows it
-/// goes to, found by title. A press and its release sent back to back reach the window between two of its frames.
+/// Input sent through the X server the way a real mouse and keyboard send it (the XTEST extension), the windows it
+/// goes to, found by title, and the colour the screen shows. A press and its release sent back to back reach the window between two of its frames.
 /// </summary>
 internal sealed class XTest : IDisposable
 {
@@ -13,10 +13,11 @@ internal sealed class XTest : IDisposable
 
     private readonly nint display;
 
-    public XTest()
+    /// <summary>On the display named so (":64"), or the one DISPLAY names.</summary>
+    public XTest(string? displayName = null)
     {
-        display = Xlib.XOpenDisplay(null);
-        if (display == 0) throw new InvalidOperationException("The X display named by DISPLAY could not be opened.");
+        display = Xlib.XOpenDisplay(displayName);
+        if (display == 0) throw new InvalidOperationException($"The X display {displayName ?? "named by DISPLAY"} could not be opened.");
     }
 
     /// <summary>The window titled so, as its left, top, width and height on the screen; null while there is none.</summary>
@@ -54,6 +55,22 @@ internal sealed class XTest : IDisposable
         Xlib.XFlush(display);
     }
 
+    /// <summary>The colour the screen shows at a point, as 0xRRGGBB (a 24-bit screen's pixel).</summary>
+    public uint PixelAt(int x, int y)
+    {
+        const int allPlanes = -1, zPixmap = 2;
+        nint image = XGetImage(display, Xlib.XDefaultRootWindow(display), x, y, 1, 1, unchecked((nuint)allPlanes), zPixmap);
+        if (image == 0) throw new InvalidOperationException("XGetImage failed.");
+        try
+        {
+            return (uint)(XGetPixel(image, 0, 0) & 0xFFFFFF);
+        }
+        finally
+        {
+            _ = XDestroyImage(image);
+        }
+    }
+
     public void Dispose() => Xlib.XCloseDisplay(display);
 
     private static void Check(int status, string call)
@@ -84,6 +101,9 @@ internal sealed class XTest : IDisposable
 
     [DllImport(X11, CharSet = CharSet.Ansi, BestFitMapping = false, ThrowOnUnmappableChar = true)] private static extern nuint XStringToKeysym(string name);
     [DllImport(X11)] private static extern byte XKeysymToKeycode(nint display, nuint keysym);
+    [DllImport(X11)] private static extern nint XGetImage(nint display, nuint drawable, int x, int y, uint width, uint height, nuint planeMask, int format);
+    [DllImport(X11)] private static extern nuint XGetPixel(nint image, int x, int y);
+    [DllImport(X11)] private static extern int XDestroyImage(nint image);
     [DllImport(Xtst)] private static extern int XTestFakeMotionEvent(nint display, int screen, int x, int y, nuint delay);
     [DllImport(Xtst)] private static extern int XTestFakeButtonEvent(nint display, uint button, int isPress, nuint delay);
     [DllImport(Xtst)] private static extern int XTestFakeKeyEvent(nint display, uint keycode, int isPress, nuint delay);

@@ -58,6 +58,8 @@ public sealed class ShaderMaterialTests(GraphicsThread gl) : IDisposable
         for (int i = 0; i < 20; i++) engine.Step(1f / 30f);
         var later = Centre(RgbaFrame.Render(gl, engine));
         Assert.True(first.G < 10 && later.G < 10 && Math.Abs(first.R - later.R) > 20, $"a red pulse should change over time: {first} then {later}");
+        // So a window may not keep this picture while the time goes on.
+        Assert.True(gl.Run(r => r.ReadsTime), "the renderer does not say that its picture moves with the time");
 
         tint!.OnSettingChange("tint", "-16711936");
         var green = Centre(RgbaFrame.Render(gl, engine, step: false));
@@ -78,6 +80,8 @@ public sealed class ShaderMaterialTests(GraphicsThread gl) : IDisposable
         RgbaFrame.Render(gl, engine);
         var frame = RgbaFrame.Render(gl, engine);
         Assert.True(frame.Find(RgbaFrame.IsRed).Count > 300, "the cube with the broken shader was not drawn in its plain red");
+        // The plain material takes no time: a window may keep its picture.
+        Assert.False(gl.Run(r => r.ReadsTime));
         var warning = Assert.Single(log.OfLevel(LogLevel.Warning));
         Assert.Contains("does not compile", warning.Message);
         Assert.Contains("pulse.frag(5,", warning.Message);
