@@ -5,7 +5,8 @@ namespace Tarn;
 /// <summary>
 /// Reads the files a wallpaper is made of (scene files, manifests) whole, but only regular files, and never more than a
 /// stated size: a device such as /dev/zero would be read until memory runs out, and a pipe would keep the reader
-/// waiting for ever. Links are resolved first and the real file is what gets opened.
+/// waiting for ever. Links are resolved first and the real file is what gets opened, without following a link, so the
+/// file read is the one checked (<see cref="FolderFile"/> reads a file that must also stay inside a folder).
 /// </summary>
 public static class LimitedFile
 {
@@ -18,33 +19,7 @@ public static class LimitedFile
     /// <param name="path">The file.</param>
     /// <param name="maxBytes">The most bytes the file may hold.</param>
     /// <param name="kind">What the file is, for the message about its size: "a scene file".</param>
-    public static byte[] ReadAllBytes(string path, int maxBytes, string kind)
-    {
-        ArgumentOutOfRangeException.ThrowIfNegative(maxBytes);
-        string real = RealPath.Resolve(path) ?? throw new IOException("its links go round in a loop");
-        if (Directory.Exists(real)) throw new IOException("it is a folder, not a file");
-        if (File.Exists(real) && !FileKind.IsRegularFile(real))
-            throw new IOException("it is not a regular file (a pipe, a device or a socket)");
-        using var handle = File.OpenHandle(real, FileMode.Open, FileAccess.Read, FileShare.Read);
-        long length = RandomAccess.GetLength(handle);
-        if (length > maxBytes)
-            throw new IOException($"it is {Bytes(length)}, over the limit of {Size(maxBytes)} for {kind}, so it is not read");
-
-        // One byte more than the limit at most, so a file that grew since its size was read is noticed, not read on.
-        var buffer = new byte[(int)Math.Min(length + 1, (long)maxBytes + 1)];
-        int total = 0;
-        while (true)
-        {
-            int read = RandomAccess.Read(handle, buffer.AsSpan(total), total);
-            if (read == 0) break;
-            total += read;
-            if (total > maxBytes)
-                throw new IOException($"it grew past the limit of {Size(maxBytes)} for {kind} while it was read, so it is not read");
-            if (total == buffer.Length) Array.Resize(ref buffer, (int)Math.Min((long)buffer.Length * 2, (long)maxBytes + 1));
-        }
-        if (total != buffer.Length) Array.Resize(ref buffer, total);
-        return buffer;
-    }
+    public static byte[] ReadAllBytes(string path, int maxBytes, string kind) => FolderFile.ReadAnywhere(path, maxBytes, kind);
 
     /// <summary>A size for messages: "16 MiB", "64 KiB" when it is a whole number of them, else "1,999 bytes".</summary>
     public static string Size(long bytes) =>
@@ -52,5 +27,5 @@ public static class LimitedFile
         : bytes >= 1024 && bytes % 1024 == 0 ? string.Create(CultureInfo.InvariantCulture, $"{bytes / 1024} KiB")
         : Bytes(bytes);
 
-    private static string Bytes(long bytes) => string.Create(CultureInfo.InvariantCulture, $"{bytes:N0} bytes");
+    internal static string Bytes(long bytes) => string.Create(CultureInfo.InvariantCulture, $"{bytes:N0} bytes");
 }
