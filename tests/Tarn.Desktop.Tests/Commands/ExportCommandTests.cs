@@ -34,6 +34,7 @@ public sealed class ExportCommandTests : IDisposable
     [FfmpegFact]
     public void A_video_through_ffmpeg_has_the_frames_and_size_asked_for()
     {
+        Assert.True(FfmpegFactAttribute.Missing is null, FfmpegFactAttribute.Missing);
         string video = Path.Combine(folder, "tour.mp4");
         var (code, output) = DesktopProcess.Run("export", Demo("meadow-2d"), "--video", video, "--seconds", "1", "--fps", "12", "--size", "90x160");
         Assert.True(code == 0, $"exit code {code}: {output}");
