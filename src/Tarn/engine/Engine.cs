@@ -361,7 +361,7 @@ public sealed class Engine
             }
             catch (Exception ex) when (ex is not OutOfMemoryException)
             {
-                Log.Exception(ex, c!);
+                Log.Exception(ex, c!, late ? LogPlace.LateFrame : LogPlace.Frame);
                 profiler?.AfterStep(c!, late);
                 i++;
             }
@@ -383,7 +383,7 @@ public sealed class Engine
                 var c = pendingStart[i];
                 if (c.IsDestroyed || c.started || !c.IsActiveAndEnabled) continue;
                 c.started = true;
-                Run(c, Step_.Start);
+                Run(c, LogPlace.Start);
             }
         }
         finally
@@ -424,7 +424,7 @@ public sealed class Engine
             catch (Exception ex) when (ex is not OutOfMemoryException)
             {
                 op.IsDone = true;
-                Log.Exception(ex, $"loading scene {op.Index}");
+                Log.Exception(ex, $"loading scene {op.Index}", LogPlace.SceneLoad);
             }
             // A load completed: start over, since the unload may have touched the list.
             i = -1;
@@ -494,9 +494,9 @@ public sealed class Engine
         if (c.enableStepRan)
         {
             c.enableStepRan = false;
-            Run(c, Step_.Disable);
+            Run(c, LogPlace.Disable);
         }
-        if (c.created) Run(c, Step_.Destroyed);
+        if (c.created) Run(c, LogPlace.Destroyed);
     }
 
     private void CompactLists()
@@ -657,7 +657,7 @@ public sealed class Engine
         else if (c.enableStepRan)
         {
             c.enableStepRan = false;
-            Run(c, Step_.Disable);
+            Run(c, LogPlace.Disable);
         }
     }
 
@@ -676,7 +676,7 @@ public sealed class Engine
                     if (c.enableStepRan)
                     {
                         c.enableStepRan = false;
-                        Run(c, Step_.Disable);
+                        Run(c, LogPlace.Disable);
                     }
         }
         finally
@@ -729,35 +729,34 @@ public sealed class Engine
             c.startQueued = true;
             pendingStart.Add(c);
         }
-        Run(c, Step_.Create);
+        Run(c, LogPlace.Create);
     }
 
     private void Enable(SceneComponent c)
     {
         if (c.enableStepRan || c.IsDestroyed || !c.created) return;
         c.enableStepRan = true;
-        Run(c, Step_.Enable);
+        Run(c, LogPlace.Enable);
     }
 
-    private enum Step_ { Create, Enable, Disable, Start, Destroyed }
-
-    private void Run(SceneComponent c, Step_ step)
+    // The step is also the entry's place in the log's fold.
+    private void Run(SceneComponent c, LogPlace step)
     {
         try
         {
             switch (step)
             {
-                case Step_.Create: c.OnCreate(); break;
-                case Step_.Enable: c.OnEnable(); break;
-                case Step_.Disable: c.OnDisable(); break;
-                case Step_.Start: c.OnStart(); break;
-                case Step_.Destroyed: c.OnDestroyed(); break;
+                case LogPlace.Create: c.OnCreate(); break;
+                case LogPlace.Enable: c.OnEnable(); break;
+                case LogPlace.Disable: c.OnDisable(); break;
+                case LogPlace.Start: c.OnStart(); break;
+                case LogPlace.Destroyed: c.OnDestroyed(); break;
             }
         }
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {
             // One faulty component never stops the loop: log it with its object and type, go on.
-            Log.Exception(ex, c);
+            Log.Exception(ex, c, step);
         }
     }
 
