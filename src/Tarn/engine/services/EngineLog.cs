@@ -3,10 +3,10 @@ namespace Tarn;
 /// <summary>
 /// The engine's log: every entry goes to each sink in order. Repeated entries are folded for every sink: an entry of
 /// the same kind of context (a component's type, whichever copy wrote it), level, place (the engine's step that caught
-/// an exception), exception type and message once its numbers are taken out, as one already written comes as a count
-/// ("(repeated 10 times)", then at 100, 1000, ...) instead of in full, so a component that fails every frame writes a
-/// handful of lines, not one with its trace per frame, in one object or in a fresh copy each frame (see
-/// <see cref="LogFold"/>). A sink that fails never takes the engine down: its failure is reported once to the others.
+/// an exception), exception type and message once its numbers are taken out (an information line's whole text), as one
+/// already written comes as a count ("(repeated 10 times)", then at 100, 1000, ...) instead of in full, so a component
+/// that fails every frame writes a handful of lines, not one with its trace per frame, in one object or in a fresh copy
+/// each frame (see <see cref="LogFold"/>). A sink that fails never takes the engine down: its failure is reported once to the others.
 /// </summary>
 /// <remarks>
 /// The log is the one service that code off the engine's thread writes to: a renderer on a thread of its own (the

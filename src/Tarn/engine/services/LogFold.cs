@@ -6,7 +6,8 @@ namespace Tarn;
 /// <summary>
 /// Folds repeated log entries. Two entries are the same when they come from the same kind of source (the context's
 /// type: a component's class, not the copy), at the same level, from the same place, with the same exception type and
-/// a message of the same shape (its text with every number taken out). The first is written in full; repeats are
+/// a message of the same shape (its text with every number taken out; for an information line, its whole text). The
+/// first is written in full; repeats are
 /// counted, and the count is written when it reaches 10, 100, 1000 and so on. So a component failing every frame costs
 /// a handful of lines whichever copy fails: one object, a fresh copy made and destroyed each frame, or a thousand
 /// copies once each.
@@ -20,7 +21,9 @@ namespace Tarn;
 /// shape stands in for the rest: it is what the code that wrote the entry made of its format, so entries written at
 /// different lines differ by their words, and it is read in place without allocating. Taking the numbers out folds the
 /// same fault whatever the values it reports (an index, a size, a frame time); words stay, so two problems of
-/// different names or paths each come in full.
+/// different names or paths each come in full. An information line reports an event rather than a fault, and its
+/// numbers are what it says (the frame rate set, the file a screenshot went to), so it folds only when its whole text
+/// comes again.
 /// </para>
 /// <para>
 /// A repeat that is not written costs one pass over its message and one lookup, and allocates nothing. The table keeps
@@ -48,7 +51,8 @@ internal sealed class LogFold
     /// </summary>
     public long Admit(object? context, LogLevel level, LogPlace place, string message, Type? exceptionType)
     {
-        var key = new Key(context?.GetType(), level, place, exceptionType, message, MessageShape.Hash(message));
+        int shape = level == LogLevel.Information ? string.GetHashCode(message, StringComparison.Ordinal) : MessageShape.Hash(message);
+        var key = new Key(context?.GetType(), level, place, exceptionType, message, shape);
         clock++;
         ref var slot = ref CollectionsMarshal.GetValueRefOrNullRef(slots, key);
         if (Unsafe.IsNullRef(ref slot))
@@ -82,7 +86,7 @@ internal sealed class LogFold
         forgotten.Clear();
     }
 
-    // The message is the first one of its shape that came; the table compares the shapes, never the texts.
+    // The message is the first one of its shape that came; the table compares the shapes (an information line's texts).
     private readonly record struct Key(Type? Source, LogLevel Level, LogPlace Place, Type? ExceptionType, string Message, int Shape);
 
     private struct Slot
@@ -98,7 +102,8 @@ internal sealed class LogFold
 
         public bool Equals(Key a, Key b) =>
             a.Source == b.Source && a.Level == b.Level && a.Place == b.Place && a.ExceptionType == b.ExceptionType
-            && a.Shape == b.Shape && MessageShape.Same(a.Message, b.Message);
+            && a.Shape == b.Shape
+            && (a.Level == LogLevel.Information ? string.Equals(a.Message, b.Message, StringComparison.Ordinal) : MessageShape.Same(a.Message, b.Message));
 
         public int GetHashCode(Key k) => HashCode.Combine(k.Source, k.Level, k.Place, k.ExceptionType, k.Shape);
     }

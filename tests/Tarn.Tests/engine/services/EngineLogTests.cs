@@ -154,6 +154,9 @@ public sealed class EngineLogTests
             ("another exception type", () => log.Exception(new ArgumentException("lamp 3 is out"), a), () => log.Exception(new ArgumentException("lamp 9 is out"), a)),
             ("another step", () => log.Exception(new ArgumentException("lamp 3 is out"), a, LogPlace.Frame), () => log.Exception(new ArgumentException("lamp 5 is out"), new Faulty(), LogPlace.Frame)),
             ("a later step", () => log.Exception(new ArgumentException("lamp 3 is out"), a, LogPlace.LateFrame), () => log.Exception(new ArgumentException("lamp 3 is out"), a, LogPlace.LateFrame)),
+            ("an event", () => log.Info("frame rate set to 30", a), () => log.Info("frame rate set to 30", new Faulty())),
+            // An event's numbers are what it says: another one comes in full.
+            ("the event with another number", () => log.Info("frame rate set to 60", a), () => log.Info("frame rate set to 60", a)),
         ];
         foreach (var (what, write, again) in cases)
         {
