@@ -1,5 +1,7 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 
 namespace Tarn;
 
@@ -77,11 +79,16 @@ public sealed class Engine
     /// events proxy's outbound send, the spawn strategies' shared random generator) reaches its engine through it;
     /// everything else asks its own engine.
     /// </summary>
-    public static Engine Current => current ?? throw new InvalidOperationException(
-        "No engine runs on this thread: class-level calls (the hubs, the outbound send, the spawn strategies) reach their engine only inside an engine's entry point (Step, a scene load, Clone, ...) or a using (engine.Enter()) scope.");
+    // The hubs' forwards read it several times a frame: the throw sits in a method of its own, so that this one is
+    // inlined to a thread-static read and a test.
+    public static Engine Current => current ?? NoCurrent();
 
     /// <summary>Whether an engine's code runs on this thread (see <see cref="Current"/>).</summary>
     public static bool HasCurrent => current is not null;
+
+    [DoesNotReturn, MethodImpl(MethodImplOptions.NoInlining)]
+    private static Engine NoCurrent() => throw new InvalidOperationException(
+        "No engine runs on this thread: class-level calls (the hubs, the outbound send, the spawn strategies) reach their engine only inside an engine's entry point (Step, a scene load, Clone, ...) or a using (engine.Enter()) scope.");
 
     /// <summary>
     /// Makes this engine <see cref="Current"/> on the calling thread until the scope is disposed, which puts back the
