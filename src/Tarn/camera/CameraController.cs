@@ -226,6 +226,8 @@ public class CameraController : SceneComponent
 
         public IScroller? Scroller => scroller ??= instance?.defaultScroller;
 
+        // The main camera and the warnings come from the recorded controller's engine: a controller records itself in
+        // the state of its own engine, so that is this one, recorded or not.
         public Camera? MainCamera
         {
             get
@@ -284,8 +286,6 @@ public class CameraController : SceneComponent
             return s;
         }
 
-        // The main camera and the warnings come from the recorded controller's engine: a controller records itself in
-        // the state of its own engine, so that is this one, recorded or not.
         public void Warn(string text) => engine.Log.Warning(text, instance);
     }
 }

@@ -79,13 +79,13 @@ public sealed class Engine
     /// events proxy's outbound send, the spawn strategies' shared random generator) reaches its engine through it;
     /// everything else asks its own engine.
     /// </summary>
-    // The hubs' forwards read it several times a frame: the throw sits in a method of its own, so that this one is
-    // inlined to a thread-static read and a test.
     public static Engine Current => current ?? NoCurrent();
 
     /// <summary>Whether an engine's code runs on this thread (see <see cref="Current"/>).</summary>
     public static bool HasCurrent => current is not null;
 
+    // The hubs' forwards read Current several times a frame: with the throw in a method of its own, Current is inlined
+    // to a thread-static read and a test.
     [DoesNotReturn, MethodImpl(MethodImplOptions.NoInlining)]
     private static Engine NoCurrent() => throw new InvalidOperationException(
         "No engine runs on this thread: class-level calls (the hubs, the outbound send, the spawn strategies) reach their engine only inside an engine's entry point (Step, a scene load, Clone, ...) or a using (engine.Enter()) scope.");
