@@ -1,5 +1,7 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 
 namespace Tarn;
 
@@ -52,6 +54,14 @@ public sealed class Engine
     // The rotation behaviour's last turn: one per engine, since an engine's components run on one thread.
     internal Rotation.TurnMemo rotationTurns;
 
+    // The class-level hubs' registries and values, one set per engine: they last as long as this engine runs its
+    // wallpaper, and a new engine starts with what a new process had. The hubs' class-level members reach those of
+    // Current; a hub component reaches those of its own engine.
+    internal readonly EventsProxy.Registries eventsProxy = new();
+    internal readonly Settings.Registries settings = new();
+    internal readonly CameraController.State cameraController;
+    internal readonly TouchDetector.Registries touchDetector = new();
+
     /// <summary>
     /// A fresh engine with default services: the generator seeded with a seed (0: from the clock) and the machine's
     /// clock unless a test gives one of its own. Making one changes no other engine, nor <see cref="Current"/>.
@@ -63,19 +73,26 @@ public sealed class Engine
         HostBridge = new HostBridge(this);
         Resources = new Resources(this);
         WallpaperHost = new WallpaperHost(this);
+        cameraController = new CameraController.State(this);
     }
 
     /// <summary>
     /// The engine whose code runs on this thread: inside any of its entry points (a frame, a scene load or build, a
     /// clone, an unload, a component added, enabled or activated, a desired-size event) or an <see cref="Enter"/>
-    /// scope. Class-level code that has no component of its own to ask (the events proxy's outbound send, the spawn
-    /// strategies' shared random generator) reaches the platform through it; everything else asks its own engine.
+    /// scope. Class-level code that has no component of its own to ask (the class-level hubs' registries and values, the
+    /// events proxy's outbound send, the spawn strategies' shared random generator) reaches its engine through it;
+    /// everything else asks its own engine.
     /// </summary>
-    public static Engine Current => current ?? throw new InvalidOperationException(
-        "No engine runs on this thread: class-level calls reach the platform only inside an engine's entry point (Step, a scene load, Clone, ...) or a using (engine.Enter()) scope.");
+    public static Engine Current => current ?? NoCurrent();
 
     /// <summary>Whether an engine's code runs on this thread (see <see cref="Current"/>).</summary>
     public static bool HasCurrent => current is not null;
+
+    // The hubs' forwards read Current several times a frame: with the throw in a method of its own, Current is inlined
+    // to a thread-static read and a test.
+    [DoesNotReturn, MethodImpl(MethodImplOptions.NoInlining)]
+    private static Engine NoCurrent() => throw new InvalidOperationException(
+        "No engine runs on this thread: class-level calls (the hubs, the outbound send, the spawn strategies) reach their engine only inside an engine's entry point (Step, a scene load, Clone, ...) or a using (engine.Enter()) scope.");
 
     /// <summary>
     /// Makes this engine <see cref="Current"/> on the calling thread until the scope is disposed, which puts back the

@@ -2,7 +2,6 @@ using CsCheck;
 
 namespace Tarn.Tests;
 
-[Collection("StaticHubs")]
 public sealed class LifecycleTests
 {
     private readonly List<string> log = new();

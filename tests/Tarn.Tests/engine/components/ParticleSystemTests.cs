@@ -1,5 +1,6 @@
 namespace Tarn.Tests;
 
+[Collection("Allocation counts")]
 public sealed class ParticleSystemTests
 {
     private static ParticleSystem Build(Action<ParticleSystem> set)

@@ -1,5 +1,6 @@
 namespace Tarn.Tests;
 
+[Collection("Allocation counts")]
 public sealed class EngineLogTests
 {
     private sealed class Faulty : SceneComponent
