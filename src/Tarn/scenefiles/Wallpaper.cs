@@ -68,6 +68,9 @@ public sealed class Wallpaper
     /// </summary>
     internal AssetFiles? Files { get; init; }
 
+    /// <summary>The pictures, sounds and shaders its files name, as they were read while they were checked.</summary>
+    public IReadOnlyCollection<Asset> ReadAssets => Files?.All ?? [];
+
     /// <summary>Reads and checks a wallpaper folder; refuses it with every problem of the manifest and its scene files.</summary>
     public static Wallpaper Load(string folder, ComponentRegistry? registry = null)
     {

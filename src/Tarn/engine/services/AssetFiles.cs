@@ -68,6 +68,9 @@ internal sealed class AssetFiles(string root)
         }
     }
 
+    /// <summary>Every asset read so far.</summary>
+    public IReadOnlyCollection<Asset> All => byFile.Values;
+
     /// <summary>The asset a resource path named when it was read, or null; the file may have gone since.</summary>
     public T? Find<T>(string path) where T : Asset => byPath.TryGetValue((typeof(T), Normal(path)), out var a) ? a as T : null;
 
