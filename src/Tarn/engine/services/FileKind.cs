@@ -8,7 +8,7 @@ namespace Tarn;
 /// file, but reading /dev/zero never ends and opening a pipe waits for a writer, so the files of a wallpaper are
 /// asked about first: on Linux through statx(2), which has one layout on every processor.
 /// </summary>
-internal static class FileKind
+public static class FileKind
 {
     private const int AtCurrentFolder = -100;
     private const int AtSymlinkNoFollow = 0x100;
