@@ -238,14 +238,7 @@ public sealed class SimulatedHostAppTests : IDisposable
         temp.Write(Path.GetRelativePath(temp.Path, store.FilePath), broken);
 
         Launch(readOnly);
-        host.SetValue("Sign", "changed");
-        engine.Step(1 / 60f);
-        // Writes due, and the file followed, for longer than it is read again whole.
-        for (int i = 0; i < 30; i++) host.Update(SimulatedHostApp.SaveInterval / 4);
-        host.Dispose();
-
-        Assert.Equal(["50"], controllers["Speed"].Received);
-        Assert.Equal("changed", Last("Sign"));
+        ChangeTheSignAndRunUntilTheEnd();
         // Each said once, not at every write tried or every read of the file.
         Assert.Single(host.Problems, p => p.Contains("it cannot be moved aside (Read-only file system)", StringComparison.Ordinal));
         Assert.Single(host.Problems, p => p.Contains("the settings are not saved", StringComparison.Ordinal));
@@ -277,14 +270,7 @@ public sealed class SimulatedHostAppTests : IDisposable
 
         // Opening a pipe would wait for a writer for ever; reading /dev/zero would never end.
         await Task.Run(() => Launch()).WaitAsync(TimeSpan.FromSeconds(30));
-        host.SetValue("Sign", "changed");
-        engine.Step(1 / 60f);
-        // Writes due, and the file followed, for longer than it is read again whole.
-        for (int i = 0; i < 30; i++) host.Update(SimulatedHostApp.SaveInterval / 4);
-        host.Dispose();
-
-        Assert.Equal(["50"], controllers["Speed"].Received);
-        Assert.Equal("changed", Last("Sign"));
+        ChangeTheSignAndRunUntilTheEnd();
         Assert.Single(host.Problems, p => p.Contains("the manifest's defaults are used until it can be read", StringComparison.Ordinal));
         Assert.Single(host.Problems, p => p.Contains("tries again every", StringComparison.Ordinal));
         Assert.DoesNotContain(log.OfLevel(LogLevel.Warning), e => e.Message.Contains("followed again", StringComparison.Ordinal));
@@ -295,6 +281,18 @@ public sealed class SimulatedHostAppTests : IDisposable
             "a link to /dev/zero" => info.LinkTarget == "/dev/zero",
             _ => info.Length == 3L << 30,
         }, $"{kind} was written over");
+    }
+
+    // A change made on the defaults, written when due and the file followed for longer than it is read again whole,
+    // until the host app ends: the defaults reached the scene, and so did the change.
+    private void ChangeTheSignAndRunUntilTheEnd()
+    {
+        host.SetValue("Sign", "changed");
+        engine.Step(1 / 60f);
+        for (int i = 0; i < 30; i++) host.Update(SimulatedHostApp.SaveInterval / 4);
+        host.Dispose();
+        Assert.Equal(["50"], controllers["Speed"].Received);
+        Assert.Equal("changed", Last("Sign"));
     }
 
     [Fact]
