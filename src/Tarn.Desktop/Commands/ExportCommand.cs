@@ -55,7 +55,7 @@ public static class ExportCommand
         int maxFps = gifPath is not null ? GifFrameSink.MaxFramesPerSecond : MaxVideoFramesPerSecond;
         if (!(fps >= 1 && fps <= maxFps)) return ExitCodes.Refuse($"--fps must be between 1 and {maxFps}{(gifPath is not null ? " for a GIF" : "")}, not {fps}.");
         foreach (string? output in new[] { gifPath, videoPath })
-            if (output is not null && (string.IsNullOrWhiteSpace(output) || Directory.Exists(output))) return ExitCodes.Refuse($"'{output}' is not a file to write.");
+            if (output is not null && OutputFile.Problem(output) is { } problem) return ExitCodes.Refuse($"'{output}' is not a file to write: {problem}.");
         int frames = Math.Max(2, (int)Math.Round(seconds * fps));
         if (CommandText.WallpaperOrDemo(wallpaper) is not { } folder) return ExitCodes.Refuse(CommandText.NoWallpaper);
 
