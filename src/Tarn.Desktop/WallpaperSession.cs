@@ -74,6 +74,9 @@ public sealed class WallpaperSession : IDisposable
     /// </summary>
     public bool RestartPending { get; private set; }
 
+    /// <summary>Called by a restart once the files are read, before the running wallpaper stops; tests change files there.</summary>
+    internal Action? FilesRead { get; set; }
+
     /// <summary>The running wallpaper asked the host app to open its settings screen (a double tap). Outlives restarts.</summary>
     public event Action? OpenSettingsRequested;
 
@@ -105,7 +108,10 @@ public sealed class WallpaperSession : IDisposable
         ObjectDisposedException.ThrowIf(disposed, this);
         // Asked once: a restart that fails is not tried again until the host app asks anew.
         RestartPending = false;
+        // Every file the new start needs is read here, before anything of the running wallpaper stops: whatever
+        // happens to the files from now on, the new start runs from what was read and checked.
         var (wallpaper, manifest) = Read(folder);
+        FilesRead?.Invoke();
         var stopped = Engine;
         var ranFrom = Wallpaper;
         var ranFromManifest = HostApp?.Manifest;
