@@ -1,3 +1,5 @@
+using CsCheck;
+
 namespace Tarn.Desktop.Tests;
 
 /// <summary>
@@ -50,6 +52,22 @@ public sealed class ShaderLimitsTests
         Assert.False(ok, $"{what}: passed");
         Assert.True(found.Text.Contains(problem, StringComparison.Ordinal), $"{what}: expected '{problem}', got '{found.Text}'");
         Assert.Equal(line, found.Line);
+    }
+
+    [Fact]
+    public void Whatever_the_text_the_check_answers_and_never_throws()
+    {
+        // Pieces of directives and macro calls in any order, broken or not: a stranger's shader is any text at all.
+        var piece = Gen.OneOf(
+            Gen.OneOf("#define ", "#undef ", "#if ", "#ifdef ", "#ifndef ", "#elif ", "#else", "#endif", "#", "##", "\n", "\\\n",
+                "A", "B", "F(", "F(x)", "(", ")", ",", " ", "x", "1", "0x1F", "09", "defined", "defined(A)", "<=", "<", "=", "!", "-",
+                "/*", "*/", "//", "void main() {}", "\"", "\r\n"),
+            Gen.String[0, 3]);
+        piece.Array[0, 40].Select(string.Concat).Sample(text =>
+        {
+            bool ok = ShaderLimits.Check(text, out var problem);
+            Assert.True(ok || (problem.Line >= 1 && problem.Text.Length > 0), $"no line or reason for a refusal of {text}");
+        }, iter: 20_000);
     }
 
     [Theory]
