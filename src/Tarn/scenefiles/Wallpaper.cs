@@ -98,7 +98,7 @@ public sealed class Wallpaper
     {
         var resources = engine.Resources;
         var oldFiles = resources.Files;
-        resources.Files = Files is { } read && read.Root == ResourceFolder ? read : new AssetFiles(ResourceFolder);
+        resources.Files = Files is { } read && read.Root == ResourceFolder ? read.Copy() : new AssetFiles(ResourceFolder);
         // Load everything before registering anything, so a file that vanished since Load changes nothing.
         var loadedSprites = new List<(string Name, Sprite Sprite)>();
         var loadedMaterials = new List<(string Name, Material Material)>();

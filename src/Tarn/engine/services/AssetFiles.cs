@@ -68,6 +68,18 @@ internal sealed class AssetFiles(string root)
         }
     }
 
+    /// <summary>
+    /// A set of its own holding the same assets, for one engine: what the engine forgets or reads later is its own,
+    /// and engines on other threads never share a dictionary.
+    /// </summary>
+    public AssetFiles Copy()
+    {
+        var copy = new AssetFiles(Root);
+        foreach (var (file, asset) in byFile) copy.byFile[file] = asset;
+        foreach (var (path, asset) in byPath) copy.byPath[path] = asset;
+        return copy;
+    }
+
     /// <summary>Every asset read so far.</summary>
     public IReadOnlyCollection<Asset> All => byFile.Values;
 
