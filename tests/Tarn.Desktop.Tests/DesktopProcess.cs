@@ -32,6 +32,69 @@ internal static class DesktopProcess
     }
 
     /// <summary>
+    /// Runs Tarn.Desktop with the arguments, its memory watched: gives its exit code, what it printed, and the most
+    /// memory it and its children held at once (their resident sets added, read every few milliseconds); throws when it
+    /// did not finish within timeout seconds.
+    /// </summary>
+    public static (int Code, string Output, long PeakBytes) RunMeasured(int timeoutSeconds, params string[] args)
+    {
+        var start = StartInfo(null, args);
+        using var process = Process.Start(start)!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        var clock = Stopwatch.StartNew();
+        long peak = 0;
+        while (!process.WaitForExit(10))
+        {
+            peak = Math.Max(peak, TreeResidentBytes(process.Id));
+            if (clock.Elapsed.TotalSeconds < timeoutSeconds) continue;
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException($"tarn {string.Join(' ', args)} did not finish within {timeoutSeconds} s.");
+        }
+        return (process.ExitCode, stdout.Result + stderr.Result, peak);
+    }
+
+    // The resident sets of a process and all its descendants, added, from /proc.
+    private static long TreeResidentBytes(int root)
+    {
+        var children = new Dictionary<int, List<int>>();
+        foreach (var dir in Directory.EnumerateDirectories("/proc"))
+        {
+            if (!int.TryParse(Path.GetFileName(dir), out int pid)) continue;
+            try
+            {
+                // stat: "pid (name) state ppid ...", the name in parentheses may hold spaces.
+                string stat = File.ReadAllText(Path.Combine(dir, "stat"));
+                var rest = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+                int parent = int.Parse(rest[1], System.Globalization.CultureInfo.InvariantCulture);
+                if (!children.TryGetValue(parent, out var list)) children[parent] = list = new List<int>();
+                list.Add(pid);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or FormatException)
+            {
+                // Gone meanwhile.
+            }
+        }
+        long total = 0;
+        var pending = new Stack<int>([root]);
+        while (pending.Count > 0)
+        {
+            int pid = pending.Pop();
+            try
+            {
+                var statm = File.ReadAllText($"/proc/{pid}/statm").Split(' ');
+                total += long.Parse(statm[1], System.Globalization.CultureInfo.InvariantCulture) * Environment.SystemPageSize;
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or FormatException)
+            {
+                // Gone meanwhile.
+            }
+            if (children.TryGetValue(pid, out var list)) foreach (var c in list) pending.Push(c);
+        }
+        return total;
+    }
+
+    /// <summary>
     /// Starts Tarn.Desktop in a working folder and leaves it running; disposing the handle ends it. The user's settings
     /// it keeps go to the working folder's .config, not to the user's own.
     /// </summary>

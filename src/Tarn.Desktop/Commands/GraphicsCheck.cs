@@ -8,9 +8,8 @@ namespace Tarn.Desktop;
 
 /// <summary>
 /// The part of <c>validate</c> that needs a GL context: every model a scene names is loaded through raylib's
-/// loaders, as the renderer would, and each failure is reported at the line that names the model; every material's
-/// fragment shader is compiled and linked with the mesh vertex shader, and each compiler message is reported at
-/// the shader file's line it names.
+/// loaders, as the renderer would, and each failure is reported at the line that names the model. (Shaders are built
+/// in a child of their own, <see cref="ShaderBuildCheck"/>, bounded in time and memory.)
 /// </summary>
 /// <remarks>
 /// It runs in a child process (the hidden <c>check-graphics</c> command) with a hidden window of its own: raylib has
@@ -76,10 +75,6 @@ public static partial class GraphicsCheck
         {
             foreach (var scene in wallpaper.Scenes)
                 foreach (var o in scene.Objects) CheckModels(scene.File, o, engine.Resources, problems);
-            var checkedFiles = new HashSet<string>(StringComparer.Ordinal);
-            foreach (var (name, entry) in wallpaper.Materials)
-                if (entry.Shader is { } path && engine.Resources.Load<FragmentShader>(path) is { } shader && checkedFiles.Add(shader.FilePath))
-                    CheckShader(shader.FilePath, name, problems);
         }
         finally
         {
@@ -100,20 +95,6 @@ public static partial class GraphicsCheck
         foreach (var child in o.Children) CheckModels(file, child, resources, problems);
     }
 
-    private static void CheckShader(string file, string material, List<SceneFileProblem> problems)
-    {
-        string source = File.ReadAllText(file);
-        if (!ShaderCompiler.TryCompileFragment(source, out string log))
-        {
-            foreach (var m in ShaderCompiler.Parse(log))
-                problems.Add(new SceneFileProblem(file, Math.Max(m.Line, 1), m.Column, $"the shader of the material '{material}' does not compile: {m.Text}"));
-            return;
-        }
-        using var program = ShaderProgram.Load(ShaderSources.MeshVertex, source);
-        if (program is null)
-            problems.Add(new SceneFileProblem(file, 1, 0, $"the shader of the material '{material}' does not link with the mesh vertex shader, whose outputs are fragPosition, fragTexCoord, fragNormal and fragColor"));
-    }
-
     // Loads and frees a model as the renderer would; null when it loads with something to draw.
     private static string? TryLoadModel(string path)
     {
@@ -130,16 +111,9 @@ public static partial class GraphicsCheck
 
     private static (int Code, string Output) RunChild(string folder)
     {
-        // The same program again: the apphost itself, or the dotnet host with this assembly.
-        string self = typeof(GraphicsCheck).Assembly.Location;
-        string? process = Environment.ProcessPath;
-        bool apphost = process is not null && Path.GetFileNameWithoutExtension(process) == Path.GetFileNameWithoutExtension(self);
-        string host = apphost ? process! : Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } h ? h : "dotnet";
-        var start = new ProcessStartInfo(host) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        if (!apphost) start.ArgumentList.Add(self);
-        start.ArgumentList.Add(CommandName);
-        start.ArgumentList.Add(folder);
-        using var child = Process.Start(start) ?? throw new InvalidOperationException($"'{host}' could not be started.");
+        var start = ChildProcess.StartInfo([CommandName, folder]);
+        start.RedirectStandardInput = false;
+        using var child = Process.Start(start) ?? throw new InvalidOperationException($"'{start.FileName}' could not be started.");
         var stdout = child.StandardOutput.ReadToEndAsync();
         var stderr = child.StandardError.ReadToEndAsync();
         if (!child.WaitForExit(120_000))

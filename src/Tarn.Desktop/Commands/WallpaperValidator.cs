@@ -16,23 +16,61 @@ public static class WallpaperValidator
     public static IReadOnlyList<SceneFileProblem> Validate(string folder, out string note)
     {
         note = "";
-        var problems = Check(folder, out bool loaded);
-        if (loaded && GraphicsCheck.Run(folder, out note) is { } graphics) problems.AddRange(graphics);
+        var problems = Check(folder, out var wallpaper);
+        if (wallpaper is null) return problems;
+        if (GraphicsCheck.Run(folder, out note) is { } graphics) problems.AddRange(graphics);
+        // The shaders' limits are checked here; their build only where there is a display for its context.
+        problems.AddRange(ShaderProblems(wallpaper, build: X11DesktopHost.CheckDisplay(out _), out string shaderNote));
+        if (note.Length == 0) note = shaderNote;
         return problems;
     }
 
-    // The checks of the files themselves; loaded tells whether the wallpaper manifest and scenes passed.
-    private static List<SceneFileProblem> Check(string folder, out bool loaded)
+    /// <summary>
+    /// Every problem of the materials' shaders, at the shader file's line: past the limits, or, with build, not
+    /// built by the driver within bounds (<see cref="ShaderBuildCheck"/>). Why a build could not be checked goes to note.
+    /// </summary>
+    internal static List<SceneFileProblem> ShaderProblems(Wallpaper wallpaper, bool build, out string note)
     {
-        loaded = false;
+        note = "";
+        var problems = new List<SceneFileProblem>();
+        var engine = new Engine();
+        wallpaper.Apply(engine);
+        var shaders = new List<(string Material, FragmentShader Shader, string Source)>();
+        var seen = new HashSet<FragmentShader>();
+        foreach (var (name, entry) in wallpaper.Materials)
+        {
+            if (entry.Shader is not { } path || engine.Resources.TryLoad<FragmentShader>(path, out _) is not { } shader || !seen.Add(shader)) continue;
+            try
+            {
+                shaders.Add((name, shader, shader.ReadSource()));
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                problems.Add(new SceneFileProblem(shader.FilePath, 1, 0, $"the shader of the material '{name}' cannot be read: {ex.Message}"));
+            }
+        }
+        if (build) ShaderBuildCheck.Prepare(shaders.Select(s => s.Source));
+        foreach (var (material, shader, source) in shaders)
+        {
+            var found = ShaderBuildCheck.Problems(source, build, out string notChecked);
+            foreach (var p in found)
+                problems.Add(new SceneFileProblem(shader.FilePath, Math.Max(p.Line, 1), p.Column, $"the shader of the material '{material}' {p.Summary}: {p.Detail}"));
+            if (notChecked.Length > 0) note = $"the shader '{shader.Name}' was not built: {notChecked}";
+        }
+        return problems;
+    }
+
+    // The checks of the files themselves; the wallpaper when its manifest and scenes passed.
+    private static List<SceneFileProblem> Check(string folder, out Wallpaper? wallpaper)
+    {
+        wallpaper = null;
         var problems = new List<SceneFileProblem>();
         if (!Directory.Exists(folder))
         {
             problems.Add(new SceneFileProblem(folder, 0, 0, "the wallpaper folder does not exist"));
             return problems;
         }
-        var wallpaper = Wallpaper.TryLoad(folder, problems);
-        loaded = wallpaper is not null;
+        wallpaper = Wallpaper.TryLoad(folder, problems);
         // A refused wallpaper still has its settings manifest checked, if its own manifest names one that is there.
         string? settingsPath = wallpaper is not null ? wallpaper.SettingsPath : SettingsPathOf(folder);
         if (settingsPath is null) return problems;
