@@ -62,7 +62,9 @@ public sealed class SceneAssetCatalog
             problem = $"no {kind} named or at resource path '{name}'{NameSuggestions.DidYouMean(name, sameKind)} ({known}; {folder})";
             return false;
         }
-        if (assetType == typeof(Model)) return ModelFiles.Check(file, ResourceRoot, out problem);
+        // A model's own contents are no problem of the scene file: at run time a faulty model is drawn as nothing, and
+        // validate reports it at the line that names it (ModelFiles.Check).
+        if (assetType == typeof(Model)) return true;
         if (assetType != typeof(AudioClip) && assetType != typeof(FragmentShader) && !PngInfo.TryReadSize(file, out _, out _))
         {
             problem = $"'{name}' for a {kind} is not a readable PNG file";

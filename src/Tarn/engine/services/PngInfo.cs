@@ -19,7 +19,14 @@ public static class PngInfo
         }
         catch (IOException) { return false; }
         catch (UnauthorizedAccessException) { return false; }
-        if (!header[..8].SequenceEqual(Signature) || !header.Slice(12, 4).SequenceEqual("IHDR"u8)) return false;
+        return TryReadSize(header, out width, out height);
+    }
+
+    /// <summary>Width and height of a PNG file's bytes (its first chunk, IHDR); false when they are no PNG.</summary>
+    internal static bool TryReadSize(ReadOnlySpan<byte> header, out int width, out int height)
+    {
+        width = height = 0;
+        if (header.Length < 24 || !header[..8].SequenceEqual(Signature) || !header.Slice(12, 4).SequenceEqual("IHDR"u8)) return false;
         width = BinaryPrimitives.ReadInt32BigEndian(header.Slice(16, 4));
         height = BinaryPrimitives.ReadInt32BigEndian(header.Slice(20, 4));
         return width > 0 && height > 0;
