@@ -75,4 +75,36 @@ public sealed class ModelTextureTests(GraphicsThread gl) : IDisposable
         Assert.True(first > 0, "glIsTexture found no live texture");
         Assert.True(last == first, $"{first} textures were live after the first load and {last} after 20 more starts");
     }
+
+    [WindowFact]
+    public void The_loader_opens_none_of_a_model_s_files_it_is_handed_what_was_read()
+    {
+        string models = Path.Combine(wallpaper.Folder, "res", "models");
+        gl.Run(_ =>
+        {
+            TestModels.WriteTexturedCube(models, "box", new Raylib_cs.Color(0, 220, 0, 255), ".gltf");
+            return TestModels.WriteTwoSquares(models, "squares", new Raylib_cs.Color(0, 0, 230, 255), Color.red);
+        });
+        var engine = TestScenes.Build(false, s =>
+        {
+            s.Engine.Resources.Root = Path.Combine(wallpaper.Folder, "res");
+            var box = s.CreateObject("Box");
+            box.Transform.LocalPosition = new Vec3(-2, 0, 0);
+            box.Transform.LocalScale = new Vec3(2, 2, 2);
+            box.AddComponent<MeshRenderer>().Model = s.Engine.Resources.Load<Model>("models/box");
+            var squares = s.CreateObject("Squares");
+            squares.Transform.LocalPosition = new Vec3(2, 0, 0);
+            squares.AddComponent<MeshRenderer>().Model = s.Engine.Resources.Load<Model>("models/squares");
+        });
+        // Every file was read when the scene loaded: the buffer, the pictures, the material library.
+        var files = Directory.GetFiles(models);
+        Assert.True(files.Length >= 7, string.Join(", ", files));
+        using var watch = new OpenWatch(files);
+
+        var frame = RgbaFrame.Render(gl, engine, 320, 180);
+
+        Assert.Empty(watch.Opened());
+        Assert.True(frame.Find(IsGreen).Count > 100, "the glTF cube's picture, in a file of its own, was not drawn");
+        Assert.True(frame.Find(IsBlue).Count > 50 && frame.Find(RgbaFrame.IsRed).Count > 50, "the OBJ's picture and colour from its material library were not drawn");
+    }
 }

@@ -94,10 +94,11 @@ internal static class TestModels
     }
 
     /// <summary>
-    /// The cube as a binary glTF whose material shows a picture of one colour as its base colour, kept in a buffer
-    /// view, with a normal map in a file beside it and an emissive map in a data: uri (which are loaded and not drawn).
+    /// The cube as glTF whose material shows a picture of one colour as its base colour, with a normal map in a file
+    /// beside it and an emissive map in a data: uri (which are loaded and not drawn). As ".glb" the base colour's
+    /// picture is kept in a buffer view of the binary chunk; as ".gltf" the buffer and that picture are files beside it.
     /// </summary>
-    public static string WriteTexturedCube(string folder, string name, Raylib_cs.Color color)
+    public static string WriteTexturedCube(string folder, string name, Raylib_cs.Color color, string extension = ".glb")
     {
         Directory.CreateDirectory(folder);
         var picture = Png(color);
@@ -117,9 +118,9 @@ internal static class TestModels
               "meshes": [ { "primitives": [ { "attributes": { "POSITION": 0, "TEXCOORD_0": 2 }, "indices": 1, "material": 0 } ] } ],
               "materials": [ { "pbrMetallicRoughness": { "baseColorTexture": { "index": 0 } }, "normalTexture": { "index": 1 }, "emissiveTexture": { "index": 2 } } ],
               "textures": [ { "source": 0 }, { "source": 1 }, { "source": 2 } ],
-              "images": [ { "bufferView": 3, "mimeType": "image/png" }, { "uri": "{{name}}-normals.png" },
+              "images": [ {{(extension == ".glb" ? "{ \"bufferView\": 3, \"mimeType\": \"image/png\" }" : $"{{ \"uri\": \"{name}-colour.png\" }}")}}, { "uri": "{{name}}-normals.png" },
                           { "uri": "data:image/png;base64,{{Convert.ToBase64String(other)}}" } ],
-              "buffers": [ { "byteLength": {{bin.Count}} } ],
+              "buffers": [ { "byteLength": {{bin.Count}}{{(extension == ".glb" ? "" : $", \"uri\": \"{name}.bin\"")}} } ],
               "bufferViews": [ { "buffer": 0, "byteOffset": 0, "byteLength": {{positions}} }, { "buffer": 0, "byteOffset": {{positions}}, "byteLength": {{indices}} },
                                { "buffer": 0, "byteOffset": {{uvAt}}, "byteLength": {{uvBytes.Length}} }, { "buffer": 0, "byteOffset": {{pictureAt}}, "byteLength": {{picture.Length}} } ],
               "accessors": [
@@ -127,8 +128,14 @@ internal static class TestModels
                 { "bufferView": 1, "componentType": 5123, "count": {{Triangles.Length}}, "type": "SCALAR" },
                 { "bufferView": 2, "componentType": 5126, "count": 8, "type": "VEC2" } ] }
             """);
-        string file = Path.Combine(folder, name + ".glb");
-        File.WriteAllBytes(file, TestGltf.Glb(json, [.. bin]));
+        string file = Path.Combine(folder, name + extension);
+        if (extension == ".glb") File.WriteAllBytes(file, TestGltf.Glb(json, [.. bin]));
+        else
+        {
+            File.WriteAllText(file, json);
+            File.WriteAllBytes(Path.Combine(folder, name + ".bin"), [.. bin]);
+            File.WriteAllBytes(Path.Combine(folder, name + "-colour.png"), picture);
+        }
         return file;
     }
 
