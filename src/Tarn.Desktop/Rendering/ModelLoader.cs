@@ -14,10 +14,10 @@ namespace Tarn.Desktop;
 /// here.
 /// </summary>
 /// <remarks>
-/// NOTE: the callbacks are raylib's, for the whole process, so a load holds a lock, and another thread's raylib file
-/// read in the meantime is refused (the renderer's font and pictures are loaded on the GL thread, as models are).
-/// What a callback hands raylib becomes raylib's, which frees it with free(): it is allocated with MemAlloc, which
-/// is raylib's calloc.
+/// NOTE: the callbacks are raylib's, for the whole process, so a load holds a lock; the source is served to the thread
+/// that loads the model only, and a raylib file read by another thread in the meantime (a test decoding a picture,
+/// say) is done as raylib's own would do it. What a callback hands raylib becomes raylib's, which frees it with free():
+/// it is allocated with MemAlloc, which is raylib's calloc.
 /// </remarks>
 internal static unsafe class ModelLoader
 {
@@ -28,8 +28,8 @@ internal static unsafe class ModelLoader
     private const int MaterialMaps = 12;
 
     private static readonly Lock Gate = new();
-    private static ModelSource? serving;
-    private static string? refused;
+    [ThreadStatic] private static ModelSource? serving;
+    [ThreadStatic] private static string? refused;
 
     /// <summary>Loads a model on the current GL context; false with why not in <paramref name="problem"/>, nothing left loaded.</summary>
     public static bool TryLoad(ModelSource source, out Loaded loaded, out string problem)
@@ -203,8 +203,22 @@ internal static unsafe class ModelLoader
     private static byte[]? Served(sbyte* fileName)
     {
         string name = Marshal.PtrToStringUTF8((nint)fileName) ?? "";
-        if (serving is { } source && source.TryGetFile(name, out var bytes)) return bytes;
+        if (serving is not { } source) return ReadAsRaylibDoes(name);
+        if (source.TryGetFile(name, out var bytes)) return bytes;
         refused ??= name;
         return null;
+    }
+
+    // Another thread's read while a model loads on this one, which is no business of the model's.
+    private static byte[]? ReadAsRaylibDoes(string name)
+    {
+        try
+        {
+            return File.ReadAllBytes(name);
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or ArgumentException)
+        {
+            return null;
+        }
     }
 }

@@ -347,7 +347,14 @@ public sealed class HostileModels : IDisposable
             At(j, "meshes", 0)["primitives"]![0]!["indices"] = 1;
         })),
         new("indices-of-floats", "indices are single unsigned whole numbers", p => p.Gltf(j => At(j, "meshes", 0)["primitives"]![0]!["indices"] = 1)),
-        new("nothing-to-draw", "has no node that shows a mesh of triangles", p => p.Gltf(j => j.Remove("nodes"))),
+        new("nothing-to-draw", "has no node that shows a mesh of triangles", p => p.Gltf(j =>
+        {
+            j.Remove("nodes");
+            j.Remove("scenes");
+            j.Remove("scene");
+        })),
+        new("scene-of-no-node", "has scenes[0].nodes name nodes[5], which does not exist", p => p.Gltf(j => At(j, "scenes", 0)["nodes"] = new JsonArray(5))),
+        new("scene-of-no-scene", "has the model name scenes[3], which does not exist", p => p.Gltf(j => j["scene"] = 3)),
         new("points-only", "has no node that shows a mesh of triangles", p => p.Gltf(j => At(j, "meshes", 0)["primitives"]![0]!["mode"] = 0)),
         new("primitive-of-no-accessor", "has meshes[0].primitives[0].attributes name accessors[9]", p => p.Gltf(j => At(j, "meshes", 0)["primitives"]![0]!["attributes"]!["NORMAL"] = 9)),
 

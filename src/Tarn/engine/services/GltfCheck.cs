@@ -126,6 +126,7 @@ internal static class GltfCheck
         // The tokens as the loader's JSON reader sees them: no more than it can hold, and names without escapes.
         private void Lex(ReadOnlySpan<byte> json)
         {
+            if (!System.Text.Unicode.Utf8.IsValid(json)) throw Refuse($"{what} is not valid JSON: its text is not UTF-8");
             var reader = new Utf8JsonReader(json, new JsonReaderOptions { MaxDepth = 64 });
             int tokens = 0;
             try
@@ -640,6 +641,7 @@ internal static class GltfCheck
                 for (int up = parent[i]; up >= 0; up = parent[up])
                     if (++steps > list.Length) throw Refuse($"{what} has nodes[{i}] among its own ancestors: its nodes' children go round in a loop");
             }
+            Scenes(parent);
             Skins(list.Length);
             long meshCount = 0, vertices = 0, indices = 0;
             foreach (int mesh in drawn)
@@ -657,6 +659,24 @@ internal static class GltfCheck
             }
             if (meshCount == 0) throw Refuse($"{what} has no node that shows a mesh of triangles, so there is nothing to draw");
             return (int)meshCount;
+        }
+
+        // The scenes name their root nodes, which are nobody's children; the loader draws every node all the same.
+        private void Scenes(int[] parent)
+        {
+            var scenes = List("scenes");
+            Index(root, "scene", "the model", "scenes", scenes.Length, required: false);
+            for (int i = 0; i < scenes.Length; i++)
+            {
+                if (!scenes[i].TryGetProperty("nodes", out var nodes)) continue;
+                if (nodes.ValueKind != JsonValueKind.Array) throw Refuse($"{what} has scenes[{i}].nodes that is not an array");
+                foreach (var n in nodes.EnumerateArray())
+                {
+                    if (n.ValueKind != JsonValueKind.Number || !n.TryGetInt32(out int node) || node < 0 || node >= parent.Length)
+                        throw Refuse($"{what} has scenes[{i}].nodes name nodes[{n.GetRawText()}], which does not exist (it has {parent.Length} nodes)");
+                    if (parent[node] >= 0) throw Refuse($"{what} has scenes[{i}] show nodes[{node}] as a root, but it is a child of nodes[{parent[node]}]");
+                }
+            }
         }
 
         // The loader reads the first skin's joints, and gives every mesh a matrix for each.
