@@ -11,7 +11,9 @@ namespace Tarn.Desktop.Tests;
 public sealed class HostileModelTests(HostileModels corpus) : IClassFixture<HostileModels>
 {
     private const long MemoryBound = 1L << 30;
-    private const int Deadline = 60;
+    // One process for every model: it takes about two seconds, and a model that hung it (a pipe opened) would hold
+    // it for ever, so the bound leaves room for a loaded machine.
+    private const int Deadline = 30;
 
     public static TheoryData<string> Names
     {
