@@ -9,6 +9,10 @@ internal static class DesktopProcess
     /// <summary>Runs Tarn.Desktop with the arguments; gives its exit code and everything it printed.</summary>
     public static (int Code, string Output) Run(params string[] args) => RunWith(new Dictionary<string, string?>(), args);
 
+    /// <summary>Runs Tarn.Desktop with the arguments; throws when it does not finish within the seconds given.</summary>
+    public static (int Code, string Output) RunWithin(int timeoutSeconds, params string[] args) =>
+        Wait(StartInfo(null, args), new Dictionary<string, string?>(), timeoutSeconds);
+
     /// <summary>Runs Tarn.Desktop with some environment variables replaced (null: removed).</summary>
     public static (int Code, string Output) RunWith(IReadOnlyDictionary<string, string?> environment, params string[] args) =>
         Wait(StartInfo(null, args), environment, 120);

@@ -4,7 +4,8 @@ namespace Tarn.Desktop;
 
 /// <summary>
 /// Every problem of a wallpaper folder, each with its file and line: the manifest and scene files (with the
-/// resources they name), the settings manifest, settings that no setting controller of the scenes listens to, and,
+/// resources they name), the models the scenes name (each read and checked as the renderer would load it, at every
+/// line that names it), the settings manifest, settings that no setting controller of the scenes listens to, and,
 /// with a display, the models and shaders that do not load on a GL context.
 /// </summary>
 public static class WallpaperValidator
@@ -71,6 +72,7 @@ public static class WallpaperValidator
             return problems;
         }
         wallpaper = Wallpaper.TryLoad(folder, problems);
+        if (wallpaper is not null) CheckModels(wallpaper, problems);
         // A refused wallpaper still has its settings manifest checked, if its own manifest names one that is there.
         string? settingsPath = wallpaper is not null ? wallpaper.SettingsPath : SettingsPathOf(folder);
         if (settingsPath is null) return problems;
@@ -89,6 +91,25 @@ public static class WallpaperValidator
                 $"no setting controller of the wallpaper's scenes listens to '{s.Key}'; give a controller that SettingKey, or drop the setting"));
         }
         return problems;
+    }
+
+    // A scene file may name a model whose own files are faulty (they name a file outside the folder, or one the model
+    // loader would read past): the scene still loads and draws the rest, so this is where such a model is refused.
+    private static void CheckModels(Wallpaper wallpaper, List<SceneFileProblem> problems)
+    {
+        var resources = new Engine().Resources;
+        resources.Root = wallpaper.ResourceFolder;
+        foreach (var scene in wallpaper.Scenes)
+            foreach (var o in scene.Objects) Check(scene.File, o);
+
+        void Check(string file, SceneObjectDefinition o)
+        {
+            foreach (var c in o.Components)
+                foreach (var (name, line, column) in c.AssetNames(typeof(Model)))
+                    if (resources.TryLoad<Model>(name, out _) is { Problem.Length: > 0 } model)
+                        problems.Add(new SceneFileProblem(file, line, column, $"the model '{name}' is refused: {model.Problem} (for 'Model' of {c.Type.Name} on '{o.Path}')"));
+            foreach (var child in o.Children) Check(file, child);
+        }
     }
 
     /// <summary>The setting keys the scenes' setting controllers listen to: a file's SettingKey, else the controller's own default.</summary>

@@ -68,7 +68,9 @@ public sealed class SceneAssetCatalog
             problem = $"no {kind} named or at resource path '{name}'{NameSuggestions.DidYouMean(name, sameKind)} ({known}; {folder})";
             return false;
         }
-        if (assetType == typeof(Model)) return ModelFiles.Check(file, ResourceRoot, out problem);
+        // A model's own contents are no problem of the scene file: at run time a faulty model is drawn as nothing, and
+        // validate reports it at the line that names it (ModelFiles.Check).
+        if (assetType == typeof(Model)) return true;
         // Read now, whole and once: the check is of the bytes the asset will be made of.
         Asset? read = assetType == typeof(AudioClip) ? Files.Get<AudioClip>(file, name, out var why)
             : assetType == typeof(FragmentShader) ? Files.Get<FragmentShader>(file, name, out why)

@@ -20,7 +20,7 @@ public static class PngInfo
         }
         catch (IOException) { return false; }
         catch (UnauthorizedAccessException) { return false; }
-        return TryReadHeader(header, out width, out height);
+        return TryReadSize(header, out width, out height);
     }
 
     /// <summary>
@@ -32,7 +32,7 @@ public static class PngInfo
     public static bool TryRead(ReadOnlySpan<byte> file, out int width, out int height, out string problem)
     {
         problem = "";
-        if (file.Length < 24 || !TryReadHeader(file[..24], out width, out height))
+        if (file.Length < 24 || !TryReadSize(file[..24], out width, out height))
         {
             width = height = 0;
             problem = "it is not a PNG picture (it does not begin with a PNG header)";
@@ -58,10 +58,11 @@ public static class PngInfo
         return false;
     }
 
-    private static bool TryReadHeader(ReadOnlySpan<byte> header, out int width, out int height)
+    /// <summary>Width and height of a PNG file's bytes (its first chunk, IHDR); false when they are no PNG.</summary>
+    internal static bool TryReadSize(ReadOnlySpan<byte> header, out int width, out int height)
     {
         width = height = 0;
-        if (!header[..8].SequenceEqual(Signature) || !header.Slice(12, 4).SequenceEqual("IHDR"u8)) return false;
+        if (header.Length < 24 || !header[..8].SequenceEqual(Signature) || !header.Slice(12, 4).SequenceEqual("IHDR"u8)) return false;
         width = BinaryPrimitives.ReadInt32BigEndian(header.Slice(16, 4));
         height = BinaryPrimitives.ReadInt32BigEndian(header.Slice(20, 4));
         return width > 0 && height > 0;

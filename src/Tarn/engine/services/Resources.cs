@@ -145,17 +145,17 @@ public sealed class Resources
         return tex is null ? null : new Sprite { Name = path, Texture = tex };
     }
 
-    // A model that names files outside the resource folder, or is not what it claims, is not loaded.
+    // The model and every file it names are read here, once, and checked; the renderer hands the loader those bytes.
+    // A model that fails (names a file outside the resource folder, is not what it claims, would upset the loader)
+    // is an asset all the same, so the scene that names it loads and draws the rest: it is drawn as nothing, and this
+    // is its one log line.
     private Model? LoadModel(string path, out string refusal)
     {
         var file = FindFile(Root, path, ModelFiles.Extensions, out refusal);
         if (file is null) return null;
-        if (!ModelFiles.Check(file, Root, out var problem))
-        {
-            engine.Log.Warning($"The model '{path}' is refused: {problem}.");
-            return null;
-        }
-        return new Model { Name = path, FilePath = file };
+        var source = ModelFiles.Read(file, Root, out var problem);
+        if (source is null) engine.Log.Warning($"The model '{path}' is refused, so it is not drawn: {problem}.");
+        return new Model { Name = path, FilePath = file, Source = source, Problem = problem };
     }
 
     private FragmentShader? LoadShader(string path, out string refusal)
