@@ -40,7 +40,7 @@ public sealed class DesktopTestHook
         visible = seen;
         page = home.Page;
         pages = home.PageCount;
-        Replace(StatusFile, path => File.WriteAllText(path, string.Create(CultureInfo.InvariantCulture,
+        Replace(folder, StatusFile, path => File.WriteAllText(path, string.Create(CultureInfo.InvariantCulture,
             $"frames={frames}\npictures={pictures}\nvisible={(visible ? "true" : "false")}\npage={page}\npages={pages}\nresumed={resumed}\npid={Environment.ProcessId}\n")));
     }
 
@@ -53,10 +53,11 @@ public sealed class DesktopTestHook
         string request = Path.Combine(folder, ShotRequest);
         if (!File.Exists(request)) return;
         File.Delete(request);
-        Replace(ShotFile, target.SavePng);
+        Replace(folder, ShotFile, target.SavePng);
     }
 
-    private void Replace(string name, Action<string> write)
+    /// <summary>Writes a file of a folder aside and renames it into place, so that a reader sees it whole.</summary>
+    internal static void Replace(string folder, string name, Action<string> write)
     {
         string path = Path.Combine(folder, name);
         // Raylib writes PNGs by their extension, so the temporary name keeps it.

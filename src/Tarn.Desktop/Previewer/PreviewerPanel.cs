@@ -7,7 +7,9 @@ namespace Tarn.Desktop;
 /// The side panel, drawn once per frame with the <see cref="Ui"/>: the wallpaper's settings screen (one control
 /// per manifest entry, each change sent at once through the host app), the device, the wire messages, the engine
 /// log and the frame figures. Texts that depend on state are rebuilt only when the state changes. It reads the
-/// wallpaper through the session at every draw, so after a restart it shows the new one's settings.
+/// wallpaper through the session at every draw, so after a restart it shows the new one's settings. The figures show
+/// what <see cref="RefreshFigures"/> took, once a second, so that a window drawn only when its panel changes does
+/// not draw every frame for them.
 /// </summary>
 public sealed class PreviewerPanel
 {
@@ -28,6 +30,9 @@ public sealed class PreviewerPanel
     private int screenTextW = -1, screenTextH = -1;
     private string pacingText = "";
     private int pacingRate = int.MinValue, pacingVSync = int.MinValue;
+    private FrameFigures.Shown shown;
+    private int shownObjects, shownTextures;
+    private string windowText = "", wakeText = "";
 
     public PreviewerPanel(Ui ui, WallpaperSession session, PreviewerControls controls, FrameFigures figures, ComponentCosts costs, LineLog messages, LineLog log)
     {
@@ -42,6 +47,23 @@ public sealed class PreviewerPanel
 
     /// <summary>Whether the Figures section was open at the last draw: the cost figures are measured only then.</summary>
     public bool FiguresOpen { get; private set; }
+
+    /// <summary>What the Device section says of the last stretch the window was hidden ("Paused while covered for 2 min"), or null.</summary>
+    public string? HiddenNote { get; set; }
+
+    /// <summary>
+    /// Takes the figures to show until the next refresh, at a time in seconds: the frame figures, the live objects and
+    /// the textures, and the component costs measured since the last refresh (when they are measured).
+    /// </summary>
+    public void RefreshFigures(double now, bool publishCosts)
+    {
+        shown = figures.Take(now);
+        shownObjects = session.Engine.ObjectCount;
+        shownTextures = session.Renderer?.TextureCount ?? 0;
+        if (publishCosts) costs.Publish();
+        windowText = string.Create(CultureInfo.InvariantCulture, $"{shown.DrawsPerSecond:0.#}/s of {shown.TurnsPerSecond:0.#} turns/s");
+        wakeText = WakeText(shown.LastWake);
+    }
 
     /// <summary>Opens the settings section and scrolls it into view at the next draw (the wallpaper asked for its settings).</summary>
     public void BringSettingsForward() => bringSettingsForward = true;
@@ -95,6 +117,7 @@ public sealed class PreviewerPanel
         if (ui.Slider("Density (dpi)", ref dpi, 120f, 640f, "0")) device.Dpi = MathF.Round(dpi);
         bool screenOn = device.Visibility.ScreenOn;
         if (ui.Toggle("Screen on", ref screenOn)) device.Visibility.ScreenOn = screenOn;
+        if (HiddenNote is { } note) ui.Label(note);
         float timeScale = session.Engine.Time.TimeScale;
         if (ui.Slider("Time scale", ref timeScale, 0f, 4f, "0.00")) session.Engine.Time.TimeScale = timeScale;
         bool paused = controls.Paused;
@@ -104,14 +127,16 @@ public sealed class PreviewerPanel
 
     private void DrawFigures()
     {
-        ui.Label("Frame time (ms)", figures.FrameTime * 1000f, "0.0");
-        ui.Label("Frames per second", figures.FramesPerSecond, "0");
+        ui.Label("Frame time (ms)", shown.FrameTime * 1000f, "0.0");
+        ui.Label("Frames per second", shown.FramesPerSecond, "0");
         ui.Label("Target", PacingText(session.Engine.Pacing));
-        ui.Label("Live objects", session.Engine.ObjectCount, "0");
-        ui.Label("Bytes per frame", figures.AllocatedPerFrame, "0");
-        ui.Label("GPU textures", session.Renderer?.TextureCount ?? 0, "0");
-        ui.Label("Frames run", figures.Frames, "0");
-        ui.Label("Pictures drawn", figures.Pictures, "0");
+        ui.Label("Live objects", shownObjects, "0");
+        ui.Label("Bytes per frame", shown.AllocatedPerFrame, "0");
+        ui.Label("GPU textures", shownTextures, "0");
+        ui.Label("Frames run", shown.Frames, "0");
+        ui.Label("Pictures drawn", shown.Pictures, "0");
+        ui.Label("Window drawn", windowText);
+        ui.Label("Last woke for", wakeText);
         DrawCosts();
     }
 
@@ -127,6 +152,18 @@ public sealed class PreviewerPanel
         }
         foreach (var row in rows) ui.TableRow([row.Name, row.FrameText, row.LateText, row.ObjectsText, row.BytesText], marked: row.Allocates);
     }
+
+    private static string WakeText(WindowWake wake) => wake switch
+    {
+        WindowWake.Start => "its start",
+        WindowWake.Input => "input",
+        WindowWake.Window => "the window (shown, resized)",
+        WindowWake.FileSaved => "a saved file",
+        WindowWake.Settings => "settings written elsewhere",
+        WindowWake.Frame => "the wallpaper's frame",
+        WindowWake.Figures => "the figures",
+        _ => "a look at the files",
+    };
 
     private string ScreenText(SimulatedDevice device)
     {
