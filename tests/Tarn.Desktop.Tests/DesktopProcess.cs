@@ -102,10 +102,18 @@ internal static class DesktopProcess
     /// Starts Tarn.Desktop in a working folder and leaves it running; disposing the handle ends it. The user's settings
     /// it keeps go to the working folder's .config, not to the user's own.
     /// </summary>
-    public static Running Start(string workingFolder, params string[] args)
+    public static Running Start(string workingFolder, params string[] args) => StartWith(workingFolder, new Dictionary<string, string?>(), args);
+
+    /// <summary>As <see cref="Start"/>, with some environment variables replaced (null: removed): another display, for one.</summary>
+    public static Running StartWith(string workingFolder, IReadOnlyDictionary<string, string?> environment, params string[] args)
     {
         var start = StartInfo(workingFolder, args);
         start.Environment["XDG_CONFIG_HOME"] = Path.Combine(workingFolder, ".config");
+        foreach (var (name, value) in environment)
+        {
+            if (value is null) start.Environment.Remove(name);
+            else start.Environment[name] = value;
+        }
         return new(Process.Start(start)!);
     }
 

@@ -48,7 +48,7 @@ public sealed class PreviewerPanel
     /// <summary>Whether the Figures section was open at the last draw: the cost figures are measured only then.</summary>
     public bool FiguresOpen { get; private set; }
 
-    /// <summary>What the Device section says of the last stretch the window was hidden ("Paused while covered for 2 min"), or null.</summary>
+    /// <summary>What the panel's first line says of the last stretch the window was hidden ("Paused while covered for 2 min"), or null.</summary>
     public string? HiddenNote { get; set; }
 
     /// <summary>
@@ -80,6 +80,8 @@ public sealed class PreviewerPanel
         messages.Flush();
         log.Flush();
         ui.Begin(area);
+        // Why the wallpaper stood still a while, above everything, until the next time.
+        if (HiddenNote is { } note) ui.Label(note);
         if (ui.Section(SettingsTitle)) settings.Draw(ui, session.HostApp, session.Engine.Log);
         if (ui.Section("Device")) DrawDevice();
         FiguresOpen = ui.Section("Figures");
@@ -117,7 +119,6 @@ public sealed class PreviewerPanel
         if (ui.Slider("Density (dpi)", ref dpi, 120f, 640f, "0")) device.Dpi = MathF.Round(dpi);
         bool screenOn = device.Visibility.ScreenOn;
         if (ui.Toggle("Screen on", ref screenOn)) device.Visibility.ScreenOn = screenOn;
-        if (HiddenNote is { } note) ui.Label(note);
         float timeScale = session.Engine.Time.TimeScale;
         if (ui.Slider("Time scale", ref timeScale, 0f, 4f, "0.00")) session.Engine.Time.TimeScale = timeScale;
         bool paused = controls.Paused;

@@ -283,11 +283,11 @@ public sealed class PreviewerWindow
                         : queue.Stirred ? WindowWake.Input
                         : reloaded ? WindowWake.FileSaved
                         : restarted || settingsCame ? WindowWake.Settings
-                        : advance ? WindowWake.Frame
                         : figuresDue ? WindowWake.Figures
+                        : advance ? WindowWake.Frame
                         : WindowWake.Look;
                     figures.AddTurn(wake, draw);
-                    hook?.Report(figures, wake, visible, hidden.Note, hidden.Note is { } note && paint.ShownContains(note), figureRefreshes);
+                    hook?.Report(figures, wake, draw, visible, hidden.Note, hidden.Note is { } note && paint.ShownContains(note), figureRefreshes);
                     if (last) break;
                     Rest(pace, queue, cover, clock, running, figuresShown);
                 }

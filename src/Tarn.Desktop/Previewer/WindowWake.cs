@@ -18,11 +18,11 @@ public enum WindowWake
     /// <summary>Another process wrote the settings file and the host app took its values.</summary>
     Settings,
 
+    /// <summary>The figures' refresh, once a second while they show (on a frame's turn, while the wallpaper runs).</summary>
+    Figures,
+
     /// <summary>The wallpaper's next frame was due.</summary>
     Frame,
-
-    /// <summary>The figures' refresh, once a second while they show.</summary>
-    Figures,
 
     /// <summary>A look at saved files and the settings' file, at most a quarter second after the last turn.</summary>
     Look,
