@@ -32,6 +32,10 @@ public sealed class RestingWindowTests
             File.WriteAllText(wallpaper.PathOf("main.scene.json"), TestWallpaper.Main.Replace("\"position\": [0, 0, 0]", "\"position\": [1, 0, 0]", StringComparison.Ordinal)));
         AtRest(run);
         Wakes(run, WindowWake.Input, "F1, which shows the panel again", () => x.Tap("F1"));
+        AtRest(run, figuresShown: true);
+        // Another process (the desktop's settings window) writes a value: the host app follows the file, the panel shows it.
+        var store = UserSettingsStore.ForWallpaper(Path.GetFileName(wallpaper.Folder), Path.Combine(wallpaper.Folder, ".config"));
+        Wakes(run, WindowWake.Settings, "a setting written by another process", () => store.Change(values => values["Drift.Ratio"] = "0.9"));
         // Over the panel's first row, the Settings header: the hover is drawn once, then a click closes the section.
         x.MoveTo(window.X + window.Width + 40 - 300, window.Y + HeaderY(0));
         AtRest(run, figuresShown: true);
