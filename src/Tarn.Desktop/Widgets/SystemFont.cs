@@ -99,6 +99,7 @@ public sealed class SystemFont : IDisposable
         if (path is not null)
         {
             var font = Raylib.LoadFontEx(path, pixelSize, Codepoints, Codepoints.Length);
+            if (font.Texture.Id == 0 && font.GlyphCount > 0) UploadAtlas(ref font);
             if (Raylib.IsFontValid(font) && font.Texture.Id != Raylib.GetFontDefault().Texture.Id)
             {
                 Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
@@ -106,6 +107,19 @@ public sealed class SystemFont : IDisposable
             }
         }
         return new SystemFont(Raylib.GetFontDefault(), fallback: true);
+    }
+
+    // NOTE: raylib uploads a font's atlas only once its own window is open, so on a GL context of our own (the Wayland
+    // desktop host's) the glyphs come without a texture. Their pictures are the atlas's pieces, so packing them again as
+    // raylib did gives the same atlas and places, which go up here.
+    private static unsafe void UploadAtlas(ref Font font)
+    {
+        if (font.Glyphs is null) return;
+        Rectangle* recs = null;
+        var atlas = Raylib.GenImageFontAtlas(font.Glyphs, &recs, font.GlyphCount, font.BaseSize, font.GlyphPadding, 0);
+        if (recs is not null) Raylib.MemFree(recs);
+        font.Texture = Raylib.LoadTextureFromImage(atlas);
+        Raylib.UnloadImage(atlas);
     }
 
     /// <summary>Unloads the font unless it is the built-in one.</summary>
