@@ -104,7 +104,17 @@ public static class DesktopCommand
             if (uninstall) return Uninstall(options);
             if (settings)
             {
-                if (WindowSystem(options.Backend, out string? why) == DesktopBackend.Wayland) return WaylandSettingsWindow.Run(options.Folder);
+                if (WindowSystem(options.Backend, out string? why) == DesktopBackend.Wayland && why is null)
+                {
+                    try
+                    {
+                        return WaylandSettingsWindow.Run(options.Folder);
+                    }
+                    catch (WaylandException ex)
+                    {
+                        return ExitCodes.Unavailable("The settings window cannot open: " + ex.Message);
+                    }
+                }
                 if (why is not null || !X11DesktopHost.CheckDisplay(out why)) return ExitCodes.Unavailable("The settings window cannot open: " + why);
                 return SettingsWindow.Run(options.Folder);
             }

@@ -15,16 +15,19 @@ internal sealed class ForeignToplevel(List<ForeignToplevel> list) : WaylandObjec
     private static readonly uint ClosedEvent = Table.Event("closed");
 
     // zwlr_foreign_toplevel_handle_v1.state's values.
-    private const uint StateMaximised = 0, StateMinimised = 1, StateFullscreen = 3;
+    private const uint StateMaximised = 0, StateMinimised = 1, StateActivated = 2, StateFullscreen = 3;
 
     private readonly List<nint> outputs = [];
-    private bool maximised, minimised, fullscreen;
+    private bool maximised, minimised, activated, fullscreen;
 
     public bool Maximised { get; private set; }
 
     public bool Minimised { get; private set; }
 
     public bool Fullscreen { get; private set; }
+
+    /// <summary>Whether it has the focus.</summary>
+    public bool Activated { get; private set; }
 
     public bool IsOn(WaylandOutput output) => output.IsAlive && outputs.Contains(output.Handle);
 
@@ -38,11 +41,12 @@ internal sealed class ForeignToplevel(List<ForeignToplevel> list) : WaylandObjec
         else if (opcode == OutputLeaveEvent) outputs.Remove(args.Object(0));
         else if (opcode == StateEvent)
         {
-            maximised = minimised = fullscreen = false;
+            maximised = minimised = activated = fullscreen = false;
             foreach (uint state in args.Uints(0))
             {
                 maximised |= state == StateMaximised;
                 minimised |= state == StateMinimised;
+                activated |= state == StateActivated;
                 fullscreen |= state == StateFullscreen;
             }
         }
@@ -52,6 +56,7 @@ internal sealed class ForeignToplevel(List<ForeignToplevel> list) : WaylandObjec
             Maximised = maximised;
             Minimised = minimised;
             Fullscreen = fullscreen;
+            Activated = activated;
         }
         else if (opcode == ClosedEvent)
         {

@@ -14,12 +14,19 @@ internal sealed class ForeignToplevels() : WaylandObject(Table)
 
     private readonly List<ForeignToplevel> toplevels = [];
 
-    /// <summary>Why a window hides the output, or null: one fullscreen on it, or maximised on it when that counts.</summary>
+    /// <summary>
+    /// Why a window hides the output, or null: the focused one fullscreen on it, or maximised on it when that counts.
+    /// </summary>
+    /// <remarks>
+    /// NOTE: a compositor may keep a window on an output while its workspace is not shown (Sway does), so only the
+    /// focused window counts; one that is fullscreen elsewhere without the focus stops the pictures all the same where
+    /// it hides the wallpaper, as the compositor then asks for none (<see cref="LayerBackground.UnaskedSeconds"/>).
+    /// </remarks>
     public string? Covering(WaylandOutput output, bool maximisedCovers)
     {
         foreach (var t in toplevels)
         {
-            if (t.Minimised || !t.IsOn(output)) continue;
+            if (t.Minimised || !t.Activated || !t.IsOn(output)) continue;
             if (t.Fullscreen) return "a fullscreen window covers the output";
             if (maximisedCovers && t.Maximised) return "a maximised window covers the output";
         }

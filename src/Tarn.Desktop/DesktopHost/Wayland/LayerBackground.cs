@@ -22,7 +22,6 @@ internal sealed class LayerBackground : IBackgroundWindow
     /// <summary>How long a picture may wait for the compositor's frame callback before the window counts as hidden.</summary>
     public const double UnaskedSeconds = 1.0;
 
-    private static readonly Raylib_cs.Color White = new(255, 255, 255, 255);
     private static readonly KeyboardKey[] NoKeys = [];
 
     private readonly WaylandConnection connection;
@@ -30,32 +29,23 @@ internal sealed class LayerBackground : IBackgroundWindow
     private readonly WaylandPointer? pointer;
     private readonly WlSurface surface;
     private readonly LayerSurface layer;
-    private readonly EglGraphics graphics;
-    private readonly WlCallback frame = new();
+    private readonly EglWindowSurface pictures;
     private readonly QueuedInput queue = QueuedInput.ForEvents();
     private readonly List<RawButton> buttons = [];
-    private readonly Stopwatch clock = Stopwatch.StartNew();
-    private readonly nint eglWindow;
-    private readonly nint eglSurface;
     private int scale;
-    private (int Width, int Height) bufferSize, applied;
-    private double askedAt;
     private float wheel;
     private bool disposed;
 
     private LayerBackground(WaylandConnection connection, WaylandOutput output, WaylandPointer? pointer, WlSurface surface, LayerSurface layer,
-        EglGraphics graphics, nint eglWindow, nint eglSurface, int scale, (int, int) size)
+        EglWindowSurface pictures, int scale)
     {
         this.connection = connection;
         this.output = output;
         this.pointer = pointer;
         this.surface = surface;
         this.layer = layer;
-        this.graphics = graphics;
-        this.eglWindow = eglWindow;
-        this.eglSurface = eglSurface;
+        this.pictures = pictures;
         this.scale = scale;
-        bufferSize = applied = size;
     }
 
     /// <summary>
@@ -89,28 +79,22 @@ internal sealed class LayerBackground : IBackgroundWindow
         var opaque = compositor.CreateRegion((0, 0, logical.Width, logical.Height));
         surface.SetOpaqueRegion(opaque);
         opaque.Release();
-        nint eglWindow = WaylandNative.wl_egl_window_create(surface.Handle, size.Width, size.Height);
-        if (eglWindow == 0) throw new GraphicsUnavailableException("libwayland-egl made no window for EGL (out of memory).");
-        EglGraphics? graphics = null;
         try
         {
-            graphics = EglGraphics.Open(connection);
-            nint eglSurface = graphics.CreateSurface(eglWindow, size.Width, size.Height);
-            return new LayerBackground(connection, output, pointer, surface, layer, graphics, eglWindow, eglSurface, scale, size);
+            var pictures = EglWindowSurface.Open(connection, surface, size.Width, size.Height);
+            return new LayerBackground(connection, output, pointer, surface, layer, pictures, scale);
         }
         catch
         {
-            graphics?.Dispose();
-            WaylandNative.wl_egl_window_destroy(eglWindow);
             layer.Release();
             surface.Release();
             throw;
         }
     }
 
-    public int Width => bufferSize.Width;
+    public int Width => pictures.Size.Width;
 
-    public int Height => bufferSize.Height;
+    public int Height => pictures.Size.Height;
 
     public bool CloseRequested => false;
 
@@ -122,7 +106,7 @@ internal sealed class LayerBackground : IBackgroundWindow
 
     public bool Stirred => queue.Stirred;
 
-    public string? Hidden => frame.Pending && clock.Elapsed.TotalSeconds - askedAt > UnaskedSeconds
+    public string? Hidden => pictures.Unanswered > UnaskedSeconds
         ? "the compositor asks for no pictures (the output is hidden or off)"
         : null;
 
@@ -140,26 +124,7 @@ internal sealed class LayerBackground : IBackgroundWindow
         TakeEvents();
     }
 
-    public void Show(OffscreenTarget target)
-    {
-        if (bufferSize != applied)
-        {
-            WaylandNative.wl_egl_window_resize(eglWindow, bufferSize.Width, bufferSize.Height, 0, 0);
-            applied = bufferSize;
-        }
-        EglGraphics.BeginScreen(bufferSize.Width, bufferSize.Height);
-        // GL keeps render textures upside down: a negative source height turns them upright.
-        Raylib.DrawTexturePro(target.Texture, new Rectangle(0, 0, target.Width, -target.Height),
-            new Rectangle(0, 0, bufferSize.Width, bufferSize.Height), Vector2.Zero, 0f, White);
-        // One callback at a time: the next picture waits for the compositor's answer to the last.
-        if (!frame.Pending)
-        {
-            surface.Frame(frame);
-            askedAt = clock.Elapsed.TotalSeconds;
-        }
-        graphics.Swap(eglSurface);
-        connection.Flush();
-    }
+    public void Show(OffscreenTarget target) => pictures.Present(target.Texture, target.Width, target.Height);
 
     public void SetFrameRate(int fps) { }
 
@@ -168,10 +133,10 @@ internal sealed class LayerBackground : IBackgroundWindow
         while (true)
         {
             double left = nextFrame - loopClock.Elapsed.TotalSeconds;
-            if (frame.Pending)
+            if (pictures.Waiting)
             {
                 // Waiting for the compositor to ask for the next picture, at most until the window counts as hidden.
-                double unasked = UnaskedSeconds - (clock.Elapsed.TotalSeconds - askedAt);
+                double unasked = UnaskedSeconds - pictures.Unanswered;
                 if (unasked <= 0) break;
                 connection.Dispatch(Milliseconds(Math.Max(left, Math.Min(unasked, 0.05))));
                 continue;
@@ -194,10 +159,7 @@ internal sealed class LayerBackground : IBackgroundWindow
     {
         if (disposed) return;
         disposed = true;
-        frame.Destroy();
-        graphics.DestroySurface(eglSurface);
-        graphics.Dispose();
-        WaylandNative.wl_egl_window_destroy(eglWindow);
+        pictures.Dispose();
         layer.Release();
         surface.Release();
         connection.Flush();
@@ -216,7 +178,7 @@ internal sealed class LayerBackground : IBackgroundWindow
             scale = output.Scale;
             surface.SetBufferScale(scale);
         }
-        if (layer.Size is { Width: > 0, Height: > 0 } s) bufferSize = (s.Width * scale, s.Height * scale);
+        if (layer.Size is { Width: > 0, Height: > 0 } s) pictures.Size = (s.Width * scale, s.Height * scale);
         buttons.Clear();
         bool moved = pointer?.Moved == true;
         wheel = pointer?.Take(buttons) ?? 0f;

@@ -39,13 +39,16 @@ internal sealed unsafe class WaylandConnection : IEventSource, IDisposable
     /// Connects to the compositor named by WAYLAND_DISPLAY; throws a <see cref="WaylandException"/> that names the
     /// socket and the fix when none answers there or libwayland-client is missing.
     /// </summary>
-    public static WaylandConnection Connect()
+    public static WaylandConnection Connect() => Connect(null);
+
+    /// <summary>Connects to the compositor at a socket (a name in XDG_RUNTIME_DIR, or an absolute path), or WAYLAND_DISPLAY's when null.</summary>
+    public static WaylandConnection Connect(string? socket)
     {
-        string? name = Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
+        string? name = socket ?? Environment.GetEnvironmentVariable("WAYLAND_DISPLAY");
         nint d;
         try
         {
-            d = wl_display_connect(null);
+            d = wl_display_connect(socket);
         }
         catch (DllNotFoundException)
         {

@@ -14,13 +14,50 @@ internal static unsafe class WaylandProtocols
 {
     private const string ResourcePrefix = "wayland/";
 
-    private static readonly Lazy<Dictionary<string, nint>> Tables = new(Build, LazyThreadSafetyMode.ExecutionAndPublication);
+    private static readonly Lock Building = new();
+    private static Dictionary<string, nint>? tables;
+
+    private static Dictionary<string, nint> Tables
+    {
+        get
+        {
+            lock (Building)
+            {
+                if (tables is not null) return tables;
+                tables = new Dictionary<string, nint>(StringComparer.Ordinal);
+                var assembly = typeof(WaylandProtocols).Assembly;
+                var described = new List<InterfaceText>();
+                foreach (var resource in Descriptions())
+                {
+                    using var stream = assembly.GetManifestResourceStream(resource)!;
+                    described.AddRange(Read(stream, resource));
+                }
+                Add(tables, described);
+                return tables;
+            }
+        }
+    }
 
     /// <summary>The interface of that name: one of the protocols described here, or a core one of libwayland-client.</summary>
     public static WaylandInterface Get(string name)
     {
-        if (Tables.Value.TryGetValue(name, out nint table)) return new WaylandInterface(table);
+        var all = Tables;
+        nint table;
+        bool found;
+        lock (Building) found = all.TryGetValue(name, out table);
+        if (found) return new WaylandInterface(table);
         return new WaylandInterface(Core(name) ?? throw new InvalidOperationException($"The Wayland interface '{name}' is described nowhere: neither in the program's protocols nor in libwayland-client."));
+    }
+
+    /// <summary>
+    /// Adds the tables of one more protocol description, for a protocol only the tests speak (a virtual pointer);
+    /// its messages may refer to every interface described before it.
+    /// </summary>
+    internal static void Describe(Stream xml, string file)
+    {
+        var described = Read(xml, file);
+        var all = Tables;
+        lock (Building) Add(all, described);
     }
 
     /// <summary>The names of the protocol descriptions inside the program, for the tests.</summary>
@@ -28,7 +65,7 @@ internal static unsafe class WaylandProtocols
         typeof(WaylandProtocols).Assembly.GetManifestResourceNames().Where(n => n.StartsWith(ResourcePrefix, StringComparison.Ordinal));
 
     /// <summary>The interfaces the descriptions define, by name (their tables are built on first use).</summary>
-    internal static IReadOnlyCollection<string> Described => Tables.Value.Keys;
+    internal static IReadOnlyCollection<string> Described => Tables.Keys;
 
     private static nint? Core(string name)
     {
@@ -36,27 +73,19 @@ internal static unsafe class WaylandProtocols
         return NativeLibrary.TryGetExport(library, name + "_interface", out nint table) ? table : null;
     }
 
-    // Every protocol read, every interface given its table first (messages point at each other's), then the messages.
-    private static Dictionary<string, nint> Build()
+    // Every interface given its table first (messages point at each other's), then the messages.
+    private static void Add(Dictionary<string, nint> all, List<InterfaceText> described)
     {
-        var described = new List<InterfaceText>();
-        var assembly = typeof(WaylandProtocols).Assembly;
-        foreach (var resource in Descriptions())
-        {
-            using var stream = assembly.GetManifestResourceStream(resource)!;
-            described.AddRange(Read(stream, resource));
-        }
-        var tables = new Dictionary<string, nint>(StringComparer.Ordinal);
         foreach (var i in described)
         {
-            if (tables.ContainsKey(i.Name)) throw new InvalidOperationException($"The Wayland interface '{i.Name}' is described twice.");
-            tables[i.Name] = (nint)NativeMemory.AllocZeroed((nuint)sizeof(NativeInterface));
+            if (all.ContainsKey(i.Name)) throw new InvalidOperationException($"The Wayland interface '{i.Name}' is described twice.");
+            all[i.Name] = (nint)NativeMemory.AllocZeroed((nuint)sizeof(NativeInterface));
         }
-        nint Resolve(string name) => tables.TryGetValue(name, out nint t) ? t
+        nint Resolve(string name) => all.TryGetValue(name, out nint t) ? t
             : Core(name) ?? throw new InvalidOperationException($"A message refers to the Wayland interface '{name}', which is described nowhere.");
         foreach (var i in described)
         {
-            var table = (NativeInterface*)tables[i.Name];
+            var table = (NativeInterface*)all[i.Name];
             table->Name = Utf8(i.Name);
             table->Version = i.Version;
             table->MethodCount = i.Requests.Count;
@@ -64,7 +93,6 @@ internal static unsafe class WaylandProtocols
             table->EventCount = i.Events.Count;
             table->Events = Messages(i.Events, Resolve);
         }
-        return tables;
     }
 
     private static NativeMessage* Messages(List<MessageText> messages, Func<string, nint> resolve)

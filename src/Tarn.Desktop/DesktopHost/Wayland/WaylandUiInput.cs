@@ -1,0 +1,62 @@
+using Raylib_cs;
+
+namespace Tarn.Desktop;
+
+/// <summary>
+/// The widgets' input from a Wayland window: the pointer's button through a <see cref="QueuedInput"/> (so a short
+/// click counts), its place in buffer pixels, the wheel, and the keys and text typed this frame from the seat's keyboard.
+/// </summary>
+internal sealed class WaylandUiInput(WaylandSeat seat) : IUiInput
+{
+    private static readonly KeyboardKey[] NoKeys = [];
+
+    private readonly QueuedInput queue = QueuedInput.ForEvents();
+    private readonly List<RawButton> buttons = [];
+    private readonly List<uint> symbols = [];
+    private readonly Queue<int> text = new();
+    private float wheel;
+    private int scale = 1;
+
+    public Vec2 MousePosition => seat.Pointer.Position * scale;
+    public bool IsMouseDown => queue.LeftDown;
+    public bool IsMousePressed => queue.LeftPressed;
+    public float WheelMove => wheel;
+    public int GetCharPressed() => text.TryDequeue(out int c) ? c : 0;
+
+    public bool IsKeyPressed(UiKey key)
+    {
+        uint symbol = key switch
+        {
+            UiKey.Backspace => Xkb.BackSpace,
+            UiKey.Delete => Xkb.Delete,
+            UiKey.Enter => Xkb.Return,
+            UiKey.Escape => Xkb.Escape,
+            UiKey.Left => Xkb.Left,
+            UiKey.Right => Xkb.Right,
+            UiKey.Home => Xkb.Home,
+            _ => Xkb.End,
+        };
+        return symbols.Contains(symbol) || (key == UiKey.Enter && symbols.Contains(Xkb.KeypadEnter));
+    }
+
+    /// <summary>Takes this frame's input; once per frame, after the connection was dispatched.</summary>
+    public void Update(int bufferScale)
+    {
+        scale = bufferScale;
+        buttons.Clear();
+        var pointer = seat.Pointer;
+        bool moved = pointer.Moved;
+        wheel = pointer.Take(buttons);
+        queue.Advance(buttons, rawSource: true, pointer.Over, pointer.LeftDown, pointer.RightDown, NoKeys);
+        if (moved || wheel != 0f) queue.Stir();
+        symbols.Clear();
+        text.Clear();
+        if (seat.Keyboard is not { } keyboard) return;
+        while (keyboard.TryTake(out uint symbol, out uint typed))
+        {
+            symbols.Add(symbol);
+            // Control characters (Backspace, Enter, Escape) are keys, not text.
+            if (typed >= 0x20 && typed != 0x7f && typed <= 0x10FFFF) text.Enqueue((int)typed);
+        }
+    }
+}
