@@ -244,7 +244,8 @@ public sealed class DesktopWindow
         settingsWindow = null;
         try
         {
-            settingsWindow = SelfCommand.Start(["desktop", options.Folder, "--settings"]);
+            // On the window system the wallpaper runs on, where a session has both.
+            settingsWindow = SelfCommand.Start(["desktop", options.Folder, "--settings", "--backend", DesktopOptions.BackendName(host.Backend)]);
             log.Info("The settings window was opened.");
         }
         catch (Exception ex) when (ex is InvalidOperationException or System.ComponentModel.Win32Exception)

@@ -8,6 +8,9 @@ namespace Tarn.Desktop;
 /// </summary>
 public interface IDesktopHost : IEventSource, IDisposable
 {
+    /// <summary>The window system it is, for the processes it starts (the settings window opens on the same one).</summary>
+    DesktopBackend Backend { get; }
+
     /// <summary>The monitors, in the window system's order (<c>--monitor N</c> counts in it).</summary>
     IReadOnlyList<DesktopMonitor> Monitors { get; }
 

@@ -71,6 +71,8 @@ public sealed unsafe class X11DesktopHost : IDesktopHost
         XSelectInput(display, root, PropertyChangeMask);
     }
 
+    public DesktopBackend Backend => DesktopBackend.X11;
+
     public IReadOnlyList<DesktopMonitor> Monitors { get; }
 
     /// <summary>

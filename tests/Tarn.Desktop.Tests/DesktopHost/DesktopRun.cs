@@ -115,6 +115,9 @@ internal sealed class DesktopRun : IDisposable
     /// <summary>Whether the process has ended.</summary>
     public bool HasExited => process.HasExited;
 
+    /// <summary>Its exit code, once it has ended.</summary>
+    public int ExitCode => process.ExitCode;
+
     // Each monitor's process of a desktop of several monitors has a test folder of its own.
     private string FolderOf(int? monitor) => monitor is { } n ? Path.Combine(Folder, "monitor-" + n.ToString(CultureInfo.InvariantCulture)) : Folder;
 

@@ -103,6 +103,8 @@ public sealed class WaylandDesktopHost : IDesktopHost
         }
     }
 
+    public DesktopBackend Backend => DesktopBackend.Wayland;
+
     public IReadOnlyList<DesktopMonitor> Monitors
     {
         get

@@ -27,6 +27,7 @@ public sealed class SwayDesktop : IDisposable
     private readonly VirtualPointer? pointer;
     private readonly string clients = Directory.CreateTempSubdirectory("tarn-wl-clients-").FullName;
     private readonly List<Process> windows = [];
+    private bool disposed;
 
     public SwayDesktop()
     {
@@ -172,7 +173,9 @@ public sealed class SwayDesktop : IDisposable
 
     public void Dispose()
     {
-        Reset();
+        if (disposed) return;
+        disposed = true;
+        if (sway is not null) Reset();
         pointer?.Dispose();
         if (sway is not null)
         {

@@ -129,6 +129,44 @@ public sealed class WaylandDesktopTests : IDisposable
     }
 
     [SwayFact]
+    public void With_no_input_a_double_click_goes_past_the_wallpaper()
+    {
+        using var wallpaper = new TestWallpaper(DesktopWindowTests.SwitchableCube);
+        using var run = Running(wallpaper.Folder, Path.Combine(temp.Path, "config"), "--monitor", "HEADLESS-1", "--no-input");
+        sway.Message("seat", "seat0", "cursor", "set", "100", "100");
+        for (int i = 0; i < 2; i++)
+        {
+            sway.Message("seat", "seat0", "cursor", "press", "button1");
+            sway.Message("seat", "seat0", "cursor", "release", "button1");
+        }
+        Thread.Sleep(3000);
+        Assert.Empty(sway.Windows(WaylandSettingsWindow.AppId));
+        Assert.DoesNotContain("settings window was opened", run.Output);
+    }
+
+    [SwayFact]
+    public void When_the_compositor_goes_away_it_exits_with_2_and_says_so()
+    {
+        // A compositor of its own, which the test ends.
+        var own = new SwayDesktop();
+        try
+        {
+            using var wallpaper = new TestWallpaper();
+            using var run = new DesktopRun(own.ClientEnvironment(), wallpaper.Folder, Path.Combine(temp.Path, "config"), "--monitor", "HEADLESS-1");
+            run.WaitFor(s => s.Frames > 10 && s.Visible, "the wallpaper runs its frames");
+            own.Dispose();
+            Assert.True(DesktopDisplay.Wait(() => run.HasExited, 10_000), $"the wallpaper runs on without its compositor.\n{run.Output}");
+            Assert.Equal(ExitCodes.Environment, run.ExitCode);
+            Assert.Contains("the connection to the Wayland compositor was lost", run.Output);
+            Assert.DoesNotContain("Exception", run.Output);
+        }
+        finally
+        {
+            own.Dispose();
+        }
+    }
+
+    [SwayFact]
     public void A_compositor_without_layer_shell_or_none_at_all_gets_exit_code_2_and_what_works_instead()
     {
         string socket = Path.Combine(temp.Path, "fake-wayland");
