@@ -16,7 +16,6 @@ public class CameraFrameBenchmark
     [GlobalSetup]
     public void Setup()
     {
-        StaticHubs.Reset();
         engine = new Engine(1);
         engine.CreateScene("bench", s =>
         {
@@ -43,12 +42,16 @@ public class CameraFrameBenchmark
         engine.Step(0.016f);
     }
 
-    /// <summary>The controller's own frame: the behaviours' pass, then the late pass, the clamp and the scroller.</summary>
+    /// <summary>
+    /// The controller's own frame: the behaviours' pass, then the late pass, the clamp and the scroller, in the engine's
+    /// scope as a frame runs them (the behaviours reach the hub's state through it).
+    /// </summary>
     [Benchmark]
     public void ControllerFrame()
     {
         frame++;
         engine.Input.SetPointer(new Vec2(frame % 400, 100f), (frame & 63) < 48);
+        using var _ = engine.Enter();
         controller.OnFrame();
         controller.OnLateFrame();
     }

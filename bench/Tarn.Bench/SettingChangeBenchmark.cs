@@ -18,7 +18,6 @@ public class SettingChangeBenchmark
     [GlobalSetup]
     public void Setup()
     {
-        StaticHubs.Reset();
         var engine = new Engine(randomSeed: 1);
         engine.HostBridge.RegisterClass(EventsProxy.HOST_CLASS_NAME, new HostClass(() => new object()).WithStatic(EventsProxy.HOST_RECEIVE_METHOD, _ => { }));
         engine.CreateScene("bench", s =>

@@ -46,7 +46,7 @@ public static class Program
         return root;
     }
 
-    /// <summary>Reads "WIDTHxHEIGHT" (1 to 8192 each).</summary>
+    /// <summary>Reads "WIDTHxHEIGHT" within the screen's limits (<see cref="Wallpaper.IsScreenSize"/>).</summary>
     public static bool TryParseSize(string text, out (int Width, int Height) size) => CommandText.TryParseSize(text, out size);
 
     /// <summary>Writes a refusal to the error stream and gives the exit code 1 (<see cref="ExitCodes.Refuse"/>).</summary>

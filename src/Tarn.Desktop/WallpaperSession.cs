@@ -92,8 +92,8 @@ public sealed class WallpaperSession : IDisposable
     /// <summary>
     /// Starts the wallpaper afresh in place, as a phone's wallpaper service reloads it: the files are read again, then
     /// the running wallpaper stops (its scenes unloaded with their destruction steps, the session's subscriptions to its
-    /// engine ended, its host class off the bridge, its streams stopped and the GPU textures of its assets freed, the
-    /// class-level hubs back to their first state as in a new process), and a new engine starts the wallpaper with the
+    /// engine ended, its host class off the bridge, its streams stopped and the GPU textures of its assets freed), and a
+    /// new engine, whose class-level hubs are in their first state as in a new process, starts the wallpaper with the
     /// same log sinks, the same settings store (the user's values as saved; the overrides are not applied again), the
     /// same phone and the same time scale. When the files no longer open, a <see cref="WallpaperLoadException"/> is
     /// thrown and the running wallpaper goes on untouched; when they read but the new start fails, the wallpaper is
@@ -225,7 +225,7 @@ public sealed class WallpaperSession : IDisposable
     /// Ends the session: the subscriptions to the engine end, the host app writes its pending values and leaves the
     /// engine, the sound stops and its device closes, the renderer is freed if it is still loaded and its window still
     /// open, and a temporary settings folder is removed. The scenes are left as they are: a process that ends needs no
-    /// destruction steps, and tests read the hubs afterwards.
+    /// destruction steps, and tests read the hubs afterwards (in a <c>using (session.Engine.Enter())</c> scope).
     /// </summary>
     public void Dispose()
     {
@@ -333,10 +333,10 @@ public sealed class WallpaperSession : IDisposable
         return new UserSettingsStore(temporarySettings);
     }
 
-    // Ends the scenes as an unload does (destruction steps clear the proxy's and the hub's registries), lets go of the
-    // engine (subscriptions, streams, GPU textures), writes the host app's pending values (the new start reads them from
-    // the file) and takes its host class off the bridge, and puts the class-level state of the hubs back as a new
-    // process has it.
+    // Ends the scenes as an unload does (their destruction steps run), lets go of the engine (subscriptions, streams, GPU
+    // textures), writes the host app's pending values (the new start reads them from the file) and takes its host class
+    // off the bridge. The hubs' state stays with the old engine: the new start makes a new one, which starts with the
+    // state a new process has.
     private void Stop()
     {
         Unsubscribe();
@@ -344,7 +344,6 @@ public sealed class WallpaperSession : IDisposable
         Renderer?.FreeTextures();
         foreach (var scene in Engine.LoadedScenes.ToArray()) Engine.Unload(scene);
         HostApp?.Dispose();
-        StaticHubs.Reset();
     }
 
     private void Unsubscribe()

@@ -57,7 +57,8 @@ public sealed class CommandLineTests
     {
         using var wallpaper = new TestWallpaper();
         string shot = Path.Combine(wallpaper.Folder, "window.png");
-        var (code, output) = DesktopProcess.Run(wallpaper.Folder, "--exit-after", "20", "--window-shot", shot, "--size", "360x640");
+        // Named as a shell completes a folder, with a separator at the end.
+        var (code, output) = DesktopProcess.Run(wallpaper.Folder + "/", "--exit-after", "20", "--window-shot", shot, "--size", "360x640");
         Assert.True(code == 0, $"exit code {code}: {output}");
         var frame = RgbaFrame.Load(shot);
         Assert.True(frame.Width > PreviewerLayout.PanelWidth, $"the window is only {frame.Width} px wide");
@@ -128,7 +129,12 @@ public sealed class CommandLineTests
     [InlineData("render . --frames 1 --out /tmp/x --orientation sideways", "neither portrait nor landscape")]
     [InlineData("render . --frames 1 --out /tmp/x --tilt 10", "X,Y in degrees")]
     [InlineData("render . --frames 1 --out /tmp/x --set novalue", "key=value")]
-    [InlineData("render . --frames 1 --out /tmp/x --frame-time 0", "--frame-time")]
+    [InlineData("render . --frames 1 --out /tmp/x --frame-time 0", "--frame-time must be from 0.001 to 10 seconds")]
+    [InlineData("render . --frames 1 --out /tmp/x --frame-time 1e-50", "--frame-time must be from 0.001 to 10 seconds, not 1E-50")]
+    [InlineData("render . --frames 1 --out /tmp/x --frame-time NaN", "--frame-time must be from 0.001 to 10 seconds")]
+    [InlineData("render . --frames 1 --out /tmp/x --size 8192x8192", "each side 1 to 4096 pixels and at most 8,388,608 pixels in all")]
+    [InlineData("export . --gif /tmp/x/tour.gif --size 4096x4096", "each side 1 to 4096 pixels")]
+    [InlineData("preview . --size 5000x100", "each side 1 to 4096 pixels")]
     [InlineData("--frames 2", "--frames and --out go together")]
     [InlineData("--out /tmp/x", "--frames and --out go together")]
     [InlineData("--frames 0 --out /tmp/x", "at least 1")]
@@ -164,6 +170,12 @@ public sealed class CommandLineTests
     [InlineData("10x", false, 0, 0)]
     [InlineData("-5x10", false, 0, 0)]
     [InlineData("9000x10", false, 0, 0)]
+    [InlineData("4096x2048", true, 4096, 2048)]
+    [InlineData("2048x4096", true, 2048, 4096)]
+    [InlineData("4097x1", false, 0, 0)]
+    [InlineData("4096x4096", false, 0, 0)]
+    [InlineData("x", false, 0, 0)]
+    [InlineData("", false, 0, 0)]
     public void Sizes_read_as_width_by_height(string text, bool ok, int w, int h)
     {
         Assert.Equal(ok, Program.TryParseSize(text, out var size));

@@ -4,16 +4,12 @@ namespace Tarn.Desktop.Tests;
 /// The demos' settings manifests against their scenes, headless: every option of every choice, and the way back to
 /// a scene's own option through a restart, reach their controllers without an error in the log.
 /// </summary>
-[Collection("StaticHubs")]
 public sealed class DemoSettingsTests : IDisposable
 {
     private readonly TempFolder config = new();
 
-    public DemoSettingsTests() => ResetHubs();
-
     public void Dispose()
     {
-        ResetHubs();
         config.Dispose();
     }
 
@@ -58,10 +54,5 @@ public sealed class DemoSettingsTests : IDisposable
     private static void Steps(WallpaperSession session)
     {
         for (int i = 0; i < 3; i++) session.Step(1f / 30f);
-    }
-
-    private static void ResetHubs()
-    {
-        StaticHubs.Reset();
     }
 }

@@ -6,18 +6,14 @@ namespace Tarn.Desktop.Tests;
 /// A wallpaper started as render and window start it, headless: overrides answer the scene's "listSettings",
 /// the user's settings are left alone, and the page, orientation and tilt hold from the first frame.
 /// </summary>
-[Collection("StaticHubs")]
 public sealed class WallpaperSessionTests : IDisposable
 {
     private readonly TestWallpaper wallpaper = new();
     private readonly TempFolder config = new();
     private readonly MemoryLogSink log = new();
 
-    public WallpaperSessionTests() => ResetHubs();
-
     public void Dispose()
     {
-        ResetHubs();
         wallpaper.Dispose();
         config.Dispose();
     }
@@ -31,6 +27,7 @@ public sealed class WallpaperSessionTests : IDisposable
         string before = File.ReadAllText(userStore.FilePath);
 
         var wire = new List<string>();
+        Engine engine;
         using (var session = WallpaperSession.Open(wallpaper.Folder, new SessionOptions
                {
                    ConfigRoot = config.Path,
@@ -38,12 +35,13 @@ public sealed class WallpaperSessionTests : IDisposable
                    WireObserver = (d, text) => { if (d == WireDirection.ToScene) wire.Add(text); },
                }))
         {
-            for (int i = 0; i < 3; i++) session.Engine.Step(1f / 30f);
+            engine = session.Engine;
+            for (int i = 0; i < 3; i++) engine.Step(1f / 30f);
         }
         Assert.Equal(2, wire.Count);
         Assert.Contains(wire, t => t.Contains("Camera.ScrollingSensitivity") && t.Contains("80"));
         Assert.Contains(wire, t => t.Contains("Drift.Ratio") && t.Contains("0.5"));
-        Assert.Equal(0.8f, CameraController.ScrollingSensitivityNormalized, 4);
+        using (engine.Enter()) Assert.Equal(0.8f, CameraController.ScrollingSensitivityNormalized, 4);
         Assert.Equal(before, File.ReadAllText(userStore.FilePath));
         Assert.Equal([UserSettingsStore.FileName, UserSettingsStore.LockFileName], Directory.GetFiles(userStore.Folder).Select(Path.GetFileName).Order());
     }
@@ -98,7 +96,7 @@ public sealed class WallpaperSessionTests : IDisposable
         session.HostApp!.SetValue("Drift.Ratio", 0.9);
         Steps(session, 2);
         // The controller divides by its full scale of 100.
-        Assert.Equal(0.009f, CameraController.AutomaticMovementSpeedRatioNormalized, 4);
+        using (session.Engine.Enter()) Assert.Equal(0.009f, CameraController.AutomaticMovementSpeedRatioNormalized, 4);
         var phone = session.Device;
         phone.Rotate();
         phone.Dpi = 300f;
@@ -123,7 +121,9 @@ public sealed class WallpaperSessionTests : IDisposable
 
         Assert.DoesNotContain(wire, t => t.Contains("Drift.Ratio", StringComparison.Ordinal));
         Assert.Contains(wire, t => t.Contains("Camera.ScrollingSensitivity", StringComparison.Ordinal));
-        Assert.Equal(0.5f, CameraController.AutomaticMovementSpeedRatioNormalized, 4);
+        // The new engine's hubs start as a new process's; the old engine keeps what its wallpaper set.
+        using (session.Engine.Enter()) Assert.Equal(0.5f, CameraController.AutomaticMovementSpeedRatioNormalized, 4);
+        using (old.Enter()) Assert.Equal(0.009f, CameraController.AutomaticMovementSpeedRatioNormalized, 4);
         Assert.Null(session.HostApp!.GetValue("Drift.Ratio"));
         // The same phone, now on the new engine.
         Assert.Same(phone, session.Device);
@@ -234,10 +234,5 @@ public sealed class WallpaperSessionTests : IDisposable
     private static void Steps(WallpaperSession session, int frames)
     {
         for (int i = 0; i < frames; i++) session.Step(1f / 30f);
-    }
-
-    private static void ResetHubs()
-    {
-        StaticHubs.Reset();
     }
 }

@@ -13,11 +13,15 @@ public static class CommandText
     /// <summary>The wallpaper folder named, or the default demo when none was and the program runs from a clone; else null.</summary>
     public static string? WallpaperOrDemo(string? named) => named ?? WallpaperFolders.DefaultWallpaper();
 
-    /// <summary>The refusal of a size that does not read as WIDTHxHEIGHT.</summary>
-    public static string BadSize(string text) =>
-        $"--size '{text}' is not WIDTHxHEIGHT with both between 1 and 8192 (for example 1080x1920).";
+    /// <summary>What a size option takes, for its help and its refusal.</summary>
+    public static readonly string SizeLimits = string.Create(CultureInfo.InvariantCulture,
+        $"each side 1 to {Wallpaper.MaxScreenSide} pixels and at most {Wallpaper.MaxScreenPixels:N0} pixels in all ({Wallpaper.MaxScreenSide}x{Wallpaper.MaxScreenPixels / Wallpaper.MaxScreenSide})");
 
-    /// <summary>Reads "WIDTHxHEIGHT" (1 to 8192 each).</summary>
+    /// <summary>The refusal of a size that does not read as WIDTHxHEIGHT within the limits.</summary>
+    public static string BadSize(string text) =>
+        $"--size '{text}' is not WIDTHxHEIGHT with {SizeLimits}, for example 1080x1920.";
+
+    /// <summary>Reads "WIDTHxHEIGHT" within the screen's limits (<see cref="Wallpaper.IsScreenSize"/>).</summary>
     public static bool TryParseSize(string text, out (int Width, int Height) size)
     {
         size = default;
@@ -25,7 +29,7 @@ public static class CommandText
         if (parts.Length != 2) return false;
         if (!int.TryParse(parts[0], NumberStyles.None, CultureInfo.InvariantCulture, out int w) ||
             !int.TryParse(parts[1], NumberStyles.None, CultureInfo.InvariantCulture, out int h)) return false;
-        if (w is < 1 or > 8192 || h is < 1 or > 8192) return false;
+        if (!Wallpaper.IsScreenSize(w, h)) return false;
         size = (w, h);
         return true;
     }

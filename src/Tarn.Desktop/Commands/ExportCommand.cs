@@ -30,7 +30,7 @@ public static class ExportCommand
         var video = new Option<string?>("--video") { Description = "The video file to write through ffmpeg (the extension picks the format: .mp4, .webm, ...)." };
         var seconds = new Option<double>("--seconds") { Description = $"The length of the tour in seconds (at most {MaxSeconds}).", DefaultValueFactory = _ => 6 };
         var fps = new Option<double>("--fps") { Description = $"Frames a second (a GIF takes up to {GifFrameSink.MaxFramesPerSecond}, a video up to {MaxVideoFramesPerSecond}).", DefaultValueFactory = _ => 15 };
-        var size = new Option<string?>("--size") { Description = $"The frame size WIDTHxHEIGHT in pixels (default: {DefaultWidth} wide in the wallpaper's proportions)." };
+        var size = new Option<string?>("--size") { Description = $"The frame size WIDTHxHEIGHT in pixels, {CommandText.SizeLimits} (default: {DefaultWidth} wide in the wallpaper's proportions)." };
         var pages = new Option<int?>("--pages") { Description = $"The number of home-screen pages the tour swipes through, 1 to {HomeScreen.MaxPages} (default 5)." };
         var set = new Option<string[]>("--set") { Description = "A setting as key=value over the manifest's default; give it once per setting.", Arity = ArgumentArity.ZeroOrMore };
         var command = new Command("export", "Records a moving preview of a wallpaper (the pages swiped right and back, a tilt, a tap) as a GIF or a video.")
@@ -55,7 +55,10 @@ public static class ExportCommand
         int maxFps = gifPath is not null ? GifFrameSink.MaxFramesPerSecond : MaxVideoFramesPerSecond;
         if (!(fps >= 1 && fps <= maxFps)) return ExitCodes.Refuse($"--fps must be between 1 and {maxFps}{(gifPath is not null ? " for a GIF" : "")}, not {fps}.");
         foreach (string? output in new[] { gifPath, videoPath })
-            if (output is not null && (string.IsNullOrWhiteSpace(output) || Directory.Exists(output))) return ExitCodes.Refuse($"'{output}' is not a file to write.");
+            if (output is not null && OutputFile.Refusal(output) is { } why) return ExitCodes.Refuse($"'{output}' is not a file to write: {why}.");
+        // One file cannot hold both: the second written would replace the first, and both be reported written.
+        if (gifPath is not null && videoPath is not null && Path.GetFullPath(gifPath) == Path.GetFullPath(videoPath))
+            return ExitCodes.Refuse($"--gif and --video both name '{gifPath}'; give each a file of its own.");
         int frames = Math.Max(2, (int)Math.Round(seconds * fps));
         if (CommandText.WallpaperOrDemo(wallpaper) is not { } folder) return ExitCodes.Refuse(CommandText.NoWallpaper);
 
@@ -113,6 +116,6 @@ public static class ExportCommand
         var wallpaper = Wallpaper.TryLoad(folder, []);
         int w = wallpaper?.ScreenWidth ?? 1080, h = wallpaper?.ScreenHeight ?? 1920;
         int height = (int)Math.Round(DefaultWidth * (double)h / w / 2) * 2;
-        return (DefaultWidth, Math.Clamp(height, 2, 8192));
+        return (DefaultWidth, Math.Clamp(height, 2, Wallpaper.MaxScreenSide));
     }
 }

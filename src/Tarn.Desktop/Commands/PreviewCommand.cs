@@ -32,7 +32,7 @@ public static class PreviewCommand
                 Arity = ArgumentArity.ZeroOrOne,
                 Hidden = hidden,
             },
-            new Option<string?>("--size") { Description = "The wallpaper screen size as WIDTHxHEIGHT in pixels (default: the wallpaper's own).", Hidden = hidden },
+            new Option<string?>("--size") { Description = $"The wallpaper screen size as WIDTHxHEIGHT in pixels, {CommandText.SizeLimits} (default: the wallpaper's own).", Hidden = hidden },
             // For the window's smoke test: close after N window frames, writing the window to a PNG file first.
             new Option<int?>("--exit-after") { Description = "Close the window after this many frames (for tests).", Hidden = true },
             new Option<string?>("--window-shot") { Description = "With --exit-after: the PNG file the last window frame is written to.", Hidden = true },

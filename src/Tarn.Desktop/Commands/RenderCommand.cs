@@ -15,6 +15,12 @@ public static class RenderCommand
     /// <summary>The most frames one render writes.</summary>
     public const int MaxFrames = 100_000;
 
+    /// <summary>The shortest frame time a render takes, in seconds: a thousand frames a second.</summary>
+    public const double MinFrameTime = 0.001;
+
+    /// <summary>The longest frame time a render takes, in seconds (the engine caps a frame's time far below it).</summary>
+    public const double MaxFrameTime = 10;
+
     /// <summary>The most frames <see cref="Settle"/> waits for the wallpaper's settings.</summary>
     public const int MaxSettleFrames = 60;
 
@@ -29,8 +35,8 @@ public static class RenderCommand
         var pages = new Option<int?>("--pages") { Description = $"The number of home-screen pages, 1 to {HomeScreen.MaxPages} (default 5)." };
         var orientation = new Option<string?>("--orientation") { Description = "portrait or landscape (default: as the screen size is)." };
         var tilt = new Option<string?>("--tilt") { Description = $"The phone's tilt X,Y in degrees (each within ±{DeviceTilt.MaxDegrees}), held for every frame." };
-        var size = new Option<string?>("--size") { Description = "The screen size WIDTHxHEIGHT in pixels (default: the wallpaper's own)." };
-        var frameTime = new Option<double?>("--frame-time") { Description = "Seconds per frame (default 1/30)." };
+        var size = new Option<string?>("--size") { Description = $"The screen size WIDTHxHEIGHT in pixels, {CommandText.SizeLimits} (default: the wallpaper's own)." };
+        var frameTime = new Option<double?>("--frame-time") { Description = $"Seconds per frame, {MinFrameTime.ToString(CultureInfo.InvariantCulture)} to {MaxFrameTime.ToString(CultureInfo.InvariantCulture)} (default 1/30)." };
         var noWrite = new Option<bool>("--no-write") { Description = "Draw and read back the frames but write none (to time the drawing; --out is not needed)." };
         var command = new Command("render", "Renders frames of a wallpaper into PNG files, without panels.")
         {
@@ -99,7 +105,9 @@ public static class RenderCommand
         if (!request.NoWrite && string.IsNullOrWhiteSpace(request.OutDir)) return Refuse(out error, "--out needs a folder to write the frames to.");
         if (request.FrameTime is { } ft)
         {
-            if (!(ft > 0 && ft <= 10)) return Refuse(out error, $"--frame-time must be more than 0 and at most 10 seconds, not {ft}.");
+            // Below a millisecond a frame time comes to nothing once it is a float, and no wallpaper runs that fast.
+            if (!(ft >= MinFrameTime && ft <= MaxFrameTime))
+                return Refuse(out error, string.Create(CultureInfo.InvariantCulture, $"--frame-time must be from {MinFrameTime} to {MaxFrameTime} seconds, not {ft}."));
             frameTime = (float)ft;
         }
         (int, int)? screen = null;

@@ -16,8 +16,8 @@ namespace Tarn.Desktop;
 /// <remarks>
 /// Workspaces and windows are followed by events (property changes on the root and on each client window, and the
 /// visibility of ours), so <see cref="Poll"/> costs nothing while nothing happens; the screen saver and DPMS have none
-/// worth selecting and are asked at most twice a second. raylib's window is found by its title and process id in the
-/// window tree: raylib's own handle on Linux is GLFW's, not the X window.
+/// worth selecting and are asked at most twice a second. raylib's window is found by its process id in the window
+/// tree: raylib's own handle on Linux is GLFW's, not the X window.
 /// </remarks>
 public sealed unsafe class X11DesktopHost : IDesktopHost
 {
@@ -130,7 +130,7 @@ public sealed unsafe class X11DesktopHost : IDesktopHost
     public void MakeBackground(string windowTitle, DesktopMonitor onMonitor)
     {
         monitor = onMonitor.Bounds;
-        window = FindWindow(root, windowTitle, Environment.ProcessId, depth: 2);
+        window = FindWindow(root, Environment.ProcessId, depth: 2);
         if (window == 0) throw new InvalidOperationException($"The window '{windowTitle}' of this process was not found on the X display.");
 
         SetAtoms(window, atoms.WindowType, [atoms.TypeDesktop]);
@@ -335,19 +335,21 @@ public sealed unsafe class X11DesktopHost : IDesktopHost
         return true;
     }
 
-    // The window of this process with the title, searched from the root down a few levels (an unmapped window is a
-    // child of the root; a window manager may have put a frame around a mapped one).
-    private nuint FindWindow(nuint parent, string title, int pid, int depth)
+    // The window of this process, searched from the root down a few levels (an unmapped window is a child of the root;
+    // a window manager may have put a frame around a mapped one). By its process id alone, as the input's window is
+    // found: the process opens one window (GLFW's hidden helper window carries no process id), and its title is no key,
+    // since X keeps the plain title in Latin-1 and a wallpaper's name may have any letter.
+    private nuint FindWindow(nuint parent, int pid, int depth)
     {
         if (XQueryTree(display, parent, out _, out _, out nint children, out uint count) == 0) return 0;
         try
         {
             var list = new ReadOnlySpan<nuint>((void*)children, (int)count);
             foreach (var child in list)
-                if (TryCardinal(child, atoms.Pid, out uint p) && p == pid && NameOf(child) == title) return child;
+                if (TryCardinal(child, atoms.Pid, out uint p) && p == pid && IsDrawable(child)) return child;
             if (depth > 1)
                 foreach (var child in list)
-                    if (FindWindow(child, title, pid, depth - 1) is var found && found != 0) return found;
+                    if (FindWindow(child, pid, depth - 1) is var found && found != 0) return found;
             return 0;
         }
         finally
@@ -356,12 +358,8 @@ public sealed unsafe class X11DesktopHost : IDesktopHost
         }
     }
 
-    private string? NameOf(nuint w)
-    {
-        if (XFetchName(display, w, out nint name) == 0 || name == 0) return null;
-        try { return Marshal.PtrToStringUTF8(name); }
-        finally { XFree(name); }
-    }
+    // A window that shows something (InputOutput), not an input-only one.
+    private bool IsDrawable(nuint w) => XGetWindowAttributes(display, w, out var a) != 0 && a.@class == InputOutput;
 
     private string? AtomName(nuint atom) => atom == 0 ? null : atoms.NameOf(atom);
 

@@ -38,6 +38,8 @@ internal static unsafe partial class Xlib
     // XSizeHints.flags and window gravity.
     public const nint USPosition = 1, USSize = 2, PMinSize = 16, PMaxSize = 32, PWinGravity = 512;
     public const int StaticGravity = 10;
+    // A window's class (XWindowAttributes.class): one that is drawn, against InputOnly (2).
+    public const int InputOutput = 1;
 
     // The state of XScreenSaverInfo.
     public const int ScreenSaverOn = 1;

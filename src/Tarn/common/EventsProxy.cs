@@ -4,7 +4,8 @@ namespace Tarn;
 /// The crossing point between the host app and the scene. Inbound wire texts arrive at <see cref="Receive"/>
 /// (the host app's named message "Receive" to this component's object) and go to the global observers, then to
 /// the listeners of their handler id. Outbound messages go through a handler's sender to the host class's static
-/// method "receive". The registries are class-level; destroying any proxy component clears them.
+/// method "receive". The registries are class-level, one set per engine (the class-level members reach those of
+/// <see cref="Engine.Current"/>); destroying any proxy component clears its engine's.
 /// </summary>
 public class EventsProxy : SceneComponent
 {
@@ -33,17 +34,18 @@ public class EventsProxy : SceneComponent
     /// <summary>The host class's static method that takes the wire text.</summary>
     public const string HOST_RECEIVE_METHOD = "receive";
 
-    private static readonly Dictionary<string, IEventsSender> senders = new(StringComparer.Ordinal);
-    private static readonly Dictionary<string, OnEventListener> listeners = new(StringComparer.Ordinal);
-    // The same registry looked up by a part of a wire text, without copying it out.
-    private static readonly Dictionary<string, OnEventListener>.AlternateLookup<ReadOnlySpan<char>> listenersByText =
-        listeners.GetAlternateLookup<ReadOnlySpan<char>>();
-
     // The last text received, whose ids and type the next one most often shares.
     private WireText lastWire;
 
     /// <summary>Global observers, called for every inbound message before the handler's listeners.</summary>
-    public static event OnEventListener? OnEventReceive;
+    public static event OnEventListener? OnEventReceive
+    {
+        add => Hub.onEventReceive += value;
+        remove => Hub.onEventReceive -= value;
+    }
+
+    // The registries of the engine whose code runs on this thread: the class-level members forward to them.
+    private static Registries Hub => Engine.Current.eventsProxy;
 
     /// <summary>
     /// Writes the message and hands its wire text to the host class through the bridge of the engine whose code runs
@@ -57,29 +59,16 @@ public class EventsProxy : SceneComponent
     }
 
     /// <summary>The sender of a handler id, made on first request and the same object from then on.</summary>
-    public static IEventsSender GetSender(string handlerId)
-    {
-        ArgumentNullException.ThrowIfNull(handlerId);
-        if (!senders.TryGetValue(handlerId, out var sender))
-        {
-            sender = new EventsSender(handlerId);
-            senders.Add(handlerId, sender);
-        }
-        return sender;
-    }
+    public static IEventsSender GetSender(string handlerId) => Hub.GetSender(handlerId);
 
     /// <summary>Appends a listener for a handler id; a listener registered twice is called twice.</summary>
-    public static void RegisterListener(string handlerId, OnEventListener listener)
-    {
-        ArgumentNullException.ThrowIfNull(handlerId);
-        ArgumentNullException.ThrowIfNull(listener);
-        listeners[handlerId] = listeners.TryGetValue(handlerId, out var existing) ? existing + listener : listener;
-    }
+    public static void RegisterListener(string handlerId, OnEventListener listener) => Hub.RegisterListener(handlerId, listener);
 
     /// <summary>Removes the last-added equal listener of a handler id; one that is not there changes nothing.</summary>
     public static void UnregisterListener(string handlerId, OnEventListener listener)
     {
         ArgumentNullException.ThrowIfNull(handlerId);
+        var listeners = Hub.listeners;
         if (!listeners.TryGetValue(handlerId, out var existing)) return;
         var rest = existing - listener;
         if (rest is null) listeners.Remove(handlerId);
@@ -90,14 +79,11 @@ public class EventsProxy : SceneComponent
     public static void UnregisterListeners(string handlerId)
     {
         ArgumentNullException.ThrowIfNull(handlerId);
-        listeners.Remove(handlerId);
+        Hub.listeners.Remove(handlerId);
     }
 
     /// <summary>Whether a handler id has listeners.</summary>
-    internal static bool HasListeners(string handlerId) => listeners.ContainsKey(handlerId);
-
-    /// <summary>Back to the class-level initial state: no senders, listeners or observers; <see cref="StaticHubs.Reset"/> calls it.</summary>
-    internal static void ResetStatics() => ClearRegistries();
+    internal static bool HasListeners(string handlerId) => Hub.listeners.ContainsKey(handlerId);
 
     /// <summary>
     /// The inbound entry. A text that cannot be read is an error that ends its own handling (the engine logs
@@ -112,42 +98,78 @@ public class EventsProxy : SceneComponent
     public void Receive(string messageText)
     {
         var wire = lastWire = WireText.Read(messageText, lastWire);
+        // The registries of this proxy's own engine, which is the one delivering the message.
+        var hub = Engine.eventsProxy;
         EventsProxyMessage? message = null;
-        if (OnEventReceive is { } observers) observers(message = wire.ToMessage(), null);
+        if (hub.onEventReceive is { } observers) observers(message = wire.ToMessage(), null);
         string handlerId;
         OnEventListener? handlerListeners;
         // An observer may have changed the handler id on the object.
         if (message is not null)
         {
             handlerId = message.GetHandlerId() ?? "";
-            if (!listeners.TryGetValue(handlerId, out handlerListeners)) return;
+            if (!hub.listeners.TryGetValue(handlerId, out handlerListeners)) return;
         }
-        else if (!listenersByText.TryGetValue(wire.HandlerId, out handlerId!, out handlerListeners)) return;
+        else if (!hub.listenersByText.TryGetValue(wire.HandlerId, out handlerId!, out handlerListeners)) return;
         // The handler's sender, made on first request, is asked for only by a listener that takes it.
         IEventsSender? sender = null;
         if (handlerListeners.HasSingleTarget)
         {
-            Deliver(handlerListeners, wire, ref message, ref sender, handlerId);
+            Deliver(hub, handlerListeners, wire, ref message, ref sender, handlerId);
             return;
         }
         foreach (var listener in Delegate.EnumerateInvocationList(handlerListeners))
-            Deliver(listener, wire, ref message, ref sender, handlerId);
+            Deliver(hub, listener, wire, ref message, ref sender, handlerId);
     }
 
     // One listener: the wire text if it reads it in place and nobody has the message object yet, else the object.
-    private static void Deliver(OnEventListener listener, in WireText wire, ref EventsProxyMessage? message, ref IEventsSender? sender, string handlerId)
+    private static void Deliver(Registries hub, OnEventListener listener, in WireText wire, ref EventsProxyMessage? message, ref IEventsSender? sender, string handlerId)
     {
         if (message is null && listener.Target is IWireTextListener reader && reader.TryReceive(listener, wire)) return;
-        listener(message ??= wire.ToMessage(), sender ??= GetSender(handlerId));
+        listener(message ??= wire.ToMessage(), sender ??= hub.GetSender(handlerId));
     }
 
-    protected internal override void OnDestroyed() => ClearRegistries();
+    /// <summary>Clears the registries of the proxy's engine: its senders, listeners and observers.</summary>
+    protected internal override void OnDestroyed() => Engine.eventsProxy.Clear();
 
-    private static void ClearRegistries()
+    /// <summary>
+    /// The proxy's registries of one engine (<see cref="Engine"/> holds them): they last as long as the engine runs
+    /// its wallpaper, and a new engine starts with none.
+    /// </summary>
+    internal sealed class Registries
     {
-        senders.Clear();
-        listeners.Clear();
-        OnEventReceive = null;
+        public readonly Dictionary<string, IEventsSender> senders = new(StringComparer.Ordinal);
+        public readonly Dictionary<string, OnEventListener> listeners = new(StringComparer.Ordinal);
+        // The same registry looked up by a part of a wire text, without copying it out.
+        public readonly Dictionary<string, OnEventListener>.AlternateLookup<ReadOnlySpan<char>> listenersByText;
+        public OnEventListener? onEventReceive;
+
+        public Registries() => listenersByText = listeners.GetAlternateLookup<ReadOnlySpan<char>>();
+
+        public IEventsSender GetSender(string handlerId)
+        {
+            ArgumentNullException.ThrowIfNull(handlerId);
+            if (!senders.TryGetValue(handlerId, out var sender))
+            {
+                sender = new EventsSender(handlerId);
+                senders.Add(handlerId, sender);
+            }
+            return sender;
+        }
+
+        public void RegisterListener(string handlerId, OnEventListener listener)
+        {
+            ArgumentNullException.ThrowIfNull(handlerId);
+            ArgumentNullException.ThrowIfNull(listener);
+            listeners[handlerId] = listeners.TryGetValue(handlerId, out var existing) ? existing + listener : listener;
+        }
+
+        public void Clear()
+        {
+            senders.Clear();
+            listeners.Clear();
+            onEventReceive = null;
+        }
     }
 
     /// <summary>The sender of one handler id: each send makes a message with that id and hands it to <see cref="EventsProxy.Send(EventsProxyMessage)"/>.</summary>

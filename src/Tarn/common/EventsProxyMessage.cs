@@ -85,8 +85,18 @@ public class EventsProxyMessage
     /// <summary>A <see cref="EDataType.LONG"/> payload.</summary>
     public void SetData(long value) => Set(EDataType.LONG, value.ToString(CultureInfo.InvariantCulture));
 
-    /// <summary>A <see cref="EDataType.FLOAT"/> payload, at most 7 significant digits ("0.75", "1E-05").</summary>
-    public void SetData(float value) => Set(EDataType.FLOAT, value.ToString("G7", CultureInfo.InvariantCulture));
+    /// <summary>
+    /// A <see cref="EDataType.FLOAT"/> payload, at most 7 significant digits ("0.75", "1E-05"). NaN and the infinities
+    /// are refused (<see cref="ArgumentOutOfRangeException"/>, the message left as it was): their texts are no number
+    /// that a reader of the protocol takes, so the message would reach its receiver as an error.
+    /// </summary>
+    public void SetData(float value)
+    {
+        if (!float.IsFinite(value))
+            throw new ArgumentOutOfRangeException(nameof(value), value,
+                $"Message '{messageId}' for '{handlerId}': a FLOAT payload must be a finite number, and {value.ToString(CultureInfo.InvariantCulture)} is not; send a finite value (or none).");
+        Set(EDataType.FLOAT, value.ToString("G7", CultureInfo.InvariantCulture));
+    }
 
     /// <summary>A <see cref="EDataType.BOOL"/> payload, "True" or "False".</summary>
     public void SetData(bool value) => Set(EDataType.BOOL, value ? bool.TrueString : bool.FalseString);

@@ -1,5 +1,7 @@
 using System.Collections.Concurrent;
+using System.Diagnostics.CodeAnalysis;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 
 namespace Tarn;
 
@@ -30,6 +32,8 @@ public sealed class Engine
     private readonly List<SceneObject> pendingDestroyObjects = new();
     private readonly List<SceneComponent> pendingDestroyComponents = new();
     private readonly List<SceneLoadOperation> pendingLoads = new();
+    // Scenes unloaded by a step: they leave at the frame's end, with the destroyed objects.
+    private readonly List<Scene> pendingUnloads = new();
     private readonly List<Camera> cameras = new();
     private readonly List<Scene> scenesWithDestroyedRoots = new();
     // The cloner of the outermost clone call, reused; a clone made while one is under way gets a fresh one.
@@ -40,6 +44,8 @@ public sealed class Engine
     private int orderDepth;
     private int buildDepth;
     private int startDepth;
+    // How many walks over this engine's frame and late lists are under way.
+    private int walkDepth;
     private bool listsNeedCompaction;
     private int destroyedSinceCompaction;
     private bool inFrame;
@@ -47,6 +53,14 @@ public sealed class Engine
 
     // The rotation behaviour's last turn: one per engine, since an engine's components run on one thread.
     internal Rotation.TurnMemo rotationTurns;
+
+    // The class-level hubs' registries and values, one set per engine: they last as long as this engine runs its
+    // wallpaper, and a new engine starts with what a new process had. The hubs' class-level members reach those of
+    // Current; a hub component reaches those of its own engine.
+    internal readonly EventsProxy.Registries eventsProxy = new();
+    internal readonly Settings.Registries settings = new();
+    internal readonly CameraController.State cameraController;
+    internal readonly TouchDetector.Registries touchDetector = new();
 
     /// <summary>
     /// A fresh engine with default services: the generator seeded with a seed (0: from the clock) and the machine's
@@ -59,19 +73,26 @@ public sealed class Engine
         HostBridge = new HostBridge(this);
         Resources = new Resources(this);
         WallpaperHost = new WallpaperHost(this);
+        cameraController = new CameraController.State(this);
     }
 
     /// <summary>
     /// The engine whose code runs on this thread: inside any of its entry points (a frame, a scene load or build, a
     /// clone, an unload, a component added, enabled or activated, a desired-size event) or an <see cref="Enter"/>
-    /// scope. Class-level code that has no component of its own to ask (the events proxy's outbound send, the spawn
-    /// strategies' shared random generator) reaches the platform through it; everything else asks its own engine.
+    /// scope. Class-level code that has no component of its own to ask (the class-level hubs' registries and values, the
+    /// events proxy's outbound send, the spawn strategies' shared random generator) reaches its engine through it;
+    /// everything else asks its own engine.
     /// </summary>
-    public static Engine Current => current ?? throw new InvalidOperationException(
-        "No engine runs on this thread: class-level calls reach the platform only inside an engine's entry point (Step, a scene load, Clone, ...) or a using (engine.Enter()) scope.");
+    public static Engine Current => current ?? NoCurrent();
 
     /// <summary>Whether an engine's code runs on this thread (see <see cref="Current"/>).</summary>
     public static bool HasCurrent => current is not null;
+
+    // The hubs' forwards read Current several times a frame: with the throw in a method of its own, Current is inlined
+    // to a thread-static read and a test.
+    [DoesNotReturn, MethodImpl(MethodImplOptions.NoInlining)]
+    private static Engine NoCurrent() => throw new InvalidOperationException(
+        "No engine runs on this thread: class-level calls (the hubs, the outbound send, the spawn strategies) reach their engine only inside an engine's entry point (Step, a scene load, Clone, ...) or a using (engine.Enter()) scope.");
 
     /// <summary>
     /// Makes this engine <see cref="Current"/> on the calling thread until the scope is disposed, which puts back the
@@ -234,9 +255,17 @@ public sealed class Engine
         return op;
     }
 
-    /// <summary>Loads the scene at an index at once, replacing every loaded scene; for start-up and tests.</summary>
+    /// <summary>
+    /// Loads the scene at an index at once, replacing every loaded scene; for start-up and tests. Refused inside a frame
+    /// or a pass of start steps, where the scenes it unloads and their steps would change under the running walk:
+    /// there a step loads with <see cref="LoadSceneAsync"/>, which activates at the frame's end.
+    /// </summary>
     public Scene? LoadScene(int index)
     {
+        if (StepsRunning)
+            throw new InvalidOperationException(
+                $"Engine.LoadScene({index}) was called inside a frame, where replacing the scenes at once would change the step lists under the running walk; "
+                + "call LoadSceneAsync(index) and set AllowSceneActivation on the operation it gives, and the scene activates at the frame's end.");
         using var _ = Enter();
         if (LoadSceneAsync(index) is not { } op) return null;
         pendingLoads.Remove(op);
@@ -251,7 +280,7 @@ public sealed class Engine
         // Build first: a scene that fails to build leaves the loaded ones in place. The old scenes still
         // leave before the new one's creation steps run.
         var scene = Build(entry.Name, op.Index, entry.Populate);
-        foreach (var s in scenes.ToArray()) Unload(s);
+        foreach (var s in scenes.ToArray()) UnloadNow(s);
         op.Scene = ActivateBuilt(scene);
         // What only the old scenes used (their models and pictures) leaves memory with them.
         Resources.UnloadUnusedAssets();
@@ -297,8 +326,24 @@ public sealed class Engine
         return scene;
     }
 
-    /// <summary>Unloads a scene now: every object gets its disable and destruction steps, last to first.</summary>
+    /// <summary>
+    /// Unloads a scene: every object gets its disable and destruction steps, last to first. Called from a step (inside a
+    /// frame or a pass of start steps) it waits for the frame's end, as a destruction does, so that the walk under way
+    /// keeps its lists; the scene stays loaded until then.
+    /// </summary>
     public void Unload(Scene scene)
+    {
+        ArgumentNullException.ThrowIfNull(scene);
+        if (!scene.IsLoaded) return;
+        if (StepsRunning)
+        {
+            if (!pendingUnloads.Contains(scene)) pendingUnloads.Add(scene);
+            return;
+        }
+        UnloadNow(scene);
+    }
+
+    private void UnloadNow(Scene scene)
     {
         if (!scene.IsLoaded) return;
         using var _ = Enter();
@@ -324,9 +369,17 @@ public sealed class Engine
             Input.Snapshot();
             HostBridge.DeliverPending();
             RunPendingStarts();
-            Walk(frameList, late: false);
-            Walk(lateList, late: true);
-            FinishFrame();
+            walkDepth++;
+            try
+            {
+                Walk(frameList, late: false);
+                Walk(lateList, late: true);
+            }
+            finally
+            {
+                walkDepth--;
+            }
+            FinishFrameNow();
         }
         finally
         {
@@ -361,7 +414,7 @@ public sealed class Engine
             }
             catch (Exception ex) when (ex is not OutOfMemoryException)
             {
-                Log.Exception(ex, c!);
+                Log.Exception(ex, c!, late ? LogPlace.LateFrame : LogPlace.Frame);
                 profiler?.AfterStep(c!, late);
                 i++;
             }
@@ -383,12 +436,17 @@ public sealed class Engine
                 var c = pendingStart[i];
                 if (c.IsDestroyed || c.started || !c.IsActiveAndEnabled) continue;
                 c.started = true;
-                Run(c, Step_.Start);
+                Run(c, LogPlace.Start);
             }
         }
         finally
         {
-            if (--startDepth == 0) SweepPendingStarts();
+            if (--startDepth == 0)
+            {
+                SweepPendingStarts();
+                // Outside a frame, what the starts unloaded leaves as the pass ends; inside one, at the frame's end.
+                if (!inFrame) UnloadPending();
+            }
         }
     }
 
@@ -400,12 +458,26 @@ public sealed class Engine
         if (pendingStart.Count == 0 && pendingStart.Capacity > 1024) pendingStart.Capacity = 0;
     }
 
-    /// <summary>Finishes pending destructions and scene loads, as the end of a frame does.</summary>
+    /// <summary>
+    /// Finishes pending destructions, unloads and scene loads, as the end of a frame does; for tests and tools between
+    /// frames. Refused inside a frame or a pass of start steps, whose end does this by itself.
+    /// </summary>
     public void FinishFrame()
     {
+        if (StepsRunning)
+            throw new InvalidOperationException(
+                "Engine.FinishFrame was called inside a frame, where it would destroy objects under the running walk; the frame's end finishes destructions and loads by itself.");
+        FinishFrameNow();
+    }
+
+    // Whether a frame or a pass of start steps runs: structural work from a step waits for its end or is refused.
+    private bool StepsRunning => inFrame || startDepth > 0;
+
+    private void FinishFrameNow()
+    {
         using var _ = Enter();
-        // Destruction steps may destroy more; keep going until the queue is empty.
-        while (pendingDestroyObjects.Count > 0 || pendingDestroyComponents.Count > 0)
+        // Destruction steps may destroy or unload more; keep going until the queues are empty.
+        while (pendingDestroyObjects.Count > 0 || pendingDestroyComponents.Count > 0 || pendingUnloads.Count > 0)
         {
             for (int i = 0; i < pendingDestroyObjects.Count; i++) DestroyNow(pendingDestroyObjects[i], runSteps: true);
             pendingDestroyObjects.Clear();
@@ -413,6 +485,7 @@ public sealed class Engine
             scenesWithDestroyedRoots.Clear();
             for (int i = 0; i < pendingDestroyComponents.Count; i++) DestroyComponentNow(pendingDestroyComponents[i]);
             pendingDestroyComponents.Clear();
+            UnloadPending();
         }
         CompactLists();
         for (int i = 0; i < pendingLoads.Count; i++)
@@ -424,11 +497,18 @@ public sealed class Engine
             catch (Exception ex) when (ex is not OutOfMemoryException)
             {
                 op.IsDone = true;
-                Log.Exception(ex, $"loading scene {op.Index}");
+                Log.Exception(ex, $"loading scene {op.Index}", LogPlace.SceneLoad);
             }
             // A load completed: start over, since the unload may have touched the list.
             i = -1;
         }
+    }
+
+    // Unloads the scenes that steps asked to unload; an unload's destruction steps may ask for more, which come too.
+    private void UnloadPending()
+    {
+        for (int i = 0; i < pendingUnloads.Count; i++) UnloadNow(pendingUnloads[i]);
+        pendingUnloads.Clear();
     }
 
     // ---------------------------------------------------------------- destruction
@@ -494,14 +574,16 @@ public sealed class Engine
         if (c.enableStepRan)
         {
             c.enableStepRan = false;
-            Run(c, Step_.Disable);
+            Run(c, LogPlace.Disable);
         }
-        if (c.created) Run(c, Step_.Destroyed);
+        if (c.created) Run(c, LogPlace.Destroyed);
     }
 
     private void CompactLists()
     {
-        if (!listsNeedCompaction) return;
+        // Never under a walk, which would step over the entries that move (a scene that fails to build inside a
+        // frame compacts here): the frame's end sweeps instead.
+        if (!listsNeedCompaction || walkDepth > 0 || startDepth > 0) return;
         // Every walk skips destroyed entries, so they may wait: sweeping only once they are a sixteenth of the
         // lists keeps a steady stream of removals from costing a pass over every list each frame, while the
         // walk seldom steps over more than a few percent of dead entries.
@@ -657,7 +739,7 @@ public sealed class Engine
         else if (c.enableStepRan)
         {
             c.enableStepRan = false;
-            Run(c, Step_.Disable);
+            Run(c, LogPlace.Disable);
         }
     }
 
@@ -676,7 +758,7 @@ public sealed class Engine
                     if (c.enableStepRan)
                     {
                         c.enableStepRan = false;
-                        Run(c, Step_.Disable);
+                        Run(c, LogPlace.Disable);
                     }
         }
         finally
@@ -729,35 +811,34 @@ public sealed class Engine
             c.startQueued = true;
             pendingStart.Add(c);
         }
-        Run(c, Step_.Create);
+        Run(c, LogPlace.Create);
     }
 
     private void Enable(SceneComponent c)
     {
         if (c.enableStepRan || c.IsDestroyed || !c.created) return;
         c.enableStepRan = true;
-        Run(c, Step_.Enable);
+        Run(c, LogPlace.Enable);
     }
 
-    private enum Step_ { Create, Enable, Disable, Start, Destroyed }
-
-    private void Run(SceneComponent c, Step_ step)
+    // The step is also the entry's place in the log's fold.
+    private void Run(SceneComponent c, LogPlace step)
     {
         try
         {
             switch (step)
             {
-                case Step_.Create: c.OnCreate(); break;
-                case Step_.Enable: c.OnEnable(); break;
-                case Step_.Disable: c.OnDisable(); break;
-                case Step_.Start: c.OnStart(); break;
-                case Step_.Destroyed: c.OnDestroyed(); break;
+                case LogPlace.Create: c.OnCreate(); break;
+                case LogPlace.Enable: c.OnEnable(); break;
+                case LogPlace.Disable: c.OnDisable(); break;
+                case LogPlace.Start: c.OnStart(); break;
+                case LogPlace.Destroyed: c.OnDestroyed(); break;
             }
         }
         catch (Exception ex) when (ex is not OutOfMemoryException)
         {
             // One faulty component never stops the loop: log it with its object and type, go on.
-            Log.Exception(ex, c);
+            Log.Exception(ex, c, step);
         }
     }
 

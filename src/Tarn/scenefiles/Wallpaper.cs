@@ -14,6 +14,20 @@ public sealed class Wallpaper
     /// <summary>The most bytes a wallpaper manifest may hold: 1 MiB. A larger one is refused before it is read.</summary>
     public const int MaxManifestBytes = 1024 * 1024;
 
+    /// <summary>
+    /// The longest side of a screen a wallpaper runs on in the previewer and the renderer, in pixels: the manifest's own
+    /// screen and a size given on the command line. Beyond the largest phones' screens, and what keeps the picture's
+    /// buffers (with multisampling and the frames in flight) within a few hundred megabytes.
+    /// </summary>
+    public const int MaxScreenSide = 4096;
+
+    /// <summary>The most pixels such a screen has in all: 4096 x 2048 (a 4K screen's 3840 x 2160 fits, either way up).</summary>
+    public const int MaxScreenPixels = 4096 * 2048;
+
+    /// <summary>Whether a screen of this size is one the previewer and the renderer take (see <see cref="MaxScreenSide"/>).</summary>
+    public static bool IsScreenSize(long width, long height) =>
+        width is >= 1 and <= MaxScreenSide && height is >= 1 and <= MaxScreenSide && width * height <= MaxScreenPixels;
+
     /// <summary>A named material of the manifest: main colour, further named colours and floats and a texture path, each optional.</summary>
     public sealed record MaterialEntry(Color? Color, IReadOnlyDictionary<string, Color> Colors, string? Texture)
     {

@@ -29,7 +29,8 @@ internal sealed class WallpaperReader
     private WallpaperReader(string folder, string manifest, List<SceneFileProblem> problems)
     {
         this.folder = folder;
-        fullFolder = Path.GetFullPath(folder);
+        // "wallpapers/lake/" names the folder as "wallpapers/lake" does: its name is the last part that names something.
+        fullFolder = Path.TrimEndingDirectorySeparator(Path.GetFullPath(folder));
         name = Path.GetFileName(fullFolder.TrimEnd(Path.DirectorySeparatorChar));
         reader = new SceneValueReader(manifest, problems, new SceneAssetCatalog(), new Dictionary<string, SceneObjectDefinition>());
     }
@@ -204,12 +205,12 @@ internal sealed class WallpaperReader
             switch (p.Name)
             {
                 case "width" or "height":
-                    if (v.Integer is long n && n is > 0 and <= 100_000)
+                    if (v.Integer is long n && n is > 0 and <= Wallpaper.MaxScreenSide)
                     {
                         if (p.Name == "width") screenWidth = (int)n;
                         else screenHeight = (int)n;
                     }
-                    else reader.Problem(v, $"expected a positive whole number of pixels for 'screen.{p.Name}', not {v.Describe()}");
+                    else reader.Problem(v, $"expected a whole number of pixels from 1 to {Wallpaper.MaxScreenSide} for 'screen.{p.Name}', not {v.Describe()}");
                     break;
                 case "dpi":
                     if (v.IsNumber && v.Number > 0 && v.Number < 100_000) screenDpi = (float)v.Number;
@@ -219,6 +220,11 @@ internal sealed class WallpaperReader
                     reader.Problem(p.Line, p.Column, ScreenKeys.Unknown(p.Name, "for 'screen'"));
                     break;
             }
+        }
+        if (screenWidth is { } w && screenHeight is { } h && !Wallpaper.IsScreenSize(w, h))
+        {
+            reader.Problem(node, $"a screen of {w} x {h} pixels is more than the {Wallpaper.MaxScreenPixels} pixels in all that a wallpaper's screen may have");
+            screenWidth = screenHeight = null;
         }
     }
 

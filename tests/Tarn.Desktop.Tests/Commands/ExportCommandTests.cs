@@ -84,6 +84,8 @@ public sealed class ExportCommandTests : IDisposable
     [InlineData("export {0} --gif {1}/x.gif --size 1080x1920 --seconds 60 --fps 50", "shorten --seconds, lower --fps or make --size smaller")]
     [InlineData("export {0} --gif {1}/x.gif --set nokey", "key=value")]
     [InlineData("export {1}/none --gif {1}/x.gif", "does not exist")]
+    [InlineData("export {0} --gif {1}/x.gif --video {1}/x.gif", "--gif and --video both name")]
+    [InlineData("export {0} --gif {1}/x.gif --size 4096x4096", "each side 1 to 4096 pixels and at most 8,388,608 pixels in all")]
     public void A_wrong_request_is_refused_with_1_and_writes_nothing(string command, string message)
     {
         var args = string.Format(System.Globalization.CultureInfo.InvariantCulture, command, Demo("autumn-lake"), folder).Split(' ');
@@ -91,6 +93,27 @@ public sealed class ExportCommandTests : IDisposable
         Assert.True(code == ExitCodes.Problem, $"exit code {code}: {output}");
         Assert.Contains(message, output);
         Assert.False(Directory.Exists(folder) && Directory.EnumerateFileSystemEntries(folder, "*", SearchOption.AllDirectories).Any(), "a refused export wrote something");
+    }
+
+    [Fact]
+    public void An_output_that_is_not_a_regular_file_is_refused_and_left_as_it_was()
+    {
+        // A pipe stands for a device here: as root, a GIF moved over /dev/null would replace the device itself.
+        Directory.CreateDirectory(folder);
+        string pipe = Path.Combine(folder, "tour.gif");
+        var (made, why) = DesktopProcess.RunProgram("mkfifo", [pipe], new Dictionary<string, string?>(), folder);
+        Assert.True(made == 0, why);
+        string link = Path.Combine(folder, "link.gif");
+        File.CreateSymbolicLink(link, pipe);
+        foreach (string output in new[] { pipe, link })
+        {
+            var (code, text) = DesktopProcess.Run("export", Demo("autumn-lake"), "--gif", output, "--seconds", "0.2");
+            Assert.True(code == ExitCodes.Problem, $"exit code {code}: {text}");
+            Assert.Contains("is not a regular file", text);
+        }
+        Assert.Equal(["link.gif", "tour.gif"], Directory.GetFileSystemEntries(folder).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        Assert.NotNull(new FileInfo(link).LinkTarget);
+        Assert.Equal(0, DesktopProcess.RunProgram("test", ["-p", pipe], new Dictionary<string, string?>(), folder).Code);
     }
 
     [Fact]

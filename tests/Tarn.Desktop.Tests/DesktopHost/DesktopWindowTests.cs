@@ -215,6 +215,19 @@ public sealed class DesktopWindowTests(DesktopDisplay display) : IDisposable
         }
     }
 
+    [DesktopFact]
+    public void A_wallpaper_named_with_letters_beyond_ASCII_runs_on_the_desktop()
+    {
+        // X keeps the window's plain title in Latin-1; the window is found by its process alone, whatever its name.
+        using var wallpaper = new TestWallpaper((file, text) => file == "wallpaper.json" ? text.Replace("\"Test lake\"", "\"Lac d'été\"", StringComparison.Ordinal) : text);
+        using var run = Running(wallpaper, Path.Combine(temp.Path, "config"));
+        var (code, ids) = display.Tool("xdotool", "search", "--pid", run.ProcessId.ToString(CultureInfo.InvariantCulture), "--name", "Lac d'été");
+        Assert.True(code == 0, $"no window of the desktop process is named after the wallpaper: {ids}\n{run.Output}");
+        string props = display.Tool("xprop", "-id", ids.Trim().Split('\n')[0], "_NET_WM_WINDOW_TYPE").Output;
+        Assert.Contains("_NET_WM_WINDOW_TYPE_DESKTOP", props);
+        Assert.True(run.Shot().Find(RgbaFrame.IsRed).Count > 30, $"the desktop does not show the wallpaper's red cube\n{run.Output}");
+    }
+
     // The desktop on workspace 0 with a wallpaper, once it runs its frames and is seen.
     private DesktopRun Running(TestWallpaper wallpaper, string configHome)
     {

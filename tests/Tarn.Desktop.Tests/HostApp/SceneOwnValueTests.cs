@@ -4,7 +4,6 @@ namespace Tarn.Desktop.Tests;
 /// Settings left to the scene (a choice option or a default of null) and colours sent as HTML texts: what the host
 /// app sends at "listSettings", when it asks for a restart, and what its settings file keeps.
 /// </summary>
-[Collection("StaticHubs")]
 public sealed class SceneOwnValueTests : IDisposable
 {
     private const string Manifest = """
@@ -32,7 +31,6 @@ public sealed class SceneOwnValueTests : IDisposable
     public void Dispose()
     {
         host?.Dispose();
-        StaticHubs.Reset();
         temp.Dispose();
     }
 
@@ -42,7 +40,6 @@ public sealed class SceneOwnValueTests : IDisposable
     private void Launch()
     {
         host?.Dispose();
-        StaticHubs.Reset();
         engine = new Engine(randomSeed: 1);
         // As a session opens it: the manifest read from its file, the wallpaper's store under the config root.
         host = new SimulatedHostApp(engine, SettingsManifest.Load(manifestPath), Store);

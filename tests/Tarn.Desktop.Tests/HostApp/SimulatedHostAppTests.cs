@@ -1,6 +1,5 @@
 namespace Tarn.Desktop.Tests;
 
-[Collection("StaticHubs")]
 public sealed class SimulatedHostAppTests : IDisposable
 {
     private readonly TempFolder temp = new();
@@ -28,7 +27,6 @@ public sealed class SimulatedHostAppTests : IDisposable
     private void Launch(UserSettingsStore? store = null)
     {
         host?.Dispose();
-        StaticHubs.Reset();
         engine = new Engine(randomSeed: 1);
         engine.Log.AddSink(log);
         // As a session opens it: the manifest read from its file, the wallpaper's store under the config root (or the

@@ -1,7 +1,6 @@
 namespace Tarn.Desktop.Tests;
 
 /// <summary>The window's frames as a phone runs them: none while hidden, the first one after showing capped, steps while paused.</summary>
-[Collection("StaticHubs")]
 public sealed class FrameStepperTests : IDisposable
 {
     private readonly TestWallpaper wallpaper = new();
@@ -13,7 +12,6 @@ public sealed class FrameStepperTests : IDisposable
 
     public FrameStepperTests()
     {
-        ResetHubs();
         session = WallpaperSession.Open(wallpaper.Folder, new SessionOptions());
         engine = session.Engine;
         device = session.Device;
@@ -24,11 +22,8 @@ public sealed class FrameStepperTests : IDisposable
     public void Dispose()
     {
         session.Dispose();
-        ResetHubs();
         wallpaper.Dispose();
     }
-
-    private static void ResetHubs() => StaticHubs.Reset();
 
     [Theory]
     [InlineData(true, false)]

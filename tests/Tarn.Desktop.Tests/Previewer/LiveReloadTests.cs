@@ -7,7 +7,6 @@ namespace Tarn.Desktop.Tests;
 /// Live reload under a running previewer session, in process: the folder is really watched, files are really saved,
 /// and the frames run as the window runs them (reload between frames, then the phone and the engine).
 /// </summary>
-[Collection("StaticHubs")]
 public sealed class LiveReloadTests : IDisposable
 {
     // Far beyond the half second a reload takes, so a slow machine does not fail the test; the wait ends at the reload.
@@ -22,7 +21,6 @@ public sealed class LiveReloadTests : IDisposable
 
     public LiveReloadTests()
     {
-        StaticHubs.Reset();
         session = WallpaperSession.Open(wallpaper.Folder, new SessionOptions
         {
             UseUserSettings = true,
@@ -38,7 +36,6 @@ public sealed class LiveReloadTests : IDisposable
     {
         reload.Dispose();
         session.Dispose();
-        StaticHubs.Reset();
         wallpaper.Dispose();
         config.Dispose();
     }
@@ -69,7 +66,7 @@ public sealed class LiveReloadTests : IDisposable
         Assert.Equal((0, ScreenOrientation.Landscape, new Vec2(15f, 5f)), (session.Device.HomeScreen.Page, session.Device.Orientation, session.Device.Tilt.Angles));
         Assert.Equal(0f, session.Engine.WallpaperHost.Offset.X);
         lock (toScene) Assert.Contains(toScene, t => t.Contains("Camera.ScrollingSensitivity", StringComparison.Ordinal) && t.Contains("80", StringComparison.Ordinal));
-        Assert.Equal(0.8f, CameraController.ScrollingSensitivityNormalized, 4);
+        using (session.Engine.Enter()) Assert.Equal(0.8f, CameraController.ScrollingSensitivityNormalized, 4);
         Assert.Contains(log.Entries, e => e.Message == "The wallpaper was started afresh: main.scene.json changed.");
         Assert.True(took < Patience, $"the reload took {took.TotalMilliseconds:0} ms");
     }

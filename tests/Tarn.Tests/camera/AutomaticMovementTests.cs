@@ -1,6 +1,5 @@
 namespace Tarn.Tests;
 
-[Collection("StaticHubs")]
 public sealed class AutomaticMovementTests
 {
     private static (CameraRig Rig, AutomaticMovement Drift, RecordingScroller Scroller) DriftRig(Vec2 speed, bool bounce, bool loop = false)
@@ -21,6 +20,7 @@ public sealed class AutomaticMovementTests
     public void The_drift_bounces_on_the_edge_and_turns_its_speed_round()
     {
         var (rig, drift, _) = DriftRig(new Vec2(0.1f, 0f), bounce: true);
+        using var _ = rig.Enter();
         CameraController.Scrolling = new Vec3(0.98f, 0.5f, 0.5f);
         rig.Step(dt: 0.5f);
         Assert.Equal(new Vec3(1f, 0.5f, 0f), CameraController.Scrolling);
@@ -33,6 +33,7 @@ public sealed class AutomaticMovementTests
     public void On_the_edge_with_a_ratio_of_0_the_speed_flips_every_frame()
     {
         var (rig, drift, _) = DriftRig(new Vec2(0.1f, 0f), bounce: true);
+        using var _ = rig.Enter();
         CameraController.AutomaticMovementSpeedRatioNormalized = 0f;
         CameraController.Scrolling = new Vec3(1f, 0.5f, 0.5f);
         var signs = new List<float>();
@@ -49,6 +50,7 @@ public sealed class AutomaticMovementTests
     public void Without_bouncing_Loop_makes_the_drift_endless()
     {
         var (rig, _, scroller) = DriftRig(new Vec2(0.2f, 0f), bounce: false, loop: true);
+        using var _ = rig.Enter();
         CameraController.Scrolling = new Vec3(0.95f, 0.5f, 0.5f);
         rig.Step(3, dt: 0.5f);
         var xs = scroller.Scrolls.ConvertAll(s => s.X);
@@ -73,6 +75,7 @@ public sealed class AutomaticMovementTests
             r.DefaultRecorder();
             limits = r.Add<Limits>("Limits", l => { l.limitX = limitX; l.xMin = lo; l.xMax = hi; });
         });
+        using var _ = rig.Enter();
         var writer = new RecordingBehaviour("w", new List<string>()) { Update = () => CameraController.Scrolling = new Vec3(x, 1.4f, 0.5f) };
         rig.Step();
         CameraController.RegisterBehaviour(writer);
@@ -107,6 +110,7 @@ public sealed class AutomaticMovementTests
             var l = r.Marker("Landscape", landscape).Transform;
             r.Add<OrthographicCameraParameters>("Ortho", o => { o.portraitStartPosition = p; o.landscapeStartPosition = l; });
         }, cameraPosition: new Vec3(9f, 9f, -10f));
+        using var _ = rig.Enter();
         rig.Engine.Screen.Width = 1080;
         rig.Engine.Screen.Height = 1920;
         rig.Step();
@@ -141,6 +145,7 @@ public sealed class AutomaticMovementTests
             r.DefaultRecorder();
             r.Add<OrthographicCameraParameters>("Ortho");
         }, cameraPosition: start);
+        using var _ = rig.Enter();
         rig.Step();
         rig.Engine.Screen.Width = 1920;
         rig.Engine.Screen.Height = 1080;

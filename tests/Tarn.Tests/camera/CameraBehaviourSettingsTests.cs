@@ -1,6 +1,5 @@
 namespace Tarn.Tests;
 
-[Collection("StaticHubs")]
 public sealed class CameraBehaviourSettingsTests
 {
     private sealed class ModeScene
@@ -57,6 +56,7 @@ public sealed class CameraBehaviourSettingsTests
     {
         var start = new Vec3(1f, 2f, -10f);
         var m = BuildModes(start);
+        using var _ = m.Rig.Enter();
         m.Rig.Engine.Input.SupportsGyroscope = hasGyroscope;
         m.Rig.Cam.Transform.Position = new Vec3(5f, 5f, 5f);
         CameraController.Scrolling = new Vec3(0.1f, 0.2f, 0.3f);
@@ -71,6 +71,7 @@ public sealed class CameraBehaviourSettingsTests
     public void Offset_after_Scrolling_runs_its_registration_and_a_repeat_moves_it_to_the_end()
     {
         var m = BuildModes();
+        using var _ = m.Rig.Enter();
         m.Setting.OnSettingChange(m.Setting.SettingKey, "Scrolling");
         m.Rig.Engine.WallpaperHost.Offset = new Vec2(0.75f, 0.25f);
         m.Setting.OnSettingChange(m.Setting.SettingKey, "Offset");
@@ -92,6 +93,7 @@ public sealed class CameraBehaviourSettingsTests
     public void An_unknown_mode_leaves_no_mode_registered_and_the_view_where_it_is(string value)
     {
         var m = BuildModes();
+        using var _ = m.Rig.Enter();
         CameraController.Scrolling = new Vec3(0.1f, 0.2f, 0.3f);
         m.Setting.OnSettingChange(m.Setting.SettingKey, value);
         Assert.Equal(new[] { "Drift", "Limits" }, m.Registered);
@@ -104,6 +106,7 @@ public sealed class CameraBehaviourSettingsTests
     public void The_behaviour_switch_registers_and_unregisters_without_a_reset()
     {
         var m = BuildModes();
+        using var _ = m.Rig.Enter();
         var toggle = m.Rig.Add<CameraBehaviourSetting>("Toggle");
         toggle.behaviour = m.Behaviours["Limits"];
         CameraController.Scrolling = new Vec3(0.2f);
@@ -132,6 +135,7 @@ public sealed class CameraBehaviourSettingsTests
             r.Add<ScrollingSensitivitySetting>("Sensitivity");
             r.Add<AutomaticMovementSpeedRationSetting>("Ratio");
         });
+        using var _ = rig.Enter();
         rig.Scene.Find("Sensitivity")!.GetComponent<ScrollingSensitivitySetting>()!.OnSettingChange("k", text);
         rig.Scene.Find("Ratio")!.GetComponent<AutomaticMovementSpeedRationSetting>()!.OnSettingChange("k", text);
         Assert.Equal(normalised, CameraController.ScrollingSensitivityNormalized, 6);
@@ -146,6 +150,7 @@ public sealed class CameraBehaviourSettingsTests
     public void A_bad_sensitivity_is_logged_and_the_factor_kept(string text)
     {
         var rig = new CameraRig(r => r.Add<ScrollingSensitivitySetting>("Sensitivity"));
+        using var _ = rig.Enter();
         CameraController.ScrollingSensitivityNormalized = 0.75f;
         rig.Scene.Find("Sensitivity")!.GetComponent<ScrollingSensitivitySetting>()!.OnSettingChange("k", text);
         Assert.Equal(0.75f, CameraController.ScrollingSensitivityNormalized);
@@ -222,6 +227,7 @@ public sealed class CameraBehaviourSettingsTests
             gm = r.Add<GyroMomentum>("GyroMomentum");
             setting = r.Add<GyroscopeMomentumYBasePositionSetting>("Base");
         });
+        using var _ = rig.Enter();
         Assert.Equal(100, setting!.MaxValue);
         CameraController.Scrolling = new Vec3(0.3f, 0.5f, 0.6f);
         setting.OnSettingChange("k", text);
@@ -233,6 +239,7 @@ public sealed class CameraBehaviourSettingsTests
     public void The_tilt_base_point_without_a_GyroMomentum_still_moves_the_view()
     {
         var rig = new CameraRig(r => r.Add<GyroscopeMomentumYBasePositionSetting>("Base"));
+        using var _ = rig.Enter();
         rig.Scene.Find("Base")!.GetComponent<GyroscopeMomentumYBasePositionSetting>()!.OnSettingChange("k", "25");
         Assert.Equal(0.75f, CameraController.Scrolling.Y);
         Assert.Contains("GyroMomentum", Assert.Single(rig.Exceptions).Message);

@@ -1,8 +1,9 @@
 namespace Tarn.Tests;
 
 /// <summary>
-/// A fresh engine with a scene holding a main camera and a camera controller (class-level state reset
-/// first); the populate callback adds the components a test needs, after those two, in scene order.
+/// A fresh engine, whose hubs are as a new process has them, with a scene holding a main camera and a camera
+/// controller; the populate callback adds the components a test needs, after those two, in scene order. A test that
+/// calls the hubs between frames does so in <see cref="Enter"/>'s scope.
 /// </summary>
 internal sealed class CameraRig
 {
@@ -14,7 +15,6 @@ internal sealed class CameraRig
 
     public CameraRig(Action<CameraRig>? populate = null, bool withCamera = true, Vec3 cameraPosition = default, Vec3 cameraEuler = default)
     {
-        StaticHubs.Reset();
         // The tests read what each component writes, repeats included: a warning written once is the component's doing.
         Engine.Log.FoldRepeats = false;
         Engine.Log.AddSink(Log);
@@ -59,6 +59,9 @@ internal sealed class CameraRig
         Controller.defaultScroller = r;
         return r;
     }
+
+    /// <summary>Makes the rig's engine the one the class-level hubs reach, until the scope ends.</summary>
+    public Engine.Scope Enter() => Engine.Enter();
 
     public void Step(int frames = 1, float dt = 0.02f)
     {

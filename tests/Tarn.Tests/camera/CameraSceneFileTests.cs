@@ -4,7 +4,6 @@ namespace Tarn.Tests;
 /// A wallpaper scene read from its file, driven by the host app's wire texts: the scrolling mode and the
 /// scroller type are switched on the settings handler, and the camera pose is checked frame by frame.
 /// </summary>
-[Collection("StaticHubs")]
 public sealed class CameraSceneFileTests
 {
     private const string SceneJson = """
@@ -41,8 +40,8 @@ public sealed class CameraSceneFileTests
     [Fact]
     public void Wire_texts_switch_the_scrolling_mode_and_the_scroller_and_the_camera_follows_frame_by_frame()
     {
-        StaticHubs.Reset();
         var engine = new Engine(1);
+        using var _ = engine.Enter();
         var log = new MemoryLogSink();
         engine.Log.AddSink(log);
         var outbound = new List<string>();
@@ -142,8 +141,8 @@ public sealed class CameraSceneFileTests
               ]
             }
             """;
-        StaticHubs.Reset();
         var engine = new Engine(1);
+        using var _ = engine.Enter();
         var definition = SceneFileReader.For(engine).Parse(json, "all.scene.json");
         var scene = engine.CreateScene(definition.Name, definition.Populate);
         var controller = scene.Find("Camera Controller")!;

@@ -1,6 +1,5 @@
 namespace Tarn.Tests;
 
-[Collection("StaticHubs")]
 public sealed class DragAndOffsetTests
 {
     private static (CameraRig Rig, Scrolling Drag) DragRig(float dpi = 400f)
@@ -19,6 +18,7 @@ public sealed class DragAndOffsetTests
     public void An_untouched_pointer_leaves_the_view_alone()
     {
         var (rig, drag) = DragRig();
+        using var _ = rig.Enter();
         rig.Step(20);
         Assert.Equal(new Vec3(0.5f), CameraController.Scrolling);
         Assert.Equal(Vec2.Zero, drag.momentum);
@@ -28,6 +28,7 @@ public sealed class DragAndOffsetTests
     public void A_drag_of_100_pixels_on_a_400_dpi_screen_moves_x_by_minus_0_00225()
     {
         var (rig, drag) = DragRig();
+        using var _ = rig.Enter();
         rig.Engine.Input.SetPointer(new Vec2(100f, 300f), true);
         rig.Step();
         Assert.Equal(new Vec3(0.5f), CameraController.Scrolling);
@@ -41,6 +42,7 @@ public sealed class DragAndOffsetTests
     public void The_view_glides_on_after_release_and_a_long_frame_stops_it()
     {
         var (rig, drag) = DragRig();
+        using var _ = rig.Enter();
         rig.Engine.Input.SetPointer(new Vec2(0f, 0f), true);
         rig.Step();
         rig.Engine.Input.SetPointer(new Vec2(300f, 0f), true);
@@ -62,6 +64,7 @@ public sealed class DragAndOffsetTests
     public void Without_a_density_the_drag_is_skipped_with_one_warning()
     {
         var (rig, _) = DragRig(dpi: 0f);
+        using var _ = rig.Enter();
         rig.Engine.Input.SetPointer(new Vec2(0f, 0f), true);
         rig.Step();
         rig.Engine.Input.SetPointer(new Vec2(100f, 0f), true);
@@ -79,6 +82,7 @@ public sealed class DragAndOffsetTests
             r.DefaultRecorder();
             offset = r.Add<Offset>("Offset");
         });
+        using var _ = rig.Enter();
         rig.Engine.WallpaperHost.Offset = new Vec2(0.25f, 0.5f);
         CameraController.Scrolling = new Vec3(0.5f, 0.3f, 0.7f);
         rig.Step();
@@ -101,6 +105,7 @@ public sealed class DragAndOffsetTests
             r.DefaultRecorder();
             om = r.Add<OffsetMomentum>("OffsetMomentum", m => m.previousOffset = new Vec2(0f, 0.5f));
         });
+        using var _ = rig.Enter();
         rig.Engine.WallpaperHost.Offset = new Vec2(1f, 0.5f);
         rig.Step(400);
         VecAssert.Near(new Vec3(0.58f, 0.5f, 0.5f), CameraController.Scrolling, 1e-5f);
@@ -116,6 +121,7 @@ public sealed class DragAndOffsetTests
             r.DefaultRecorder();
             om = r.Add<OffsetMomentum>("OffsetMomentum");
         });
+        using var _ = rig.Enter();
         rig.Engine.WallpaperHost.Offset = new Vec2(0f, 0.5f);
         rig.Step();
         // +(−0.5) from the change, then one decay of 0.2; the view moves by momentum · dt.

@@ -1,6 +1,5 @@
 namespace Tarn.Tests;
 
-[Collection("StaticHubs")]
 public sealed class MotionSensorTests
 {
     [Theory]
@@ -21,6 +20,7 @@ public sealed class MotionSensorTests
     public void Gyro_pulls_the_view_a_fifth_of_the_way_in_a_frame_of_0_02_s()
     {
         var rig = new CameraRig(r => { r.DefaultRecorder(); r.Add<Gyro>("Gyro"); });
+        using var _ = rig.Enter();
         rig.Engine.Input.Gyroscope.Gravity = new Vec3(0f, -1f, 0f);
         rig.Step();
         VecAssert.Near(new Vec3(0.5f, 0.4f, 0.5f), CameraController.Scrolling);
@@ -39,6 +39,7 @@ public sealed class MotionSensorTests
             gyro = r.Add<Gyro>("Gyro", g => g.autoRegister = false);
             acc = r.Add<Accelerometer>("Accelerometer", a => a.autoRegister = false);
         });
+        using var _ = rig.Enter();
         rig.Engine.Input.SupportsGyroscope = false;
         rig.Engine.Input.Gyroscope.Enabled = false;
         CameraController.RegisterBehaviour(gyro);
@@ -66,6 +67,7 @@ public sealed class MotionSensorTests
     public void A_pull_rate_times_dt_of_1_or_more_lands_on_the_target()
     {
         var rig = new CameraRig(r => { r.DefaultRecorder(); r.Add<Accelerometer>("Accelerometer"); });
+        using var _ = rig.Enter();
         rig.Engine.Input.Acceleration = new Vec3(0f, -1f, 0f);
         rig.Step(dt: 0.25f);
         VecAssert.Near(new Vec3(0.5f, 0.25f, 0.5f), CameraController.Scrolling);
@@ -76,6 +78,7 @@ public sealed class MotionSensorTests
     {
         GyroMomentum? gm = null;
         var rig = new CameraRig(r => { r.DefaultRecorder(); gm = r.Add<GyroMomentum>("GyroMomentum"); });
+        using var _ = rig.Enter();
         // Normalised gravity x of 0.8 puts the target's x at 0.9; y at −0.6 · 0.5 + 0.5 = 0.2.
         rig.Engine.Input.Gyroscope.Gravity = new Vec3(0.8f, -0.6f, 0f);
         rig.Step(300);

@@ -1,6 +1,5 @@
 namespace Tarn.Tests;
 
-[Collection("StaticHubs")]
 public sealed class Scroller2DTests
 {
     // Screen 1000 × 2000 and orthographic size 5: the visible area is 5 × 10. Corners span 20 × 40, so the pan
@@ -47,6 +46,7 @@ public sealed class Scroller2DTests
     public void The_camera_pans_across_the_box_or_the_extent(OrtographicScroller.EScrollingArea area, bool useBounds, float sx, float sy, float x, float y)
     {
         var (rig, _) = PanRig(area, useBounds, scrollSize: new Vec2(4f, 2f));
+        using var _ = rig.Enter();
         VecAssert.Near(new Vec3(x, y, -10f), PanTo(rig, sx, sy));
     }
 
@@ -54,6 +54,7 @@ public sealed class Scroller2DTests
     public void Size_mode_is_held_inside_the_box_and_a_zero_extent_stays_on_the_start_position()
     {
         var (rig, _) = PanRig(OrtographicScroller.EScrollingArea.SIZE, scrollSize: new Vec2(100f, 0f));
+        using var _ = rig.Enter();
         VecAssert.Near(new Vec3(7.5f, 0f, -10f), PanTo(rig, 1f, 0.9f), what: "clamped to the box face");
 
         var (still, _) = PanRig(OrtographicScroller.EScrollingArea.SIZE, scrollSize: Vec2.Zero);
@@ -64,6 +65,7 @@ public sealed class Scroller2DTests
     public void A_desired_size_change_follows_the_screen_not_the_numbers_given()
     {
         var (rig, pan) = PanRig(OrtographicScroller.EScrollingArea.BOUNDS);
+        using var _ = rig.Enter();
         rig.Step();
         rig.Engine.Screen.Width = 2000;
         rig.Engine.Screen.Height = 1000;
@@ -77,6 +79,7 @@ public sealed class Scroller2DTests
     public void The_box_is_centred_on_the_start_position_and_the_z_is_clamped_into_it()
     {
         var (rig, pan) = PanRig(OrtographicScroller.EScrollingArea.BOUNDS);
+        using var _ = rig.Enter();
         rig.Step();
         CameraController.CameraStartPosition = new Vec3(1f, 2f, -10f);
         CameraController.ResetAll();
@@ -112,6 +115,7 @@ public sealed class Scroller2DTests
     public void Layers_move_against_the_scroll_by_their_travel(float baseScale, float sx, float sy, float x, float y)
     {
         var (rig, near, far) = ParallaxRig(baseScale);
+        using var _ = rig.Enter();
         CameraController.Scrolling = new Vec3(sx, sy, 0.5f);
         rig.Step();
         VecAssert.Near(new Vec3(x, y, 3f), near.Transform.Position, what: "near layer");
@@ -126,6 +130,7 @@ public sealed class Scroller2DTests
     public void An_empty_layer_list_does_nothing()
     {
         var rig = new CameraRig(r => r.Controller.defaultScroller = r.Add<Parallax2DScroller>("Parallax"));
+        using var _ = rig.Enter();
         rig.Step(3);
         CameraController.ResetAll();
         Assert.Empty(rig.Warnings);

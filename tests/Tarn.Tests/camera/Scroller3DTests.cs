@@ -1,6 +1,5 @@
 namespace Tarn.Tests;
 
-[Collection("StaticHubs")]
 public sealed class Scroller3DTests
 {
     private static void ScrollTo(CameraRig rig, float x, float y)
@@ -27,6 +26,7 @@ public sealed class Scroller3DTests
             simple = r.Add<Simple3DScroller>("Simple", s => { s.minRotation = new Vec2(-10f, 0f); s.maxRotation = new Vec2(10f, 0f); });
             r.Controller.defaultScroller = simple;
         }, cameraPosition: new Vec3(1f, 2f, -10f), cameraEuler: new Vec3(10f, 20f, 0f));
+        using var _ = rig.Enter();
         for (int i = 0; i < 2; i++)
         {
             // Twice: every pose comes from the start pose, nothing accumulates.
@@ -46,6 +46,7 @@ public sealed class Scroller3DTests
             simple = r.Add<Simple3DScroller>("Simple");
             r.Controller.defaultScroller = simple;
         }, cameraPosition: start, cameraEuler: new Vec3(5f, 0f, 0f));
+        using var _ = rig.Enter();
         ScrollTo(rig, 0.9f, 0.1f);
         VecAssert.Near(start, rig.Cam.Transform.Position);
         VecAssert.Near(new Vec3(5f, 0f, 0f), rig.Cam.Transform.EulerAngles, 1e-3f);
@@ -77,6 +78,7 @@ public sealed class Scroller3DTests
             r.Camera = cam.AddComponent<Camera>();
             cam.SetActive(false);
         }, withCamera: false);
+        using var _ = rig.Enter();
         rig.Cam.SceneObject.SetActive(true);
         Assert.Equal(new Quat(0f, 0f, 0f, 0f), CameraController.CameraStartRotation);
         ScrollTo(rig, 1f, 0.25f);
@@ -95,6 +97,7 @@ public sealed class Scroller3DTests
             var look = r.Marker("Target", target);
             r.Controller.defaultScroller = r.Add<Parallax3DScroller>("Parallax3D", p => { p.lookAt = look; p.rotateX = new Vec2(-30f, 30f); });
         }, cameraPosition: target + new Vec3(0f, 0f, -10f));
+        using var _ = rig.Enter();
         ScrollTo(rig, sx, 0.8f);
         VecAssert.Near(target + new Vec3(x, 0f, z), rig.Cam.Transform.Position, 1e-4f);
         AssertFaces(rig.Cam, target);
@@ -108,6 +111,7 @@ public sealed class Scroller3DTests
             var look = r.Marker("Target", Vec3.Zero);
             r.Controller.defaultScroller = r.Add<Parallax3DScroller>("Parallax3D", p => { p.lookAt = look; p.rotateY = new Vec2(0f, 60f); });
         }, cameraPosition: new Vec3(0f, 0f, -10f));
+        using var _ = rig.Enter();
         ScrollTo(rig, 0.5f, 0.5f);
         // φ = 30° − 90°: y = −R·cos φ, so a positive vertical angle lowers the camera; it stays in front of the target.
         VecAssert.Near(new Vec3(0f, -5f, -8.660254f), rig.Cam.Transform.Position, 1e-4f);
@@ -130,6 +134,7 @@ public sealed class Scroller3DTests
             var face = r.Marker("Face", look);
             r.Controller.defaultScroller = r.Add<TurnAroundPoint3DScroller>("Orbit", o => { o.turnAround = around; o.lookAt = face; });
         }, cameraPosition: centre + new Vec3(0f, 0f, -10f));
+        using var _ = rig.Enter();
         ScrollTo(rig, sx, sy);
         VecAssert.Near(centre + new Vec3(x, y, z), rig.Cam.Transform.Position, 1e-4f);
         AssertFaces(rig.Cam, look);

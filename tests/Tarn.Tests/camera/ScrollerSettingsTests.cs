@@ -1,6 +1,5 @@
 namespace Tarn.Tests;
 
-[Collection("StaticHubs")]
 public sealed class ScrollerSettingsTests
 {
     private static readonly Vec3 Start = new(0f, 0f, -10f);
@@ -41,6 +40,7 @@ public sealed class ScrollerSettingsTests
     public void Naming_the_active_scroller_class_does_nothing(string value)
     {
         var (rig, setting) = Build();
+        using var _ = rig.Enter();
         CameraController.Scrolling = new Vec3(1f, 0.5f, 0.5f);
         rig.Step();
         Vec3 panned = rig.Cam.Transform.Position;
@@ -55,6 +55,7 @@ public sealed class ScrollerSettingsTests
     public void Another_class_becomes_active_turns_the_camera_perspective_and_resets()
     {
         var (rig, setting) = Build();
+        using var _ = rig.Enter();
         CameraController.Scrolling = new Vec3(1f, 0.5f, 0.5f);
         rig.Step();
         Assert.NotEqual(Start, rig.Cam.Transform.Position);
@@ -76,6 +77,7 @@ public sealed class ScrollerSettingsTests
     public void An_unknown_scroller_name_changes_nothing(string value)
     {
         var (rig, setting) = Build();
+        using var _ = rig.Enter();
         var before = CameraController.Scroller;
         setting.OnSettingChange(setting.SettingKey, value);
         Assert.Same(before, CameraController.Scroller);
@@ -86,6 +88,7 @@ public sealed class ScrollerSettingsTests
     public void Without_any_scroller_the_change_is_refused()
     {
         var (rig, setting) = Build(withDefault: false);
+        using var _ = rig.Enter();
         setting.OnSettingChange(setting.SettingKey, "3D.Simple");
         Assert.Null(CameraController.Scroller);
         Assert.True(rig.Cam.Orthographic);
@@ -96,6 +99,7 @@ public sealed class ScrollerSettingsTests
     public void A_class_the_scene_lacks_clears_the_scroller_and_the_default_returns_without_a_reset()
     {
         var (rig, setting) = Build(withSimple: false);
+        using var _ = rig.Enter();
         CameraController.Scroller = rig.Scene.Find("Pan")!.GetComponent<OrtographicScroller>();
         CameraController.Scrolling = new Vec3(0.9f);
         setting.OnSettingChange(setting.SettingKey, "3D.RotateAroundPoint");

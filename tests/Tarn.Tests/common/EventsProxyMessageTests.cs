@@ -175,6 +175,25 @@ public class EventsProxyMessageTests
         Assert.Throws<FormatException>(() => Deserialize("h;m;FLOAT;" + text).GetDataFloat());
 
     [Theory]
+    [InlineData(float.NaN)]
+    [InlineData(float.PositiveInfinity)]
+    [InlineData(float.NegativeInfinity)]
+    public void A_float_payload_that_no_reader_takes_is_refused_when_written_and_the_message_stays_as_it_was(float value)
+    {
+        var m = new EventsProxyMessage("h", "m");
+        m.SetData(0.5f);
+        var refusal = Assert.Throws<ArgumentOutOfRangeException>(() => m.SetData(value));
+        Assert.Contains("finite", refusal.Message, StringComparison.Ordinal);
+        Assert.Equal("h;m;FLOAT;0.5", m.Serialize());
+        // Every finite float reads back, the extremes included.
+        foreach (float finite in new[] { float.MaxValue, float.MinValue, float.Epsilon, -0f })
+        {
+            m.SetData(finite);
+            Assert.Equal(float.Parse(m.GetData()!, CultureInfo.InvariantCulture), Deserialize(m.Serialize()).GetDataFloat());
+        }
+    }
+
+    [Theory]
     [InlineData("TRUE", true)]
     [InlineData(" false ", false)]
     [InlineData("True", true)]

@@ -2,7 +2,6 @@ using CsCheck;
 
 namespace Tarn.Tests;
 
-[Collection("StaticHubs")]
 public class EventsProxyTests
 {
     private readonly MessagingRig rig = new(withSettings: false);
@@ -14,6 +13,7 @@ public class EventsProxyTests
     [Fact]
     public void Observers_run_first_without_a_sender_then_the_handler_listeners_in_order()
     {
+        using var _ = rig.Enter();
         EventsProxy.OnEventReceive += Recorder("observer");
         EventsProxy.RegisterListener("h", Recorder("first"));
         EventsProxy.RegisterListener("h", Recorder("second"));
@@ -28,6 +28,7 @@ public class EventsProxyTests
     [Fact]
     public void A_handler_without_listeners_reaches_only_the_observers()
     {
+        using var _ = rig.Enter();
         EventsProxy.OnEventReceive += Recorder("observer");
         var only = Recorder("only");
         EventsProxy.RegisterListener("h", only);
@@ -42,6 +43,7 @@ public class EventsProxyTests
     [Fact]
     public void Unregistering_takes_out_the_last_added_equal_listener_and_duplicates_are_called_twice()
     {
+        using var _ = rig.Enter();
         EventsProxy.OnEventListener a = Recorder("a"), b = Recorder("b");
         EventsProxy.RegisterListener("h", a);
         EventsProxy.RegisterListener("h", b);
@@ -64,6 +66,7 @@ public class EventsProxyTests
     [Fact]
     public void A_listener_gets_the_same_sender_for_every_message_and_it_answers_on_its_handler()
     {
+        using var _ = rig.Enter();
         var seen = new List<EventsProxy.IEventsSender?>();
         EventsProxy.RegisterListener("h", (_, s) => seen.Add(s));
         rig.Deliver("h;a;STRING;");
@@ -72,7 +75,6 @@ public class EventsProxyTests
         Assert.Equal(2, seen.Count);
         Assert.Same(seen[0], seen[1]);
         Assert.Same(EventsProxy.GetSender("h"), seen[0]);
-        using var _ = rig.Engine.Enter();
         seen[0]!.Send("reply", "ok;done");
         Assert.Equal("h;reply;STRING;ok;done", rig.Outbound[^1]);
     }
@@ -80,10 +82,10 @@ public class EventsProxyTests
     [Fact]
     public void Every_send_writes_its_typed_payload_through_the_host_class()
     {
+        // Sent from the test, outside any frame: the class-level send reaches the bridge of the engine entered here.
+        using var _ = rig.Enter();
         var s = EventsProxy.GetSender("h");
         rig.Outbound.Clear();
-        // Sent from the test, outside any frame: the class-level send reaches the bridge of the engine entered here.
-        using var _ = rig.Engine.Enter();
         s.Send("s", "a b");
         s.Send("l", new[] { "a b", "c" });
         s.Send("i", -3);
@@ -112,6 +114,7 @@ public class EventsProxyTests
     [Fact]
     public void A_failing_callback_ends_the_dispatch_and_the_engine_logs_it_once()
     {
+        using var _ = rig.Enter();
         EventsProxy.OnEventReceive += (_, _) => throw new InvalidOperationException("observer broke");
         EventsProxy.RegisterListener("h", Recorder("listener"));
 
@@ -124,6 +127,7 @@ public class EventsProxyTests
     [Fact]
     public void Destroying_a_proxy_clears_every_registry_for_all_proxies()
     {
+        using var _ = rig.Enter();
         EventsProxy.OnEventReceive += Recorder("observer");
         EventsProxy.RegisterListener("h", Recorder("listener"));
         var oldSender = EventsProxy.GetSender("h");
@@ -136,7 +140,6 @@ public class EventsProxyTests
         Assert.Empty(calls);
         Assert.NotSame(oldSender, EventsProxy.GetSender("h"));
         // A sender obtained before still works: it only holds its handler id.
-        using var _ = rig.Engine.Enter();
         oldSender.Send("late", "x");
         Assert.Equal("h;late;STRING;x", rig.Outbound[^1]);
     }
@@ -179,6 +182,7 @@ public class EventsProxyTests
     [Fact]
     public void Any_text_from_outside_is_either_handled_or_logged_once_and_the_next_message_still_works()
     {
+        using var _ = rig.Enter();
         var observed = new List<string>();
         var handled = new List<string>();
         EventsProxy.OnEventReceive += (m, _) => observed.Add(m.Serialize());

@@ -1,8 +1,9 @@
 namespace Tarn.Tests;
 
 /// <summary>
-/// A fresh engine with the static hubs reset, a scene holding an "EventsProxy" object (and a settings hub unless
-/// told otherwise), and a host class that records every outbound wire text.
+/// A fresh engine, whose hubs are as a new process has them, with a scene holding an "EventsProxy" object (and a
+/// settings hub unless told otherwise), and a host class that records every outbound wire text. A test that calls the
+/// hubs between frames does so in <see cref="Enter"/>'s scope.
 /// </summary>
 internal sealed class MessagingRig
 {
@@ -10,7 +11,6 @@ internal sealed class MessagingRig
 
     public MessagingRig(Action<Scene>? populate = null, bool withSettings = true, bool start = true)
     {
-        StaticHubs.Reset();
         Engine = new Engine(randomSeed: 1);
         // The tests read what each component writes, repeats included.
         Engine.Log.FoldRepeats = false;
@@ -34,6 +34,9 @@ internal sealed class MessagingRig
     public List<string> Outbound { get; } = new();
 
     public IReadOnlyList<LogEntry> Exceptions => Log.OfLevel(LogLevel.Exception);
+
+    /// <summary>Makes the rig's engine the one the class-level hubs reach, until the scope ends.</summary>
+    public Engine.Scope Enter() => Engine.Enter();
 
     /// <summary>Delivers a wire text the way the host app does, and runs the frame that handles it.</summary>
     public void Deliver(string wireText)

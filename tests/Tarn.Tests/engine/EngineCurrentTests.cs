@@ -1,13 +1,8 @@
 namespace Tarn.Tests;
 
 /// <summary>Which engine class-level code reaches: the one whose entry point runs, never simply the last one made.</summary>
-[Collection("StaticHubs")]
-public sealed class EngineCurrentTests : IDisposable
+public sealed class EngineCurrentTests
 {
-    public EngineCurrentTests() => StaticHubs.Reset();
-
-    public void Dispose() => StaticHubs.Reset();
-
     // Sends one outbound message per frame through the class-level proxy, as a settings hub or a controller would.
     private sealed class Announcer : SceneComponent
     {
@@ -84,30 +79,92 @@ public sealed class EngineCurrentTests : IDisposable
     }
 
     [Fact]
-    public void The_camera_controller_looks_for_the_main_camera_in_its_own_engine()
+    public void Each_camera_controller_looks_for_the_main_camera_and_warns_in_its_own_engine()
     {
-        Camera? own = null;
-        var a = new Engine(1);
-        a.CreateScene("a", s =>
+        var a = new CameraRig(r => r.DefaultRecorder());
+        var other = new CameraRig(r => r.DefaultRecorder());
+        // The other engine is stepped last, so it was the last one current; a's hub still answers with a's camera.
+        a.Step();
+        other.Step();
+
+        using (a.Enter())
         {
-            var cam = s.CreateObject("Main Camera");
-            cam.Tag = Camera.MainCameraTag;
-            own = cam.AddComponent<Camera>();
+            // An empty cache makes the next read look the camera up again.
+            CameraController.MainCamera = null;
+            Assert.Same(a.Camera, CameraController.MainCamera);
+        }
+        using (other.Enter()) Assert.Same(other.Camera, CameraController.MainCamera);
+
+        a.Engine.Destroy(a.Cam.SceneObject);
+        a.Step();
+        using (a.Enter()) CameraController.ResetCamera();
+        using (other.Enter()) Assert.Same(other.Camera, CameraController.MainCamera);
+        Assert.Equal(CameraController.NO_MAIN_CAMERA_WARNING, Assert.Single(a.Warnings).Message);
+        Assert.Same(a.Controller, a.Warnings[0].Context);
+        Assert.Empty(other.Warnings);
+    }
+
+    [Fact]
+    public void Two_engines_in_one_process_keep_their_hubs_apart_and_a_new_one_starts_as_a_new_process_would()
+    {
+        var first = new MessagingRig(s =>
+        {
+            MessagingRig.Add<RecordingText>(s, "k");
+            s.CreateObject("Touch").AddComponent<TouchDetector>();
             s.CreateObject("Camera Controller").AddComponent<CameraController>();
         });
-        var other = new Engine(2);
-        other.CreateScene("other", s =>
+        var touches = new List<string>();
+        using (first.Enter())
         {
-            var cam = s.CreateObject("Main Camera");
-            cam.Tag = Camera.MainCameraTag;
-            cam.AddComponent<Camera>();
-        });
-        other.Step(0.02f);
+            TouchDetector.OnTouchStart += t => touches.Add($"first:{t.fingerId}");
+            CameraController.Scrolling = new Vec3(0.1f, 0.2f, 0.3f);
+            CameraController.ScrollingSensitivityNormalized = 0.9f;
+            CameraController.RegisterBehaviour(new RecordingBehaviour("first", []));
+            EventsProxy.RegisterListener("h", (_, _) => { });
+        }
 
-        // An empty cache makes the next read look the camera up again.
-        CameraController.MainCamera = null;
-        Assert.Same(own, CameraController.MainCamera);
-        CameraController.MainCamera = null;
-        using (other.Enter()) Assert.Same(own, CameraController.MainCamera);
+        var second = new MessagingRig(s =>
+        {
+            MessagingRig.Add<RecordingText>(s, "k");
+            s.CreateObject("Touch").AddComponent<TouchDetector>();
+        });
+        using (second.Enter())
+        {
+            // What a new process has: nothing of the first engine's registries or values.
+            Assert.Equal(new Vec3(0.5f), CameraController.Scrolling);
+            Assert.Equal(0.5f, CameraController.ScrollingSensitivityNormalized);
+            Assert.Empty(CameraController.Behaviours);
+            Assert.Null(CameraController.Instance);
+            Assert.False(EventsProxy.HasListeners("h"), "the second engine's proxy has the first one's listener");
+            Assert.Empty(TouchDetector.Listeners);
+            TouchDetector.OnTouchStart += t => touches.Add($"second:{t.fingerId}");
+        }
+
+        // A setting and a touch reach only the controllers and callbacks of the engine they came to.
+        first.DeliverSetting("k", "one");
+        second.DeliverSetting("k", "two");
+        first.Engine.Input.SetTouches([new TouchData(1, default, default, default, 0f, 1, TouchPhase.Began)]);
+        first.Engine.Step(1 / 60f);
+        Assert.Equal(["k=one"], Controller(first).Received);
+        Assert.Equal(["k=two"], Controller(second).Received);
+        Assert.Equal(["first:1"], touches);
+
+        // Destroying the second engine's proxy and hub clears their registries there only.
+        second.Engine.Destroy(second.Proxy.SceneObject);
+        second.Engine.Destroy(second.Hub!.SceneObject);
+        second.Engine.Step(1 / 60f);
+        first.DeliverSetting("k", "again");
+        Assert.Equal(["k=one", "k=again"], Controller(first).Received);
+        using (first.Enter())
+        {
+            Assert.True(EventsProxy.HasListeners("h"));
+            Assert.Equal(new Vec3(0.1f, 0.2f, 0.3f), CameraController.Scrolling);
+            Assert.Equal(0.9f, CameraController.ScrollingSensitivityNormalized);
+            Assert.Single(CameraController.Behaviours);
+        }
+        Assert.Empty(first.Exceptions);
+        Assert.Empty(second.Exceptions);
+
+        static RecordingText Controller(MessagingRig rig) => rig.Engine.Find("RecordingText")!.GetComponent<RecordingText>()!;
     }
 }

@@ -2,7 +2,6 @@ using CsCheck;
 
 namespace Tarn.Tests;
 
-[Collection("StaticHubs")]
 public sealed class LifecycleTests
 {
     private readonly List<string> log = new();
@@ -208,6 +207,8 @@ public sealed class LifecycleTests
         var e = new Engine(1);
         var sink = new MemoryLogSink();
         e.Log.AddSink(sink);
+        // Every entry, though the log would fold the copies' same fault into one.
+        e.Log.FoldRepeats = false;
         var scene = e.CreateScene("one", s =>
         {
             foreach (var name in new[] { "A", "B", "C", "D" }) s.CreateObject(name).AddComponent<Recorder>();

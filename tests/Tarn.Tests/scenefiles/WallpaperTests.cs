@@ -163,4 +163,36 @@ public sealed class WallpaperTests : IDisposable
         Assert.Equal(Path.Combine(fixture.Folder, Wallpaper.ManifestFileName), problem.File);
         Assert.Contains("cannot read the wallpaper manifest", problem.Message);
     }
+
+    [Theory]
+    [InlineData(4096, 2048, null)]
+    [InlineData(2160, 3840, null)]
+    [InlineData(4097, 100, "'screen.width'")]
+    [InlineData(100, 100_000, "'screen.height'")]
+    [InlineData(4096, 4096, "8388608 pixels in all")]
+    public void The_screen_is_at_most_4096_on_a_side_and_4096_by_2048_in_all(int width, int height, string? problem)
+    {
+        WriteWallpaper(Manifest.Replace("\"width\": 720, \"height\": 1280", $"\"width\": {width}, \"height\": {height}", StringComparison.Ordinal));
+        var problems = Wallpaper.Validate(fixture.Folder).Where(p => p.Message.Contains("screen", StringComparison.Ordinal)).ToList();
+        if (problem is null)
+        {
+            Assert.Empty(problems);
+            Assert.Equal((width, height), (Wallpaper.Load(fixture.Folder).ScreenWidth, Wallpaper.Load(fixture.Folder).ScreenHeight));
+        }
+        else Assert.Contains(problems, p => p.Line == 6 && p.Message.Contains(problem, StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_folder_named_with_a_trailing_separator_is_the_folder_itself()
+    {
+        WriteWallpaper(Manifest.Replace("\"name\": \"Night Lake\",", "", StringComparison.Ordinal));
+        var plain = Wallpaper.Load(fixture.Folder);
+        foreach (var named in new[] { fixture.Folder + "/", fixture.Folder + "//", fixture.Folder + "/." })
+        {
+            var wallpaper = Wallpaper.Load(named);
+            Assert.Equal(plain.Folder, wallpaper.Folder);
+            Assert.Equal(Path.GetFileName(fixture.Folder), wallpaper.Name);
+            Assert.Equal(Path.GetFileName(fixture.Folder), Path.GetFileName(wallpaper.Folder));
+        }
+    }
 }

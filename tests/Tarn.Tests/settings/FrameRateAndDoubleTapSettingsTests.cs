@@ -1,6 +1,5 @@
 namespace Tarn.Tests;
 
-[Collection("StaticHubs")]
 public sealed class FrameRateAndDoubleTapSettingsTests
 {
     private const string RateLine = "FramesPerSecondSettingController.setFrameRate: ";

@@ -1,6 +1,5 @@
 namespace Tarn.Tests;
 
-[Collection("StaticHubs")]
 public sealed class IntensitySettingsTests
 {
     // The protected scene parameters, reachable from a test.

@@ -1,6 +1,5 @@
 namespace Tarn.Tests;
 
-[Collection("StaticHubs")]
 public sealed class SceneObjectSettingsTests : IDisposable
 {
     private readonly SpriteFolder sprites = new();

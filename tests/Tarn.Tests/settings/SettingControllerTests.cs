@@ -2,7 +2,6 @@ using System.Globalization;
 
 namespace Tarn.Tests;
 
-[Collection("StaticHubs")]
 public class SettingControllerTests
 {
     private static readonly Dictionary<string, Func<Scene, SettingController>> Makers = new()
@@ -110,6 +109,7 @@ public class SettingControllerTests
         FailingInteger? failing = null;
         var observed = new List<string>();
         var rig = new MessagingRig(s => failing = MessagingRig.Add<FailingInteger>(s, "k"));
+        using var _ = rig.Enter();
         Settings.OnSettingChange += (k, v) => observed.Add(v);
 
         rig.DeliverSetting("k", "3");
@@ -178,6 +178,7 @@ public class SettingControllerTests
             text = MessagingRig.Add<RecordingText>(s, "k");
             after = MessagingRig.Add<RecordingText>(s, "k");
         });
+        using var _ = rig.Enter();
         var observed = new List<string>();
         Settings.OnSettingChange += (k, v) => observed.Add(v);
 

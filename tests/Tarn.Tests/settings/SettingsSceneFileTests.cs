@@ -6,7 +6,6 @@ namespace Tarn.Tests;
 /// A wallpaper scene read from its file, with one controller of every kind, driven by the host app's wire
 /// texts through the proxy's host-callable Receive; each case checks the scene object its setting changes.
 /// </summary>
-[Collection("StaticHubs")]
 public sealed class SettingsSceneFileTests : IDisposable
 {
     private const string SceneJson = """
@@ -60,7 +59,6 @@ public sealed class SettingsSceneFileTests : IDisposable
 
     public SettingsSceneFileTests()
     {
-        StaticHubs.Reset();
         engine = new Engine(randomSeed: 1);
         engine.Log.AddSink(log);
         engine.HostBridge.RegisterClass(EventsProxy.HOST_CLASS_NAME,

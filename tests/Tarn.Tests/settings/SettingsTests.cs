@@ -2,7 +2,6 @@ using CsCheck;
 
 namespace Tarn.Tests;
 
-[Collection("StaticHubs")]
 public class SettingsTests
 {
     private readonly List<string> calls = new();
@@ -15,6 +14,7 @@ public class SettingsTests
             MessagingRig.Add<RecordingText>(s, "k");
             MessagingRig.Add<RecordingText>(s, "k");
         });
+        using var _ = rig.Enter();
         Settings.OnSettingChange += (k, v) => calls.Add($"observer {k}={v}");
     }
 
@@ -101,6 +101,7 @@ public class SettingsTests
     [Fact]
     public void Unregistering_takes_out_the_last_added_equal_callback()
     {
+        using var _ = rig.Enter();
         Settings.OnSettingChangeCallback a = (k, v) => calls.Add("a"), b = (k, v) => calls.Add("b");
         Settings.RegisterListener("x", a);
         Settings.RegisterListener("x", b);
@@ -119,6 +120,7 @@ public class SettingsTests
     [Fact]
     public void After_the_hub_is_destroyed_a_change_that_still_arrives_reaches_nobody()
     {
+        using var _ = rig.Enter();
         rig.Engine.Destroy(rig.Hub!.SceneObject);
         rig.Engine.Step(1 / 60f);
         Assert.True(EventsProxy.HasListeners("tarn.settings"), "the hub does not unregister from the proxy");
@@ -133,6 +135,7 @@ public class SettingsTests
     [Fact]
     public void An_observer_that_changes_the_message_changes_what_the_hub_reads()
     {
+        using var _ = rig.Enter();
         EventsProxy.OnEventReceive += (m, _) =>
         {
             if (m.GetMessageId() == "onSettingChange") m.SetDataParameters(["key", "k", "value", "changed"]);
@@ -147,6 +150,7 @@ public class SettingsTests
     [InlineData(true)]
     public void Any_setting_payload_is_either_delivered_as_its_value_or_logged_once_and_reaches_nobody(bool proxyObserver)
     {
+        using var _ = rig.Enter();
         // With an observer of the proxy the hub reads the message object; without one, the wire text in place.
         if (proxyObserver) EventsProxy.OnEventReceive += (_, _) => { };
         var piece = Gen.OneOf(Gen.OneOf("key", "value", "k", "&", "%", "%2", "%26", "+", "%C3", "%2B"), Gen.String[0, 4]);

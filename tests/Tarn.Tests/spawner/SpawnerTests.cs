@@ -4,24 +4,12 @@ public sealed class SpawnerTests
 {
     private readonly TestWorld world = new();
 
-    private (Spawner Spawner, SpawnerPrototypes Prototypes, SceneObject Proto) SpawnerWithOnePrototype(Vec3 protoPosition = default)
-    {
-        var proto = world.Prototype("proto");
-        proto.Transform.Position = protoPosition;
-        var host = world.Add("spawner");
-        var spawner = host.AddComponent<Spawner>();
-        var prototypes = host.AddComponent<SpawnerPrototypes>();
-        prototypes.Prototypes.Add(new SpawnerPrototypes.Prototype { id = "p", prototype = proto });
-        world.Engine.RunPendingStarts();
-        return (spawner, prototypes, proto);
-    }
-
     [Theory]
     [InlineData(0)]
     [InlineData(-3)]
     public void A_count_of_zero_or_less_creates_nothing_yet_the_configurators_run_once(int count)
     {
-        var (spawner, _, _) = SpawnerWithOnePrototype();
+        var (spawner, _, _) = world.SpawnerWithOnePrototype();
         var counter = spawner.SceneObject.AddComponent<CountingConfigurator>();
         spawner.SpawnParametersConfigrators.Add(counter);
         int before = world.Engine.ObjectCount;
@@ -34,7 +22,7 @@ public sealed class SpawnerTests
     [Fact]
     public void A_clone_is_an_active_independent_root_copy_with_the_prototype_pose()
     {
-        var (spawner, _, proto) = SpawnerWithOnePrototype(new Vec3(1, 2, 3));
+        var (spawner, _, proto) = world.SpawnerWithOnePrototype(new Vec3(1, 2, 3));
         proto.Transform.EulerAngles = new Vec3(0, 90, 0);
         var child = world.Add("child", proto);
         child.AddComponent<Rotation>().RotationSpeed = new Vec3(0, 10, 0);
@@ -75,7 +63,7 @@ public sealed class SpawnerTests
     [Fact]
     public void An_empty_provider_or_a_destroyed_prototype_also_counts_as_no_prototype()
     {
-        var (spawner, prototypes, proto) = SpawnerWithOnePrototype();
+        var (spawner, prototypes, proto) = world.SpawnerWithOnePrototype();
         world.Engine.Destroy(proto);
         world.Engine.FinishFrame();
         Assert.Empty(spawner.Spawn(2));
@@ -88,7 +76,7 @@ public sealed class SpawnerTests
     [Fact]
     public void A_callers_record_wins_aspect_by_aspect_and_the_configured_record_is_still_built()
     {
-        var (spawner, _, proto) = SpawnerWithOnePrototype();
+        var (spawner, _, proto) = world.SpawnerWithOnePrototype();
         var other = world.Prototype("other");
         var counter = spawner.SceneObject.AddComponent<CountingConfigurator>();
         var configured = spawner.SceneObject.AddComponent<FixedConfigurator>();
@@ -124,7 +112,7 @@ public sealed class SpawnerTests
     [Fact]
     public void The_rotation_strategy_turns_the_prototype_rotation_further_about_its_own_axes()
     {
-        var (spawner, _, proto) = SpawnerWithOnePrototype();
+        var (spawner, _, proto) = world.SpawnerWithOnePrototype();
         proto.Transform.EulerAngles = new Vec3(0, 90, 0);
         var turn = new SpawnParameters { Rotation = new SpawnParameters.ConstantRotation(new Vec3(30, 0, 0)) };
 
@@ -137,7 +125,7 @@ public sealed class SpawnerTests
     [Fact]
     public void The_later_parameter_configurator_wins_and_object_configurators_see_the_final_pose()
     {
-        var (spawner, _, _) = SpawnerWithOnePrototype();
+        var (spawner, _, _) = world.SpawnerWithOnePrototype();
         var first = spawner.SceneObject.AddComponent<FixedConfigurator>();
         first.Position = new SpawnParameters.PointPosition(new Vec3(1, 0, 0));
         var second = spawner.SceneObject.AddComponent<FixedConfigurator>();
@@ -234,7 +222,7 @@ public sealed class SpawnerTests
     [Fact]
     public void Random_prototypes_come_from_every_entry_and_a_single_entry_always()
     {
-        var (_, prototypes, proto) = SpawnerWithOnePrototype();
+        var (_, prototypes, proto) = world.SpawnerWithOnePrototype();
         for (int i = 0; i < 20; i++) Assert.Same(proto, prototypes.GetRandom());
 
         var second = world.Prototype("second");
@@ -262,7 +250,7 @@ public sealed class SpawnerTests
     [Fact]
     public void Every_spawn_call_builds_a_fresh_record_so_a_configurator_may_keep_the_one_it_was_given()
     {
-        var (spawner, _, _) = SpawnerWithOnePrototype();
+        var (spawner, _, _) = world.SpawnerWithOnePrototype();
         var keeper = spawner.SceneObject.AddComponent<KeepingConfigurator>();
         spawner.SpawnParametersConfigrators.Add(keeper);
 
@@ -279,7 +267,7 @@ public sealed class SpawnerTests
     [Fact]
     public void Configurators_whose_component_was_destroyed_are_still_called_and_do_no_harm()
     {
-        var (spawner, _, proto) = SpawnerWithOnePrototype(new Vec3(5, 0, 0));
+        var (spawner, _, proto) = world.SpawnerWithOnePrototype(new Vec3(5, 0, 0));
         var tuning = world.Add("tuning", spawner.SceneObject);
         var scale = tuning.AddComponent<SpawnerRandomScale>();
         scale.ScaleFrom = scale.ScaleTo = new Vec3(2, 2, 2);
@@ -303,30 +291,6 @@ public sealed class SpawnerTests
         Assert.All(clones, clone => Assert.Equal(proto.Transform.Position, clone.Transform.Position));
         Assert.Single(world.Warnings, w => w.Message.Contains("SpawnerBoxPosition", StringComparison.Ordinal));
         Assert.Empty(world.Log.OfLevel(LogLevel.Exception));
-    }
-
-    [Fact]
-    public void Frames_of_a_spawning_scene_without_a_spawn_call_allocate_nothing()
-    {
-        var (spawner, _, proto) = SpawnerWithOnePrototype();
-        proto.AddComponent<Rotation>().RotationSpeed = new Vec3(0, 30, 0);
-        var host = spawner.SceneObject;
-        host.AddComponent<SpawnerRandomRotation>().RotateY = true;
-        host.AddComponent<SpawnerRandomScale>();
-        var sphere = host.AddComponent<SpawnerSpherePosition>();
-        sphere.Position = host;
-        sphere.R = 3f;
-        var emitter = host.AddComponent<SpawnerTimeEmitter>();
-        emitter.Spawner = spawner;
-        emitter.Intensity = 0f;
-        spawner.Spawn(200);
-        world.Steps(5, 0.016f);
-
-        long before = GC.GetAllocatedBytesForCurrentThread();
-        world.Steps(1000, 0.016f);
-        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
-        Assert.True(allocated == 0, $"1000 frames without a spawn call allocated {allocated} bytes");
-        Assert.Equal(200, world.Copies("proto").Count);
     }
 
     private sealed class Tally : SceneComponent, ISpawnedObjectConfigurator

@@ -42,6 +42,19 @@ internal sealed class TestWorld
         return o;
     }
 
+    /// <summary>A spawner with one prototype ("p": an inactive object named "proto"), started.</summary>
+    public (Spawner Spawner, SpawnerPrototypes Prototypes, SceneObject Proto) SpawnerWithOnePrototype(Vec3 protoPosition = default)
+    {
+        var proto = Prototype("proto");
+        proto.Transform.Position = protoPosition;
+        var host = Add("spawner");
+        var spawner = host.AddComponent<Spawner>();
+        var prototypes = host.AddComponent<SpawnerPrototypes>();
+        prototypes.Prototypes.Add(new SpawnerPrototypes.Prototype { id = "p", prototype = proto });
+        Engine.RunPendingStarts();
+        return (spawner, prototypes, proto);
+    }
+
     public void Steps(int frames, float dt)
     {
         for (int i = 0; i < frames; i++) Engine.Step(dt);

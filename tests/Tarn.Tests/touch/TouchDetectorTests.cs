@@ -1,18 +1,14 @@
 namespace Tarn.Tests;
 
-[Collection("StaticHubs")]
-public sealed class TouchDetectorTests : IDisposable
+public sealed class TouchDetectorTests
 {
     private readonly List<string> events = new();
     private readonly Engine engine = new(1);
 
     public TouchDetectorTests()
     {
-        StaticHubs.Reset();
         engine.CreateScene("s", s => s.CreateObject("Touch").AddComponent<TouchDetector>());
     }
-
-    public void Dispose() => StaticHubs.Reset();
 
     private sealed class Listener(string name, List<string> events) : ITouchListener
     {
@@ -33,6 +29,7 @@ public sealed class TouchDetectorTests : IDisposable
     [Fact]
     public void Each_touch_gives_one_event_callbacks_before_listeners_in_list_order()
     {
+        using var _ = engine.Enter();
         TouchDetector.RegisterListener(new Listener("L", events));
         TouchDetector.OnTouchStart += t => events.Add($"cb:start:{t.fingerId}");
         Frame();
@@ -47,6 +44,7 @@ public sealed class TouchDetectorTests : IDisposable
     [Fact]
     public void A_listener_registered_twice_hears_twice_and_one_unregister_removes_one_entry()
     {
+        using var _ = engine.Enter();
         var l = new Listener("L", events);
         TouchDetector.RegisterListener(l);
         TouchDetector.RegisterListener(l);
@@ -61,6 +59,7 @@ public sealed class TouchDetectorTests : IDisposable
     [Fact]
     public void Changes_made_during_a_dispatch_take_effect_from_the_next_event()
     {
+        using var _ = engine.Enter();
         var late = new Listener("Late", events);
         var first = new Listener("First", events);
         var second = new Listener("Second", events);
@@ -78,6 +77,7 @@ public sealed class TouchDetectorTests : IDisposable
     [Fact]
     public void A_listener_registered_by_a_callback_hears_from_the_next_event_and_callbacks_alone_are_called()
     {
+        using var _ = engine.Enter();
         var late = new Listener("Late", events);
         TouchDetector.OnTouchStart += t =>
         {
@@ -93,6 +93,7 @@ public sealed class TouchDetectorTests : IDisposable
     [Fact]
     public void A_disabled_detector_dispatches_nothing()
     {
+        using var _ = engine.Enter();
         TouchDetector.RegisterListener(new Listener("L", events));
         engine.FindFirst<TouchDetector>()!.Enabled = false;
         Frame(Touch(1, TouchPhase.Began));

@@ -3,39 +3,52 @@ namespace Tarn;
 /// <summary>
 /// Emits and moves particles so a renderer can draw them: at <see cref="EmissionRateOverTime"/> per second
 /// from a sphere of <see cref="ShapeRadius"/> around the object, along its +y spread by <see cref="Spread"/>.
-/// Particles live in a fixed pool; a frame allocates nothing.
+/// Particles live in a pool that grows by doubling up to <see cref="MaxParticles"/> as they come; a steady frame
+/// allocates nothing. Every value is a counted property (see <see cref="Engine.VisualVersion"/>), so a change is drawn
+/// even while time stands still: <see cref="WorldSpace"/> takes the live particles into or out of the object's space
+/// at once.
 /// </summary>
 public sealed class ParticleSystem : SceneComponent
 {
     /// <summary>Particles emitted per second.</summary>
-    public float EmissionRateOverTime = 10f;
+    [SceneParameter]
+    public float EmissionRateOverTime { get; set => SetShown(ref field, value); } = 10f;
 
     /// <summary>Diameter of a new particle in world units.</summary>
-    public float StartSize = 0.1f;
+    [SceneParameter]
+    public float StartSize { get; set => SetShown(ref field, value); } = 0.1f;
 
     /// <summary>Speed of a new particle in units per second.</summary>
-    public float StartSpeed = 1f;
+    [SceneParameter]
+    public float StartSpeed { get; set => SetShown(ref field, value); } = 1f;
 
     /// <summary>Seconds a particle lives.</summary>
-    public float StartLifetime = 5f;
+    [SceneParameter]
+    public float StartLifetime { get; set => SetShown(ref field, value); } = 5f;
 
     /// <summary>Colour of a new particle; it fades in over the first tenth of its life and out over the last fifth.</summary>
-    public Color StartColor = Color.white;
+    [SceneParameter]
+    public Color StartColor { get; set => SetShown(ref field, value); } = Color.white;
 
     /// <summary>The most particles alive at once.</summary>
-    public int MaxParticles = 1000;
+    [SceneParameter]
+    public int MaxParticles { get; set => SetShown(ref field, value); } = 1000;
 
     /// <summary>Radius of the sphere particles start in.</summary>
-    public float ShapeRadius = 1f;
+    [SceneParameter]
+    public float ShapeRadius { get; set => SetShown(ref field, value); } = 1f;
 
     /// <summary>0 emits straight along the object's +y; 1 in any direction of the upper half-space.</summary>
-    public float Spread = 0.3f;
+    [SceneParameter]
+    public float Spread { get; set => SetShown(ref field, value); } = 0.3f;
 
     /// <summary>Acceleration in world units per second squared (negative y falls).</summary>
-    public Vec3 Gravity = Vec3.Zero;
+    [SceneParameter]
+    public Vec3 Gravity { get; set => SetShown(ref field, value); }
 
     /// <summary>Emit in world space (particles stay where they were born when the object moves).</summary>
-    public bool WorldSpace = true;
+    [SceneParameter]
+    public bool WorldSpace { get; set => SetShown(ref field, value); } = true;
 
     /// <summary>Adds the particles' light to what is behind them instead of covering it, as sparks and fireflies glow.</summary>
     [SceneParameter]
@@ -90,7 +103,6 @@ public sealed class ParticleSystem : SceneComponent
         if (dt <= 0f) return;
         // Live particles move on every step, and emitted ones appear: either is a change of the picture.
         if (count > 0) NoteVisualChange();
-        if (particles.Length < MaxParticles) Array.Resize(ref particles, Math.Max(MaxParticles, 16));
         // Swap-remove walked backwards keeps the pool dense without shifting.
         for (int i = count - 1; i >= 0; i--)
         {
@@ -104,18 +116,27 @@ public sealed class ParticleSystem : SceneComponent
             p.Velocity += Gravity * dt;
             p.Position += p.Velocity * dt;
         }
-        emitDebt += MathF.Max(0f, EmissionRateOverTime) * dt;
-        int limit = Math.Min(MaxParticles, particles.Length);
+        // A rate that is not a positive number emits nothing.
+        float rate = EmissionRateOverTime > 0f ? EmissionRateOverTime : 0f;
+        emitDebt += rate * dt;
+        if (!(emitDebt >= 1f)) return;
+        // What is due now is emitted at once, as far as the pool has room; the rest is dropped, as a full pool drops
+        // it. Taken as a whole, not one by one: a debt of millions (a huge rate) would take as many turns, and past
+        // 2^24 taking one away no longer changes a float.
+        float due = MathF.Floor(emitDebt);
+        emitDebt = float.IsFinite(emitDebt) ? emitDebt - due : 0f;
+        int room = Math.Max(0, MaxParticles - count);
+        int emit = due >= room ? room : (int)due;
+        if (emit == 0) return;
+        Reserve(count + emit);
         Vec3 origin = WorldSpace ? Transform.Position : Vec3.Zero;
         Quat rot = WorldSpace ? Transform.Rotation : Quat.Identity;
-        while (emitDebt >= 1f)
+        if (count == 0) NoteVisualChange();
+        for (int n = 0; n < emit; n++)
         {
-            emitDebt -= 1f;
-            if (count >= limit) continue;
             Vec3 inSphere = RandomInUnitSphere();
             Vec3 dir = Maths.Normalise(Vec3.UnitY + inSphere * (Spread * 2f));
             if (dir == Vec3.Zero) dir = Vec3.UnitY;
-            if (count == 0) NoteVisualChange();
             particles[count++] = new Particle
             {
                 Position = origin + Vec3.Transform(inSphere * ShapeRadius, rot),
@@ -126,6 +147,15 @@ public sealed class ParticleSystem : SceneComponent
                 Color = StartColor,
             };
         }
+    }
+
+    // Room for this many particles: the pool doubles (from 16) up to what is needed, so a large MaxParticles costs
+    // memory only for the particles that live.
+    private void Reserve(int needed)
+    {
+        if (particles.Length >= needed) return;
+        long doubled = Math.Max(16L, particles.Length * 2L);
+        Array.Resize(ref particles, (int)Math.Min(Math.Max(doubled, needed), Math.Max(MaxParticles, needed)));
     }
 
     private Vec3 RandomInUnitSphere()

@@ -2,9 +2,11 @@ namespace Tarn;
 
 /// <summary>
 /// The engine's log: every entry goes to each sink in order. Repeated entries are folded for every sink: an entry of
-/// the same context, level, message and exception type as one already written comes as a count ("(repeated 10 times)",
-/// then at 100, 1000, ...) instead of in full, so a component that fails every frame writes a handful of lines, not one
-/// with its trace per frame. A sink that fails never takes the engine down: its failure is reported once to the others.
+/// the same kind of context (a component's type, whichever copy wrote it), level, place (the engine's step that caught
+/// an exception), exception type and message once its numbers are taken out (an information line's whole text), as one
+/// already written comes as a count ("(repeated 10 times)", then at 100, 1000, ...) instead of in full, so a component
+/// that fails every frame writes a handful of lines, not one with its trace per frame, in one object or in a fresh copy
+/// each frame (see <see cref="LogFold"/>). A sink that fails never takes the engine down: its failure is reported once to the others.
 /// </summary>
 /// <remarks>
 /// The log is the one service that code off the engine's thread writes to: a renderer on a thread of its own (the
@@ -33,16 +35,26 @@ public sealed class EngineLog
     }
 
     /// <summary>An information line.</summary>
-    public void Info(string message, object? context = null) => Write(LogLevel.Information, message, context, null);
+    public void Info(string message, object? context = null) => Write(LogLevel.Information, message, context, null, LogPlace.Code, fold: true);
 
     /// <summary>A warning, optionally with the component it concerns.</summary>
-    public void Warning(string message, object? context = null) => Write(LogLevel.Warning, message, context, null);
+    public void Warning(string message, object? context = null) => Write(LogLevel.Warning, message, context, null, LogPlace.Code, fold: true);
 
     /// <summary>An error line of the engine's own.</summary>
-    public void Error(string message, object? context = null) => Write(LogLevel.Error, message, context, null);
+    public void Error(string message, object? context = null) => Write(LogLevel.Error, message, context, null, LogPlace.Code, fold: true);
 
     /// <summary>An exception entry, with the platform's own message and trace.</summary>
-    public void Exception(Exception exception, object? context = null) => Write(LogLevel.Exception, exception.Message, context, exception);
+    public void Exception(Exception exception, object? context = null) => Exception(exception, context, LogPlace.Code);
+
+    /// <summary>An exception that escaped one of the engine's steps, which is its place in the fold.</summary>
+    internal void Exception(Exception exception, object? context, LogPlace step) =>
+        Write(LogLevel.Exception, exception.Message, context, exception, step, fold: true);
+
+    /// <summary>
+    /// A warning that is written in full even when one like it was: for a report whose numbers are the point and whose
+    /// writer already keeps it rare (the host bridge's count of a run of refusals, one per run).
+    /// </summary>
+    internal void WarningInFull(string message) => Write(LogLevel.Warning, message, null, null, LogPlace.Code, fold: false);
 
     /// <summary>
     /// Whether repeated entries are folded (the default). A tool or test that must see every entry a component writes,
@@ -60,11 +72,11 @@ public sealed class EngineLog
         get { lock (sinks) return fold.Count; }
     }
 
-    private void Write(LogLevel level, string message, object? context, Exception? ex)
+    private void Write(LogLevel level, string message, object? context, Exception? ex, LogPlace place, bool fold)
     {
         lock (sinks)
         {
-            long repeats = foldRepeats ? fold.Admit(context, level, message, ex?.GetType()) : 0;
+            long repeats = fold && foldRepeats ? this.fold.Admit(context, level, place, message, ex?.GetType()) : 0;
             if (repeats == LogFold.Folded) return;
             // A count stands for entries already written in full: it carries no trace of its own.
             var entry = repeats == 0

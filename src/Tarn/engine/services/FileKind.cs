@@ -6,9 +6,10 @@ namespace Tarn;
 /// <summary>
 /// Tells a regular file from the other things a name can stand for. .NET reports a pipe or a device as an ordinary
 /// file, but reading /dev/zero never ends and opening a pipe waits for a writer, so the files of a wallpaper are
-/// asked about first: on Linux through statx(2), which has one layout on every processor.
+/// asked about first: on Linux through statx(2), which has one layout on every processor. Output files are asked too,
+/// since writing one moves a new file over whatever has the name.
 /// </summary>
-internal static class FileKind
+public static class FileKind
 {
     private const int AtCurrentFolder = -100;
     private const int AtSymlinkNoFollow = 0x100;

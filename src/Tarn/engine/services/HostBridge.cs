@@ -110,13 +110,15 @@ public sealed class HostBridge
     public long RefusedCount => Interlocked.Read(ref refused);
 
     // Counts a refusal; the first of a run is logged in full from the sender's thread, the rest are counted and the
-    // engine's thread reports their number when the run ends, so a hot sender does not flood the log.
+    // engine's thread reports their number when the run ends, so a hot sender does not flood the log. Both reports
+    // are written past the log's fold, which would take every run's for the first one's: they come once per run, and
+    // a run takes thousands of messages sent while no frame ran.
     private void Refuse(string objectName, string methodName, string why)
     {
         Interlocked.Increment(ref refused);
         Interlocked.Increment(ref refusedUnreported);
         if (Interlocked.CompareExchange(ref refusing, 1, 0) == 0)
-            engine.Log.Warning($"Host message '{methodName}' for '{objectName}' refused: {why}. The host sends faster than frames deliver; "
+            engine.Log.WarningInFull($"Host message '{methodName}' for '{objectName}' refused: {why}. The host sends faster than frames deliver; "
                 + "refused messages are lost, and further refusals are counted until the queue takes messages again.");
     }
 
@@ -144,7 +146,7 @@ public sealed class HostBridge
             return;
         }
         if (refusedInRun == 0) return;
-        engine.Log.Warning($"The host bridge's inbound queue takes messages again; {refusedInRun} host message(s) were refused while it was full.");
+        engine.Log.WarningInFull($"The host bridge's inbound queue takes messages again; {refusedInRun} host message(s) were refused while it was full.");
         refusedInRun = 0;
         Volatile.Write(ref refusing, 0);
     }
@@ -171,7 +173,7 @@ public sealed class HostBridge
             }
             catch (Exception ex) when (ex is not OutOfMemoryException)
             {
-                engine.Log.Exception(ex, c);
+                engine.Log.Exception(ex, c, LogPlace.HostMessage);
             }
         }
         if (!delivered)

@@ -4,15 +4,32 @@ using System.Runtime.InteropServices;
 namespace Tarn;
 
 /// <summary>
-/// Folds repeated log entries: an entry of the same context (by identity), level, message and exception type as one
-/// already written is a repeat. The first is written in full; repeats are counted, and the count is written when it
-/// reaches 10, 100, 1000 and so on. A different message or exception from the same context is another entry, written
-/// in full at its first time.
+/// Folds repeated log entries. Two entries are the same when they come from the same kind of source (the context's
+/// type: a component's class, not the copy), at the same level, from the same place, with the same exception type and
+/// a message of the same shape (its text with every number taken out; for an information line, its whole text). The
+/// first is written in full; repeats are
+/// counted, and the count is written when it reaches 10, 100, 1000 and so on. So a component failing every frame costs
+/// a handful of lines whichever copy fails: one object, a fresh copy made and destroyed each frame, or a thousand
+/// copies once each.
 /// </summary>
 /// <remarks>
-/// A repeat that is not written costs one lookup and allocates nothing. The table keeps at most <see cref="Capacity"/>
-/// entries; when it is full, the half seen least recently is forgotten (an entry forgotten is written in full again
-/// the next time it comes). Not thread-safe: the log calls it under its lock.
+/// <para>
+/// The place is the engine's step that caught an exception (creation, enable, start, frame, late, disable,
+/// destruction, a host message), or none for what code writes itself. Where an exception was thrown would tell two
+/// faults of one step apart better, but reading it costs an allocation per entry (the throwing method, 96 bytes; its
+/// offset needs the whole stack trace, a kilobyte), and a repeat that is only counted must cost nothing. The message's
+/// shape stands in for the rest: it is what the code that wrote the entry made of its format, so entries written at
+/// different lines differ by their words, and it is read in place without allocating. Taking the numbers out folds the
+/// same fault whatever the values it reports (an index, a size, a frame time); words stay, so two problems of
+/// different names or paths each come in full. An information line reports an event rather than a fault, and its
+/// numbers are what it says (the frame rate set, the file a screenshot went to), so it folds only when its whole text
+/// comes again.
+/// </para>
+/// <para>
+/// A repeat that is not written costs one pass over its message and one lookup, and allocates nothing. The table keeps
+/// at most <see cref="Capacity"/> entries; when it is full, the half seen least recently is forgotten (an entry
+/// forgotten is written in full again the next time it comes). Not thread-safe: the log calls it under its lock.
+/// </para>
 /// </remarks>
 internal sealed class LogFold
 {
@@ -32,9 +49,10 @@ internal sealed class LogFold
     /// Takes in one entry: 0 when it is to be written in full, <see cref="Folded"/> when it is only counted, else the
     /// number of repeats since the full one, to be written as a count.
     /// </summary>
-    public long Admit(object? context, LogLevel level, string message, Type? exceptionType)
+    public long Admit(object? context, LogLevel level, LogPlace place, string message, Type? exceptionType)
     {
-        var key = new Key(context, level, message, exceptionType);
+        int shape = level == LogLevel.Information ? string.GetHashCode(message, StringComparison.Ordinal) : MessageShape.Hash(message);
+        var key = new Key(context?.GetType(), level, place, exceptionType, message, shape);
         clock++;
         ref var slot = ref CollectionsMarshal.GetValueRefOrNullRef(slots, key);
         if (Unsafe.IsNullRef(ref slot))
@@ -68,7 +86,8 @@ internal sealed class LogFold
         forgotten.Clear();
     }
 
-    private readonly record struct Key(object? Context, LogLevel Level, string Message, Type? ExceptionType);
+    // The message is the first one of its shape that came; the table compares the shapes (an information line's texts).
+    private readonly record struct Key(Type? Source, LogLevel Level, LogPlace Place, Type? ExceptionType, string Message, int Shape);
 
     private struct Slot
     {
@@ -77,16 +96,15 @@ internal sealed class LogFold
         public long LastSeen;
     }
 
-    // The context by identity: two components equal by value (records, a ToString) are still two.
     private sealed class KeyComparer : IEqualityComparer<Key>
     {
         public static readonly KeyComparer Instance = new();
 
         public bool Equals(Key a, Key b) =>
-            ReferenceEquals(a.Context, b.Context) && a.Level == b.Level && a.ExceptionType == b.ExceptionType
-            && string.Equals(a.Message, b.Message, StringComparison.Ordinal);
+            a.Source == b.Source && a.Level == b.Level && a.Place == b.Place && a.ExceptionType == b.ExceptionType
+            && a.Shape == b.Shape
+            && (a.Level == LogLevel.Information ? string.Equals(a.Message, b.Message, StringComparison.Ordinal) : MessageShape.Same(a.Message, b.Message));
 
-        public int GetHashCode(Key k) =>
-            HashCode.Combine(k.Context is null ? 0 : RuntimeHelpers.GetHashCode(k.Context), k.Level, k.Message, k.ExceptionType);
+        public int GetHashCode(Key k) => HashCode.Combine(k.Source, k.Level, k.Place, k.ExceptionType, k.Shape);
     }
 }

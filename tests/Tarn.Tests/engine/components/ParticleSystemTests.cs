@@ -1,5 +1,6 @@
 namespace Tarn.Tests;
 
+[Collection("Allocation counts")]
 public sealed class ParticleSystemTests
 {
     private static ParticleSystem Build(Action<ParticleSystem> set)
@@ -35,5 +36,61 @@ public sealed class ParticleSystemTests
         Assert.Equal(0f, (p with { Age = 0f }).CurrentColor.a);
         Assert.Equal(1f, (p with { Age = 0.5f }).CurrentColor.a);
         Assert.Equal(0.5f, (p with { Age = 0.9f }).CurrentColor.a, 4);
+    }
+
+    [Fact]
+    public void Every_value_written_while_time_stands_still_is_counted_as_a_visible_change()
+    {
+        var ps = Build(p => p.EmissionRateOverTime = 50f);
+        var e = ps.Engine;
+        for (int i = 0; i < 10; i++) e.Step(0.02f);
+        e.Time.TimeScale = 0f;
+        e.Step(0.02f);
+        var parameters = SceneParameterInfo.For(typeof(ParticleSystem));
+        Assert.Contains(parameters, p => p.Name == nameof(ParticleSystem.WorldSpace));
+        foreach (var parameter in parameters)
+        {
+            long before = e.VisualVersion;
+            e.Step(0.02f);
+            Assert.Equal(before, e.VisualVersion);
+            object changed = parameter.GetValue(ps) switch
+            {
+                float f => f + 1f,
+                int n => n + 1,
+                bool b => !b,
+                Color c => c with { r = 1f - c.r },
+                Vec3 v => v + Vec3.One,
+                var other => throw new InvalidOperationException($"no change made for {parameter} ({other})"),
+            };
+            parameter.SetValue(ps, changed);
+            Assert.True(e.VisualVersion > before, $"{parameter.Name} written while time stands still is not counted, so it would never be drawn");
+        }
+    }
+
+    [Theory]
+    [InlineData(1e30f, 50)]
+    [InlineData(float.PositiveInfinity, 50)]
+    [InlineData(float.NaN, 0)]
+    [InlineData(-5f, 0)]
+    public void Any_rate_emits_at_most_a_full_pool_in_one_step_and_then_goes_on(float rate, int expected)
+    {
+        var ps = Build(p => { p.EmissionRateOverTime = rate; p.MaxParticles = 50; p.StartLifetime = 0.05f; });
+        ps.Simulate(0.1f);
+        Assert.Equal(expected, ps.ParticleCount);
+        // Nothing of the rate sticks: once those are gone, a plain one emits as ever.
+        ps.EmissionRateOverTime = 10f;
+        ps.Simulate(0.5f);
+        Assert.Equal(5, ps.ParticleCount);
+    }
+
+    [Fact]
+    public void A_large_most_particles_costs_memory_only_for_the_particles_that_live()
+    {
+        var ps = Build(p => { p.EmissionRateOverTime = 100f; p.MaxParticles = 50_000_000; });
+        long before = GC.GetAllocatedBytesForCurrentThread();
+        for (int i = 0; i < 50; i++) ps.Simulate(0.02f);
+        long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
+        Assert.InRange(ps.ParticleCount, 99, 100);
+        Assert.True(allocated < 100_000, $"100 particles took {allocated} bytes");
     }
 }

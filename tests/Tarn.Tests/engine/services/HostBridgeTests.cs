@@ -145,6 +145,16 @@ public sealed class HostBridgeTests
         var refusals = sink.Entries.Where(l => l.Message.Contains("refused", StringComparison.Ordinal)).ToList();
         Assert.Equal(2, refusals.Count);
         Assert.Contains("501 host message(s) were refused", refusals[1].Message, StringComparison.Ordinal);
+
+        // A second run just like the first is told in full too, its start and its count, whatever the log folds.
+        for (int i = 0; i < HostBridge.InboundCapacity; i++) e.HostBridge.SendMessage("Proxy", "Receive", "x");
+        for (int i = 0; i < 501; i++) e.HostBridge.SendMessage("Proxy", "Receive", "over");
+        e.Step(0.02f);
+        e.Step(0.02f);
+        refusals = sink.Entries.Where(l => l.Message.Contains("refused", StringComparison.Ordinal)).ToList();
+        Assert.Equal(4, refusals.Count);
+        Assert.Equal(refusals[0].Message, refusals[2].Message);
+        Assert.Equal(refusals[1].Message, refusals[3].Message);
     }
 
     public class BaseInbox : SceneComponent

@@ -5,7 +5,6 @@ namespace Tarn.Tests;
 /// inside the wallpaper that points at a secret outside it is refused, with the link's own reason, and the secret is
 /// never opened. Links that stay inside work.
 /// </summary>
-[Collection("StaticHubs")]
 public sealed class RealPathTests : IDisposable
 {
     private const string LeadsOut = "a link leads it out of the";

@@ -1,3 +1,0 @@
-namespace Tarn.Desktop.Tests;
-
-[CollectionDefinition("StaticHubs", DisableParallelization = true)] public sealed class StaticHubsCollection;
