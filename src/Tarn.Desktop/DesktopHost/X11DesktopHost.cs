@@ -124,7 +124,7 @@ public sealed unsafe class X11DesktopHost : IDesktopHost
     public IBackgroundWindow OpenBackground(DesktopMonitor monitor, string title) => X11BackgroundWindow.Open(this, monitor, title);
 
     /// <summary>
-    /// Makes raylib's window, known by its title and created hidden, the desktop background of a monitor: behind
+    /// Makes raylib's window, found by this process's id and created hidden, the desktop background of a monitor: behind
     /// every other window, on every workspace, in no task bar or pager, covering the monitor. Call before showing it.
     /// </summary>
     public void MakeBackground(string windowTitle, DesktopMonitor onMonitor)
