@@ -42,13 +42,13 @@ internal sealed unsafe class WaylandKeyboard() : WaylandObject(Table)
         return any;
     }
 
+    /// <summary>Lets go of the keyboard (the seat lost it); the keys read so far stay to be taken, and it may be attached again.</summary>
     public void Release()
     {
         if (Version >= 3) SendDestructor(ReleaseOpcode);
         else Destroy();
         FreeKeymap();
-        if (context != 0) Xkb.xkb_context_unref(context);
-        context = 0;
+        heldKey = 0;
     }
 
     protected override void OnEvent(uint opcode, WlArgs args)

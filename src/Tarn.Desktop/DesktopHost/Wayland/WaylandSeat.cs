@@ -17,18 +17,19 @@ internal sealed class WaylandSeat : WaylandObject
 
     private const uint PointerCapability = 1, KeyboardCapability = 2;
 
-    private readonly bool wantsKeyboard;
-
     public WaylandSeat(bool wantsKeyboard) : base(Table)
     {
-        this.wantsKeyboard = wantsKeyboard;
+        if (wantsKeyboard) Keyboard = new WaylandKeyboard();
     }
 
     /// <summary>The pointer's state over our surfaces; it stays when the seat loses its pointer, with nothing over them.</summary>
     public WaylandPointer Pointer { get; } = new();
 
-    /// <summary>The keyboard, when asked for and the seat has one.</summary>
-    public WaylandKeyboard? Keyboard { get; private set; }
+    /// <summary>
+    /// The keyboard, when asked for; it stays when the seat loses its keyboard (a virtual one that went), with the keys
+    /// it had read still to be taken.
+    /// </summary>
+    public WaylandKeyboard? Keyboard { get; }
 
     public void Release()
     {
@@ -42,18 +43,11 @@ internal sealed class WaylandSeat : WaylandObject
     {
         if (opcode != CapabilitiesEvent) return;
         uint capabilities = args.Uint(0);
-        bool pointer = (capabilities & PointerCapability) != 0, keyboard = wantsKeyboard && (capabilities & KeyboardCapability) != 0;
+        bool pointer = (capabilities & PointerCapability) != 0, keyboard = (capabilities & KeyboardCapability) != 0;
         if (pointer && !Pointer.IsAlive) Pointer.Attach(Create(GetPointerOpcode, WaylandPointer.Table, [WlArgument.NewId]));
         else if (!pointer && Pointer.IsAlive) Pointer.Release();
-        if (keyboard && Keyboard is null)
-        {
-            Keyboard = new WaylandKeyboard();
-            Keyboard.Attach(Create(GetKeyboardOpcode, WaylandKeyboard.Table, [WlArgument.NewId]));
-        }
-        else if (!keyboard && Keyboard is not null)
-        {
-            Keyboard.Release();
-            Keyboard = null;
-        }
+        if (Keyboard is null) return;
+        if (keyboard && !Keyboard.IsAlive) Keyboard.Attach(Create(GetKeyboardOpcode, WaylandKeyboard.Table, [WlArgument.NewId]));
+        else if (!keyboard && Keyboard.IsAlive) Keyboard.Release();
     }
 }

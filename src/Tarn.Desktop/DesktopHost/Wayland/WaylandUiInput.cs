@@ -4,7 +4,8 @@ namespace Tarn.Desktop;
 
 /// <summary>
 /// The widgets' input from a Wayland window: the pointer's button through a <see cref="QueuedInput"/> (so a short
-/// click counts), its place in buffer pixels, the wheel, and the keys and text typed this frame from the seat's keyboard.
+/// click counts), its place in buffer pixels, the wheel, and the keys and text typed this frame from the seat's keyboard,
+/// handed out so that their order holds however fast they came.
 /// </summary>
 internal sealed class WaylandUiInput(WaylandSeat seat) : IUiInput
 {
@@ -14,6 +15,7 @@ internal sealed class WaylandUiInput(WaylandSeat seat) : IUiInput
     private readonly List<RawButton> buttons = [];
     private readonly List<uint> symbols = [];
     private readonly Queue<int> text = new();
+    private readonly Queue<(uint Symbol, uint Text)> waiting = new();
     private float wheel;
     private int scale = 1;
 
@@ -51,12 +53,24 @@ internal sealed class WaylandUiInput(WaylandSeat seat) : IUiInput
         if (moved || wheel != 0f) queue.Stir();
         symbols.Clear();
         text.Clear();
-        if (seat.Keyboard is not { } keyboard) return;
-        while (keyboard.TryTake(out uint symbol, out uint typed))
+        if (seat.Keyboard is { } keyboard)
+            while (keyboard.TryTake(out uint symbol, out uint typed)) waiting.Enqueue((symbol, typed));
+        // The widgets read the text typed and each key as pressed or not, not their order, so a frame hands out one key
+        // that types nothing (Backspace, Enter, an arrow) or a run of text; the rest waits for the next frames.
+        if (waiting.TryPeek(out var first) && !Typed(first.Text))
         {
-            symbols.Add(symbol);
-            // Control characters (Backspace, Enter, Escape) are keys, not text.
-            if (typed >= 0x20 && typed != 0x7f && typed <= 0x10FFFF) text.Enqueue((int)typed);
+            waiting.Dequeue();
+            symbols.Add(first.Symbol);
+            return;
+        }
+        while (waiting.TryPeek(out var key) && Typed(key.Text))
+        {
+            waiting.Dequeue();
+            symbols.Add(key.Symbol);
+            text.Enqueue((int)key.Text);
         }
     }
+
+    // Control characters (Backspace, Enter, Escape) are keys, not text.
+    private static bool Typed(uint c) => c >= 0x20 && c != 0x7f && c <= 0x10FFFF;
 }

@@ -14,7 +14,7 @@ namespace Tarn.Desktop.Tests;
 public sealed class SwayDesktop : IDisposable
 {
     /// <summary>The tools the tests drive the compositor with.</summary>
-    public static readonly string[] Tools = ["sway", "swaymsg", "grim", "foot", "runuser"];
+    public static readonly string[] Tools = ["sway", "swaymsg", "grim", "foot", "wtype", "runuser"];
 
     /// <summary>The user Sway runs as when the tests run as root.</summary>
     public const string User = "tarnwl";

@@ -28,7 +28,7 @@ public sealed class SwayFactAttribute : FactAttribute
         string[] path = (System.Environment.GetEnvironmentVariable("PATH") ?? "").Split(':', StringSplitOptions.RemoveEmptyEntries);
         foreach (var tool in SwayDesktop.Tools)
             if (!path.Any(dir => File.Exists(Path.Combine(dir, tool))))
-                return $"'{tool}' is missing: run .ci/run, or apt-get install sway grim foot.";
+                return $"'{tool}' is missing: run .ci/run, or apt-get install sway grim foot wtype.";
         foreach (var library in new[] { "libwayland-client.so.0", "libwayland-egl.so.1", "libEGL.so.1" })
             if (!System.Runtime.InteropServices.NativeLibrary.TryLoad(library, out _))
                 return $"{library} is missing: run .ci/run, or apt-get install libwayland-client0 libwayland-egl1 libegl1 libegl-mesa0.";

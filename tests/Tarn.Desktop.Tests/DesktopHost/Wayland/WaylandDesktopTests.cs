@@ -107,6 +107,31 @@ public sealed class WaylandDesktopTests : IDisposable
     }
 
     [SwayFact]
+    public void The_settings_window_s_text_field_takes_the_keyboard()
+    {
+        using var wallpaper = new TestWallpaper((file, text) => file == "settings.json"
+            ? text.Replace("\"settings\": [", "\"settings\": [ { \"key\": \"Sign.Text\", \"title\": \"Sign\", \"control\": \"text\", \"default\": \"Tarn\" },", StringComparison.Ordinal)
+            : text);
+        string config = Path.Combine(temp.Path, "config");
+        using var run = new DesktopRun(sway.ClientEnvironment(), wallpaper.Folder, config, "--settings");
+        Assert.True(DesktopDisplay.Wait(() => sway.Windows(WaylandSettingsWindow.AppId).Count > 0, 20_000), $"no settings window opened.\n{run.Output}");
+        Thread.Sleep(1000);
+        var at = sway.Windows(WaylandSettingsWindow.AppId)[0];
+        // The first row is the sign's text field, on the right half of the window.
+        var theme = new Theme();
+        sway.Message("seat", "seat0", "cursor", "set", (at.X + at.Width * 3 / 4).ToString(CultureInfo.InvariantCulture), (at.Y + (int)(theme.Padding + theme.RowHeight / 2)).ToString(CultureInfo.InvariantCulture));
+        sway.Message("seat", "seat0", "cursor", "press", "button1");
+        sway.Message("seat", "seat0", "cursor", "release", "button1");
+        Thread.Sleep(300);
+        // To the end, the old text away, the new one in, and Enter.
+        // The virtual keyboard wtype makes is the seat's only one: the window takes it up before the keys come.
+        sway.Tool("wtype", "-s", "1000", "-k", "End", "-k", "BackSpace", "-k", "BackSpace", "-k", "BackSpace", "-k", "BackSpace", "Lake ø", "-k", "Return");
+        var store = UserSettingsStore.ForWallpaper(Path.GetFileName(wallpaper.Folder), config);
+        Assert.True(DesktopDisplay.Wait(() => store.Load().Values.GetValueOrDefault("Sign.Text") == "Lake ø", 5000),
+            $"the typed text is not in the file: {(File.Exists(store.FilePath) ? File.ReadAllText(store.FilePath) : "no file")}\n{run.Output}");
+    }
+
+    [SwayFact]
     public void An_output_added_while_it_runs_gets_the_wallpaper_in_a_process_of_its_own()
     {
         using var wallpaper = new TestWallpaper();
