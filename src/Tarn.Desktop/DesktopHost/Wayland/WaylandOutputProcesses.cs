@@ -31,7 +31,7 @@ public static class WaylandOutputProcesses
         int code = 0;
         try
         {
-            foreach (var line in host.Limits) Console.Error.WriteLine(line);
+            // What the compositor lacks is said by each output's process, in its log.
             while (!stopping)
             {
                 var monitors = host.Monitors;
