@@ -47,6 +47,9 @@ public static class WaylandSettingsWindow
         RenderTexture2D target = default;
         try
         {
+            // raylib's built-in font comes with its own window only, which never opens here.
+            if (font.Font.GlyphCount == 0)
+                throw new GraphicsUnavailableException("There is no font to draw the settings with: install fontconfig and a font (Debian: fontconfig fonts-dejavu-core).");
             var theme = new Theme { Font = font.Font };
             var input = new WaylandUiInput(seat);
             var ui = new Ui(theme, input, new RaylibUiPainter(theme));
