@@ -32,6 +32,7 @@ public static class Program
         root.Add(SchemaCommand.Build());
         root.Add(DesktopCommand.Build());
         root.Add(GraphicsCheck.Build());
+        root.Add(ShaderBuildCheck.Build());
         HelpText.UseCommandName(root, "tarn");
         root.SetAction(parse =>
         {

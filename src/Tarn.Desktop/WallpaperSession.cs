@@ -74,6 +74,9 @@ public sealed class WallpaperSession : IDisposable
     /// </summary>
     public bool RestartPending { get; private set; }
 
+    /// <summary>Called by a restart once the files are read, before the running wallpaper stops; tests change files there.</summary>
+    internal Action? FilesRead { get; set; }
+
     /// <summary>The running wallpaper asked the host app to open its settings screen (a double tap). Outlives restarts.</summary>
     public event Action? OpenSettingsRequested;
 
@@ -105,7 +108,10 @@ public sealed class WallpaperSession : IDisposable
         ObjectDisposedException.ThrowIf(disposed, this);
         // Asked once: a restart that fails is not tried again until the host app asks anew.
         RestartPending = false;
+        // Every file the new start needs is read here, before anything of the running wallpaper stops: whatever
+        // happens to the files from now on, the new start runs from what was read and checked.
         var (wallpaper, manifest) = Read(folder);
+        FilesRead?.Invoke();
         var stopped = Engine;
         var ranFrom = Wallpaper;
         var ranFromManifest = HostApp?.Manifest;
@@ -256,7 +262,29 @@ public sealed class WallpaperSession : IDisposable
             throw new WallpaperLoadException($"The wallpaper '{folder}' cannot be opened. {ex.Message}", ex);
         }
         if (wallpaper.Scenes.Count == 0) throw new WallpaperLoadException($"The wallpaper '{folder}' lists no scenes in its {Wallpaper.ManifestFileName}.");
-        return (wallpaper, wallpaper.SettingsPath is { } path ? LoadManifest(path) : null);
+        var manifest = wallpaper.SettingsPath is { } path ? LoadManifest(path) : null;
+        PrepareShaders(wallpaper);
+        return (wallpaper, manifest);
+    }
+
+    // The shaders are built in their bounded checks now, side by side, so the first frame that draws them finds the
+    // verdicts ready instead of waiting for each in turn; a shader refused is drawn plain then, and said so once.
+    private static void PrepareShaders(Wallpaper wallpaper)
+    {
+        var sources = new List<string>();
+        foreach (var asset in wallpaper.ReadAssets)
+        {
+            if (asset is not FragmentShader shader) continue;
+            try
+            {
+                sources.Add(shader.ReadSource());
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                // Its materials are drawn plain, and the renderer says why.
+            }
+        }
+        if (sources.Count > 0 && X11DesktopHost.CheckDisplay(out _)) ShaderBuildCheck.Prepare(sources);
     }
 
     // A new engine for the wallpaper, with the host app and the phone; stopped is the engine of the run before, if any.

@@ -9,6 +9,10 @@ internal static class DesktopProcess
     /// <summary>Runs Tarn.Desktop with the arguments; gives its exit code and everything it printed.</summary>
     public static (int Code, string Output) Run(params string[] args) => RunWith(new Dictionary<string, string?>(), args);
 
+    /// <summary>Runs Tarn.Desktop with the arguments; throws when it does not finish within the seconds given.</summary>
+    public static (int Code, string Output) RunWithin(int timeoutSeconds, params string[] args) =>
+        Wait(StartInfo(null, args), new Dictionary<string, string?>(), timeoutSeconds);
+
     /// <summary>Runs Tarn.Desktop with some environment variables replaced (null: removed).</summary>
     public static (int Code, string Output) RunWith(IReadOnlyDictionary<string, string?> environment, params string[] args) =>
         Wait(StartInfo(null, args), environment, 120);
@@ -29,6 +33,69 @@ internal static class DesktopProcess
         };
         foreach (var a in args) start.ArgumentList.Add(a);
         return Wait(start, environment, timeoutSeconds);
+    }
+
+    /// <summary>
+    /// Runs Tarn.Desktop with the arguments, its memory watched: gives its exit code, what it printed, and the most
+    /// memory it and its children held at once (their resident sets added, read every few milliseconds); throws when it
+    /// did not finish within timeout seconds.
+    /// </summary>
+    public static (int Code, string Output, long PeakBytes) RunMeasured(int timeoutSeconds, params string[] args)
+    {
+        var start = StartInfo(null, args);
+        using var process = Process.Start(start)!;
+        var stdout = process.StandardOutput.ReadToEndAsync();
+        var stderr = process.StandardError.ReadToEndAsync();
+        var clock = Stopwatch.StartNew();
+        long peak = 0;
+        while (!process.WaitForExit(10))
+        {
+            peak = Math.Max(peak, TreeResidentBytes(process.Id));
+            if (clock.Elapsed.TotalSeconds < timeoutSeconds) continue;
+            process.Kill(entireProcessTree: true);
+            throw new TimeoutException($"tarn {string.Join(' ', args)} did not finish within {timeoutSeconds} s.");
+        }
+        return (process.ExitCode, stdout.Result + stderr.Result, peak);
+    }
+
+    // The resident sets of a process and all its descendants, added, from /proc.
+    private static long TreeResidentBytes(int root)
+    {
+        var children = new Dictionary<int, List<int>>();
+        foreach (var dir in Directory.EnumerateDirectories("/proc"))
+        {
+            if (!int.TryParse(Path.GetFileName(dir), out int pid)) continue;
+            try
+            {
+                // stat: "pid (name) state ppid ...", the name in parentheses may hold spaces.
+                string stat = File.ReadAllText(Path.Combine(dir, "stat"));
+                var rest = stat[(stat.LastIndexOf(')') + 2)..].Split(' ');
+                int parent = int.Parse(rest[1], System.Globalization.CultureInfo.InvariantCulture);
+                if (!children.TryGetValue(parent, out var list)) children[parent] = list = new List<int>();
+                list.Add(pid);
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or FormatException)
+            {
+                // Gone meanwhile.
+            }
+        }
+        long total = 0;
+        var pending = new Stack<int>([root]);
+        while (pending.Count > 0)
+        {
+            int pid = pending.Pop();
+            try
+            {
+                var statm = File.ReadAllText($"/proc/{pid}/statm").Split(' ');
+                total += long.Parse(statm[1], System.Globalization.CultureInfo.InvariantCulture) * Environment.SystemPageSize;
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException or FormatException)
+            {
+                // Gone meanwhile.
+            }
+            if (children.TryGetValue(pid, out var list)) foreach (var c in list) pending.Push(c);
+        }
+        return total;
     }
 
     /// <summary>

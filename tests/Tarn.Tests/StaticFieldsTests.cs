@@ -60,6 +60,7 @@ public sealed class StaticFieldsTests
         ["Tarn.HtmlColor.Names"] = (Kind.Table, "the HTML colour names"),
         ["Tarn.NormilizedIntensityUtils.algorythms"] = (Kind.Table, "the intensity curves; nothing in the runtime adds one"),
         ["Tarn.StringArrayConverter.StrictUtf8"] = (Kind.Table, "an encoding without state that refuses invalid bytes"),
+        ["Tarn.AssetFiles.StrictUtf8"] = (Kind.Table, "an encoding without state that refuses invalid bytes"),
         ["Tarn.WireText.DataTypes"] = (Kind.Table, "the wire's data types"),
         ["Tarn.WireText.DataTypeNames"] = (Kind.Table, "the wire's data type names"),
         ["Tarn.LogFold+KeyComparer.Instance"] = (Kind.Table, "a comparer without state"),

@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+using System.Text;
 using Raylib_cs;
 
 namespace Tarn.Desktop;
@@ -7,10 +9,15 @@ namespace Tarn.Desktop;
 /// and looping taken from the source every frame, stopped when the source stops, is disabled or is destroyed. When
 /// the device cannot be opened (no sound card, as under Xvfb) the wallpaper stays silent and the log says so once.
 /// </summary>
-public sealed class AudioPlayer : IDisposable
+/// <remarks>
+/// A stream plays from the clip's bytes as they were read and checked (<see cref="AudioClip.ReadFile"/>), never from
+/// its path: raylib's decoders read those bytes in place for as long as the stream plays, so each stream pins them
+/// until it is unloaded.
+/// </remarks>
+public sealed unsafe class AudioPlayer : IDisposable
 {
     private Engine engine;
-    private readonly Dictionary<AudioSource, Music> streams = new();
+    private readonly Dictionary<AudioSource, Playing> streams = new();
     private readonly List<AudioSource> found = new();
     private readonly List<AudioSource> gone = new();
     private bool open;
@@ -46,13 +53,13 @@ public sealed class AudioPlayer : IDisposable
         if (!open) return;
         if (!visible)
         {
-            if (!suspended) foreach (var m in streams.Values) Raylib.PauseMusicStream(m);
+            if (!suspended) foreach (var p in streams.Values) Raylib.PauseMusicStream(p.Music);
             suspended = true;
             return;
         }
         if (suspended)
         {
-            foreach (var m in streams.Values) Raylib.ResumeMusicStream(m);
+            foreach (var p in streams.Values) Raylib.ResumeMusicStream(p.Music);
             suspended = false;
         }
 
@@ -61,20 +68,15 @@ public sealed class AudioPlayer : IDisposable
         foreach (var source in found)
         {
             if (!source.IsActiveAndEnabled || !source.IsPlaying || source.Clip is not { } clip) continue;
-            if (!streams.TryGetValue(source, out var music))
+            if (!streams.TryGetValue(source, out var playing))
             {
-                music = Raylib.LoadMusicStream(clip.FilePath);
-                if (!Raylib.IsMusicValid(music))
-                {
-                    engine.Log.Warning($"The sound '{clip.Name}' cannot be played ({clip.FilePath}); the source stops.", source);
-                    source.Stop();
-                    continue;
-                }
-                streams[source] = music;
-                Raylib.PlayMusicStream(music);
+                if (Open(clip, source) is not { } opened) continue;
+                playing = opened;
+                Raylib.PlayMusicStream(playing.Music);
             }
+            var music = playing.Music;
             music.Looping = source.Loop;
-            streams[source] = music;
+            streams[source] = playing with { Music = music };
             Raylib.SetMusicVolume(music, Math.Clamp(source.Volume, 0f, 1f));
             Raylib.UpdateMusicStream(music);
             // A clip that does not loop ends the source when it has played through.
@@ -86,21 +88,45 @@ public sealed class AudioPlayer : IDisposable
             if (source.IsDestroyed || !source.IsActiveAndEnabled || !source.IsPlaying || !found.Contains(source)) gone.Add(source);
         foreach (var source in gone)
         {
-            var music = streams[source];
-            Raylib.StopMusicStream(music);
-            Raylib.UnloadMusicStream(music);
+            streams[source].Close();
             streams.Remove(source);
         }
+    }
+
+    // A stream over the clip's bytes, pinned for as long as it plays; null (the source stopped, said once) when the
+    // file cannot be read or decoded.
+    private Playing? Open(AudioClip clip, AudioSource source)
+    {
+        byte[] file;
+        try
+        {
+            file = clip.ReadFile();
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            engine.Log.Warning($"The sound '{clip.Name}' cannot be read from '{clip.FilePath}' ({ex.Message}); the source stops.", source);
+            source.Stop();
+            return null;
+        }
+        // raylib tells the decoder by the extension, as ".ogg".
+        var type = Encoding.ASCII.GetBytes(Path.GetExtension(clip.FilePath).ToLowerInvariant() + "\0");
+        var pin = GCHandle.Alloc(file, GCHandleType.Pinned);
+        Music music;
+        fixed (byte* t = type) music = Raylib.LoadMusicStreamFromMemory((sbyte*)t, (byte*)pin.AddrOfPinnedObject(), file.Length);
+        if (!Raylib.IsMusicValid(music))
+        {
+            pin.Free();
+            engine.Log.Warning($"The sound '{clip.Name}' cannot be played ({clip.FilePath}); the source stops.", source);
+            source.Stop();
+            return null;
+        }
+        return new Playing(music, pin);
     }
 
     /// <summary>Stops and frees every stream (the wallpaper stops); the device stays open.</summary>
     internal void StopAll()
     {
-        foreach (var m in streams.Values)
-        {
-            Raylib.StopMusicStream(m);
-            Raylib.UnloadMusicStream(m);
-        }
+        foreach (var playing in streams.Values) playing.Close();
         streams.Clear();
     }
 
@@ -110,5 +136,16 @@ public sealed class AudioPlayer : IDisposable
         StopAll();
         if (open) Raylib.CloseAudioDevice();
         open = false;
+    }
+
+    // A playing stream and the pin on the bytes it reads, released together once the stream is unloaded.
+    private readonly record struct Playing(Music Music, GCHandle Pin)
+    {
+        public void Close()
+        {
+            Raylib.StopMusicStream(Music);
+            Raylib.UnloadMusicStream(Music);
+            Pin.Free();
+        }
     }
 }

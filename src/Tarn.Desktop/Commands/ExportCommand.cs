@@ -55,7 +55,7 @@ public static class ExportCommand
         int maxFps = gifPath is not null ? GifFrameSink.MaxFramesPerSecond : MaxVideoFramesPerSecond;
         if (!(fps >= 1 && fps <= maxFps)) return ExitCodes.Refuse($"--fps must be between 1 and {maxFps}{(gifPath is not null ? " for a GIF" : "")}, not {fps}.");
         foreach (string? output in new[] { gifPath, videoPath })
-            if (output is not null && OutputFile.Refusal(output) is { } why) return ExitCodes.Refuse($"'{output}' is not a file to write: {why}.");
+            if (output is not null && OutputFile.Problem(output) is { } problem) return ExitCodes.Refuse($"'{output}' is not a file to write: {problem}.");
         // One file cannot hold both: the second written would replace the first, and both be reported written.
         if (gifPath is not null && videoPath is not null && Path.GetFullPath(gifPath) == Path.GetFullPath(videoPath))
             return ExitCodes.Refuse($"--gif and --video both name '{gifPath}'; give each a file of its own.");

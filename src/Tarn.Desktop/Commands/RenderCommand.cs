@@ -103,6 +103,9 @@ public static class RenderCommand
         error = "";
         if (request.Frames is < 1 or > MaxFrames) return Refuse(out error, $"--frames must be at least 1 (and at most {MaxFrames}), not {request.Frames}.");
         if (!request.NoWrite && string.IsNullOrWhiteSpace(request.OutDir)) return Refuse(out error, "--out needs a folder to write the frames to.");
+        if (!request.NoWrite && Path.Exists(request.OutDir) && !Directory.Exists(request.OutDir))
+            return Refuse(out error, $"--out '{request.OutDir}' is not a folder (a file, a pipe or a device stands there); name a folder for the frames.");
+        if (!request.NoWrite && FrameInTheWay(request.OutDir, request.Frames) is { } inTheWay) return Refuse(out error, inTheWay);
         if (request.FrameTime is { } ft)
         {
             // Below a millisecond a frame time comes to nothing once it is a float, and no wallpaper runs that fast.
@@ -148,6 +151,21 @@ public static class RenderCommand
             Tilt = tilt,
         };
         return true;
+    }
+
+    // A frame's name in the folder taken by something that no frame may replace (a pipe, a device, a folder), found
+    // before any frame is drawn; null when there is none.
+    private static string? FrameInTheWay(string folder, int frames)
+    {
+        if (!Directory.Exists(folder)) return null;
+        foreach (var entry in Directory.EnumerateFileSystemEntries(folder, "frame_*.png"))
+        {
+            string name = Path.GetFileName(entry);
+            if (!int.TryParse(name.AsSpan(6, name.Length - 10), NumberStyles.None, CultureInfo.InvariantCulture, out int frame) ||
+                frame < 1 || frame > frames || name != FrameRecorder.FileName(frame)) continue;
+            if (OutputFile.Problem(entry) is { } problem) return $"--out '{folder}': the frame file '{name}' cannot be written there: {problem}.";
+        }
+        return null;
     }
 
     private static bool Refuse(out string error, string message)

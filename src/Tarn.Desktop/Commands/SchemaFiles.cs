@@ -26,7 +26,10 @@ public static class SchemaFiles
         return reader.ReadToEnd();
     }
 
-    /// <summary>Writes every schema into a folder (made if missing), replacing older copies; gives the files written.</summary>
+    /// <summary>
+    /// Writes every schema into a folder (made if missing), replacing older copies but nothing that is not a regular
+    /// file; gives the files written.
+    /// </summary>
     public static IReadOnlyList<string> WriteInto(string folder)
     {
         Directory.CreateDirectory(folder);
@@ -34,7 +37,8 @@ public static class SchemaFiles
         foreach (string name in Names)
         {
             string path = Path.Combine(folder, name);
-            File.WriteAllText(path, Text(name));
+            var text = System.Text.Encoding.UTF8.GetBytes(Text(name));
+            OutputFile.WriteWhole(path, file => file.Write(text));
             written.Add(path);
         }
         return written;

@@ -4,7 +4,8 @@ namespace Tarn.Desktop;
 
 /// <summary>
 /// Every problem of a wallpaper folder, each with its file and line: the manifest and scene files (with the
-/// resources they name), the settings manifest, settings that no setting controller of the scenes listens to, and,
+/// resources they name), the models the scenes name (each read and checked as the renderer would load it, at every
+/// line that names it), the settings manifest, settings that no setting controller of the scenes listens to, and,
 /// with a display, the models and shaders that do not load on a GL context.
 /// </summary>
 public static class WallpaperValidator
@@ -16,23 +17,62 @@ public static class WallpaperValidator
     public static IReadOnlyList<SceneFileProblem> Validate(string folder, out string note)
     {
         note = "";
-        var problems = Check(folder, out bool loaded);
-        if (loaded && GraphicsCheck.Run(folder, out note) is { } graphics) problems.AddRange(graphics);
+        var problems = Check(folder, out var wallpaper);
+        if (wallpaper is null) return problems;
+        if (GraphicsCheck.Run(folder, out note) is { } graphics) problems.AddRange(graphics);
+        // The shaders' limits are checked here; their build only where there is a display for its context.
+        problems.AddRange(ShaderProblems(wallpaper, build: X11DesktopHost.CheckDisplay(out _), out string shaderNote));
+        if (note.Length == 0) note = shaderNote;
         return problems;
     }
 
-    // The checks of the files themselves; loaded tells whether the wallpaper manifest and scenes passed.
-    private static List<SceneFileProblem> Check(string folder, out bool loaded)
+    /// <summary>
+    /// Every problem of the materials' shaders, at the shader file's line: past the limits, or, with build, not
+    /// built by the driver within bounds (<see cref="ShaderBuildCheck"/>). Why a build could not be checked goes to note.
+    /// </summary>
+    internal static List<SceneFileProblem> ShaderProblems(Wallpaper wallpaper, bool build, out string note)
     {
-        loaded = false;
+        note = "";
+        var problems = new List<SceneFileProblem>();
+        var engine = new Engine();
+        wallpaper.Apply(engine);
+        var shaders = new List<(string Material, FragmentShader Shader, string Source)>();
+        var seen = new HashSet<FragmentShader>();
+        foreach (var (name, entry) in wallpaper.Materials)
+        {
+            if (entry.Shader is not { } path || engine.Resources.TryLoad<FragmentShader>(path, out _) is not { } shader || !seen.Add(shader)) continue;
+            try
+            {
+                shaders.Add((name, shader, shader.ReadSource()));
+            }
+            catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+            {
+                problems.Add(new SceneFileProblem(shader.FilePath, 1, 0, $"the shader of the material '{name}' cannot be read: {ex.Message}"));
+            }
+        }
+        if (build) ShaderBuildCheck.Prepare(shaders.Select(s => s.Source));
+        foreach (var (material, shader, source) in shaders)
+        {
+            var found = ShaderBuildCheck.Problems(source, build, out string notChecked);
+            foreach (var p in found)
+                problems.Add(new SceneFileProblem(shader.FilePath, Math.Max(p.Line, 1), p.Column, $"the shader of the material '{material}' {p.Summary}: {p.Detail}"));
+            if (notChecked.Length > 0) note = $"the shader '{shader.Name}' was not built: {notChecked}";
+        }
+        return problems;
+    }
+
+    // The checks of the files themselves; the wallpaper when its manifest and scenes passed.
+    private static List<SceneFileProblem> Check(string folder, out Wallpaper? wallpaper)
+    {
+        wallpaper = null;
         var problems = new List<SceneFileProblem>();
         if (!Directory.Exists(folder))
         {
             problems.Add(new SceneFileProblem(folder, 0, 0, "the wallpaper folder does not exist"));
             return problems;
         }
-        var wallpaper = Wallpaper.TryLoad(folder, problems);
-        loaded = wallpaper is not null;
+        wallpaper = Wallpaper.TryLoad(folder, problems);
+        if (wallpaper is not null) CheckModels(wallpaper, problems);
         // A refused wallpaper still has its settings manifest checked, if its own manifest names one that is there.
         string? settingsPath = wallpaper is not null ? wallpaper.SettingsPath : SettingsPathOf(folder);
         if (settingsPath is null) return problems;
@@ -51,6 +91,25 @@ public static class WallpaperValidator
                 $"no setting controller of the wallpaper's scenes listens to '{s.Key}'; give a controller that SettingKey, or drop the setting"));
         }
         return problems;
+    }
+
+    // A scene file may name a model whose own files are faulty (they name a file outside the folder, or one the model
+    // loader would read past): the scene still loads and draws the rest, so this is where such a model is refused.
+    private static void CheckModels(Wallpaper wallpaper, List<SceneFileProblem> problems)
+    {
+        var resources = new Engine().Resources;
+        resources.Root = wallpaper.ResourceFolder;
+        foreach (var scene in wallpaper.Scenes)
+            foreach (var o in scene.Objects) Check(scene.File, o);
+
+        void Check(string file, SceneObjectDefinition o)
+        {
+            foreach (var c in o.Components)
+                foreach (var (name, line, column) in c.AssetNames(typeof(Model)))
+                    if (resources.TryLoad<Model>(name, out _) is { Problem.Length: > 0 } model)
+                        problems.Add(new SceneFileProblem(file, line, column, $"the model '{name}' is refused: {model.Problem} (for 'Model' of {c.Type.Name} on '{o.Path}')"));
+            foreach (var child in o.Children) Check(file, child);
+        }
     }
 
     /// <summary>The setting keys the scenes' setting controllers listen to: a file's SettingKey, else the controller's own default.</summary>

@@ -73,24 +73,15 @@ public static class AutostartEntry
         return line.ToString().Replace("\\", "\\\\", StringComparison.Ordinal);
     }
 
-    /// <summary>Writes the entry (a temporary file renamed into place); gives its path.</summary>
+    /// <summary>
+    /// Writes the entry (a hidden file renamed into place, and only over a regular file: <see cref="OutputFile"/>);
+    /// gives its path.
+    /// </summary>
     public static string Install(string configHome, string wallpaperFolder, string wallpaperName, IReadOnlyList<string> command)
     {
         string path = PathFor(configHome, wallpaperFolder);
-        string text = Text(wallpaperName, command);
-        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
-        string temp = path + "." + Guid.NewGuid().ToString("N") + ".tmp";
-        try
-        {
-            File.WriteAllText(temp, text);
-            File.Move(temp, path, overwrite: true);
-        }
-        catch
-        {
-            try { File.Delete(temp); }
-            catch (IOException) { /* a stray temporary file is harmless */ }
-            throw;
-        }
+        var text = Encoding.UTF8.GetBytes(Text(wallpaperName, command));
+        OutputFile.WriteWhole(path, file => file.Write(text));
         return path;
     }
 

@@ -83,7 +83,19 @@ public sealed class SimulatedHostApp : IDisposable
         this.engine = engine ?? throw new ArgumentNullException(nameof(engine));
         Manifest = manifest ?? throw new ArgumentNullException(nameof(manifest));
         this.store = store ?? throw new ArgumentNullException(nameof(store));
-        var loaded = store.Load();
+        UserSettingsStore.LoadResult loaded;
+        try
+        {
+            loaded = store.Load();
+        }
+        catch (SettingsFileException ex)
+        {
+            // A file that cannot be read (a pipe, a device, one too large) is left alone: the defaults are used, the
+            // store refuses to save over it, and following it says nothing more until it can be read.
+            loaded = new UserSettingsStore.LoadResult(new Dictionary<string, string?>(StringComparer.Ordinal), null);
+            problems.Add($"{ex.Message}; the manifest's defaults are used until it can be read");
+            followFailing = true;
+        }
         stored = loaded.Values;
         if (loaded.Problem is { } p) problems.Add(p.Message);
         fileProblem = loaded.Problem?.Message;

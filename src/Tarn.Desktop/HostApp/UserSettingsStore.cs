@@ -16,6 +16,13 @@ namespace Tarn.Desktop;
 /// that existed hold strings only and read the same.
 /// </summary>
 /// <remarks>
+/// The file is read only when it is a regular file of at most <see cref="MaxFileBytes"/> (links followed): a pipe put
+/// in its place would keep the reader waiting for ever and a link to a device would be read until memory runs out,
+/// so anything else is not opened at all; it is left as it is, the load says so, and every save is refused while it
+/// stands there, so nothing is written over what could not be read. A value longer than
+/// <see cref="MaxValueLength"/> makes the file broken (it is kept aside), and is never written.
+/// </remarks>
+/// <remarks>
 /// Several processes may share one store (the previewer and the desktop host on one wallpaper). Every write takes
 /// the store's lock file, reads the file as it is now, puts its changes over it and renames the result into place
 /// (<see cref="Change"/>), so no process writes over a value that another wrote meanwhile; readers need no lock, as
@@ -31,6 +38,12 @@ public sealed class UserSettingsStore
 
     /// <summary>The lock file beside it, held while a process reads, changes and writes the values.</summary>
     public const string LockFileName = FileName + ".lock";
+
+    /// <summary>The most bytes the values file may hold: 1 MiB. A larger one is not read.</summary>
+    public const int MaxFileBytes = 1024 * 1024;
+
+    /// <summary>The most characters one value may have (a text setting takes at most 32,766, all the message format carries).</summary>
+    public const int MaxValueLength = 64 * 1024;
 
     /// <summary>How long a write waits for another process to let go of the lock, in milliseconds.</summary>
     public const int LockTimeoutMs = 3000;
@@ -97,21 +110,33 @@ public sealed class UserSettingsStore
         string text;
         try
         {
-            if (!File.Exists(path)) return Defaults(null);
-            using var reader = new StreamReader(path, StrictUtf8, detectEncodingFromByteOrderMarks: true);
-            text = reader.ReadToEnd();
+            if (!File.Exists(path) && !IsLink(path)) return Defaults(null);
+            var bytes = LimitedFile.ReadAllBytes(path, MaxFileBytes, "a settings file");
+            int bom = bytes.AsSpan().StartsWith(Utf8Bom) ? Utf8Bom.Length : 0;
+            text = StrictUtf8.GetString(bytes, bom, bytes.Length - bom);
         }
         catch (DecoderFallbackException ex)
         {
             return KeptAside(path, $"the settings file is not valid UTF-8 text ({ex.Message})");
         }
+        catch (FileNotFoundException)
+        {
+            // A link to nothing: no values, and a save writes the file in the link's place.
+            return Defaults(null);
+        }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            throw new SettingsFileException(path, $"the settings file cannot be read ({ex.Message}); it was left as it is", ex);
+            // Not a file to read (a pipe, a device, too large) or not readable: it is neither read nor written over.
+            saveRefusal = $"the settings file cannot be read ({ex.Message}), and a save would replace it; mend or remove it";
+            throw new SettingsFileException(path, $"the settings file cannot be read ({ex.Message}); it was left as it is, and no setting is saved over it", ex);
         }
         if (TryRead(text, out var values, out string fault)) return new LoadResult(values, null);
         return KeptAside(path, fault);
     }
+
+    private static ReadOnlySpan<byte> Utf8Bom => [0xEF, 0xBB, 0xBF];
+
+    private static bool IsLink(string path) => new FileInfo(path).LinkTarget is not null;
 
     private static LoadResult Defaults(SettingsFileException? problem) => new(new Dictionary<string, string?>(StringComparer.Ordinal), problem);
 
@@ -214,6 +239,12 @@ public sealed class UserSettingsStore
         string path = FilePath;
         if (saveRefusal is not null) throw new SettingsFileException(path, $"the settings are not saved: {saveRefusal}");
         string temp = Path.Combine(Folder, TempFileName);
+        foreach (var (k, v) in values)
+            if (v?.Length > MaxValueLength)
+                throw new SettingsFileException(path, $"the settings are not saved: the value of '{k}' has {v.Length:N0} characters, more than the {MaxValueLength:N0} a value may have");
+        // Only a regular file (or none) is replaced: a pipe or a device in its place stays.
+        if (Path.Exists(path) && RealPath.Resolve(path) is { } real && Path.Exists(real) && !FileKind.IsRegularFile(real))
+            throw new SettingsFileException(path, "the settings are not saved: the settings file is not a regular file (a pipe, a device or a socket), which a save never replaces");
         try
         {
             var sorted = new SortedDictionary<string, string?>(StringComparer.Ordinal);
@@ -292,7 +323,13 @@ public sealed class UserSettingsStore
                     fault = $"the value of '{p.Name}' is neither a string nor null";
                     return false;
                 }
-                values[p.Name] = p.Value.GetString()!;
+                var value = p.Value.GetString()!;
+                if (value.Length > MaxValueLength)
+                {
+                    fault = $"the value of '{p.Name}' has {value.Length:N0} characters, more than the {MaxValueLength:N0} a value may have";
+                    return false;
+                }
+                values[p.Name] = value;
             }
             return true;
         }

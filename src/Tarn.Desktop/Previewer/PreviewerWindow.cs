@@ -324,18 +324,7 @@ public sealed class PreviewerWindow
     }
 
     // The whole window as drawn so far this frame (read before the buffers swap).
-    private static void SaveWindow(string path)
-    {
-        var image = Raylib.LoadImageFromScreen();
-        try
-        {
-            if (!Raylib.ExportImage(image, path)) throw new IOException($"The window could not be written to '{path}'.");
-        }
-        finally
-        {
-            Raylib.UnloadImage(image);
-        }
-    }
+    private static void SaveWindow(string path) => OffscreenTarget.SavePng(Raylib.LoadImageFromScreen(), path);
 
     private static void DrawViewport(OffscreenTarget target, Rectangle dest)
     {

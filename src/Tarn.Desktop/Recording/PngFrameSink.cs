@@ -35,12 +35,14 @@ public sealed class PngFrameSink : FrameSink
     /// <summary>The file name of a frame, counted from 1.</summary>
     public static string FileName(int frame) => FrameRecorder.FileName(frame);
 
-    /// <summary>Writes a frame's pixels to a PNG file with the fast setting.</summary>
+    /// <summary>
+    /// Writes a frame's pixels to a PNG file with the fast setting, whole or not at all, and only over a regular file
+    /// (<see cref="OutputFile"/>).
+    /// </summary>
     public static void Write(string path, int width, int height, byte[] rgba)
     {
         using var image = Image.WrapMemory<Rgba32>(rgba.AsMemory(), width, height);
-        using var file = new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None, 1 << 16);
-        image.SaveAsPng(file, Encoder);
+        OutputFile.WriteWhole(path, file => image.SaveAsPng(file, Encoder));
     }
 
     public override void Begin(int width, int height) => Directory.CreateDirectory(folder);

@@ -24,7 +24,8 @@ public sealed class VideoFrameSink : FrameSink
         ArgumentException.ThrowIfNullOrWhiteSpace(path);
         ArgumentException.ThrowIfNullOrWhiteSpace(ffmpeg);
         if (!(fps > 0 && double.IsFinite(fps))) throw new ArgumentOutOfRangeException(nameof(fps), $"{fps} is not a number of frames a second.");
-        this.path = Path.GetFullPath(path);
+        // Where the video goes is settled now, so a place that can take no file is refused before any frame is drawn.
+        this.path = OutputFile.Target(path);
         this.fps = fps;
         this.ffmpeg = ffmpeg;
         partial = OutputFile.PartialPath(this.path);
@@ -98,7 +99,7 @@ public sealed class VideoFrameSink : FrameSink
         if (!running.WaitForExit(120_000)) throw new IOException("ffmpeg did not finish the video within two minutes.");
         running.WaitForExit();
         if (running.ExitCode != 0) throw new IOException($"ffmpeg failed (exit code {running.ExitCode}): {Errors("no message")}");
-        File.Move(partial, path, overwrite: true);
+        OutputFile.MoveInto(partial, path);
         completed = true;
     }
 

@@ -45,7 +45,17 @@ internal sealed class FrameLighting
     /// <summary>Surfaces on the negative side of this plane (a·x + b·y + c·z + d &lt; 0) are not drawn; zero draws all.</summary>
     public Vector4 ClipPlane { get; private set; }
 
-    /// <summary>Seconds of engine time, for shaders that move.</summary>
+    /// <summary>
+    /// The shaders' <c>time</c> repeats after this many seconds (an hour); they read it as the <c>timePeriod</c>
+    /// uniform, so a loop can be made to close over the wrap.
+    /// </summary>
+    public const float TimePeriod = 3600f;
+
+    /// <summary>
+    /// Seconds of engine time modulo <see cref="TimePeriod"/>, for shaders that move. The engine's time is a double;
+    /// as a float it would step in eighths of a second after a few days, where the wrapped time keeps a step of a
+    /// quarter of a millisecond.
+    /// </summary>
     public float Time { get; private set; }
 
     /// <summary>Whether a program of this frame took <see cref="Time"/>: the picture then moves with the time alone.</summary>
@@ -55,16 +65,23 @@ internal sealed class FrameLighting
     public Vec2 Resolution { get; private set; }
 
     /// <summary>Starts a frame's gathering.</summary>
-    public void Begin(Vec3 cameraPosition, float time, int width, int height)
+    public void Begin(Vec3 cameraPosition, double time, int width, int height)
     {
         Stamp++;
         anyLight = false;
         AmbientSky = AmbientGround = Vec3.Zero;
         DirectionalCount = PointCount = 0;
         CameraPosition = cameraPosition;
-        Time = time;
+        Time = Wrap(time);
         Resolution = new Vec2(width, height);
         ClipPlane = Vector4.Zero;
+    }
+
+    /// <summary>Seconds of engine time as a shader gets them: modulo <see cref="TimePeriod"/>, and never negative.</summary>
+    public static float Wrap(double time)
+    {
+        double t = time % TimePeriod;
+        return (float)(t < 0 ? t + TimePeriod : t);
     }
 
     /// <summary>Adds a light of the scene walk; lights beyond what a program takes are left out.</summary>

@@ -132,4 +132,28 @@ internal static unsafe class GlFunctions
             if (NativeLibrary.TryLoad(library, out var handle) && NativeLibrary.TryGetExport(handle, symbol, out var export)) return export;
         return 0;
     }
+
+    private static delegate* unmanaged<uint, byte> isTexture;
+
+    /// <summary>
+    /// How many of the texture names 1 to <paramref name="upTo"/> are live textures (glIsTexture), to show that what
+    /// was uploaded is freed again: GL hands out the lowest free names, so the live ones stay below a small bound.
+    /// -1 without the entry point.
+    /// </summary>
+    public static int CountTextures(uint upTo)
+    {
+        if (isTexture == null)
+        {
+            nint loader = FindLoader();
+            if (loader == 0) return -1;
+            nint utf8 = Marshal.StringToCoTaskMemUTF8("glIsTexture");
+            try { isTexture = (delegate* unmanaged<uint, byte>)((delegate* unmanaged<nint, nint>)loader)(utf8); }
+            finally { Marshal.FreeCoTaskMem(utf8); }
+            if (isTexture == null) return -1;
+        }
+        int live = 0;
+        for (uint id = 1; id <= upTo; id++)
+            if (isTexture(id) != 0) live++;
+        return live;
+    }
 }

@@ -4,9 +4,10 @@ using Raylib_cs;
 namespace Tarn.Desktop;
 
 /// <summary>
-/// GPU models per model asset, loaded through raylib's glTF and OBJ loaders on first use and freed when the engine
-/// unloads the asset (which it does when the scenes that used it leave). A file that does not load is logged once
-/// and not drawn.
+/// GPU models per model asset, loaded through raylib's glTF and OBJ loaders on first use from the bytes the asset's
+/// resources read and checked (<see cref="ModelLoader"/>), and freed with their textures when the engine unloads the
+/// asset (which it does when the scenes that used it leave). A model that was refused is drawn as nothing (its one
+/// log line came when it was refused); one that does not load is logged once and not drawn.
 /// </summary>
 /// <remarks>
 /// A model's pictures are uploaded again as every texture is (premultiplied, mipmapped, trilinear) but repeat, as
@@ -15,11 +16,12 @@ namespace Tarn.Desktop;
 /// </remarks>
 internal sealed unsafe class ModelCache : GpuAssetCache<Model, ModelCache.Entry>
 {
-    /// <summary>A loaded model and its materials' own colours, which a renderer's tint multiplies.</summary>
-    internal sealed class Entry(Raylib_cs.Model model, Color[] colors)
+    /// <summary>A loaded model, its materials' own colours, which a renderer's tint multiplies, and the textures it owns.</summary>
+    internal sealed class Entry(ModelLoader.Loaded loaded, Color[] colors)
     {
         public static readonly Entry Failed = new(default, []);
-        public Raylib_cs.Model Model { get; } = model;
+        public ModelLoader.Loaded Loaded { get; } = loaded;
+        public Raylib_cs.Model Model => Loaded.Model;
         public Color[] Colors { get; } = colors;
         public bool IsLoaded => Colors.Length > 0;
     }
@@ -48,38 +50,24 @@ internal sealed unsafe class ModelCache : GpuAssetCache<Model, ModelCache.Entry>
 
     protected override Entry Load(Model asset)
     {
-        var model = Raylib.LoadModel(asset.FilePath);
-        if (!Raylib.IsModelValid(model) || model.MeshCount == 0 || model.MaterialCount == 0)
+        if (asset.Source is not { } source) return Entry.Failed;
+        if (!ModelLoader.TryLoad(source, out var loaded, out string problem))
         {
-            if (model.MeshCount > 0 || model.MaterialCount > 0) Raylib.UnloadModel(model);
-            Engine?.Log.Warning($"The model '{asset.Name}' could not be loaded from '{asset.FilePath}'; it is not drawn.");
+            Engine?.Log.Warning($"The model '{asset.Name}' could not be loaded from '{asset.FilePath}', so it is not drawn: {problem}.");
             return Entry.Failed;
         }
+        var model = loaded.Model;
         var colors = new Color[model.MaterialCount];
-        var uploaded = new Dictionary<uint, Texture2D>();
         for (int m = 0; m < model.MaterialCount; m++)
         {
-            ref var map = ref model.Materials[m].Maps[(int)MaterialMapIndex.Albedo];
-            var c = map.Color;
+            var c = model.Materials[m].Maps[(int)MaterialMapIndex.Albedo].Color;
             colors[m] = new Color(c.R / 255f, c.G / 255f, c.B / 255f, c.A / 255f);
-            var texture = map.Texture;
-            if (texture.Id == 0 || texture.Id == TextureCache.White.Id) continue;
-            if (!uploaded.TryGetValue(texture.Id, out var again))
-            {
-                var image = Raylib.LoadImageFromTexture(texture);
-                again = TextureCache.Upload(ref image);
-                Raylib.UnloadImage(image);
-                if (again.Id != TextureCache.White.Id) Raylib.SetTextureWrap(again, TextureWrap.Repeat);
-                Raylib.UnloadTexture(texture);
-                uploaded[texture.Id] = again;
-            }
-            map.Texture = again;
         }
-        return new Entry(model, colors);
+        return new Entry(loaded, colors);
     }
 
     protected override void Free(Entry entry)
     {
-        if (entry.IsLoaded) Raylib.UnloadModel(entry.Model);
+        if (entry.IsLoaded) ModelLoader.Unload(entry.Loaded);
     }
 }

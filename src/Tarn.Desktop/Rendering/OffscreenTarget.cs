@@ -73,13 +73,17 @@ public sealed unsafe class OffscreenTarget : IDisposable
         return image;
     }
 
-    /// <summary>Writes the target's pixels to a PNG file.</summary>
-    public void SavePng(string path)
+    /// <summary>Writes the target's pixels to a PNG file (whole, and only over a regular file: <see cref="OutputFile"/>).</summary>
+    public void SavePng(string path) => SavePng(ReadImage(), path);
+
+    /// <summary>Writes an image's pixels to a PNG file as <see cref="SavePng(string)"/> does, and unloads the image.</summary>
+    public static void SavePng(Image image, string path)
     {
-        var image = ReadImage();
         try
         {
-            if (!Raylib.ExportImage(image, path)) throw new IOException($"The frame could not be written to '{path}'.");
+            if (image.Format != PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
+            var rgba = new ReadOnlySpan<byte>(image.Data, image.Width * image.Height * 4).ToArray();
+            PngFrameSink.Write(path, image.Width, image.Height, rgba);
         }
         finally
         {

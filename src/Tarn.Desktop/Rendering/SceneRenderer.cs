@@ -110,7 +110,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         cameraRight = Vector3.Transform(Vec3.UnitX, rotation);
         cameraUp = Vector3.Transform(Vec3.UnitY, rotation);
 
-        lighting.Begin(cameraPosition, (float)engine.Time.Time, width, height);
+        lighting.Begin(cameraPosition, engine.Time.Time, width, height);
         transparent.Clear();
         opaque.Clear();
         reflector = null;

@@ -4,11 +4,14 @@ namespace Tarn.Desktop;
 
 /// <summary>
 /// The GL programs of materials' own fragment shaders, each built once with the mesh vertex shader and freed when
-/// the engine unloads the shader. A shader that does not compile or link is logged once, with the compiler's
-/// message and the file and line, and its materials are drawn plain; a frame never retries it.
+/// the engine unloads the shader. A shader past the limits of its text (<see cref="ShaderLimits"/>), or one the
+/// bounded build in a child refuses (<see cref="ShaderBuildCheck"/>: it does not compile or link, or takes too long or
+/// too much memory to build), is logged once, with the file and line, and its materials are drawn plain; a frame never
+/// retries it.
 /// </summary>
 /// <remarks>
-/// The uniforms a shader reads: <c>time</c> (seconds), <c>resolution</c> (the target in pixels), <c>texture0</c>
+/// The uniforms a shader reads: <c>time</c> (seconds, wrapping to 0 every <c>timePeriod</c>, an hour:
+/// <see cref="FrameLighting.TimePeriod"/>), <c>resolution</c> (the target in pixels), <c>texture0</c>
 /// (the material's texture, premultiplied), <c>colDiffuse</c> (its main colour, premultiplied), one
 /// <c>uniform vec4</c> per colour property and one <c>uniform float</c> per float property of the material under
 /// the property's name, and the frame's lights, fog and <c>cameraPosition</c> as the built-in lit shader has them.
@@ -33,21 +36,32 @@ internal sealed class ShaderCache : GpuAssetCache<FragmentShader, ShaderProgram?
         binding.Upload(material);
     }
 
+    // The text read when the asset was made is the one checked and built. It is held to the limits, then built in a
+    // child within bounds of time and memory, and only then handed to this process's driver; a shader that could not
+    // be checked is not built either.
     protected override ShaderProgram? Load(FragmentShader shader)
     {
         string source;
         try
         {
-            source = File.ReadAllText(shader.FilePath);
+            source = shader.ReadSource();
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
             Engine?.Log.Warning($"The shader '{shader.Name}' cannot be read ({ex.Message}); its materials are drawn plain.");
             return null;
         }
-        if (!ShaderCompiler.TryCompileFragment(source, out string log))
+        var problems = ShaderBuildCheck.Problems(source, build: true, out string notChecked);
+        if (problems.Count > 0)
         {
-            Engine?.Log.Warning($"The shader '{shader.Name}' does not compile, so its materials are drawn plain: {Describe(shader.FilePath, log)}");
+            var p = problems[0];
+            string at = p.Line > 0 ? $"{shader.FilePath}({p.Line},{p.Column})" : shader.FilePath;
+            Engine?.Log.Warning($"The shader '{shader.Name}' {p.Summary}, so its materials are drawn plain: {at}: {p.Detail}");
+            return null;
+        }
+        if (notChecked.Length > 0)
+        {
+            Engine?.Log.Warning($"The shader '{shader.Name}' ({shader.FilePath}) could not be checked, so it is not built and its materials are drawn plain: {notChecked}");
             return null;
         }
         var program = ShaderProgram.Load(ShaderSources.MeshVertex, source);
@@ -57,15 +71,6 @@ internal sealed class ShaderCache : GpuAssetCache<FragmentShader, ShaderProgram?
     }
 
     protected override void Free(ShaderProgram? program) => program?.Dispose();
-
-    /// <summary>The compiler's first message as "file(line,col): message".</summary>
-    public static string Describe(string file, string log)
-    {
-        var messages = ShaderCompiler.Parse(log);
-        if (messages.Count == 0) return $"{file}: the compiler gave no message";
-        var m = messages[0];
-        return m.Line > 0 ? $"{file}({m.Line},{m.Column}): {m.Text}" : $"{file}: {m.Text}";
-    }
 
     public override void Dispose()
     {

@@ -12,7 +12,7 @@ internal sealed unsafe class ShaderProgram : IDisposable
 {
     private readonly int ambientSky, ambientGround, directionalCount, directionalDirection, directionalColor;
     private readonly int pointCount, pointPosition, pointColor, pointRange;
-    private readonly int cameraPosition, fogColor, fogColorTop, skyFlip, fogParams, clipPlane, time, resolution;
+    private readonly int cameraPosition, fogColor, fogColorTop, skyFlip, fogParams, clipPlane, time, timePeriod, resolution;
     private readonly int emission, emissionColor, additive, fogScale;
     private readonly Dictionary<string, int> named = new(StringComparer.Ordinal);
     private readonly bool owned;
@@ -47,6 +47,7 @@ internal sealed unsafe class ShaderProgram : IDisposable
         fogParams = Location("fogParams");
         clipPlane = Location("clipPlane");
         time = Location("time");
+        timePeriod = Location("timePeriod");
         resolution = Location("resolution");
         emission = Location("emission");
         emissionColor = Location("emissionColor");
@@ -103,6 +104,7 @@ internal sealed unsafe class ShaderProgram : IDisposable
         SetVec4(fogParams, f.FogParams);
         SetVec4(clipPlane, f.ClipPlane);
         SetFloat(time, f.Time);
+        SetFloat(timePeriod, FrameLighting.TimePeriod);
         if (time >= 0) f.TimeRead = true;
         if (resolution >= 0)
         {

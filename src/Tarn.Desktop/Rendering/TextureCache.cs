@@ -56,13 +56,25 @@ internal sealed class TextureCache : GpuAssetCache<Texture, Texture2D>
         return gpu;
     }
 
+    // The picture is decoded from the bytes that were checked (raylib never opens the path itself), and its asset
+    // lets go of them once they are on the GPU.
     protected override Texture2D Load(Texture texture)
     {
-        var image = Raylib.LoadImage(texture.FilePath);
+        byte[] file;
+        try
+        {
+            file = texture.TakeFileBytes();
+        }
+        catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
+        {
+            Engine?.Log.Warning($"Texture '{texture.Name}' cannot be read from '{texture.FilePath}' ({ex.Message}); it is drawn white.");
+            return White;
+        }
+        var image = Raylib.LoadImageFromMemory(".png", file);
         var gpu = White;
         if (image.Width > 0) gpu = Upload(ref image);
         Raylib.UnloadImage(image);
-        if (gpu.Id == White.Id) Engine?.Log.Warning($"Texture '{texture.Name}' could not be loaded from '{texture.FilePath}'; it is drawn white.");
+        if (gpu.Id == White.Id) Engine?.Log.Warning($"Texture '{texture.Name}' could not be decoded from '{texture.FilePath}'; it is drawn white.");
         return gpu;
     }
 

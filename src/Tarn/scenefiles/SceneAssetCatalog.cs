@@ -9,15 +9,21 @@ public sealed class SceneAssetCatalog
     private readonly Dictionary<string, Type> named = new(StringComparer.Ordinal);
 
     /// <summary>A catalog over a resource folder (empty for none) with no named assets yet.</summary>
-    public SceneAssetCatalog(string resourceRoot = "") => ResourceRoot = resourceRoot;
+    public SceneAssetCatalog(string resourceRoot = "") : this(new AssetFiles(resourceRoot)) { }
+
+    // Files are read as they are checked, into a set the engine that runs the scenes takes over.
+    internal SceneAssetCatalog(AssetFiles files) => Files = files;
 
     /// <summary>The resource folder on disk; empty when the wallpaper has none.</summary>
-    public string ResourceRoot { get; }
+    public string ResourceRoot => Files.Root;
 
-    /// <summary>The catalog of what an engine's resources hold now.</summary>
+    /// <summary>The pictures, sounds and shaders read while names were checked.</summary>
+    internal AssetFiles Files { get; }
+
+    /// <summary>The catalog of what an engine's resources hold now; the files it reads become the engine's.</summary>
     public static SceneAssetCatalog From(Resources resources)
     {
-        var catalog = new SceneAssetCatalog(resources.Root);
+        var catalog = new SceneAssetCatalog(resources.Files);
         foreach (var kv in resources.Named) catalog.AddNamed(kv.Key, kv.Value.GetType());
         return catalog;
     }
@@ -62,12 +68,15 @@ public sealed class SceneAssetCatalog
             problem = $"no {kind} named or at resource path '{name}'{NameSuggestions.DidYouMean(name, sameKind)} ({known}; {folder})";
             return false;
         }
-        if (assetType == typeof(Model)) return ModelFiles.Check(file, ResourceRoot, out problem);
-        if (assetType != typeof(AudioClip) && assetType != typeof(FragmentShader) && !PngInfo.TryReadSize(file, out _, out _))
-        {
-            problem = $"'{name}' for a {kind} is not a readable PNG file";
-            return false;
-        }
-        return true;
+        // A model's own contents are no problem of the scene file: at run time a faulty model is drawn as nothing, and
+        // validate reports it at the line that names it (ModelFiles.Check).
+        if (assetType == typeof(Model)) return true;
+        // Read now, whole and once: the check is of the bytes the asset will be made of.
+        Asset? read = assetType == typeof(AudioClip) ? Files.Get<AudioClip>(file, name, out var why)
+            : assetType == typeof(FragmentShader) ? Files.Get<FragmentShader>(file, name, out why)
+            : Files.Get<Texture>(file, name, out why);
+        if (read is not null) return true;
+        problem = why.Length > 0 ? $"the {kind} '{name}' cannot be read: {why}" : $"the {kind} '{name}' is gone from the resource folder";
+        return false;
     }
 }

@@ -76,6 +76,15 @@ public sealed class Wallpaper
     /// </summary>
     public IReadOnlyDictionary<string, float> SpritePixelsPerUnit { get; internal init; } = new Dictionary<string, float>();
 
+    /// <summary>
+    /// The pictures, sounds and shaders its files name, read while they were checked; the engines it is applied to
+    /// take them over, so they start from what was read then, whatever became of the files since.
+    /// </summary>
+    internal AssetFiles? Files { get; init; }
+
+    /// <summary>The pictures, sounds and shaders its files name, as they were read while they were checked.</summary>
+    public IReadOnlyCollection<Asset> ReadAssets => Files?.All ?? [];
+
     /// <summary>Reads and checks a wallpaper folder; refuses it with every problem of the manifest and its scene files.</summary>
     public static Wallpaper Load(string folder, ComponentRegistry? registry = null)
     {
@@ -102,8 +111,8 @@ public sealed class Wallpaper
     public void Apply(Engine engine)
     {
         var resources = engine.Resources;
-        string oldRoot = resources.Root;
-        resources.Root = ResourceFolder;
+        var oldFiles = resources.Files;
+        resources.Files = Files is { } read && read.Root == ResourceFolder ? read.Copy() : new AssetFiles(ResourceFolder);
         // Load everything before registering anything, so a file that vanished since Load changes nothing.
         var loadedSprites = new List<(string Name, Sprite Sprite)>();
         var loadedMaterials = new List<(string Name, Material Material)>();
@@ -142,7 +151,7 @@ public sealed class Wallpaper
         }
         if (missing.Count > 0)
         {
-            resources.Root = oldRoot;
+            resources.Files = oldFiles;
             throw new SceneFileException(missing);
         }
         foreach (var (name, sprite) in loadedSprites) resources.Register(name, sprite);

@@ -20,6 +20,8 @@ internal sealed class WallpaperReader
     private string name;
     private string? settingsPath;
     private string resourceFolder = "";
+    // The pictures, sounds and shaders read while the manifest and the scene files were checked.
+    private AssetFiles? files;
     private int? screenWidth, screenHeight;
     private float? screenDpi;
     private readonly Dictionary<string, Wallpaper.MaterialEntry> materials = new(StringComparer.Ordinal);
@@ -124,9 +126,10 @@ internal sealed class WallpaperReader
         if (root.Get("scenes") is null) reader.Problem(root, "a wallpaper manifest needs a 'scenes' array of scene file paths");
 
         // Paths of the named assets are checked against the resource folder, which is known only now.
-        var files = new SceneAssetCatalog(resourceFolder);
-        if (root.Get("materials") is { } materialsNode) ReadMaterials(materialsNode, files);
-        if (root.Get("sprites") is { } spritesNode) ReadSprites(spritesNode, files);
+        files = new AssetFiles(resourceFolder);
+        var fileCatalog = new SceneAssetCatalog(files);
+        if (root.Get("materials") is { } materialsNode) ReadMaterials(materialsNode, fileCatalog);
+        if (root.Get("sprites") is { } spritesNode) ReadSprites(spritesNode, fileCatalog);
         return scenePaths;
     }
 
@@ -135,7 +138,7 @@ internal sealed class WallpaperReader
     {
         // Every name the manifest declares counts for the scenes, even one whose entry is faulty: that entry has
         // its own problem already, and the scenes should not repeat it.
-        var catalog = new SceneAssetCatalog(resourceFolder);
+        var catalog = new SceneAssetCatalog(files ?? new AssetFiles(resourceFolder));
         if (root.Get("materials") is { Kind: PositionedJson.NodeKind.Object } declaredMaterials)
             foreach (var m in declaredMaterials.Properties) catalog.AddNamed(m.Name, typeof(Material));
         if (root.Get("sprites") is { Kind: PositionedJson.NodeKind.Object } declaredSprites)
@@ -162,6 +165,7 @@ internal sealed class WallpaperReader
         Materials = materials,
         Sprites = sprites,
         SpritePixelsPerUnit = spritePixelsPerUnit,
+        Files = files,
     };
 
     // A relative path that stays inside the wallpaper folder, as real path (every link followed); null after adding a

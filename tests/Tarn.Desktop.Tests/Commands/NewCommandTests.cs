@@ -4,6 +4,8 @@ using System.Text.RegularExpressions;
 namespace Tarn.Desktop.Tests;
 
 /// <summary>tarn new: a wallpaper that validates and renders at once, its schemas beside it; refusals that change nothing.</summary>
+// Its refusals are read from the error stream, which tests of that collection take in turn.
+[Collection("Console")]
 public sealed partial class NewCommandTests : IDisposable
 {
     private readonly string root = Path.Combine(Path.GetTempPath(), "tarn-tests", "new-" + Guid.NewGuid().ToString("N"));

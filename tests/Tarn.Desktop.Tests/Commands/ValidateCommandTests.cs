@@ -115,7 +115,7 @@ public sealed class ValidateCommandTests
         }
     }
 
-    [WindowFact]
+    [Fact]
     public void A_model_that_does_not_load_is_reported_at_the_line_that_names_it()
     {
         using var wallpaper = new TestWallpaper((file, text) => file switch
@@ -131,15 +131,17 @@ public sealed class ValidateCommandTests
         TestModels.WriteCube(models, "box", ".glb", Color.red);
         // The binary glTF cut after its JSON: the file looks whole, but its buffer is gone.
         var whole = File.ReadAllBytes(TestModels.WriteCube(models, "cut", ".glb", Color.red));
-        File.WriteAllBytes(Path.Combine(models, "cut.glb"), whole[..(20 + BitConverter.ToInt32(whole, 12))]);
+        var cut = whole[..(20 + BitConverter.ToInt32(whole, 12))];
+        BitConverter.GetBytes(cut.Length).CopyTo(cut, 8);
+        File.WriteAllBytes(Path.Combine(models, "cut.glb"), cut);
 
         var (code, text) = Validate(wallpaper.Folder);
         Assert.True(code == 1, text);
         int line = wallpaper.LineOf("main.scene.json", "models/cut");
-        var reported = text.Split('\n').Where(l => l.Contains("does not load", StringComparison.Ordinal)).ToList();
-        var problem = Assert.Single(reported);
+        // The file checks find it without a display, before any loader could stumble over it.
+        var problem = Assert.Single(Problems(text));
         Assert.StartsWith($"{wallpaper.PathOf("main.scene.json")}({line},", problem);
-        Assert.Contains("cut.glb", problem);
+        Assert.Contains("the model 'models/cut' is refused: the glTF model 'cut.glb' is a binary glTF without its binary chunk", problem);
     }
 
     [WindowFact]
@@ -157,6 +159,49 @@ public sealed class ValidateCommandTests
         Assert.True(code == 1, text);
         Assert.True(text.Split('\n').Any(l => l.StartsWith(shader + "(5,", StringComparison.Ordinal) && l.Contains("'Red' does not compile") && l.Contains("undeclared")),
             $"no problem at {shader}(5) with the compiler's message in:\n{text}");
+    }
+
+    public static TheoryData<int, string, string, string> StoppedChecks => new()
+    {
+        // the child's exit code (-1: stopped after its time), what it printed last on its error stream, where the problem
+        // is ("model": the line of the model it was loading, "manifest": wallpaper.json, line 0) and what it says
+        { 139, "", "model", "the check stopped while it loaded it (it was killed by signal 11 (SIGSEGV))" },
+        { 134, "free(): invalid pointer\n", "model", "(it was killed by signal 6 (SIGABRT): free(): invalid pointer)" },
+        { -1, "", "model", "(it did not finish within two minutes)" },
+        { 3, "", "model", "(it exited with code 3)" },
+        { 139, "", "manifest", "models and shaders could not be checked: the check stopped before it loaded any (it was killed by signal 11 (SIGSEGV))" },
+    };
+
+    [Theory]
+    [MemberData(nameof(StoppedChecks))]
+    public void A_graphics_check_that_does_not_finish_is_a_problem_at_what_it_was_loading(int code, string errors, string where, string message)
+    {
+        const string Scene = "/w/main.scene.json";
+        string output = where == "model"
+            ? $"checking: {Scene}(12,20): the model 'models/pine' ('pine.glb')\n{Scene}(9,20): the model file 'rock.glb' does not load: the model loader found no mesh to draw in it\nchecking: {Scene}(30,20): the model 'models/oak' ('oak.glb')\n"
+            : "";
+
+        var problems = GraphicsCheck.Interpret("/w", code, output, errors);
+
+        var stopped = problems[^1];
+        Assert.Contains(message, stopped.Message);
+        if (where == "model")
+        {
+            Assert.Equal((Scene, 30), (stopped.File, stopped.Line));
+            Assert.StartsWith("the model 'models/oak' ('oak.glb') could not be checked", stopped.Message);
+            Assert.Equal(2, problems.Count);
+            Assert.Equal(9, problems[0].Line);
+        }
+        else Assert.Equal(("/w/wallpaper.json", 0), (stopped.File, stopped.Line));
+    }
+
+    [Fact]
+    public void A_graphics_check_that_finishes_gives_what_it_printed_and_nothing_of_its_progress()
+    {
+        var problems = GraphicsCheck.Interpret("/w", 0, "checking: /w/a.json(3,4): the model 'm' ('m.glb')\n/w/a.json(3,4): the model file 'm.glb' does not load: no\n", "");
+
+        var problem = Assert.Single(problems);
+        Assert.Equal(("/w/a.json", 3, 4, "the model file 'm.glb' does not load: no"), (problem.File, problem.Line, problem.Column, problem.Message));
     }
 
     private static (int Code, string Text) Validate(string folder)

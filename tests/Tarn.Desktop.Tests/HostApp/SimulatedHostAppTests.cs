@@ -236,20 +236,75 @@ public sealed class SimulatedHostAppTests : IDisposable
         temp.Write(Path.GetRelativePath(temp.Path, store.FilePath), broken);
 
         Launch(readOnly);
-        host.SetValue("Sign", "changed");
-        engine.Step(1 / 60f);
-        // Writes due, and the file followed, for longer than it is read again whole.
-        for (int i = 0; i < 30; i++) host.Update(SimulatedHostApp.SaveInterval / 4);
-        host.Dispose();
-
-        Assert.Equal(["50"], controllers["Speed"].Received);
-        Assert.Equal("changed", Last("Sign"));
+        ChangeTheSignAndRunUntilTheEnd();
         // Each said once, not at every write tried or every read of the file.
         Assert.Single(host.Problems, p => p.Contains("it cannot be moved aside (Read-only file system)", StringComparison.Ordinal));
         Assert.Single(host.Problems, p => p.Contains("the settings are not saved", StringComparison.Ordinal));
         Assert.Equal(broken, File.ReadAllText(store.FilePath));
         Assert.Equal([UserSettingsStore.FileName, UserSettingsStore.LockFileName],
             Directory.GetFiles(store.Folder).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+    }
+
+    [Theory]
+    [InlineData("a pipe")]
+    [InlineData("a link to /dev/zero")]
+    [InlineData("a file of 3 GB")]
+    public async Task A_values_file_that_is_no_file_to_read_runs_on_the_values_held_says_so_once_and_is_never_written_over(string kind)
+    {
+        Directory.CreateDirectory(store.Folder);
+        switch (kind)
+        {
+            case "a pipe":
+                using (var mkfifo = System.Diagnostics.Process.Start("mkfifo", store.FilePath)) mkfifo.WaitForExit();
+                break;
+            case "a link to /dev/zero":
+                File.CreateSymbolicLink(store.FilePath, "/dev/zero");
+                break;
+            default:
+                // Sparse: as large as it claims without taking the disk.
+                using (var f = File.Create(store.FilePath)) f.SetLength(3L << 30);
+                break;
+        }
+
+        // Opening a pipe would wait for a writer for ever; reading /dev/zero would never end.
+        await Task.Run(() => Launch()).WaitAsync(TimeSpan.FromSeconds(30));
+        ChangeTheSignAndRunUntilTheEnd();
+        Assert.Single(host.Problems, p => p.Contains("the manifest's defaults are used until it can be read", StringComparison.Ordinal));
+        Assert.Single(host.Problems, p => p.Contains("tries again every", StringComparison.Ordinal));
+        Assert.DoesNotContain(log.OfLevel(LogLevel.Warning), e => e.Message.Contains("followed again", StringComparison.Ordinal));
+        var info = new FileInfo(store.FilePath);
+        Assert.True(kind switch
+        {
+            "a pipe" => !FileKind.IsRegularFile(store.FilePath) && info.LinkTarget is null,
+            "a link to /dev/zero" => info.LinkTarget == "/dev/zero",
+            _ => info.Length == 3L << 30,
+        }, $"{kind} was written over");
+    }
+
+    // A change made on the defaults, written when due and the file followed for longer than it is read again whole,
+    // until the host app ends: the defaults reached the scene, and so did the change.
+    private void ChangeTheSignAndRunUntilTheEnd()
+    {
+        host.SetValue("Sign", "changed");
+        engine.Step(1 / 60f);
+        for (int i = 0; i < 30; i++) host.Update(SimulatedHostApp.SaveInterval / 4);
+        host.Dispose();
+        Assert.Equal(["50"], controllers["Speed"].Received);
+        Assert.Equal("changed", Last("Sign"));
+    }
+
+    [Fact]
+    public void A_value_longer_than_a_value_may_be_breaks_the_file_which_is_kept_aside()
+    {
+        store.Save(new Dictionary<string, string?> { ["Sign"] = "short" });
+        File.WriteAllText(store.FilePath, File.ReadAllText(store.FilePath).Replace("short", new string('x', UserSettingsStore.MaxValueLength + 1)));
+
+        Launch();
+
+        Assert.Equal("a+b & c", host.GetValue("Sign"));
+        Assert.Contains("more than the 65,536 a value may have", Assert.Single(host.Problems));
+        Assert.Single(Directory.GetFiles(store.Folder, "settings.json.broken-*"));
+        Assert.Throws<SettingsFileException>(() => store.Save(new Dictionary<string, string?> { ["Sign"] = new string('x', UserSettingsStore.MaxValueLength + 1) }));
     }
 
     [Fact]

@@ -72,6 +72,32 @@ public sealed class ShaderMaterialTests(GraphicsThread gl) : IDisposable
         Assert.True(Math.Abs(stillA.G - 128) <= 2 && stillA == stillB, $"at speed 0 the pulse should hold at half: {stillA} then {stillB}");
     }
 
+    // Shows the fraction of the shader's time in red and its period, in hours, in green.
+    private const string Clock = """
+        #version 330
+        uniform float time;
+        uniform float timePeriod;
+        out vec4 finalColor;
+        void main()
+        {
+            finalColor = vec4(fract(time), timePeriod / 3600.0, 0.0, 1.0);
+        }
+        """;
+
+    [WindowFact]
+    public void After_a_month_the_shader_s_time_still_moves_in_fine_steps_as_it_wraps_at_the_period_it_is_told()
+    {
+        var engine = Build(Clock, MeshShape.Quad, (s, _) => s.Engine.Time.MaximumDeltaTime = 1e7f);
+        // Thirty days and 0.3 s: as a float of seconds since the start that is 2592000.25, a quarter of a second off.
+        engine.Step(30 * 86400f);
+        engine.Step(0.3f);
+
+        var shown = Centre(RgbaFrame.Render(gl, engine, step: false));
+
+        Assert.True(Math.Abs(shown.R - 0.3 * 255) <= 2, $"fract(time) should be 0.3 after 30 days and 0.3 s, not {shown.R / 255.0:0.000}");
+        Assert.True(shown.G >= 253, $"timePeriod should be an hour (3600 s), not {shown.G / 255.0 * 3600:0} s");
+    }
+
     [WindowFact]
     public void A_shader_that_does_not_compile_is_logged_once_and_the_plain_material_drawn()
     {

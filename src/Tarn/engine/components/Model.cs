@@ -10,4 +10,13 @@ public sealed class Model : Asset
 {
     /// <summary>Full path of the model file on disk.</summary>
     public string FilePath { get; init; } = "";
+
+    /// <summary>
+    /// The model file and every file it names, read once and checked, for the model loader; null when the model was
+    /// refused (see <see cref="Problem"/>), which is then drawn as nothing.
+    /// </summary>
+    public ModelSource? Source { get; init; }
+
+    /// <summary>Why the model was refused ("the glTF model 'tree.glb' ..."); empty when it was not.</summary>
+    public string Problem { get; init; } = "";
 }

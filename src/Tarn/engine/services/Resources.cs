@@ -15,7 +15,17 @@ public sealed class Resources
     internal Resources(Engine engine) => this.engine = engine;
 
     /// <summary>The resource folder on disk; empty when the wallpaper has none.</summary>
-    public string Root { get; set; } = "";
+    public string Root
+    {
+        get => Files.Root;
+        set
+        {
+            if (value != Files.Root) Files = new AssetFiles(value);
+        }
+    }
+
+    /// <summary>The files of the resource folder read so far (a wallpaper's reader hands over those it read).</summary>
+    internal AssetFiles Files { get; set; } = new("");
 
     /// <summary>Raised when <see cref="UnloadUnusedAssets"/> drops an asset, so a renderer can free what it holds for it.</summary>
     public event Action<Asset>? Unloaded;
@@ -120,12 +130,13 @@ public sealed class Resources
         return real;
     }
 
-    // The real file is what the asset opens, so a link changed after the check leads nowhere new.
+    // The file is read once, beneath the resource folder, into the asset (or was, while the wallpaper was read).
     private Texture? LoadTexture(string path, out string refusal)
     {
+        refusal = "";
+        if (Files.Find<Texture>(path) is { } read) return read;
         var file = FindFile(Root, path, ImageExtensions, out refusal);
-        if (file is null || !PngInfo.TryReadSize(file, out int w, out int h)) return null;
-        return new Texture { Name = path, FilePath = file, Width = w, Height = h };
+        return file is null ? null : Files.Get<Texture>(file, path, out refusal);
     }
 
     private Sprite? LoadSprite(string path, out string refusal)
@@ -134,29 +145,33 @@ public sealed class Resources
         return tex is null ? null : new Sprite { Name = path, Texture = tex };
     }
 
-    // A model that names files outside the resource folder, or is not what it claims, is not loaded.
+    // The model and every file it names are read here, once, and checked; the renderer hands the loader those bytes.
+    // A model that fails (names a file outside the resource folder, is not what it claims, would upset the loader)
+    // is an asset all the same, so the scene that names it loads and draws the rest: it is drawn as nothing, and this
+    // is its one log line.
     private Model? LoadModel(string path, out string refusal)
     {
         var file = FindFile(Root, path, ModelFiles.Extensions, out refusal);
         if (file is null) return null;
-        if (!ModelFiles.Check(file, Root, out var problem))
-        {
-            engine.Log.Warning($"The model '{path}' is refused: {problem}.");
-            return null;
-        }
-        return new Model { Name = path, FilePath = file };
+        var source = ModelFiles.Read(file, Root, out var problem);
+        if (source is null) engine.Log.Warning($"The model '{path}' is refused, so it is not drawn: {problem}.");
+        return new Model { Name = path, FilePath = file, Source = source, Problem = problem };
     }
 
     private FragmentShader? LoadShader(string path, out string refusal)
     {
+        refusal = "";
+        if (Files.Find<FragmentShader>(path) is { } read) return read;
         var file = FindFile(Root, path, FragmentShader.Extensions, out refusal);
-        return file is null ? null : new FragmentShader { Name = path, FilePath = file };
+        return file is null ? null : Files.Get<FragmentShader>(file, path, out refusal);
     }
 
     private AudioClip? LoadClip(string path, out string refusal)
     {
+        refusal = "";
+        if (Files.Find<AudioClip>(path) is { } read) return read;
         var file = FindFile(Root, path, SoundExtensions, out refusal);
-        return file is null ? null : new AudioClip { Name = path, FilePath = file };
+        return file is null ? null : Files.Get<AudioClip>(file, path, out refusal);
     }
 
     /// <summary>
@@ -178,12 +193,20 @@ public sealed class Resources
             if (!inUse) (drop ??= new()).Add(kv.Key);
         }
         if (drop is null) return;
+        var dropped = new List<Asset>(drop.Count);
         foreach (var key in drop)
         {
             var asset = loaded[key];
             loaded.Remove(key);
+            dropped.Add(asset);
             Unloaded?.Invoke(asset);
         }
+        // Their files go with them, unless an asset still loaded holds the same one (a picture loaded as a sprite and
+        // as a texture).
+        var kept = new HashSet<Asset>(ReferenceEqualityComparer.Instance);
+        foreach (var asset in loaded.Values) kept.Add(asset is Sprite s ? s.Texture : asset);
+        foreach (var asset in dropped)
+            if ((asset is Sprite s ? s.Texture : asset) is { } file && !kept.Contains(file)) Files.Forget(file);
     }
 
     private static void CollectUsed(SceneObject o, HashSet<Asset> used)

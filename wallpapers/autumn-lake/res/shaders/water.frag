@@ -10,7 +10,8 @@ uniform vec4 colDiffuse;        // the water's colour (Lake.WaterColor)
 uniform vec4 _Deep;             // the colour deep down, looking straight in
 uniform float _Ripple;          // how strongly the ripples bend the reflection
 uniform float _Speed;           // how fast they travel
-uniform float time;
+uniform float time;              // seconds, from 0 to timePeriod and again
+uniform float timePeriod;
 uniform vec2 resolution;
 uniform sampler2D reflection;
 uniform vec3 cameraPosition;
@@ -29,8 +30,14 @@ uniform vec4 fogParams;
 
 out vec4 finalColor;
 
+// A rate in radians a second rounded to whole turns a period, so the waves close up where time starts again.
+float looped(float rate)
+{
+    return floor(rate * timePeriod / 6.2831853 + 0.5) * 6.2831853 / timePeriod;
+}
+
 // The slope of a few travelling waves: their sum's gradient in x and z.
-vec2 slope(vec2 p, float t)
+vec2 slope(vec2 p, float t, float speed)
 {
     vec2 g = vec2(0.0);
     vec2 d[4] = vec2[4](vec2(0.8, 0.6), vec2(-0.5, 0.86), vec2(0.96, -0.28), vec2(-0.7, -0.7));
@@ -38,7 +45,7 @@ vec2 slope(vec2 p, float t)
     float a[4] = float[4](0.5, 0.3, 0.18, 0.1);
     for (int i = 0; i < 4; i++)
     {
-        float phase = dot(p, d[i]) * k[i] + t * (1.1 + 0.35 * float(i));
+        float phase = dot(p, d[i]) * k[i] + t * looped(speed * (1.1 + 0.35 * float(i)));
         g += d[i] * (a[i] * k[i] * cos(phase));
     }
     return g;
@@ -57,7 +64,7 @@ void main()
     float dist = distance(fragPosition, cameraPosition);
     // Far ripples are finer than a pixel: let them fade so the distance does not shimmer.
     float calm = 1.0 / (1.0 + dist * 0.04);
-    vec2 g = slope(fragPosition.xz, time * _Speed) * _Ripple * 0.08 * calm;
+    vec2 g = slope(fragPosition.xz, time, _Speed) * _Ripple * 0.08 * calm;
     vec3 n = normalize(vec3(-g.x, 1.0, -g.y));
     vec3 v = normalize(cameraPosition - fragPosition);
 
