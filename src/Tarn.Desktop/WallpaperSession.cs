@@ -284,7 +284,7 @@ public sealed class WallpaperSession : IDisposable
                 // Its materials are drawn plain, and the renderer says why.
             }
         }
-        if (sources.Count > 0 && X11DesktopHost.CheckDisplay(out _)) ShaderBuildCheck.Prepare(sources);
+        if (sources.Count > 0 && (ShaderBuildCheck.OnWayland() || X11DesktopHost.CheckDisplay(out _))) ShaderBuildCheck.Prepare(sources);
     }
 
     // A new engine for the wallpaper, with the host app and the phone; stopped is the engine of the run before, if any.

@@ -78,6 +78,22 @@ internal sealed unsafe class EglGraphics : IDisposable
         return new EglGraphics(d, chosen, c);
     }
 
+    /// <summary>
+    /// Makes the context current with no surface at all (EGL_KHR_surfaceless_context) and sets up rlgl on it, for work
+    /// that draws only into targets of its own (the shader check's child); throws a
+    /// <see cref="GraphicsUnavailableException"/> when the driver cannot.
+    /// </summary>
+    public void MakeCurrentWithoutSurface()
+    {
+        if (eglMakeCurrent(display, 0, 0, context) == 0)
+            throw new GraphicsUnavailableException($"The OpenGL context could not be made current without a surface ({LastError()}).");
+        if (rlgl) return;
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Rlgl.LoadExtensions((void*)ProcAddressLoader());
+        Rlgl.GlInit(16, 16);
+        rlgl = true;
+    }
+
     /// <summary>The EGL vendor and version, for the log.</summary>
     public string Describe() =>
         $"{System.Runtime.InteropServices.Marshal.PtrToStringUTF8(eglQueryString(display, Vendor))} EGL {System.Runtime.InteropServices.Marshal.PtrToStringUTF8(eglQueryString(display, Egl.Version))}";

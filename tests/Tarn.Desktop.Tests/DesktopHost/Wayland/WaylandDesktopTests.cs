@@ -51,6 +51,8 @@ public sealed class WaylandDesktopTests : IDisposable
         Assert.True(rendered1.MeanDifference(Render(page: 0, pages: 2)) > 5, "pages 0 and 1 of the wallpaper look alike, so this test shows nothing");
         Assert.True(page0.MeanDifference(rendered0) < 3, $"the output's picture differs from the rendered one by {page0.MeanDifference(rendered0):0.0}\n{run.Output}");
         Assert.True(page1.MeanDifference(rendered1) < 3, $"the output's page 1 differs from the rendered one by {page1.MeanDifference(rendered1):0.0}\n{run.Output}");
+        // Its shaders were checked and built with no X server (their check's child on the compositor too).
+        Assert.DoesNotContain("drawn plain", run.Output);
     }
 
     [SwayFact]
