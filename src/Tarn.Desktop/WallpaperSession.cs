@@ -206,6 +206,18 @@ public sealed class WallpaperSession : IDisposable
     }
 
     /// <summary>
+    /// The same idle frame for a desktop background window: the sound waits, the host app's write goes on, and the
+    /// window sleeps until its next event, the other source's or the timeout.
+    /// </summary>
+    public void Idle(float realSeconds, IBackgroundWindow window, int timeoutMs, IEventSource? also = null)
+    {
+        ArgumentNullException.ThrowIfNull(window);
+        Audio?.Update(visible: false);
+        HostApp?.Update(realSeconds);
+        window.Wait(timeoutMs, also);
+    }
+
+    /// <summary>
     /// Opens the audio device and plays the wallpaper's audio sources from then on, once; silent, with one log line,
     /// when there is no device. A restart stops the old wallpaper's streams and plays the new one's.
     /// </summary>
@@ -272,7 +284,7 @@ public sealed class WallpaperSession : IDisposable
                 // Its materials are drawn plain, and the renderer says why.
             }
         }
-        if (sources.Count > 0 && X11DesktopHost.CheckDisplay(out _)) ShaderBuildCheck.Prepare(sources);
+        if (sources.Count > 0 && (ShaderBuildCheck.OnWayland() || X11DesktopHost.CheckDisplay(out _))) ShaderBuildCheck.Prepare(sources);
     }
 
     // A new engine for the wallpaper, with the host app and the phone; stopped is the engine of the run before, if any.
