@@ -35,6 +35,9 @@ public static class Program
         root.Add(InstallCommand.Build());
         root.Add(UninstallCommand.Build());
         root.Add(ListCommand.Build());
+        root.Add(SetCommand.Build());
+        foreach (var control in ControlCommands.Build()) root.Add(control);
+        root.Add(StatusCommand.Build());
         root.Add(GraphicsCheck.Build());
         root.Add(ShaderBuildCheck.Build());
         HelpText.UseCommandName(root, "tarn");
