@@ -101,41 +101,30 @@ public sealed class PlaylistSchedule
     private long Period(Window window, DateTimeOffset now) =>
         playlist.Every is { } every && now > window.Start && window.Pool.Length > 1 ? (now - window.Start).Ticks / every.Ticks : 0;
 
-    private Window WindowAt(DateTimeOffset now)
-    {
-        if (!playlist.HasSlots) return new Window(start, everyEntry, "");
-        var today = ZoneTime.Date(now, zone);
-        var events = new List<(DateTimeOffset At, int Entry, PlaylistSlot Slot)>();
-        DateTimeOffset? best = null;
-        for (int back = -DaysOfSpread; back <= MaxDaysSearched; back++)
-        {
-            var date = today.AddDays(-back);
-            foreach (var e in SlotsOn(date))
-            {
-                events.Add(e);
-                if (e.At <= now && (best is null || e.At > best)) best = e.At;
-            }
-            // Once one is found, the dates a few before it may still hold a later one.
-            if (best is { } found && ZoneTime.Date(found, zone).AddDays(-DaysOfSpread) >= date) break;
-        }
+    private Window WindowAt(DateTimeOffset now) =>
         // No slot within the year before (a pole's sun): every entry, as a playlist without slots.
-        return best is { } at ? Make(at, events) : new Window(start, everyEntry, "");
-    }
+        playlist.HasSlots && Search(now, forward: false) is { } window ? window : new Window(start, everyEntry, "");
 
-    private Window? NextWindow(DateTimeOffset now)
+    private Window? NextWindow(DateTimeOffset now) => Search(now, forward: true);
+
+    // The window of the latest slot at or before a moment, or of the first one after it: the dates around it are
+    // looked at, and further back or on until one is found and the dates a slot of it could lie in were seen.
+    private Window? Search(DateTimeOffset now, bool forward)
     {
         var today = ZoneTime.Date(now, zone);
+        int sign = forward ? 1 : -1;
         var events = new List<(DateTimeOffset At, int Entry, PlaylistSlot Slot)>();
         DateTimeOffset? best = null;
-        for (int on = -DaysOfSpread; on <= MaxDaysSearched; on++)
+        for (int step = -DaysOfSpread; step <= MaxDaysSearched; step++)
         {
-            var date = today.AddDays(on);
+            var date = today.AddDays(sign * step);
             foreach (var e in SlotsOn(date))
             {
                 events.Add(e);
-                if (e.At > now && (best is null || e.At < best)) best = e.At;
+                bool beyond = forward ? e.At > now : e.At <= now;
+                if (beyond && (best is not { } b || (forward ? e.At < b : e.At > b))) best = e.At;
             }
-            if (best is { } found && ZoneTime.Date(found, zone).AddDays(DaysOfSpread) <= date) break;
+            if (best is { } found && sign * (date.DayNumber - ZoneTime.Date(found, zone).DayNumber) >= DaysOfSpread) break;
         }
         return best is { } at ? Make(at, events) : null;
     }
