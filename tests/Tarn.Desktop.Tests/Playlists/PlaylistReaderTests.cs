@@ -68,6 +68,17 @@ public sealed class PlaylistReaderTests
     }
 
     [Fact]
+    public void The_README_s_example_reads()
+    {
+        string readme = File.ReadAllText(Path.Combine(WallpaperFolders.RepositoryRoot()!, "README.md"));
+        int section = readme.IndexOf("### Playlists", StringComparison.Ordinal);
+        int from = readme.IndexOf("```json\n", section, StringComparison.Ordinal) + "```json\n".Length;
+        var playlist = Read(readme[from..readme.IndexOf("```", from, StringComparison.Ordinal)], out var problems);
+        Assert.True(playlist is not null, string.Join(" | ", problems));
+        Assert.Equal(3, playlist.Entries.Count);
+    }
+
+    [Fact]
     public void A_playlist_file_that_is_missing_or_not_a_file_is_refused_by_name()
     {
         var problems = new List<SceneFileProblem>();
