@@ -68,6 +68,7 @@ public static class InstallCommand
         var problems = WallpaperValidator.Validate(staging, out string note);
         if (note.Length > 0) Console.Error.WriteLine("tarn: note: " + note);
         string prefix = staging + Path.DirectorySeparatorChar;
-        return problems.Select(p => p.ToString().Replace(prefix, "", StringComparison.Ordinal)).ToList();
+        // The names in them come from the package: shown without control characters.
+        return problems.Select(p => LibraryText.Printable(p.ToString().Replace(prefix, "", StringComparison.Ordinal), 2000)).ToList();
     }
 }

@@ -51,7 +51,7 @@ public sealed class PlaylistSchedule
     {
         var window = WindowAt(now);
         long period = Period(window, now);
-        int position = (int)Math.Min(int.MaxValue, period + (window.Start == skipWindow ? skipped : 0));
+        int position = (int)Math.Min(int.MaxValue - 1, period + (window.Start == skipWindow ? skipped : 0));
         int entry = Sequence(window, position);
         var since = playlist.Every is { } every && period > 0 ? window.Start + every * period : window.Start;
 
