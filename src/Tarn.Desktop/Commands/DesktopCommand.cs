@@ -14,7 +14,7 @@ public static class DesktopCommand
     /// <summary>The command for the previewer's command line.</summary>
     public static Command Build()
     {
-        var wallpaper = new Argument<string>("wallpaper") { Description = "The wallpaper folder (holding wallpaper.json)." };
+        var wallpaper = new Argument<string>("wallpaper") { Description = "The wallpaper folder (holding wallpaper.json), or an installed wallpaper's id." };
         var monitor = new Option<string>("--monitor")
         {
             Description = "The monitor to run on: its number from 0, its name (HDMI-A-1), or all: one window per monitor, each in a process of its own (on Wayland, outputs that come later get one too).",
@@ -82,10 +82,16 @@ public static class DesktopCommand
             if (!parallax) return Program.Fail("--parallax-strength goes with --parallax, which turns the pointer's tilt on.");
             if (!(s > 0f && s <= DeviceTilt.MaxDegrees)) return Program.Fail($"--parallax-strength must be more than 0 and at most {DeviceTilt.MaxDegrees} degrees, not {s.ToString(CultureInfo.InvariantCulture)}.");
         }
-        if (string.IsNullOrWhiteSpace(wallpaper)) return Program.Fail("Name the wallpaper folder (holding wallpaper.json).");
+        if (string.IsNullOrWhiteSpace(wallpaper)) return Program.Fail("Name the wallpaper folder (holding wallpaper.json) or an installed wallpaper's id.");
+        if (!WallpaperLocator.TryResolve(wallpaper, WallpaperLibrary.ForUser(), out string folder, out string missing))
+        {
+            // The entry of a wallpaper that is gone can still be removed.
+            if (!uninstall) return Program.Fail(missing);
+            folder = Path.TrimEndingDirectorySeparator(Path.GetFullPath(wallpaper));
+        }
         var options = new DesktopOptions
         {
-            Folder = Path.TrimEndingDirectorySeparator(Path.GetFullPath(wallpaper)),
+            Folder = folder,
             Monitor = monitorIndex,
             MonitorName = monitorName,
             Backend = backend,
