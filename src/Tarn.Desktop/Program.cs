@@ -31,6 +31,13 @@ public static class Program
         root.Add(ExportCommand.Build());
         root.Add(SchemaCommand.Build());
         root.Add(DesktopCommand.Build());
+        root.Add(PackCommand.Build());
+        root.Add(InstallCommand.Build());
+        root.Add(UninstallCommand.Build());
+        root.Add(ListCommand.Build());
+        root.Add(SetCommand.Build());
+        foreach (var control in ControlCommands.Build()) root.Add(control);
+        root.Add(StatusCommand.Build());
         root.Add(GraphicsCheck.Build());
         root.Add(ShaderBuildCheck.Build());
         HelpText.UseCommandName(root, "tarn");

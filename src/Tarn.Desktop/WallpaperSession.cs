@@ -191,18 +191,16 @@ public sealed class WallpaperSession : IDisposable
     }
 
     /// <summary>
-    /// A window frame in which nothing of the wallpaper runs or is drawn (the screen off, the window minimised or
-    /// covered, the wallpaper paused with nothing new): the sound waits, the host app's pending write goes on, and the
-    /// window sleeps until its next event, the other source's (the desktop host's news) or the timeout, then raylib
-    /// takes the events. The previewer and the desktop host both idle so.
+    /// A frame of a desktop background window in which nothing of the wallpaper runs or is drawn (the wallpaper cannot
+    /// be seen): the sound waits, the host app's write goes on, and the window sleeps until its next event, the other
+    /// source's (the desktop host's news) or the timeout. The previewer rests in its own way (its window's turns).
     /// </summary>
-    public void Idle(float realSeconds, QueuedInput input, int timeoutMs, IEventSource? also = null)
+    public void Idle(float realSeconds, IBackgroundWindow window, int timeoutMs, IEventSource? also = null)
     {
-        ArgumentNullException.ThrowIfNull(input);
+        ArgumentNullException.ThrowIfNull(window);
         Audio?.Update(visible: false);
         HostApp?.Update(realSeconds);
-        input.WaitForEvents(timeoutMs, also);
-        Raylib.PollInputEvents();
+        window.Wait(timeoutMs, also);
     }
 
     /// <summary>
@@ -272,7 +270,7 @@ public sealed class WallpaperSession : IDisposable
                 // Its materials are drawn plain, and the renderer says why.
             }
         }
-        if (sources.Count > 0 && X11DesktopHost.CheckDisplay(out _)) ShaderBuildCheck.Prepare(sources);
+        if (sources.Count > 0 && (ShaderBuildCheck.OnWayland() || X11DesktopHost.CheckDisplay(out _))) ShaderBuildCheck.Prepare(sources);
     }
 
     // A new engine for the wallpaper, with the host app and the phone; stopped is the engine of the run before, if any.

@@ -10,8 +10,21 @@ public static class CommandText
         "No wallpaper folder was named and the demo wallpapers were not found (they come with a clone of Tarn, not with the tool). " +
         "Name a wallpaper folder, or make one with: tarn new NAME";
 
-    /// <summary>The wallpaper folder named, or the default demo when none was and the program runs from a clone; else null.</summary>
-    public static string? WallpaperOrDemo(string? named) => named ?? WallpaperFolders.DefaultWallpaper();
+    /// <summary>
+    /// The wallpaper folder named (a folder, or an installed wallpaper's id: <see cref="WallpaperLocator"/>), or the
+    /// default demo when none was and the program runs from a clone; false with the message when there is none.
+    /// </summary>
+    public static bool TryWallpaperOrDemo(string? named, out string folder, out string error)
+    {
+        error = "";
+        if (named is null)
+        {
+            folder = WallpaperFolders.DefaultWallpaper() ?? "";
+            if (folder.Length == 0) error = NoWallpaper;
+            return folder.Length > 0;
+        }
+        return WallpaperLocator.TryResolve(named, WallpaperLibrary.ForUser(), out folder, out error);
+    }
 
     /// <summary>What a size option takes, for its help and its refusal.</summary>
     public static readonly string SizeLimits = string.Create(CultureInfo.InvariantCulture,

@@ -4,19 +4,20 @@ using System.Globalization;
 namespace Tarn.Desktop;
 
 /// <summary>
-/// <c>desktop WALLPAPER [--monitor N|all] [--fps N] [--battery-fps N] [--parallax [--parallax-strength DEGREES]]
-/// [--pause-under-maximised] [--settings] [--install|--uninstall]</c>: runs a wallpaper as the X11 desktop background,
-/// opens its settings window, or writes or removes the autostart entry that runs it at login.
+/// <c>desktop WALLPAPER [--monitor N|NAME|all] [--fps N] [--battery-fps N] [--parallax [--parallax-strength DEGREES]]
+/// [--pause-under-maximised] [--backend wayland|x11] [--layer bottom|background] [--no-input] [--settings]
+/// [--install|--uninstall]</c>: runs a wallpaper as the desktop background (on Wayland through layer-shell, on X11 as
+/// desktop windows), opens its settings window, or writes or removes the autostart entry that runs it at login.
 /// </summary>
 public static class DesktopCommand
 {
     /// <summary>The command for the previewer's command line.</summary>
     public static Command Build()
     {
-        var wallpaper = new Argument<string>("wallpaper") { Description = "The wallpaper folder (holding wallpaper.json)." };
+        var wallpaper = new Argument<string>("wallpaper") { Description = "The wallpaper folder (holding wallpaper.json), or an installed wallpaper's id." };
         var monitor = new Option<string>("--monitor")
         {
-            Description = "The monitor to run on, from 0, or all: one window per monitor, each in a process of its own.",
+            Description = "The monitor to run on: its number from 0, its name (HDMI-A-1), or all: one window per monitor, each in a process of its own (on Wayland, outputs that come later get one too).",
             DefaultValueFactory = _ => "all",
         };
         var fps = new Option<int?>("--fps") { Description = $"At most this many frames per second, 1 to {DesktopOptions.MaxFps} (default: the wallpaper's own rate)." };
@@ -24,32 +25,55 @@ public static class DesktopCommand
         var parallax = new Option<bool>("--parallax") { Description = "Let the pointer's place on the desktop tilt the wallpaper as a phone's gyroscope and accelerometer would (off by default)." };
         var strength = new Option<float?>("--parallax-strength") { Description = $"With --parallax: the tilt in degrees with the pointer at a monitor's edge (default {PointerParallax.DefaultStrength.ToString(CultureInfo.InvariantCulture)}, at most {DeviceTilt.MaxDegrees.ToString(CultureInfo.InvariantCulture)})." };
         var maximised = new Option<bool>("--pause-under-maximised") { Description = "Stop the frames while a maximised window covers the monitor too (a window over the whole monitor always stops them)." };
+        var backend = new Option<string?>("--backend") { Description = "The window system: wayland (layer-shell, no X server) or x11. Default: wayland when WAYLAND_DISPLAY is set, else x11." };
+        var layer = new Option<string?>("--layer") { Description = "On Wayland: the layer the wallpaper lies on, bottom (the default, below the windows) or background (for compositors that keep wallpapers there)." };
+        var noInput = new Option<bool>("--no-input") { Description = "On Wayland: the wallpaper takes no clicks, so every click reaches the desktop shell below (its icons and menus); no double tap opens the settings then." };
         var settings = new Option<bool>("--settings") { Description = "Open the wallpaper's settings window; a running desktop wallpaper follows each change at once." };
         var install = new Option<bool>("--install") { Description = "Write an XDG autostart entry that starts this wallpaper, with these options, at login." };
         var uninstall = new Option<bool>("--uninstall") { Description = "Remove the wallpaper's autostart entry." };
         // For the tests: the window's status and frames on request in a folder (see DesktopTestHook).
         var testFolder = new Option<string?>("--test-folder") { Description = "A folder for the window's status and requested frames (for tests).", Hidden = true };
-        var command = new Command("desktop", "Runs a wallpaper as the desktop background (X11): one window per monitor, behind all others, the workspaces as its home-screen pages.")
+        var command = new Command("desktop", "Runs a wallpaper as the desktop background (Wayland with layer-shell, or X11): one surface per monitor, behind all windows, the workspaces as its home-screen pages.")
         {
-            wallpaper, monitor, fps, batteryFps, parallax, strength, maximised, settings, install, uninstall, testFolder,
+            wallpaper, monitor, fps, batteryFps, parallax, strength, maximised, backend, layer, noInput, settings, install, uninstall, testFolder,
         };
         command.SetAction(parse => Run(
             parse.GetValue(wallpaper)!, parse.GetValue(monitor)!, parse.GetValue(fps), parse.GetValue(batteryFps), parse.GetValue(parallax),
-            parse.GetValue(strength), parse.GetValue(maximised), parse.GetValue(settings), parse.GetValue(install), parse.GetValue(uninstall),
-            parse.GetValue(testFolder)));
+            parse.GetValue(strength), parse.GetValue(maximised), new Placement(parse.GetValue(backend), parse.GetValue(layer), parse.GetValue(noInput)),
+            parse.GetValue(settings), parse.GetValue(install), parse.GetValue(uninstall), parse.GetValue(testFolder)));
         return command;
     }
 
+    // Where the wallpaper goes, as the command line says it.
+    private readonly record struct Placement(string? Backend, string? Layer, bool NoInput);
+
     private static int Run(string wallpaper, string monitor, int? fps, int? batteryFps, bool parallax, float? strength, bool maximised,
-        bool settings, bool install, bool uninstall, string? testFolder)
+        Placement placement, bool settings, bool install, bool uninstall, string? testFolder)
     {
         if (install && uninstall) return Program.Fail("--install and --uninstall go one at a time.");
         if (settings && (install || uninstall)) return Program.Fail("--settings opens the settings window; it does not go with --install or --uninstall.");
         int? monitorIndex = null;
+        string? monitorName = null;
         if (!monitor.Equals("all", StringComparison.OrdinalIgnoreCase))
         {
-            if (!int.TryParse(monitor, NumberStyles.None, CultureInfo.InvariantCulture, out int n)) return Program.Fail($"--monitor '{monitor}' is neither a monitor number (0, 1, ...) nor all.");
-            monitorIndex = n;
+            if (int.TryParse(monitor, NumberStyles.None, CultureInfo.InvariantCulture, out int n)) monitorIndex = n;
+            else if (monitor.Length > 0 && monitor.Length <= 256 && !monitor.Any(char.IsControl)) monitorName = monitor;
+            else return Program.Fail($"--monitor '{monitor}' is neither a monitor number (0, 1, ...), a monitor's name nor all.");
+        }
+        DesktopBackend backend;
+        switch (placement.Backend?.ToLowerInvariant())
+        {
+            case null: backend = DesktopBackend.Auto; break;
+            case "wayland": backend = DesktopBackend.Wayland; break;
+            case "x11": backend = DesktopBackend.X11; break;
+            default: return Program.Fail($"--backend '{placement.Backend}' is neither wayland nor x11.");
+        }
+        DesktopLayer layer;
+        switch (placement.Layer?.ToLowerInvariant())
+        {
+            case null or "bottom": layer = DesktopLayer.Bottom; break;
+            case "background": layer = DesktopLayer.Background; break;
+            default: return Program.Fail($"--layer '{placement.Layer}' is neither bottom nor background.");
         }
         if (fps is < 1 or > DesktopOptions.MaxFps) return Program.Fail($"--fps must be between 1 and {DesktopOptions.MaxFps}, not {fps}.");
         if (batteryFps is < 1 or > DesktopOptions.MaxFps) return Program.Fail($"--battery-fps must be between 1 and {DesktopOptions.MaxFps}, not {batteryFps}.");
@@ -58,11 +82,21 @@ public static class DesktopCommand
             if (!parallax) return Program.Fail("--parallax-strength goes with --parallax, which turns the pointer's tilt on.");
             if (!(s > 0f && s <= DeviceTilt.MaxDegrees)) return Program.Fail($"--parallax-strength must be more than 0 and at most {DeviceTilt.MaxDegrees} degrees, not {s.ToString(CultureInfo.InvariantCulture)}.");
         }
-        if (string.IsNullOrWhiteSpace(wallpaper)) return Program.Fail("Name the wallpaper folder (holding wallpaper.json).");
+        if (string.IsNullOrWhiteSpace(wallpaper)) return Program.Fail("Name the wallpaper folder (holding wallpaper.json) or an installed wallpaper's id.");
+        if (!WallpaperLocator.TryResolve(wallpaper, WallpaperLibrary.ForUser(), out string folder, out string missing))
+        {
+            // The entry of a wallpaper that is gone can still be removed.
+            if (!uninstall) return Program.Fail(missing);
+            folder = Path.TrimEndingDirectorySeparator(Path.GetFullPath(wallpaper));
+        }
         var options = new DesktopOptions
         {
-            Folder = Path.TrimEndingDirectorySeparator(Path.GetFullPath(wallpaper)),
+            Folder = folder,
             Monitor = monitorIndex,
+            MonitorName = monitorName,
+            Backend = backend,
+            Layer = layer,
+            NoInput = placement.NoInput,
             Fps = fps,
             BatteryFps = batteryFps ?? DesktopOptions.DefaultBatteryFps,
             Parallax = parallax,
@@ -76,7 +110,18 @@ public static class DesktopCommand
             if (uninstall) return Uninstall(options);
             if (settings)
             {
-                if (!X11DesktopHost.CheckDisplay(out string why)) return ExitCodes.Unavailable("The settings window cannot open: " + why);
+                if (WindowSystem(options.Backend, out string? why) == DesktopBackend.Wayland && why is null)
+                {
+                    try
+                    {
+                        return WaylandSettingsWindow.Run(options.Folder);
+                    }
+                    catch (WaylandException ex)
+                    {
+                        return ExitCodes.Unavailable("The settings window cannot open: " + ex.Message);
+                    }
+                }
+                if (why is not null || !X11DesktopHost.CheckDisplay(out why)) return ExitCodes.Unavailable("The settings window cannot open: " + why);
                 return SettingsWindow.Run(options.Folder);
             }
             return RunOnDesktop(options);
@@ -84,6 +129,10 @@ public static class DesktopCommand
         catch (GraphicsUnavailableException ex)
         {
             return ExitCodes.Unavailable(ex.Message);
+        }
+        catch (WaylandException ex)
+        {
+            return ExitCodes.Unavailable("The wallpaper stopped: " + ex.Message);
         }
         catch (WallpaperLoadException ex)
         {
@@ -98,19 +147,25 @@ public static class DesktopCommand
     private static int RunOnDesktop(DesktopOptions options)
     {
         if (!OperatingSystem.IsLinux() && !OperatingSystem.IsFreeBSD())
-            return ExitCodes.Unavailable("The desktop host runs on X11 only so far (Linux and the BSDs); docs/architecture.md tells how Windows and macOS would plug in.");
+            return ExitCodes.Unavailable("The desktop host runs on Wayland and X11 only so far (Linux and the BSDs); docs/architecture.md tells how Windows and macOS would plug in.");
+        var system = WindowSystem(options.Backend, out string? none);
+        if (none is not null) return ExitCodes.Unavailable("The wallpaper cannot run on the desktop: " + none);
+        if (system == DesktopBackend.Wayland)
+        {
+            if (!WaylandDesktopHost.TryOpen(options, out var wayland, out string failure)) return ExitCodes.Unavailable("The wallpaper cannot run on the desktop: " + failure);
+            using (wayland)
+            {
+                if (options.Monitor is null && options.MonitorName is null) return WaylandOutputProcesses.Run(options, wayland!);
+                return RunOn(options, wayland!);
+            }
+        }
         // Before anything of raylib's: GLFW ends the process when it cannot open a display.
         if (!X11DesktopHost.TryOpen(options.PauseUnderMaximised, out var host, out string error)) return ExitCodes.Unavailable("The wallpaper cannot run on the desktop: " + error);
         bool handedOver = false;
         try
         {
             var monitors = host!.Monitors;
-            if (options.Monitor is { } n)
-            {
-                if (n >= monitors.Count)
-                    return Program.Fail($"--monitor {n}: this desktop has {monitors.Count} monitor(s), numbered from 0 ({string.Join(", ", monitors.Select(m => $"{m.Index}: {m.Name} {m.Bounds.Width}x{m.Bounds.Height}"))}).");
-                return DesktopWindow.Run(options, host, monitors[n]);
-            }
+            if (options.Monitor is not null || options.MonitorName is not null) return RunOn(options, host);
             if (monitors.Count == 1) return DesktopWindow.Run(options, host, monitors[0]);
             host.Dispose();
             handedOver = true;
@@ -119,6 +174,52 @@ public static class DesktopCommand
         finally
         {
             if (!handedOver) host!.Dispose();
+        }
+    }
+
+    // The monitor --monitor names, by number or by name.
+    private static int RunOn(DesktopOptions options, IDesktopHost host)
+    {
+        var monitors = host.Monitors;
+        string listed = string.Join(", ", monitors.Select(m => $"{m.Index}: {m.Name} {m.Bounds.Width}x{m.Bounds.Height}"));
+        if (options.MonitorName is { } name)
+        {
+            foreach (var m in monitors)
+                if (m.Name == name) return DesktopWindow.Run(options, host, m);
+            return Program.Fail($"--monitor {name}: this desktop has no monitor of that name ({(monitors.Count == 0 ? "none" : listed)}).");
+        }
+        int n = options.Monitor!.Value;
+        if (n >= monitors.Count)
+            return Program.Fail($"--monitor {n}: this desktop has {monitors.Count} monitor(s), numbered from 0 ({listed}).");
+        return DesktopWindow.Run(options, host, monitors[n]);
+    }
+
+    /// <summary>
+    /// The window system to run on: the one asked for, else Wayland when WAYLAND_DISPLAY is set and X11 when only
+    /// DISPLAY is; <paramref name="none"/> says why there is none to run on.
+    /// </summary>
+    internal static DesktopBackend WindowSystem(DesktopBackend asked, out string? none)
+    {
+        bool wayland = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
+        bool x11 = !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"));
+        none = null;
+        switch (asked)
+        {
+            case DesktopBackend.Wayland when !wayland:
+                none = "--backend wayland, but WAYLAND_DISPLAY is not set: run it in a Wayland session.";
+                return DesktopBackend.Wayland;
+            case DesktopBackend.X11 when !x11:
+                none = "--backend x11, but DISPLAY is not set: run it in an X11 session (or under XWayland).";
+                return DesktopBackend.X11;
+            case DesktopBackend.Auto when wayland:
+                return DesktopBackend.Wayland;
+            case DesktopBackend.Auto when !x11:
+                none = "there is no display (neither WAYLAND_DISPLAY nor DISPLAY is set). Run it in a desktop session, or start a virtual display (Xvfb :99 & export DISPLAY=:99).";
+                return DesktopBackend.X11;
+            case DesktopBackend.Auto:
+                return DesktopBackend.X11;
+            default:
+                return asked;
         }
     }
 
@@ -139,6 +240,7 @@ public static class DesktopCommand
         }
         var command = new List<string>(SelfCommand.Program()) { "desktop", options.Folder };
         if (options.Monitor is { } n) command.AddRange(["--monitor", n.ToString(CultureInfo.InvariantCulture)]);
+        else if (options.MonitorName is { } name) command.AddRange(["--monitor", name]);
         command.AddRange(options.RunArguments());
         string path = AutostartEntry.Install(home, options.Folder, wallpaper.Name, command);
         Console.WriteLine($"The wallpaper '{wallpaper.Name}' starts on the desktop at the next login: {path}");

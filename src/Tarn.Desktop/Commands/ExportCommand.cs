@@ -25,7 +25,7 @@ public static class ExportCommand
     /// <summary>The command for the command line.</summary>
     public static Command Build()
     {
-        var wallpaper = new Argument<string?>("wallpaper") { Description = "The wallpaper folder (holding wallpaper.json); the default demo when left out inside a clone of Tarn.", Arity = ArgumentArity.ZeroOrOne };
+        var wallpaper = new Argument<string?>("wallpaper") { Description = "The wallpaper folder (holding wallpaper.json) or an installed wallpaper's id; the default demo when left out inside a clone of Tarn.", Arity = ArgumentArity.ZeroOrOne };
         var gif = new Option<string?>("--gif") { Description = "The animated GIF file to write." };
         var video = new Option<string?>("--video") { Description = "The video file to write through ffmpeg (the extension picks the format: .mp4, .webm, ...)." };
         var seconds = new Option<double>("--seconds") { Description = $"The length of the tour in seconds (at most {MaxSeconds}).", DefaultValueFactory = _ => 6 };
@@ -47,27 +47,29 @@ public static class ExportCommand
     }
 
     /// <summary>Checks the request, records the tour and reports; gives the exit code (<see cref="ExitCodes"/>).</summary>
-    public static int Run(string? wallpaper, string? gifPath, string? videoPath, double seconds, double fps, string? size, int? pages, IReadOnlyList<string> settings)
+    public static int Run(string? wallpaper, string? gifPath, string? videoPath, double seconds, double fps, string? size, int? pages, IReadOnlyList<string> settings,
+        TextWriter? output = null)
     {
+        output ??= Console.Out;
         ArgumentNullException.ThrowIfNull(settings);
         if (gifPath is null && videoPath is null) return ExitCodes.Refuse("Name the output: --gif OUT.gif, --video OUT.mp4 or both.");
         if (!(seconds > 0 && seconds <= MaxSeconds)) return ExitCodes.Refuse($"--seconds must be more than 0 and at most {MaxSeconds}, not {seconds}.");
         int maxFps = gifPath is not null ? GifFrameSink.MaxFramesPerSecond : MaxVideoFramesPerSecond;
         if (!(fps >= 1 && fps <= maxFps)) return ExitCodes.Refuse($"--fps must be between 1 and {maxFps}{(gifPath is not null ? " for a GIF" : "")}, not {fps}.");
-        foreach (string? output in new[] { gifPath, videoPath })
-            if (output is not null && OutputFile.Problem(output) is { } problem) return ExitCodes.Refuse($"'{output}' is not a file to write: {problem}.");
+        foreach (string? target in new[] { gifPath, videoPath })
+            if (target is not null && OutputFile.Problem(target) is { } problem) return ExitCodes.Refuse($"'{target}' is not a file to write: {problem}.");
         // One file cannot hold both: the second written would replace the first, and both be reported written.
         if (gifPath is not null && videoPath is not null && Path.GetFullPath(gifPath) == Path.GetFullPath(videoPath))
             return ExitCodes.Refuse($"--gif and --video both name '{gifPath}'; give each a file of its own.");
         int frames = Math.Max(2, (int)Math.Round(seconds * fps));
-        if (CommandText.WallpaperOrDemo(wallpaper) is not { } folder) return ExitCodes.Refuse(CommandText.NoWallpaper);
+        if (!CommandText.TryWallpaperOrDemo(wallpaper, out string folder, out string missing)) return ExitCodes.Refuse(missing);
 
         (int Width, int Height) screen;
         if (size is not null)
         {
             if (!CommandText.TryParseSize(size, out screen)) return ExitCodes.Refuse(CommandText.BadSize(size));
         }
-        else screen = DefaultSize(folder);
+        else screen = DefaultSize(folder, DefaultWidth);
         if (gifPath is not null && (long)frames * screen.Width * screen.Height * 4 > MaxGifBytes)
             return ExitCodes.Refuse($"A GIF of {frames} frames at {screen.Width} x {screen.Height} would hold {(long)frames * screen.Width * screen.Height * 4 >> 20} MB while it is made " +
                                     $"(at most {MaxGifBytes >> 20} MB): shorten --seconds, lower --fps or make --size smaller.");
@@ -98,9 +100,9 @@ public static class ExportCommand
                 // The sinks are disposed below, each once; the group of them holds nothing of its own.
                 var sink = sinks.Count == 1 ? sinks[0] : new FrameSinks(sinks);
                 var took = FrameRecorder.Record(session, frames, sink, frameTime, frame => tour.Apply(frame, session));
-                foreach (string? output in new[] { gifPath, videoPath })
-                    if (output is not null) Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                        $"Wrote {Path.GetFullPath(output)}: {frames} frames of '{session.Wallpaper.Name}' at {screen.Width} x {screen.Height}, {fps} a second, in {took.TotalSeconds:0.0} s."));
+                foreach (string? written in new[] { gifPath, videoPath })
+                    if (written is not null) output.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                        $"Wrote {Path.GetFullPath(written)}: {frames} frames of '{session.Wallpaper.Name}' at {screen.Width} x {screen.Height}, {fps} a second, in {took.TotalSeconds:0.0} s."));
             }
             finally
             {
@@ -110,12 +112,12 @@ public static class ExportCommand
         });
     }
 
-    // The wallpaper's own screen scaled to the default width (even sizes, which every video codec takes).
-    private static (int Width, int Height) DefaultSize(string folder)
+    /// <summary>The wallpaper's own screen scaled to a width (even sizes, which every video codec takes).</summary>
+    internal static (int Width, int Height) DefaultSize(string folder, int width)
     {
         var wallpaper = Wallpaper.TryLoad(folder, []);
         int w = wallpaper?.ScreenWidth ?? 1080, h = wallpaper?.ScreenHeight ?? 1920;
-        int height = (int)Math.Round(DefaultWidth * (double)h / w / 2) * 2;
-        return (DefaultWidth, Math.Clamp(height, 2, Wallpaper.MaxScreenSide));
+        int height = (int)Math.Round(width * (double)h / w / 2) * 2;
+        return (width, Math.Clamp(height, 2, Wallpaper.MaxScreenSide));
     }
 }

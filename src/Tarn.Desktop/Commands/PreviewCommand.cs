@@ -28,7 +28,7 @@ public static class PreviewCommand
         var symbols = new Symbols(
             new Argument<string?>("wallpaper")
             {
-                Description = "The wallpaper folder (holding wallpaper.json); the default demo when left out inside a clone of Tarn.",
+                Description = "The wallpaper folder (holding wallpaper.json) or an installed wallpaper's id; the default demo when left out inside a clone of Tarn.",
                 Arity = ArgumentArity.ZeroOrOne,
                 Hidden = hidden,
             },
@@ -61,7 +61,7 @@ public static class PreviewCommand
             screen = parsed;
         }
         if (exitAfter is < 1) return ExitCodes.Refuse($"--exit-after must be at least 1, not {exitAfter}.");
-        if (CommandText.WallpaperOrDemo(parse.GetValue(symbols.Wallpaper)) is not { } folder) return ExitCodes.Refuse(CommandText.NoWallpaper);
+        if (!CommandText.TryWallpaperOrDemo(parse.GetValue(symbols.Wallpaper), out string folder, out string missing)) return ExitCodes.Refuse(missing);
         return ExitCodes.Run(() =>
             PreviewerWindow.Run(folder, new SessionOptions { UseUserSettings = true, ScreenSize = screen, ScreenOff = parse.GetValue(symbols.ScreenOff) },
                 exitAfter, parse.GetValue(symbols.WindowShot), parse.GetValue(symbols.TestFolder) is { } test ? Path.GetFullPath(test) : null));

@@ -27,7 +27,7 @@ public static class RenderCommand
     /// <summary>The command for the previewer's command line.</summary>
     public static Command Build()
     {
-        var wallpaper = new Argument<string>("wallpaper") { Description = "The wallpaper folder (holding wallpaper.json)." };
+        var wallpaper = new Argument<string>("wallpaper") { Description = "The wallpaper folder (holding wallpaper.json), or an installed wallpaper's id." };
         var frames = new Option<int>("--frames") { Description = "How many frames to render.", Required = true };
         var output = new Option<string>("--out") { Description = "The folder the frames are written to (frame_0001.png, ...); required unless --no-write." };
         var set = new Option<string[]>("--set") { Description = "A setting as key=value over the manifest's default; give it once per setting.", Arity = ArgumentArity.ZeroOrMore };
@@ -58,7 +58,7 @@ public static class RenderCommand
     {
         ArgumentNullException.ThrowIfNull(request);
         if (!TryMakeOptions(request, out var options, out float frameTime, out string error)) return ExitCodes.Refuse(error);
-        if (CommandText.WallpaperOrDemo(request.Wallpaper) is not { } folder) return ExitCodes.Refuse(CommandText.NoWallpaper);
+        if (!CommandText.TryWallpaperOrDemo(request.Wallpaper, out string folder, out string missing)) return ExitCodes.Refuse(missing);
         return ExitCodes.Run(() =>
         {
             using var session = WallpaperSession.Open(folder, options, new ConsoleLogSink());

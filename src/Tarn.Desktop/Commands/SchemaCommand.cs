@@ -3,7 +3,7 @@ using System.CommandLine;
 namespace Tarn.Desktop;
 
 /// <summary>
-/// <c>schema DIR</c>: writes the JSON Schemas of scene files and wallpaper.json into a folder, for editors to check
+/// <c>schema DIR</c>: writes the JSON Schemas of scene files, wallpaper.json and playlists into a folder, for editors to check
 /// and complete a wallpaper's files as they are typed, and says how a file points at them.
 /// </summary>
 public static class SchemaCommand
@@ -12,7 +12,7 @@ public static class SchemaCommand
     public static Command Build()
     {
         var folder = new Argument<string>("dir") { Description = "The folder to write the schemas into (made if missing), usually the wallpaper folder." };
-        var command = new Command("schema", $"Writes the JSON Schemas of scene files ({SchemaFiles.Scene}) and wallpaper.json ({SchemaFiles.Wallpaper}) into a folder.")
+        var command = new Command("schema", $"Writes the JSON Schemas of scene files ({SchemaFiles.Scene}), wallpaper.json ({SchemaFiles.Wallpaper}) and playlists ({SchemaFiles.Playlist}) into a folder.")
         {
             folder,
         };
@@ -30,7 +30,7 @@ public static class SchemaCommand
         {
             foreach (string path in SchemaFiles.WriteInto(folder)) output.WriteLine($"Wrote {path}");
             output.WriteLine($"Point a file at its schema with a path relative to the file, for example \"$schema\": \"{SchemaFiles.Scene}\" in a scene file");
-            output.WriteLine($"and \"$schema\": \"{SchemaFiles.Wallpaper}\" in wallpaper.json when they sit in the same folder.");
+            output.WriteLine($"and \"$schema\": \"{SchemaFiles.Wallpaper}\" in wallpaper.json (\"{SchemaFiles.Playlist}\" in a playlist) when they sit in the same folder.");
             return ExitCodes.Success;
         });
     }

@@ -2,7 +2,7 @@ namespace Tarn.Desktop;
 
 /// <summary>
 /// The JSON Schemas that editors check wallpaper files against, as the tool carries them (schema/ of the repository,
-/// embedded): one for scene files, one for wallpaper.json. A file names its schema with a "$schema" path relative to
+/// embedded): one for scene files, one for wallpaper.json, one for playlists. A file names its schema with a "$schema" path relative to
 /// itself, so a wallpaper folder that has them beside its files is checked wherever it is.
 /// </summary>
 public static class SchemaFiles
@@ -13,8 +13,14 @@ public static class SchemaFiles
     /// <summary>The schema of a wallpaper's manifest, wallpaper.json.</summary>
     public const string Wallpaper = "tarn-wallpaper.schema.json";
 
+    /// <summary>The schema of a playlist file (desktop --playlist FILE).</summary>
+    public const string Playlist = "tarn-playlist.schema.json";
+
     /// <summary>Every schema file, by name.</summary>
-    public static IReadOnlyList<string> Names { get; } = [Scene, Wallpaper];
+    public static IReadOnlyList<string> Names { get; } = [Scene, Wallpaper, Playlist];
+
+    /// <summary>The schemas of a wallpaper's own files, which a new wallpaper has beside them.</summary>
+    public static IReadOnlyList<string> WallpaperNames { get; } = [Scene, Wallpaper];
 
     /// <summary>The text of a schema file by name.</summary>
     public static string Text(string name)
@@ -27,14 +33,15 @@ public static class SchemaFiles
     }
 
     /// <summary>
-    /// Writes every schema into a folder (made if missing), replacing older copies but nothing that is not a regular
-    /// file; gives the files written.
+    /// Writes schemas into a folder (made if missing), every one or those named, replacing older copies but nothing
+    /// that is not a regular file; gives the files written.
     /// </summary>
-    public static IReadOnlyList<string> WriteInto(string folder)
+    public static IReadOnlyList<string> WriteInto(string folder, IReadOnlyList<string>? names = null)
     {
+        names ??= Names;
         Directory.CreateDirectory(folder);
-        var written = new List<string>(Names.Count);
-        foreach (string name in Names)
+        var written = new List<string>(names.Count);
+        foreach (string name in names)
         {
             string path = Path.Combine(folder, name);
             var text = System.Text.Encoding.UTF8.GetBytes(Text(name));

@@ -11,9 +11,14 @@ public static class ValidateCommand
     /// <summary>The command for the previewer's command line.</summary>
     public static Command Build()
     {
-        var wallpaper = new Argument<string>("wallpaper") { Description = "The wallpaper folder (holding wallpaper.json)." };
+        var wallpaper = new Argument<string>("wallpaper") { Description = "The wallpaper folder (holding wallpaper.json), or an installed wallpaper's id." };
         var command = new Command("validate", "Checks a wallpaper's scene files, settings manifest and resources and prints every problem.") { wallpaper };
-        command.SetAction(parse => Run(parse.GetValue(wallpaper)!, Console.Out));
+        command.SetAction(parse =>
+        {
+            string named = parse.GetValue(wallpaper)!;
+            // A text that names no folder and no installed wallpaper is checked as a folder, which reports it missing.
+            return Run(WallpaperLocator.TryResolve(named, WallpaperLibrary.ForUser(), out string folder, out _) ? folder : named, Console.Out);
+        });
         return command;
     }
 

@@ -185,7 +185,7 @@ public static class WallpaperTemplate
         File.WriteAllText(Path.Combine(folder, "loader.scene.json"), Loader);
         File.WriteAllText(Path.Combine(folder, "main.scene.json"), threeD ? Main3D : Main2D);
         File.WriteAllText(Path.Combine(folder, "settings.json"), threeD ? Settings3D : Settings2D);
-        SchemaFiles.WriteInto(folder);
+        SchemaFiles.WriteInto(folder, SchemaFiles.WallpaperNames);
         if (threeD) WritePicture(folder, "res/ground.png", 256, 256, GroundPixel);
         else
         {

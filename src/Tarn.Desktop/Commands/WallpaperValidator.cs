@@ -27,6 +27,17 @@ public static class WallpaperValidator
     }
 
     /// <summary>
+    /// The problems <see cref="Validate"/> finds without a GL context: the files, the models as read and checked, and the
+    /// shaders' limits, in this process and at once (what <c>tarn list</c> asks of every installed wallpaper).
+    /// </summary>
+    public static IReadOnlyList<SceneFileProblem> ValidateFiles(string folder)
+    {
+        var problems = Check(folder, out var wallpaper);
+        if (wallpaper is not null) problems.AddRange(ShaderProblems(wallpaper, build: false, out _));
+        return problems;
+    }
+
+    /// <summary>
     /// Every problem of the materials' shaders, at the shader file's line: past the limits, or, with build, not
     /// built by the driver within bounds (<see cref="ShaderBuildCheck"/>). Why a build could not be checked goes to note.
     /// </summary>

@@ -6,8 +6,12 @@ namespace Tarn.Desktop;
 /// <param name="Bounds">Where it is on the desktop, in pixels.</param>
 /// <param name="Dpi">Dots per inch from its physical size, or the desktop's when it gives none.</param>
 /// <param name="Primary">Whether it is the primary monitor.</param>
-public readonly record struct DesktopMonitor(int Index, string Name, PixelRect Bounds, float Dpi, bool Primary)
+/// <param name="Scale">Real pixels per unit of <paramref name="Bounds"/> (a Wayland output's scale; 1 on X11).</param>
+public readonly record struct DesktopMonitor(int Index, string Name, PixelRect Bounds, float Dpi, bool Primary, int Scale = 1)
 {
+    /// <summary>The monitor's size in real pixels: the wallpaper's screen there.</summary>
+    public (int Width, int Height) PixelSize => (Bounds.Width * Scale, Bounds.Height * Scale);
+
     /// <summary>The density assumed when no physical size is known.</summary>
     public const float DefaultDpi = 96f;
 

@@ -17,6 +17,9 @@ public sealed record DesktopOptions
     /// <summary>The monitor to run on, or null for every monitor.</summary>
     public int? Monitor { get; init; }
 
+    /// <summary>The monitor to run on by its name, or null (see <see cref="Monitor"/>).</summary>
+    public string? MonitorName { get; init; }
+
     /// <summary>At most this many frames per second, or null for the wallpaper's own rate.</summary>
     public int? Fps { get; init; }
 
@@ -31,6 +34,15 @@ public sealed record DesktopOptions
 
     /// <summary>Whether a maximised window over the monitor stops the frames too.</summary>
     public bool PauseUnderMaximised { get; init; }
+
+    /// <summary>The window system to run on.</summary>
+    public DesktopBackend Backend { get; init; }
+
+    /// <summary>On Wayland: the layer the wallpaper lies on.</summary>
+    public DesktopLayer Layer { get; init; }
+
+    /// <summary>On Wayland: the wallpaper takes no clicks (an empty input region), so they reach the desktop shell below.</summary>
+    public bool NoInput { get; init; }
 
     /// <summary>For tests: a folder where the status is written and frames are dumped on request, or null.</summary>
     public string? TestFolder { get; init; }
@@ -47,8 +59,14 @@ public sealed record DesktopOptions
         if (Parallax) args.Add("--parallax");
         if (Parallax && ParallaxStrength != PointerParallax.DefaultStrength) args.AddRange(["--parallax-strength", ParallaxStrength.ToString(CultureInfo.InvariantCulture)]);
         if (PauseUnderMaximised) args.Add("--pause-under-maximised");
+        if (Backend != DesktopBackend.Auto) args.AddRange(["--backend", BackendName(Backend)]);
+        if (Layer != DesktopLayer.Bottom) args.AddRange(["--layer", "background"]);
+        if (NoInput) args.Add("--no-input");
         return args;
     }
+
+    /// <summary>The backend as <c>--backend</c> names it.</summary>
+    public static string BackendName(DesktopBackend backend) => backend == DesktopBackend.X11 ? "x11" : "wayland";
 
     private static string Text(int n) => n.ToString(CultureInfo.InvariantCulture);
 }

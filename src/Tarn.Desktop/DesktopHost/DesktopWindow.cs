@@ -1,5 +1,4 @@
 using System.Diagnostics;
-using System.Numerics;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 
@@ -24,8 +23,6 @@ public sealed class DesktopWindow
 
     // How often the power supply is read, in seconds.
     private const double PowerIntervalSeconds = 10;
-
-    private static readonly Raylib_cs.Color White = new(255, 255, 255, 255);
 
     private readonly DesktopOptions options;
     private readonly IDesktopHost host;
@@ -60,7 +57,7 @@ public sealed class DesktopWindow
         var session = WallpaperSession.Open(options.Folder, new SessionOptions
         {
             UseUserSettings = true,
-            ScreenSize = (monitor.Bounds.Width, monitor.Bounds.Height),
+            ScreenSize = monitor.PixelSize,
             PageCount = pages,
             Page = Math.Clamp(state.CurrentWorkspace, 0, pages - 1),
         }, new ConsoleLogSink());
@@ -68,6 +65,7 @@ public sealed class DesktopWindow
         try
         {
             session.Device.Dpi = monitor.Dpi;
+            foreach (var limit in host.Limits) session.Engine.Log.Info(limit);
             window = new DesktopWindow(options, host, monitor, session);
             using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, window.Stop);
             using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, window.Stop);
@@ -105,128 +103,98 @@ public sealed class DesktopWindow
         // The phone is the session's for the whole run, across restarts of the wallpaper.
         var device = session.Device;
         string title = $"Tarn desktop - {session.Wallpaper.Name} - monitor {monitor.Index} - {Environment.ProcessId}";
-        GraphicsContext.Open(monitor.Bounds.Width, monitor.Bounds.Height, title,
-            ConfigFlags.HiddenWindow | ConfigFlags.UndecoratedWindow | ConfigFlags.VSyncHint);
-        Raylib.SetExitKey(KeyboardKey.Null);
+        using var window = host.OpenBackground(monitor, title);
+        if (!window.SeesEveryButtonChange) session.Engine.Log.Info("The mouse buttons are read once per frame here, so a click shorter than a frame may be missed.");
+
+        var stepper = new FrameStepper(session, new PreviewerControls(device), new FrameFigures());
+        var input = new PreviewerInput();
+        Action openSettings = () => settingsAsked = true;
+        session.OpenSettingsRequested += openSettings;
+        session.LoadRenderer();
+        session.OpenAudio();
+        OffscreenTarget? target = null;
+        // The wallpaper's picture is drawn and shown again only when the frame changed something it shows.
+        var redraw = new RedrawGate();
+        // The frame time is measured here: raylib's counts the time spent hidden into the frame after the first one back.
+        var clock = Stopwatch.StartNew();
+        double last = 0;
+        bool wasHidden = false, showAgain = false;
         try
         {
-            // The window's type and place are set while it is hidden: window managers read them when it is mapped.
-            host.MakeBackground(title, monitor);
-            Raylib.ClearWindowState(ConfigFlags.HiddenWindow);
-            host.KeepInPlace();
-            // Clicks from the queue, as the previewer's, so one shorter than a frame counts; it finds the window by
-            // this process, so it comes once the window is there.
-            using var queue = QueuedInput.ForWindow();
-            if (!queue.SeesEveryButtonChange) session.Engine.Log.Info("The mouse buttons are read once per frame here, so a click shorter than a frame may be missed.");
-
-            var stepper = new FrameStepper(session, new PreviewerControls(device), new FrameFigures());
-            var input = new PreviewerInput();
-            Action openSettings = () => settingsAsked = true;
-            session.OpenSettingsRequested += openSettings;
-            session.LoadRenderer();
-            session.OpenAudio();
-            OffscreenTarget? target = null;
-            // The wallpaper's picture is drawn and shown again only when the frame changed something it shows.
-            var redraw = new RedrawGate();
-            // The frame time is measured here: raylib's counts the time spent hidden into the frame after the first one back.
-            var clock = Stopwatch.StartNew();
-            double last = 0;
-            bool wasHidden = false, showAgain = false;
-            try
+            while (!stopping && !window.CloseRequested)
             {
-                while (!stopping && !Raylib.WindowShouldClose())
+                window.Poll();
+                session.RestartIfRequested();
+                Follow(host.Poll(), window, device);
+                double now = clock.Elapsed.TotalSeconds;
+                float real = (float)(now - last);
+                last = now;
+                if (!device.Visibility.Visible)
                 {
-                    // What happened since the last frame: raylib polled its events at the end of that one.
-                    queue.Poll();
-                    session.RestartIfRequested();
-                    Follow(host.Poll(), device);
-                    double now = clock.Elapsed.TotalSeconds;
-                    float real = (float)(now - last);
-                    last = now;
-                    if (!device.Visibility.Visible)
-                    {
-                        hook?.Report(stepper.Figures, false, device.HomeScreen);
-                        wasHidden = true;
-                        // Covered, the window may have lost what it showed.
-                        showAgain = true;
-                        session.Idle(real, queue, IdleWaitMs, host);
-                        continue;
-                    }
-
-                    ReadPointer(queue, input, device, session.Engine.Input, real);
-                    if (stepper.Advance(real) && wasHidden)
-                    {
-                        wasHidden = false;
-                        hook?.Resumed(session.Engine.Time.DeltaTime);
-                    }
-                    session.HostApp?.Update(real);
-                    session.Audio?.Update(visible: true);
-                    if (settingsAsked) OpenSettings();
-                    ApplyFrameRate(session.Engine.Pacing.TargetFrameRate, now);
-
-                    if (target is null || target.Width != device.Width || target.Height != device.Height)
-                    {
-                        target?.Dispose();
-                        target = new OffscreenTarget(device.Width, device.Height);
-                        redraw.Forget();
-                    }
-                    bool drawn = redraw.ShouldDraw(session.Engine, target.Width, target.Height, queue.Stirred, session.Renderer!.ReadsTime);
-                    if (drawn)
-                    {
-                        session.Draw(target);
-                        stepper.Figures.AddPicture();
-                    }
-                    hook?.AfterDraw(target);
-                    hook?.Report(stepper.Figures, true, device.HomeScreen);
-                    // The window's own events (an exposure, the window uncovered) say when it lost its picture; without
-                    // them it is shown every frame.
-                    if (drawn || showAgain || !queue.WakesOnEvents)
-                    {
-                        showAgain = false;
-                        Show(target);
-                    }
-                    // Nothing to show: no swap, only raylib's events.
-                    else Raylib.PollInputEvents();
-                    // raylib keeps the frame rate only from one swap to the next, so a frame that shows nothing, and
-                    // the first that shows after it, end here.
-                    double left = now + 1.0 / appliedRate - clock.Elapsed.TotalSeconds;
-                    if (left >= 0.001) Thread.Sleep(TimeSpan.FromSeconds(left));
+                    hook?.Report(stepper.Figures, false, device.HomeScreen);
+                    wasHidden = true;
+                    // Covered, the window may have lost what it showed.
+                    showAgain = !window.KeepsPicture;
+                    session.Idle(real, window, IdleWaitMs, host);
+                    continue;
                 }
-            }
-            finally
-            {
-                session.OpenSettingsRequested -= openSettings;
-                target?.Dispose();
-                session.UnloadRenderer();
+
+                ReadPointer(window, input, device, session.Engine.Input, real);
+                if (stepper.Advance(real) && wasHidden)
+                {
+                    wasHidden = false;
+                    hook?.Resumed(session.Engine.Time.DeltaTime);
+                }
+                session.HostApp?.Update(real);
+                session.Audio?.Update(visible: true);
+                if (settingsAsked) OpenSettings();
+                ApplyFrameRate(window, session.Engine.Pacing.TargetFrameRate, now);
+
+                if (target is null || target.Width != device.Width || target.Height != device.Height)
+                {
+                    target?.Dispose();
+                    target = new OffscreenTarget(device.Width, device.Height);
+                    redraw.Forget();
+                }
+                bool drawn = redraw.ShouldDraw(session.Engine, target.Width, target.Height, window.Stirred, session.Renderer!.ReadsTime);
+                if (drawn)
+                {
+                    session.Draw(target);
+                    stepper.Figures.AddPicture();
+                }
+                hook?.AfterDraw(target);
+                hook?.Report(stepper.Figures, true, device.HomeScreen);
+                bool shown = drawn || showAgain || window.ShowsEveryFrame;
+                if (shown)
+                {
+                    showAgain = false;
+                    window.Show(target);
+                }
+                window.EndFrame(shown, clock, now + 1.0 / appliedRate);
             }
         }
         finally
         {
-            GraphicsContext.Close();
+            session.OpenSettingsRequested -= openSettings;
+            target?.Dispose();
+            session.UnloadRenderer();
         }
     }
 
-    // The target over the whole window, and the buffers swapped (raylib keeps the frame rate there).
-    private static void Show(OffscreenTarget target)
-    {
-        Raylib.BeginDrawing();
-        // GL keeps render textures upside down: a negative source height turns them upright.
-        Raylib.DrawTexturePro(target.Texture, new Rectangle(0, 0, target.Width, -target.Height),
-            new Rectangle(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), Vector2.Zero, 0f, White);
-        Raylib.EndDrawing();
-    }
-
     // The workspaces as the pages, and whether the wallpaper can be seen.
-    private void Follow(DesktopState state, SimulatedDevice device)
+    private void Follow(DesktopState state, IBackgroundWindow window, SimulatedDevice device)
     {
+        // A window the window system sized anew (a Wayland output's mode changed) is the phone's screen from now on.
+        if (window.Width > 0 && window.Height > 0) device.SetScreenSize(window.Width, window.Height);
         var home = device.HomeScreen;
         int pages = Math.Clamp(state.WorkspaceCount, 1, HomeScreen.MaxPages);
         if (pages != home.PageCount) home.PageCount = pages;
         int page = Math.Clamp(state.CurrentWorkspace, 0, pages - 1);
         if (page != home.Page) home.SwipeTo(page);
-        if (state.Hidden != hiddenBy)
+        string? hidden = state.Hidden ?? window.Hidden;
+        if (hidden != hiddenBy)
         {
-            hiddenBy = state.Hidden;
+            hiddenBy = hidden;
             session.Engine.Log.Info(hiddenBy is null ? "The wallpaper can be seen again; its frames run." : $"No frames while {hiddenBy}.");
         }
         device.Visibility.Covered = hiddenBy is not null;
@@ -234,15 +202,14 @@ public sealed class DesktopWindow
 
     // The mouse over the bare desktop (the window is the whole monitor) as touch 0 and the pointer, its button from the
     // queue, and the pointer anywhere on the desktop as the tilt when asked.
-    private void ReadPointer(QueuedInput queue, PreviewerInput input, SimulatedDevice device, EngineInput engineInput, float real)
+    private void ReadPointer(IBackgroundWindow window, PreviewerInput input, SimulatedDevice device, EngineInput engineInput, float real)
     {
-        var layout = new PreviewerLayout(new Rectangle(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), default, default, false);
-        var mouse = new MouseState(Raylib.GetMousePosition(), queue.LeftDown, false, Raylib.GetMouseWheelMove());
-        input.Update(mouse, layout, device, engineInput, panelHasMouse: false, real);
+        var layout = new PreviewerLayout(new Rectangle(0, 0, window.Width, window.Height), default, default, false);
+        input.Update(window.Mouse, layout, device, engineInput, panelHasMouse: false, real);
         if (options.Parallax && host.Pointer() is { } pointer) device.Tilt.Hold(PointerParallax.Tilt(pointer, monitor.Bounds, options.ParallaxStrength));
     }
 
-    private void ApplyFrameRate(int wallpaperRate, double now)
+    private void ApplyFrameRate(IBackgroundWindow window, int wallpaperRate, double now)
     {
         if (now - powerReadAt >= PowerIntervalSeconds)
         {
@@ -255,7 +222,7 @@ public sealed class DesktopWindow
         int rate = FrameRate(wallpaperRate, options.Fps, onBattery ? options.BatteryFps : null);
         if (rate == appliedRate) return;
         appliedRate = rate;
-        Raylib.SetTargetFPS(rate);
+        window.SetFrameRate(rate);
     }
 
     // The double tap: the settings window in a process of its own (raylib has one window per process); one at a time.
@@ -277,7 +244,8 @@ public sealed class DesktopWindow
         settingsWindow = null;
         try
         {
-            settingsWindow = SelfCommand.Start(["desktop", options.Folder, "--settings"]);
+            // On the window system the wallpaper runs on, where a session has both.
+            settingsWindow = SelfCommand.Start(["desktop", options.Folder, "--settings", "--backend", DesktopOptions.BackendName(host.Backend)]);
             log.Info("The settings window was opened.");
         }
         catch (Exception ex) when (ex is InvalidOperationException or System.ComponentModel.Win32Exception)

@@ -23,29 +23,8 @@ public static class SettingsWindow
     /// <summary>Opens the window and runs it until it is closed; gives the exit code. Check the display first.</summary>
     public static int Run(string folder)
     {
-        if (!Directory.Exists(folder)) throw new WallpaperLoadException($"The wallpaper folder '{folder}' does not exist.");
-        Wallpaper wallpaper;
-        SettingsManifest manifest;
-        try
-        {
-            wallpaper = Wallpaper.Load(folder);
-            if (wallpaper.SettingsPath is not { } manifestPath)
-                throw new WallpaperLoadException($"The wallpaper '{wallpaper.Name}' has no settings manifest, so it has no settings to change.");
-            manifest = SettingsManifest.Load(manifestPath);
-        }
-        catch (Exception ex) when (ex is SceneFileException or SettingsFileException)
-        {
-            throw new WallpaperLoadException($"The wallpaper '{folder}' cannot be opened. {ex.Message}", ex);
-        }
-
-        var engine = new Engine();
-        engine.Log.AddSink(new ConsoleLogSink());
-        using var host = new SimulatedHostApp(engine, manifest, UserSettingsStore.ForWallpaper(Path.GetFileName(wallpaper.Folder)))
-        {
-            SendsToScene = false,
-            WriteInterval = WriteInterval,
-        };
-        foreach (var problem in host.Problems) engine.Log.Warning(problem);
+        var (wallpaper, engine, host) = OpenHostApp(folder);
+        using var owned = host;
         using var stopping = new CancellationTokenSource();
         Action<PosixSignalContext> stop = context =>
         {
@@ -72,10 +51,7 @@ public static class SettingsWindow
                 queue.Poll();
                 host.Update(Raylib.GetFrameTime());
                 Raylib.BeginDrawing();
-                Raylib.ClearBackground(new Raylib_cs.Color(theme.Background.r, theme.Background.g, theme.Background.b, (byte)255));
-                ui.Begin(new Rectangle(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
-                screen.Draw(ui, host, engine.Log);
-                ui.End();
+                Draw(ui, screen, theme, host, engine, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 Raylib.EndDrawing();
                 // Once laid out, the window takes the height of its controls (within the monitor's).
                 if (frame == 0) FitHeight(ui.ContentHeight);
@@ -89,10 +65,56 @@ public static class SettingsWindow
         return 0;
     }
 
+    /// <summary>
+    /// Reads the wallpaper and its manifest and opens a host app on the user's store that sends nothing to a scene; throws
+    /// <see cref="WallpaperLoadException"/> with what is wrong.
+    /// </summary>
+    internal static (Wallpaper Wallpaper, Engine Engine, SimulatedHostApp Host) OpenHostApp(string folder)
+    {
+        if (!Directory.Exists(folder)) throw new WallpaperLoadException($"The wallpaper folder '{folder}' does not exist.");
+        Wallpaper wallpaper;
+        SettingsManifest manifest;
+        try
+        {
+            wallpaper = Wallpaper.Load(folder);
+            if (wallpaper.SettingsPath is not { } manifestPath)
+                throw new WallpaperLoadException($"The wallpaper '{wallpaper.Name}' has no settings manifest, so it has no settings to change.");
+            manifest = SettingsManifest.Load(manifestPath);
+        }
+        catch (Exception ex) when (ex is SceneFileException or SettingsFileException)
+        {
+            throw new WallpaperLoadException($"The wallpaper '{folder}' cannot be opened. {ex.Message}", ex);
+        }
+
+        var engine = new Engine();
+        engine.Log.AddSink(new ConsoleLogSink());
+        var host = new SimulatedHostApp(engine, manifest, UserSettingsStore.ForWallpaper(Path.GetFileName(wallpaper.Folder)))
+        {
+            SendsToScene = false,
+            WriteInterval = WriteInterval,
+        };
+        foreach (var problem in host.Problems) engine.Log.Warning(problem);
+        return (wallpaper, engine, host);
+    }
+
+    /// <summary>One frame of the settings screen over the whole current target of a size in pixels.</summary>
+    internal static void Draw(Ui ui, SettingsScreen screen, Theme theme, SimulatedHostApp host, Engine engine, int width, int height)
+    {
+        Raylib.ClearBackground(new Raylib_cs.Color(theme.Background.r, theme.Background.g, theme.Background.b, (byte)255));
+        ui.Begin(new Rectangle(0, 0, width, height));
+        screen.Draw(ui, host, engine.Log);
+        ui.End();
+    }
+
+    /// <summary>The window's height for its controls' height, within most of the monitor's (0 when unknown).</summary>
+    internal static int FittedHeight(float content, int monitorHeight)
+    {
+        int most = monitorHeight > 0 ? (int)(monitorHeight * 0.85f) : 800;
+        return Math.Clamp((int)MathF.Ceiling(content), 160, Math.Max(160, most));
+    }
+
     private static void FitHeight(float content)
     {
-        int monitorHeight = Raylib.GetMonitorHeight(Raylib.GetCurrentMonitor());
-        int most = monitorHeight > 0 ? (int)(monitorHeight * 0.85f) : 800;
-        Raylib.SetWindowSize(Width, Math.Clamp((int)MathF.Ceiling(content), 160, Math.Max(160, most)));
+        Raylib.SetWindowSize(Width, FittedHeight(content, Raylib.GetMonitorHeight(Raylib.GetCurrentMonitor())));
     }
 }

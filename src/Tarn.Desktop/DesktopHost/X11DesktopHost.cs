@@ -43,6 +43,8 @@ public sealed unsafe class X11DesktopHost : IDesktopHost
         XSelectInput(display, root, PropertyChangeMask);
     }
 
+    public DesktopBackend Backend => DesktopBackend.X11;
+
     public IReadOnlyList<DesktopMonitor> Monitors { get; }
 
     /// <summary>
@@ -91,6 +93,12 @@ public sealed unsafe class X11DesktopHost : IDesktopHost
         return d != 0;
     }
 
+    public IBackgroundWindow OpenBackground(DesktopMonitor monitor, string title) => X11BackgroundWindow.Open(this, monitor, title);
+
+    /// <summary>
+    /// Makes raylib's window, found by this process's id and created hidden, the desktop background of a monitor: behind
+    /// every other window, on every workspace, in no task bar or pager, covering the monitor. Call before showing it.
+    /// </summary>
     public void MakeBackground(string windowTitle, DesktopMonitor onMonitor)
     {
         monitor = onMonitor.Bounds;
@@ -118,6 +126,7 @@ public sealed unsafe class X11DesktopHost : IDesktopHost
         XSync(display, False);
     }
 
+    /// <summary>Once the window is shown: puts it back on its monitor when the window manager placed it elsewhere.</summary>
     public void KeepInPlace()
     {
         if (window == 0) return;

@@ -46,6 +46,12 @@ public sealed class QueuedInput : IDisposable
     /// <summary>A queue of what a test hands to <see cref="Advance"/>, with raw button events or without.</summary>
     internal static QueuedInput ForTest() => new(null);
 
+    /// <summary>A queue fed by its owner through <see cref="Advance"/> and <see cref="Stir"/>: a window whose events it reads itself (Wayland's).</summary>
+    internal static QueuedInput ForEvents() => new(null);
+
+    /// <summary>Something came for the window in this frame that the buttons and keys do not show (the pointer moved, the wheel turned).</summary>
+    internal void Stir() => Stirred = true;
+
     /// <summary>Whether every button change is seen (the platform's event queue), not only the state once per frame.</summary>
     public bool SeesEveryButtonChange => raw is not null;
 

@@ -50,6 +50,11 @@ public sealed class ComponentCosts : IStepProfiler
             tally.FrameSteps++;
         }
         tally.Bytes += bytes;
+        if (bytes > 0 && tally.LastAllocatingFrame != frames)
+        {
+            tally.LastAllocatingFrame = frames;
+            tally.AllocatingFrames++;
+        }
     }
 
     /// <summary>Counts one wallpaper frame that ran with this set on its engine.</summary>
@@ -75,8 +80,11 @@ public sealed class ComponentCosts : IStepProfiler
             foreach (var (type, t) in tallies)
             {
                 if (t.FrameSteps == 0 && t.LateSteps == 0) continue;
+                // A type allocates when its steps did in most frames. The thread's count of allocated bytes also jumps
+                // now and then by up to an allocation quantum (about 8 KB) when another thread's collection retires this
+                // thread's allocation context, inside a step that allocates nothing; one such frame is no fault of the type.
                 rows.Add(new ComponentCost(type.Name, t.FrameTicks * msPerTick / frames, t.LateTicks * msPerTick / frames,
-                    (double)Math.Max(t.FrameSteps, t.LateSteps) / frames, (double)t.Bytes / frames));
+                    (double)Math.Max(t.FrameSteps, t.LateSteps) / frames, (double)t.Bytes / frames, t.AllocatingFrames * 2 > frames));
             }
         }
         if (draws > 0) rows.Add(new ComponentCost(DrawingRow, drawTicks * msPerTick / draws, 0, 0, 0));
@@ -114,12 +122,14 @@ public sealed class ComponentCosts : IStepProfiler
     private sealed class Tally
     {
         public long FrameTicks, LateTicks, Bytes;
-        public int FrameSteps, LateSteps;
+        public int FrameSteps, LateSteps, AllocatingFrames;
+        public int LastAllocatingFrame = -1;
 
         public void Zero()
         {
             FrameTicks = LateTicks = Bytes = 0;
-            FrameSteps = LateSteps = 0;
+            FrameSteps = LateSteps = AllocatingFrames = 0;
+            LastAllocatingFrame = -1;
         }
     }
 }

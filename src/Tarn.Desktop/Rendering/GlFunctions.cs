@@ -121,9 +121,13 @@ internal static unsafe class GlFunctions
         available = true;
     }
 
-    // raylib opens its context through GLX on X11 and EGL on Wayland; both loaders hand out core entry points.
+    // raylib opens its context through GLX on X11 and EGL on Wayland; both loaders hand out core entry points. The
+    // Wayland desktop host's context of its own is EGL's, asked first when it is the current one.
     private static nint FindLoader()
     {
+        if (NativeLibrary.TryLoad("libEGL.so.1", out var egl) && NativeLibrary.TryGetExport(egl, "eglGetCurrentContext", out var current) &&
+            ((delegate* unmanaged<nint>)current)() != 0 && NativeLibrary.TryGetExport(egl, "eglGetProcAddress", out var get))
+            return get;
         foreach (var (library, symbol) in new[] { ("libGL.so.1", "glXGetProcAddressARB"), ("libEGL.so.1", "eglGetProcAddress") })
             if (NativeLibrary.TryLoad(library, out var handle) && NativeLibrary.TryGetExport(handle, symbol, out var export)) return export;
         return 0;

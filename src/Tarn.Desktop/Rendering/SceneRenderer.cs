@@ -337,6 +337,8 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private void DrawText(TextLabel label)
     {
+        // No font at all (no system font on a GL context of our own, where raylib has no built-in one either).
+        if (font.GlyphCount == 0) return;
         var layout = labels.Get(label, font, TextSpacing);
         Rlgl.DrawRenderBatchActive();
         for (int i = 0; i < layout.Lines.Count; i++)

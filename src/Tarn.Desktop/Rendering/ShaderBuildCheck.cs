@@ -238,7 +238,9 @@ internal static class ShaderBuildCheck
             return 0;
         }
         string source = Encoding.UTF8.GetString(bytes, 0, length);
-        GraphicsContext.Open(16, 16, "Tarn shader check", hidden: true);
+        // Where there is no X server, a context on the Wayland compositor, without a window.
+        using var wayland = OnWayland() ? WaylandOffscreen.Open() : null;
+        if (wayland is null) GraphicsContext.Open(16, 16, "Tarn shader check", hidden: true);
         // raylib writes its own lines to the same output; ours carry a prefix.
         Raylib.SetTraceLogLevel(TraceLogLevel.None);
         output.WriteLine(Ready);
@@ -270,6 +272,10 @@ internal static class ShaderBuildCheck
         Report(output, "built", "");
         return 0;
     }
+
+    /// <summary>Whether the check opens its context on the Wayland compositor: WAYLAND_DISPLAY is set and DISPLAY is not.</summary>
+    internal static bool OnWayland() =>
+        string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && !string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY"));
 
     private static void Report(TextWriter output, string outcome, string log)
     {

@@ -99,6 +99,7 @@ public sealed class SystemFont : IDisposable
         if (path is not null)
         {
             var font = Raylib.LoadFontEx(path, pixelSize, Codepoints, Codepoints.Length);
+            if (font.Texture.Id == 0 && font.GlyphCount > 0) UploadAtlas(ref font);
             if (Raylib.IsFontValid(font) && font.Texture.Id != Raylib.GetFontDefault().Texture.Id)
             {
                 Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
@@ -106,6 +107,37 @@ public sealed class SystemFont : IDisposable
             }
         }
         return new SystemFont(Raylib.GetFontDefault(), fallback: true);
+    }
+
+    // NOTE: raylib uploads a font's atlas only once its own window is open, so on a GL context of our own (the Wayland
+    // desktop host's) the glyphs come without a texture. Each glyph's picture is its piece of the atlas (grey and alpha,
+    // two bytes a pixel) and its rectangle says where the piece lay, so the atlas is put together again from them here.
+    private static unsafe void UploadAtlas(ref Font font)
+    {
+        if (font.Glyphs is null || font.Recs is null) return;
+        int width = 1, height = 1;
+        for (int i = 0; i < font.GlyphCount; i++)
+        {
+            var r = font.Recs[i];
+            width = Math.Max(width, (int)(r.X + r.Width) + font.GlyphPadding);
+            height = Math.Max(height, (int)(r.Y + r.Height) + font.GlyphPadding);
+        }
+        const int bytesPerPixel = 2;
+        var atlas = (byte*)Raylib.MemAlloc((uint)(width * height * bytesPerPixel));
+        new Span<byte>(atlas, width * height * bytesPerPixel).Clear();
+        for (int i = 0; i < font.GlyphCount; i++)
+        {
+            var glyph = font.Glyphs[i].Image;
+            var r = font.Recs[i];
+            if (glyph.Data is null || glyph.Format != PixelFormat.UncompressedGrayAlpha) continue;
+            int x0 = (int)r.X, y0 = (int)r.Y, w = Math.Min(glyph.Width, width - x0), h = Math.Min(glyph.Height, height - y0);
+            for (int y = 0; y < h; y++)
+                new ReadOnlySpan<byte>((byte*)glyph.Data + y * glyph.Width * bytesPerPixel, w * bytesPerPixel)
+                    .CopyTo(new Span<byte>(atlas + ((y0 + y) * width + x0) * bytesPerPixel, w * bytesPerPixel));
+        }
+        var image = new Image { Data = atlas, Width = width, Height = height, Mipmaps = 1, Format = PixelFormat.UncompressedGrayAlpha };
+        font.Texture = Raylib.LoadTextureFromImage(image);
+        Raylib.UnloadImage(image);
     }
 
     /// <summary>Unloads the font unless it is the built-in one.</summary>

@@ -8,12 +8,18 @@ public sealed class DesktopCommandTests
     private static string Meadow => WallpaperFolders.Find("meadow-2d") ?? throw new InvalidOperationException("The repository (Tarn.slnx) was not found above the test binaries.");
 
     [Theory]
-    [InlineData(null, null, "there is no display (DISPLAY is not set)")]
-    [InlineData(null, "wayland-0", "this is a Wayland session without X11")]
-    [InlineData(":4321", null, "the X display ':4321' (DISPLAY) cannot be opened")]
-    public void Without_an_X_display_it_exits_with_2_and_says_why(string? display, string? wayland, string message)
+    [InlineData(null, null, "", "there is no display (neither WAYLAND_DISPLAY nor DISPLAY is set)")]
+    [InlineData(null, "/nonexistent/wayland-9", "", "no Wayland compositor answers at '/nonexistent/wayland-9'")]
+    [InlineData(":4321", null, "", "the X display ':4321' (DISPLAY) cannot be opened")]
+    [InlineData(":4321", "/nonexistent/wayland-9", "", "no Wayland compositor answers")]
+    [InlineData(":4321", "/nonexistent/wayland-9", "--backend x11", "the X display ':4321' (DISPLAY) cannot be opened")]
+    [InlineData(null, "/nonexistent/wayland-9", "--backend x11", "--backend x11, but DISPLAY is not set")]
+    [InlineData(":4321", null, "--backend wayland", "--backend wayland, but WAYLAND_DISPLAY is not set")]
+    public void Without_a_display_to_run_on_it_exits_with_2_and_says_why(string? display, string? wayland, string backend, string message)
     {
-        foreach (var args in new[] { new[] { "desktop", Meadow }, ["desktop", Meadow, "--settings"] })
+        string[] chosen = backend.Length > 0 ? backend.Split(' ') : [];
+        string[][] runs = [["desktop", Meadow, .. chosen], ["desktop", Meadow, "--settings", .. chosen]];
+        foreach (var args in runs)
         {
             var (code, output) = Run(new() { ["DISPLAY"] = display, ["WAYLAND_DISPLAY"] = wayland }, args);
             Assert.True(code == ExitCodes.Environment, $"{string.Join(' ', args)} exited with {code}: {output}");
@@ -25,7 +31,8 @@ public sealed class DesktopCommandTests
     [Theory]
     [InlineData("--install --uninstall", "one at a time")]
     [InlineData("--settings --install", "does not go with --install")]
-    [InlineData("--monitor left", "neither a monitor number")]
+    [InlineData("--backend mir", "neither wayland nor x11")]
+    [InlineData("--layer top", "neither bottom nor background")]
     [InlineData("--fps 0", "--fps must be between 1 and 240")]
     [InlineData("--battery-fps 500", "--battery-fps must be between 1 and 240")]
     [InlineData("--parallax-strength 10", "goes with --parallax")]
@@ -42,7 +49,7 @@ public sealed class DesktopCommandTests
     {
         var (code, output) = Run([], "desktop", "--help");
         Assert.Equal(0, code);
-        foreach (var option in new[] { "--monitor", "--fps", "--battery-fps", "--parallax", "--parallax-strength", "--pause-under-maximised", "--settings", "--install", "--uninstall" })
+        foreach (var option in new[] { "--monitor", "--fps", "--battery-fps", "--parallax", "--parallax-strength", "--pause-under-maximised", "--backend", "--layer", "--no-input", "--settings", "--install", "--uninstall" })
             Assert.Contains(option + " ", output);
         Assert.DoesNotContain("--test-folder", output);
     }
@@ -60,7 +67,7 @@ public sealed class DesktopCommandTests
         string config = xdgConfigHome ? Path.Combine(temp.Path, "xdg") : Path.Combine(home, ".config");
         var env = new Dictionary<string, string?> { ["HOME"] = home, ["XDG_CONFIG_HOME"] = xdgConfigHome ? config : "" };
 
-        var (code, output) = Run(env, "desktop", wallpaper, "--install", "--monitor", "1", "--fps", "24", "--parallax");
+        var (code, output) = Run(env, "desktop", wallpaper, "--install", "--monitor", "1", "--fps", "24", "--parallax", "--layer", "background", "--no-input");
         Assert.True(code == 0, output);
         string entry = Assert.Single(Directory.GetFiles(Path.Combine(config, "autostart")));
         Assert.Contains(entry, output);
@@ -71,7 +78,7 @@ public sealed class DesktopCommandTests
         Assert.Contains("Name=Tarn wallpaper: Meadow", lines);
         string exec = Assert.Single(lines, l => l.StartsWith("Exec=", StringComparison.Ordinal))[5..];
         // The child runs as this test process does: the dotnet host with the built assembly.
-        Assert.Equal([.. SelfCommand.Program(), "desktop", wallpaper, "--monitor", "1", "--fps", "24", "--parallax"], ParseExec(exec));
+        Assert.Equal([.. SelfCommand.Program(), "desktop", wallpaper, "--monitor", "1", "--fps", "24", "--parallax", "--layer", "background", "--no-input"], ParseExec(exec));
 
         (code, output) = Run(env, "desktop", wallpaper, "--uninstall");
         Assert.True(code == 0, output);

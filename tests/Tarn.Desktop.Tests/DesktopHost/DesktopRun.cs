@@ -17,6 +17,14 @@ internal sealed class DesktopRun : IDisposable
     /// <param name="wallpaper">The wallpaper folder.</param>
     /// <param name="configHome">XDG_CONFIG_HOME for it: the settings live there.</param>
     public DesktopRun(DesktopDisplay display, string wallpaper, string configHome, params string[] options)
+        : this(new Dictionary<string, string?> { ["DISPLAY"] = display.Name, ["WAYLAND_DISPLAY"] = null }, wallpaper, configHome, options)
+    {
+    }
+
+    /// <param name="environment">The variables that tell it where to run (null: removed).</param>
+    /// <param name="wallpaper">The wallpaper folder.</param>
+    /// <param name="configHome">XDG_CONFIG_HOME for it: the settings live there.</param>
+    public DesktopRun(IReadOnlyDictionary<string, string?> environment, string wallpaper, string configHome, params string[] options)
     {
         Folder = Path.Combine(configHome, "desktop-test");
         var args = new List<string> { Path.Combine(AppContext.BaseDirectory, "Tarn.Desktop.dll"), "desktop", wallpaper, "--test-folder", Folder };
@@ -24,9 +32,12 @@ internal sealed class DesktopRun : IDisposable
         string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
         var start = new ProcessStartInfo(dotnet) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in args) start.ArgumentList.Add(a);
-        start.Environment["DISPLAY"] = display.Name;
+        foreach (var (name, value) in environment)
+        {
+            if (value is null) start.Environment.Remove(name);
+            else start.Environment[name] = value;
+        }
         start.Environment["XDG_CONFIG_HOME"] = configHome;
-        start.Environment.Remove("WAYLAND_DISPLAY");
         process = Process.Start(start)!;
         process.OutputDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
         process.ErrorDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
@@ -52,13 +63,33 @@ internal sealed class DesktopRun : IDisposable
                 int.Parse(values["page"], CultureInfo.InvariantCulture), int.Parse(values["pages"], CultureInfo.InvariantCulture))
             : null;
 
+    /// <summary>The status of one Wayland output's process (the follower runs one per output), or null before the first.</summary>
+    public (long Frames, long Pictures, bool Visible, int Page, int Pages)? Status(string output) =>
+        StatusIn(Path.Combine(Folder, "output-" + output)) is { } v
+            ? (long.Parse(v["frames"], CultureInfo.InvariantCulture), long.Parse(v["pictures"], CultureInfo.InvariantCulture), v["visible"] == "true",
+                int.Parse(v["page"], CultureInfo.InvariantCulture), int.Parse(v["pages"], CultureInfo.InvariantCulture))
+            : null;
+
+    /// <summary>Waits until one output's status satisfies the condition; fails with the status and the output when it does not.</summary>
+    public void WaitFor(string output, Func<(long Frames, long Pictures, bool Visible, int Page, int Pages), bool> condition, string what, int timeoutMs = 20_000)
+    {
+        bool ok = DesktopDisplay.Wait(() => !process.HasExited && Status(output) is { } s && condition(s), timeoutMs);
+        Assert.True(ok, $"{what}: the status of {output} is {Status(output)?.ToString() ?? "not written"}{(process.HasExited ? $", the process ended with {process.ExitCode}" : "")}.\n{Output}");
+    }
+
+    /// <summary>The process id of one output's process, from its status.</summary>
+    public int? ProcessOf(string output) =>
+        StatusIn(Path.Combine(Folder, "output-" + output)) is { } v && int.TryParse(v["pid"], NumberStyles.None, CultureInfo.InvariantCulture, out int pid) ? pid : null;
+
     /// <summary>The frame time of the first frame after the wallpaper was last hidden, or null when it never was.</summary>
     public float? ResumedFrameTime() =>
         StatusValues(null) is { } values && float.Parse(values["resumed"], CultureInfo.InvariantCulture) is var t && t >= 0f ? t : null;
 
-    private Dictionary<string, string>? StatusValues(int? monitor)
+    private Dictionary<string, string>? StatusValues(int? monitor) => StatusIn(FolderOf(monitor));
+
+    private static Dictionary<string, string>? StatusIn(string folder)
     {
-        string path = Path.Combine(FolderOf(monitor), DesktopTestHook.StatusFile);
+        string path = Path.Combine(folder, DesktopTestHook.StatusFile);
         if (!File.Exists(path)) return null;
         return File.ReadAllLines(path).Select(l => l.Split('=', 2)).Where(p => p.Length == 2).ToDictionary(p => p[0], p => p[1]);
     }
@@ -83,6 +114,9 @@ internal sealed class DesktopRun : IDisposable
 
     /// <summary>Whether the process has ended.</summary>
     public bool HasExited => process.HasExited;
+
+    /// <summary>Its exit code, once it has ended.</summary>
+    public int ExitCode => process.ExitCode;
 
     // Each monitor's process of a desktop of several monitors has a test folder of its own.
     private string FolderOf(int? monitor) => monitor is { } n ? Path.Combine(Folder, "monitor-" + n.ToString(CultureInfo.InvariantCulture)) : Folder;

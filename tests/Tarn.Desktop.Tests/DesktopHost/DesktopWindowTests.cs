@@ -246,7 +246,7 @@ public sealed class DesktopWindowTests(DesktopDisplay display) : IDisposable
     }
 
     // The test wallpaper with a double tap that opens the settings, and a first setting that shows or hides the red cube.
-    private static string SwitchableCube(string file, string text) => file switch
+    internal static string SwitchableCube(string file, string text) => file switch
     {
         "main.scene.json" => text.Replace("""
             { "name": "EventsProxy",

@@ -16,6 +16,7 @@ public sealed class ComponentCostsTests
             s.CreateObject("Spinner").AddComponent<Spinner>();
             for (int i = 0; i < 3; i++) s.CreateObject("Quiet " + i).AddComponent<Quiet>();
             s.CreateObject("Allocator").AddComponent<Allocator>();
+            s.CreateObject("Once").AddComponent<AllocatesOnce>();
         });
         // The panel opens on a wallpaper that has run: the steps are compiled by then, so their first calls' compiling
         // (time and bytes) does not land in the figures.
@@ -45,6 +46,9 @@ public sealed class ComponentCostsTests
         Assert.False(quiet.Allocates, $"steps that allocate nothing were flagged with {quiet.BytesPerFrame} bytes");
         var allocator = rows.Single(r => r.Name == nameof(Allocator));
         Assert.True(allocator.Allocates && allocator.BytesPerFrame >= 1024, $"the allocating type shows {allocator.BytesPerFrame} bytes per frame");
+        // One frame's bytes (as a jump of the thread's count looks) are counted but do not flag the type.
+        var once = rows.Single(r => r.Name == nameof(AllocatesOnce));
+        Assert.True(once.BytesPerFrame > 0 && !once.Allocates && once.BytesText.Length == 0, $"a type that allocated in one frame of {frames} was flagged");
         Assert.Equal(1.0, rows.Single(r => r.Name == ComponentCosts.DrawingRow).FrameMs, 6);
 
         // Published rows stand until the next second; without the profiler the frame reports nothing.
@@ -68,6 +72,19 @@ public sealed class ComponentCostsTests
         public int Count;
         protected internal override void OnFrame() => Count++;
         protected internal override void OnLateFrame() => Count--;
+    }
+
+    private sealed class AllocatesOnce : SceneComponent
+    {
+        public byte[] Last = [];
+        private bool done;
+
+        protected internal override void OnFrame()
+        {
+            if (Engine.StepProfiler is null || done) return;
+            done = true;
+            Last = new byte[4096];
+        }
     }
 
     private sealed class Allocator : SceneComponent

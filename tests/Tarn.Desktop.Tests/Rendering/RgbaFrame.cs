@@ -33,6 +33,8 @@ public sealed class RgbaFrame
     {
         var image = Raylib.LoadImage(path);
         if (image.Width == 0) throw new InvalidOperationException($"'{path}' could not be decoded as an image.");
+        // Converted here, where it is unloaded: a conversion frees the pixels it came from (grim's PNGs have no alpha).
+        if (image.Format != PixelFormat.UncompressedR8G8B8A8) Raylib.ImageFormat(ref image, PixelFormat.UncompressedR8G8B8A8);
         try { return FromImage(image); }
         finally { Raylib.UnloadImage(image); }
     }
