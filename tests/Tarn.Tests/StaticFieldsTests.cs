@@ -43,6 +43,8 @@ public sealed class StaticFieldsTests
         ["Tarn.AssetReferences.MayHold"] = (Kind.PerTypeCache, "whether a type can hold an asset at all"),
         ["Tarn.HostBridge.Callables"] = (Kind.PerTypeCache, "a component type's host-callable methods, compiled to delegates"),
         ["Tarn.ComponentRegistry.DefaultRegistry"] = (Kind.Table, "the built-in component types by name, made once from this assembly"),
+        ["Tarn.ComponentDocs.DefaultDocs"] = (Kind.Table, "the documentation of the built-in components, read once from the file beside this assembly"),
+        ["Tarn.ComponentReference.Rooms"] = (Kind.Table, "the rooms of the component reference, in its order"),
         ["Tarn.FileKind.statxMissing"] = (Kind.MachineFact, "whether the C library or the kernel lacks statx(2)"),
         ["Tarn.FolderFile+Posix.<Available>k__BackingField"] = (Kind.MachineFact, "whether openat(2) and statx(2) can be called here"),
         ["Tarn.FolderFile+Posix.ArmFlags"] = (Kind.MachineFact, "whether this processor numbers open(2)'s flags as Arm does"),
