@@ -60,6 +60,7 @@ public sealed class StaticFieldsTests
         ["Tarn.Color.green"] = (Kind.Table, "a named colour"),
         ["Tarn.Color.blue"] = (Kind.Table, "a named colour"),
         ["Tarn.HtmlColor.Names"] = (Kind.Table, "the HTML colour names"),
+        ["Tarn.HtmlColor.<ColourNames>k__BackingField"] = (Kind.Table, "the HTML colour names, in order"),
         ["Tarn.NormilizedIntensityUtils.algorythms"] = (Kind.Table, "the intensity curves; nothing in the runtime adds one"),
         ["Tarn.StringArrayConverter.StrictUtf8"] = (Kind.Table, "an encoding without state that refuses invalid bytes"),
         ["Tarn.AssetFiles.StrictUtf8"] = (Kind.Table, "an encoding without state that refuses invalid bytes"),

@@ -21,6 +21,32 @@ internal static class NameSuggestions
         return best;
     }
 
+    /// <summary>
+    /// The <paramref name="count"/> candidates nearest to a name (case ignored), nearest first: by edit distance, a
+    /// candidate that holds the name or is held in it before others as near, then in the order given.
+    /// </summary>
+    public static List<string> Nearest(string name, IEnumerable<string> candidates, int count)
+    {
+        string lower = name.ToLowerInvariant();
+        var scored = new List<(string Name, int Distance, bool Holds, int Index)>();
+        int index = 0;
+        foreach (var c in candidates)
+        {
+            string cl = c.ToLowerInvariant();
+            bool holds = lower.Length > 0 && (cl.Contains(lower, StringComparison.Ordinal) || lower.Contains(cl, StringComparison.Ordinal));
+            scored.Add((c, Distance(lower, cl), holds, index++));
+        }
+        scored.Sort((a, b) => a.Distance != b.Distance ? a.Distance.CompareTo(b.Distance)
+            : a.Holds != b.Holds ? (a.Holds ? -1 : 1) : a.Index.CompareTo(b.Index));
+        var result = new List<string>(count);
+        foreach (var s in scored)
+        {
+            if (result.Count == count) break;
+            result.Add(s.Name);
+        }
+        return result;
+    }
+
     /// <summary>"; did you mean 'X'?" for the closest candidate, or an empty text.</summary>
     public static string DidYouMean(string name, IEnumerable<string> candidates) =>
         Closest(name, candidates) is { } c ? $"; did you mean '{c}'?" : "";

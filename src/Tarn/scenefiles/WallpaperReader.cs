@@ -7,10 +7,10 @@ namespace Tarn;
 /// </summary>
 internal sealed class WallpaperReader
 {
-    private static readonly KnownNames ManifestKeys = new(["$schema", "name", "scenes", "settings", "resources", "screen", "materials", "sprites"]);
-    private static readonly KnownNames MaterialKeys = new(["color", "colors", "floats", "texture", "shader"]);
-    private static readonly KnownNames SpriteKeys = new(["path", "pixelsPerUnit"]);
-    private static readonly KnownNames ScreenKeys = new(["width", "height", "dpi"]);
+    internal static readonly KnownNames ManifestKeys = new(["$schema", "name", "scenes", "settings", "resources", "screen", "materials", "sprites"], listedAt: "tarn-wallpaper.schema.json lists them all");
+    internal static readonly KnownNames MaterialKeys = new(["color", "colors", "floats", "texture", "shader"], listedAt: "tarn-wallpaper.schema.json lists them all");
+    internal static readonly KnownNames SpriteKeys = new(["path", "pixelsPerUnit"]);
+    internal static readonly KnownNames ScreenKeys = new(["width", "height", "dpi"]);
 
     // The folder as given (scene files are named under it in messages) and as full path (paths are checked against it).
     private readonly string folder;
