@@ -141,7 +141,7 @@ public sealed class SettingDefinition
     /// for a near miss: "'redd' is not a colour; did you mean 'red'? Give ...".
     /// </summary>
     public static string ColourFault(string text, ColourFormat format) =>
-        $"'{text}' is not a colour{HtmlColor.Suggestion(text)}; give \"#RRGGBB\", {(format == ColourFormat.Html ? "\"#RRGGBBAA\"" : "\"#AARRGGBB\"")}, a colour name such as \"red\" or the signed decimal ARGB integer";
+        $"'{text}' is not a colour{HtmlColor.Suggestion(text)}{(HtmlColor.Suggestion(text).Length > 0 ? " A colour is" : "; give")} \"#RRGGBB\", {(format == ColourFormat.Html ? "\"#RRGGBBAA\"" : "\"#AARRGGBB\"")}, a colour name such as \"red\" or the signed decimal ARGB integer";
 
     /// <summary>
     /// Reads a colour text of this entry: "#RRGGBB" (opaque), eight hex digits in the entry's order ("#AARRGGBB" for

@@ -20,6 +20,8 @@ public sealed class NewCommandTests : IDisposable
         Assert.True(code == ExitCodes.Success, text);
         Assert.Contains($"tarn preview {folder}", text);
         Assert.Contains($"tarn export {folder} --gif {folder}.gif", text);
+        // Frames go beside the wallpaper, never into the folder the window watches.
+        Assert.Contains($"--out {folder}-frames", text);
         Assert.Empty(WallpaperValidator.Validate(folder, out _));
         Assert.Equal($"My {template}", Wallpaper.Load(folder).Name);
 
@@ -142,6 +144,8 @@ public sealed class NewCommandTests : IDisposable
         var (code, output) = DesktopProcess.Run("render", folder, "--frames", "1", "--out", outDir, "--size", "180x320", "--page", page.ToString(System.Globalization.CultureInfo.InvariantCulture));
         Assert.True(code == 0, $"exit code {code}: {output}");
         Assert.DoesNotContain("Warning", output);
+        // A start says nothing routine on the terminal: the first line is the render's own report.
+        Assert.DoesNotContain("Information:", output);
         return RgbaFrame.Load(Path.Combine(outDir, FrameRecorder.FileName(1)));
     }
 

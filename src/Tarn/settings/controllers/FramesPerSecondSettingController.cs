@@ -67,7 +67,8 @@ public class FramesPerSecondSettingController : StringsSettingController
     public void setFrameRate(int value)
     {
         if (value > MaxFrameRate || value < MinFrameRate) value = DefaultFrameRate;
-        Engine.Log.Info("FramesPerSecondSettingController.setFrameRate: " + value.ToString(System.Globalization.CultureInfo.InvariantCulture), this);
+        // A routine line: at debug level, so a start says nothing on the terminal until something is wrong.
+        Engine.Log.Debug("FramesPerSecondSettingController.setFrameRate: " + value.ToString(System.Globalization.CultureInfo.InvariantCulture), this);
         Engine.Pacing.TargetFrameRate = value;
     }
 }
