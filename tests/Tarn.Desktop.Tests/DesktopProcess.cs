@@ -109,6 +109,8 @@ internal static class DesktopProcess
     {
         var start = StartInfo(workingFolder, args);
         start.Environment["XDG_CONFIG_HOME"] = Path.Combine(workingFolder, ".config");
+        // The routine lines (the frame rate set) are what a test of a running window waits for.
+        start.Environment["TARN_DEBUG"] = "1";
         foreach (var (name, value) in environment)
         {
             if (value is null) start.Environment.Remove(name);

@@ -9,7 +9,7 @@ namespace Tarn;
 public sealed class SceneFileReader
 {
     private static readonly KnownNames RootKeys = new(["$schema", "objects", "sky", "fog"]);
-    private static readonly KnownNames ObjectKeys = new(["name", "tag", "active", "position", "rotation", "scale", "components", "children"]);
+    private static readonly KnownNames ObjectKeys = new(["name", "tag", "active", "position", "rotation", "scale", "components", "children"], listedAt: "tarn-scene.schema.json lists them all");
 
     private readonly KnownNames types;
 
@@ -18,7 +18,7 @@ public sealed class SceneFileReader
     {
         Registry = registry ?? ComponentRegistry.Default;
         Assets = assets ?? new SceneAssetCatalog();
-        types = new KnownNames(Registry.Names, "component type");
+        types = new KnownNames(Registry.Names, "component type", listedAt: $"`tarn docs` lists all {Registry.Names.Count}");
     }
 
     /// <summary>A reader for the assets an engine holds now (its named assets and resource folder).</summary>

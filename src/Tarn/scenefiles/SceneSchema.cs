@@ -14,10 +14,15 @@ public static class SceneSchema
     /// <summary>Where the schema lives, relative to the repository root.</summary>
     public const string RepositoryPath = "schema/tarn-scene.schema.json";
 
-    /// <summary>The schema text for the components of a registry (the Tarn library's by default).</summary>
-    public static string Generate(ComponentRegistry? registry = null)
+    /// <summary>
+    /// The schema text for the components of a registry (the Tarn library's by default), each component and field
+    /// described by its documentation's summary (the library's by default), so that an editor shows it on hover and
+    /// in completion.
+    /// </summary>
+    public static string Generate(ComponentRegistry? registry = null, ComponentDocs? docs = null)
     {
         registry ??= ComponentRegistry.Default;
+        docs ??= ComponentDocs.Default;
         var records = new SortedDictionary<string, Type>(StringComparer.Ordinal);
         var buffer = new MemoryStream();
         using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true, NewLine = "\n", Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
@@ -41,15 +46,16 @@ public static class SceneSchema
             w.WriteStartObject("$defs");
             WriteObject(w);
             WriteShapes(w);
-            WriteComponent(w, registry);
+            WriteComponent(w, registry, docs);
             foreach (var type in registry.Types)
             {
                 w.WriteStartObject("component." + type.Name);
                 w.WriteString("type", "object");
+                if (docs.Summary(type) is { } summary) w.WriteString("description", summary);
                 w.WriteStartObject("properties");
                 w.WriteStartObject("type"); w.WriteString("const", type.Name); w.WriteEndObject();
                 Described(w, "enabled", "Whether the component starts enabled (default true).", "boolean");
-                WriteParameters(w, type, records);
+                WriteParameters(w, type, records, docs);
                 w.WriteEndObject();
                 w.WriteBoolean("additionalProperties", false);
                 w.WriteEndObject();
@@ -61,8 +67,9 @@ public static class SceneSchema
                 written.Add(key);
                 w.WriteStartObject(key);
                 w.WriteString("type", "object");
+                if (docs.Summary(records[key]) is { } summary) w.WriteString("description", summary);
                 w.WriteStartObject("properties");
-                WriteParameters(w, records[key], records);
+                WriteParameters(w, records[key], records, docs);
                 w.WriteEndObject();
                 w.WriteBoolean("additionalProperties", false);
                 w.WriteEndObject();
@@ -145,13 +152,16 @@ public static class SceneSchema
         w.WriteEndObject();
     }
 
-    private static void WriteComponent(Utf8JsonWriter w, ComponentRegistry registry)
+    private static void WriteComponent(Utf8JsonWriter w, ComponentRegistry registry, ComponentDocs docs)
     {
         w.WriteStartObject("component");
         w.WriteString("type", "object");
         w.WriteStartObject("properties");
         w.WriteStartObject("type");
+        w.WriteString("description", "The component's class; `tarn docs TYPE` says what it does.");
         Strings(w, "enum", registry.Names);
+        // Editors that read them show each name's first sentence while completing.
+        Strings(w, "enumDescriptions", registry.Types.Select(t => FirstSentence(docs.Summary(t))));
         w.WriteEndObject();
         w.WriteEndObject();
         Strings(w, "required", ["type"]);
@@ -172,22 +182,38 @@ public static class SceneSchema
         w.WriteEndObject();
     }
 
-    private static void WriteParameters(Utf8JsonWriter w, Type type, SortedDictionary<string, Type> records)
+    private static void WriteParameters(Utf8JsonWriter w, Type type, SortedDictionary<string, Type> records, ComponentDocs docs)
     {
         object? sample = TryCreate(type);
         foreach (var p in SceneParameterInfo.For(type))
         {
             if (SceneValueTypes.Classify(p.Type) == SceneValueKind.Unsupported) continue;
             w.WriteStartObject(p.Name);
-            WriteValue(w, p.Type, records);
+            string? form = WriteValue(w, p.Type, records);
+            if (Attribute.GetCustomAttribute(p.Member, typeof(SceneRangeAttribute)) is SceneRangeAttribute range)
+            {
+                w.WriteNumber("minimum", range.Minimum);
+                w.WriteNumber("maximum", range.Maximum);
+            }
+            string? description = docs.Summary(p) is { } s ? (form is null ? s : s + " " + form) : form;
+            if (description is not null) w.WriteString("description", description);
             if (sample is not null) WriteDefault(w, p, sample);
             w.WriteEndObject();
         }
     }
 
-    // The body of a value's schema, inside an object already open.
-    private static void WriteValue(Utf8JsonWriter w, Type type, SortedDictionary<string, Type> records)
+    private static string FirstSentence(string? text)
     {
+        if (text is null) return "";
+        int end = text.IndexOf(". ", StringComparison.Ordinal);
+        return end < 0 ? text : text[..(end + 1)];
+    }
+
+    // The body of a value's schema, inside an object already open; gives what to add to the description about how
+    // the value is written, if anything.
+    private static string? WriteValue(Utf8JsonWriter w, Type type, SortedDictionary<string, Type> records)
+    {
+        string? form = null;
         var kind = SceneValueTypes.Classify(type, out var inner, out bool nullable);
         bool allowNull = nullable && kind != SceneValueKind.Record;
         void Type_(string t)
@@ -217,7 +243,7 @@ public static class SceneSchema
             case SceneValueKind.Vec3: RefTo("vec3"); break;
             case SceneValueKind.Quat:
                 RefTo("vec3");
-                w.WriteString("description", "Euler angles in degrees.");
+                form = "Euler angles in degrees.";
                 break;
             case SceneValueKind.Color: RefTo("color"); break;
             case SceneValueKind.Color32: RefTo("color32"); break;
@@ -226,18 +252,18 @@ public static class SceneSchema
             case SceneValueKind.Array:
                 Type_("array");
                 w.WriteStartObject("items");
-                WriteValue(w, inner, records);
+                if (WriteValue(w, inner, records) is { } itemForm) w.WriteString("description", itemForm);
                 w.WriteEndObject();
                 break;
             case SceneValueKind.Object:
             case SceneValueKind.Transform:
             case SceneValueKind.Component:
                 RefTo("reference");
-                w.WriteString("description", kind == SceneValueKind.Component ? $"A reference to a {inner.Name}." : "A reference to an object.");
+                form = kind == SceneValueKind.Component ? $"A reference to a {inner.Name}: \"@Path/To/Object#{inner.Name}\"." : "A reference to an object: \"@Path/To/Object\".";
                 break;
             case SceneValueKind.Asset:
                 Type_("string");
-                w.WriteString("description", SceneValueTypes.Expectation(inner) + ".");
+                form = char.ToUpperInvariant(SceneValueTypes.Expectation(inner)[0]) + SceneValueTypes.Expectation(inner)[1..] + ".";
                 break;
             case SceneValueKind.Record:
                 string key = "record." + (inner.FullName ?? inner.Name).Replace('+', '.');
@@ -246,6 +272,7 @@ public static class SceneSchema
                 w.WriteString("$ref", "#/$defs/" + key);
                 break;
         }
+        return form;
     }
 
     // The initial value as a default, for the kinds whose JSON form is plain; editors show it.

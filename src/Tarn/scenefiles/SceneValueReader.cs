@@ -133,7 +133,9 @@ internal sealed class SceneValueReader(string file, List<SceneFileProblem> probl
             var parameter = SceneParameterInfo.Find(type, p.Name);
             if (parameter is null)
             {
-                var known = new KnownNames(SceneParameterInfo.For(type).Select(x => x.Name), "field", none: $"{type.Name} has no scene parameters");
+                var names = SceneParameterInfo.For(type).Select(x => x.Name).ToList();
+                var known = new KnownNames(names, "field", none: $"{type.Name} has no scene parameters",
+                    listedAt: $"`tarn docs {(component ? type.Name : DocsEntry(type))}` lists {(component ? "its" : "the")} {names.Count}");
                 string whose = !component ? $"{type.Name} at {where}" : where.Owner;
                 Problem(p.Line, p.Column, known.Unknown(p.Name, $"for {whose}"));
                 ok = false;
@@ -153,6 +155,8 @@ internal sealed class SceneValueReader(string file, List<SceneFileProblem> probl
         if (node.Kind == PositionedJson.NodeKind.String)
         {
             if (HtmlColor.TryParse(node.Text, out var html)) return html;
+            Problem(node, $"expected {SceneValueTypes.Expectation(typeof(Color))} for {where}, not {node.Describe()}{HtmlColor.Suggestion(node.Text)}");
+            return null;
         }
         else if (Floats(node, 3, 4, where, out bool outOfRange) is { } c && c.All(x => x is >= 0f and <= 1f))
             return new Color(c[0], c[1], c[2], c.Length == 4 ? c[3] : 1f);
@@ -163,8 +167,12 @@ internal sealed class SceneValueReader(string file, List<SceneFileProblem> probl
 
     private SceneValue? ReadColor32(PositionedJson node, Type type, Where where)
     {
-        if (node.Kind == PositionedJson.NodeKind.String && HtmlColor.TryParse(node.Text, out var html))
-            return new SceneValue.Constant((Color32)html);
+        if (node.Kind == PositionedJson.NodeKind.String)
+        {
+            if (HtmlColor.TryParse(node.Text, out var html)) return new SceneValue.Constant((Color32)html);
+            Problem(node, $"expected {SceneValueTypes.Expectation(type)} for {where}, not {node.Describe()}{HtmlColor.Suggestion(node.Text)}");
+            return null;
+        }
         if (node.Kind == PositionedJson.NodeKind.Array && node.Items.Count is 3 or 4
             && node.Items.All(i => i.Integer is >= 0 and <= 255))
         {
@@ -253,4 +261,7 @@ internal sealed class SceneValueReader(string file, List<SceneFileProblem> probl
             if (i.Name == name) return true;
         return false;
     }
+
+    // The component whose `tarn docs` entry shows a record's fields: the class it is nested in.
+    private static string DocsEntry(Type record) => record.DeclaringType?.Name ?? record.Name;
 }

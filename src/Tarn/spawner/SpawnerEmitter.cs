@@ -7,13 +7,19 @@ namespace Tarn;
 /// </summary>
 public abstract class SpawnerEmitter : SceneComponent
 {
-    /// <summary>How strongly the emitter emits, 0..1 (rate or period, per emitter).</summary>
+    /// <summary>
+    /// How strongly it spawns, 0.5 the middle: a time emitter's rate runs from none at 0 to four times at 1, a burst
+    /// emitter's wait between bursts from none (a burst every frame) at 0 to four times at 1. The emitter intensity
+    /// settings set it.
+    /// </summary>
+    [SceneRange(0, 1)]
     [SceneParameter] protected float intensity = 0.5f;
 
-    /// <summary>How many objects the emitter emits, 0..1 (amount per burst, or rate).</summary>
+    /// <summary>How many it spawns, 0.5 the middle: none at 0, four times at 1.</summary>
+    [SceneRange(0, 1)]
     [SceneParameter] protected float count = 0.5f;
 
-    /// <summary>The spawner this emitter drives; found on the object or its ancestors at creation when unset.</summary>
+    /// <summary>The spawner it drives; left out, the one on its object or the nearest above it.</summary>
     [SceneParameter] protected Spawner? spawner;
 
     private bool warnedNoSpawner;

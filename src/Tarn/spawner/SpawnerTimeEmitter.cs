@@ -1,12 +1,12 @@
 namespace Tarn;
 
 /// <summary>
-/// Spawns at a steady average rate: whole objects are spawned as the accumulated fraction passes them, so a
-/// long frame spawns everything that is due in one call.
+/// Makes its spawner spawn at a steady average rate, `BaseIntensity` objects a second at the middle `intensity` and
+/// `count` (both at 1 give sixteen times as many, either at 0 none).
 /// </summary>
 public class SpawnerTimeEmitter : SpawnerEmitter
 {
-    /// <summary>The average rate at neutral knobs, in objects per second.</summary>
+    /// <summary>Objects a second at the middle knobs.</summary>
     public float BaseIntensity = 1f;
 
     /// <summary>The effective rate in objects per second.</summary>

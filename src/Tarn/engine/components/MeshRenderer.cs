@@ -3,7 +3,7 @@ namespace Tarn;
 /// <summary>
 /// Draws one of the built-in meshes, or a model file, with its material, scaled and posed by the object's
 /// transform. A model keeps its own textures and colours; the material's colour tints them and its
-/// <see cref="Material.Emission"/> makes them glow.
+/// <c>"_Emission"</c> float makes them glow.
 /// </summary>
 public sealed class MeshRenderer : Renderer
 {

@@ -1,13 +1,17 @@
 namespace Tarn;
 
 /// <summary>
-/// Emits and moves particles so a renderer can draw them: at <see cref="EmissionRateOverTime"/> per second
-/// from a sphere of <see cref="ShapeRadius"/> around the object, along its +y spread by <see cref="Spread"/>.
-/// Particles live in a pool that grows by doubling up to <see cref="MaxParticles"/> as they come; a steady frame
-/// allocates nothing. Every value is a counted property (see <see cref="Engine.VisualVersion"/>), so a change is drawn
-/// even while time stands still: <see cref="WorldSpace"/> takes the live particles into or out of the object's space
-/// at once.
+/// Emits particles from a sphere of `ShapeRadius` round the object, along its +y spread by `Spread`, at
+/// `EmissionRateOverTime` a second: sparks, snow, fireflies, falling leaves. Each lives `StartLifetime` seconds, fading
+/// in and out, and falls by `Gravity`.
 /// </summary>
+/// <remarks>
+/// Emits and moves particles so a renderer can draw them: at <see cref="EmissionRateOverTime"/> per second from a
+/// sphere of <see cref="ShapeRadius"/> around the object, along its +y spread by <see cref="Spread"/>. Particles live
+/// in a pool that grows by doubling up to <see cref="MaxParticles"/> as they come; a steady frame allocates nothing.
+/// Every value is a counted property (see <see cref="Engine.VisualVersion"/>), so a change is drawn even while time
+/// stands still: <see cref="WorldSpace"/> takes the live particles into or out of the object's space at once.
+/// </remarks>
 public sealed class ParticleSystem : SceneComponent
 {
     /// <summary>Particles emitted per second.</summary>
@@ -39,6 +43,7 @@ public sealed class ParticleSystem : SceneComponent
     public float ShapeRadius { get; set => SetShown(ref field, value); } = 1f;
 
     /// <summary>0 emits straight along the object's +y; 1 in any direction of the upper half-space.</summary>
+    [SceneRange(0, 1)]
     [SceneParameter]
     public float Spread { get; set => SetShown(ref field, value); } = 0.3f;
 
