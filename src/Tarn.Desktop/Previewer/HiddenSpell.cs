@@ -5,12 +5,14 @@ namespace Tarn.Desktop;
 /// <summary>
 /// The stretches in which the window system hid the previewer's window (covered by another window, minimised, the
 /// screen blanked) and its wallpaper's frames were paused, so that the panel can say so once the window shows again:
-/// "paused while covered for 2 min". Times in seconds on one clock.
+/// "paused while covered for 2 min". Only stretches after the window was first seen count: one that opens hidden (or
+/// is not mapped yet at its first look) has nothing to tell. Times in seconds on one clock.
 /// </summary>
 public sealed class HiddenSpell
 {
     private string? cause;
     private double since;
+    private bool seen;
 
     /// <summary>What the last stretch was, once it ended ("Paused while covered for 2 min"); null before the first.</summary>
     public string? Note { get; private set; }
@@ -21,6 +23,11 @@ public sealed class HiddenSpell
     /// </summary>
     public bool Follow(double now, string? hiddenBy)
     {
+        if (!seen)
+        {
+            seen = hiddenBy is null;
+            return false;
+        }
         if (hiddenBy == cause) return false;
         if (cause is null) since = now;
         // A stretch that changes its cause (covered, then minimised) counts from its start and is told by its last.

@@ -289,7 +289,8 @@ public sealed class PreviewerWindow
                     figures.AddTurn(wake, draw);
                     hook?.Report(figures, wake, draw, visible, hidden.Note, hidden.Note is { } note && paint.ShownContains(note), figureRefreshes);
                     if (last) break;
-                    Rest(pace, queue, cover, clock, running, figuresShown);
+                    // The panel may have paused the wallpaper or switched the screen off meanwhile.
+                    Rest(pace, queue, cover, clock, device.Visibility.Visible && !controls.Paused, figuresShown);
                 }
             }
             finally

@@ -7,7 +7,10 @@ public sealed class HiddenSpellTests
     public void A_stretch_is_told_once_it_ends_from_its_start_by_its_last_cause()
     {
         var spell = new HiddenSpell();
+        // Hidden before it was ever seen (not mapped yet): nothing to tell.
+        Assert.False(spell.Follow(5, "hidden"));
         Assert.False(spell.Follow(10, null));
+        Assert.Null(spell.Note);
         Assert.False(spell.Follow(20, "covered"));
         // Still covered: nothing told, and the time keeps counting from its start.
         Assert.False(spell.Follow(50, "covered"));
