@@ -254,17 +254,22 @@ public sealed class PreviewerWindow
                     }
                     else if (!figuresShown) pace.FiguresNow();
 
-                    layout = PreviewerLayout.For(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), device.Width, device.Height, controls.PanelsShown);
-                    paint.Begin();
-                    if (reload.Problem is { } problem) ProblemOverlay.Draw(paint, theme, layout.Viewport, problem);
-                    // The panel comes from the second turn on, so the first one shows the wallpaper as soon as it can.
-                    if (controls.PanelsShown && turn > 1) panel.Draw(layout.Panel);
-                    var parts = new WindowParts(layout.Viewport, layout.PageStrip, visible, device.HomeScreen.PageCount, device.HomeScreen.Page, device.HomeScreen.Offset);
                     // Drawn only when something in it changed: the phone's picture, the recorded parts, the rest of the
                     // window, input or the window itself (an exposure, a resize: what was on screen may be gone).
-                    bool draw = last || pictureDrawn || queue.Stirred || paint.Changed || !wasSeen || shownParts is not { } before || !before.Same(parts);
+                    // What nobody sees is not even recorded.
+                    layout = PreviewerLayout.For(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), device.Width, device.Height, controls.PanelsShown);
+                    var parts = new WindowParts(layout.Viewport, layout.PageStrip, visible, device.HomeScreen.PageCount, device.HomeScreen.Page, device.HomeScreen.Offset);
+                    bool draw = false;
+                    if (seen)
+                    {
+                        paint.Begin();
+                        if (reload.Problem is { } problem) ProblemOverlay.Draw(paint, theme, layout.Viewport, problem);
+                        // The panel comes from the second turn on, so the first one shows the wallpaper as soon as it can.
+                        if (controls.PanelsShown && turn > 1) panel.Draw(layout.Panel);
+                        draw = last || pictureDrawn || queue.Stirred || paint.Changed || !wasSeen || shownParts is not { } before || !before.Same(parts);
+                    }
                     wasSeen = seen;
-                    if (draw && seen)
+                    if (draw)
                     {
                         Raylib.BeginDrawing();
                         Raylib.ClearBackground(Surround);
@@ -277,7 +282,6 @@ public sealed class PreviewerWindow
                         shownParts = parts;
                         audio ??= session.OpenAudio();
                     }
-                    else draw = false;
                     var wake = turn == 1 ? WindowWake.Start
                         : queue.WindowChanged ? WindowWake.Window
                         : queue.Stirred ? WindowWake.Input
