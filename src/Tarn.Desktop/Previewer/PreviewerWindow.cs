@@ -7,10 +7,12 @@ namespace Tarn.Desktop;
 
 /// <summary>
 /// The previewer's window loop: reads the mouse and keys, runs the wallpaper's frame, plays its sound and draws the
-/// phone-shaped viewport, the page strip and the side panel. The work is done by <see cref="PreviewerInput"/>,
-/// <see cref="PreviewerControls"/>, <see cref="FrameStepper"/> and <see cref="PreviewerPanel"/>, which reach the
-/// wallpaper through the <see cref="WallpaperSession"/> (its engine, phone, host app, renderer and sound); this class
-/// owns the window (GL context, font, layout, page strip, the panel's widgets) and the order of the steps.
+/// phone-shaped viewport, the page strip and the side panel, only when something in it changed, and rests between
+/// (<see cref="WindowPace"/>). The work is done by <see cref="PreviewerInput"/>, <see cref="PreviewerControls"/>,
+/// <see cref="FrameStepper"/> and <see cref="PreviewerPanel"/>, which reach the wallpaper through the
+/// <see cref="WallpaperSession"/> (its engine, phone, host app, renderer and sound); this class owns the window (GL
+/// context, font, layout, page strip, the panel's widgets and their <see cref="PaintList"/>, whether it can be seen)
+/// and the order of the steps.
 /// </summary>
 public sealed class PreviewerWindow
 {
@@ -282,14 +284,7 @@ public sealed class PreviewerWindow
                         shownParts = parts;
                         audio ??= session.OpenAudio();
                     }
-                    var wake = turn == 1 ? WindowWake.Start
-                        : queue.WindowChanged ? WindowWake.Window
-                        : queue.Stirred ? WindowWake.Input
-                        : reloaded ? WindowWake.FileSaved
-                        : restarted || settingsCame ? WindowWake.Settings
-                        : figuresDue ? WindowWake.Figures
-                        : advance ? WindowWake.Frame
-                        : WindowWake.Look;
+                    var wake = WakeOf(turn, queue, reloaded, restarted || settingsCame, figuresDue, advance);
                     figures.AddTurn(wake, draw);
                     hook?.Report(figures, wake, draw, visible, hidden.Note, hidden.Note is { } note && paint.ShownContains(note), figureRefreshes);
                     if (last) break;
@@ -324,6 +319,17 @@ public sealed class PreviewerWindow
         double next = pace.NextTurn(running, figuresShown);
         if (next > now) queue.WaitForEvents((int)Math.Ceiling((next - now) * 1000.0), cover);
     }
+
+    // Why a turn came: the first of its reasons in WindowWake's order.
+    private static WindowWake WakeOf(int turn, QueuedInput queue, bool reloaded, bool settings, bool figuresDue, bool frame) =>
+        turn == 1 ? WindowWake.Start
+        : queue.WindowChanged ? WindowWake.Window
+        : queue.Stirred ? WindowWake.Input
+        : reloaded ? WindowWake.FileSaved
+        : settings ? WindowWake.Settings
+        : figuresDue ? WindowWake.Figures
+        : frame ? WindowWake.Frame
+        : WindowWake.Look;
 
     // The short cause the panel's note gives for a reason the window system hides the window.
     private static string? HiddenCause(string? coveredBy) => coveredBy switch

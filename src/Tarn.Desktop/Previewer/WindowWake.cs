@@ -6,11 +6,11 @@ public enum WindowWake
     /// <summary>The window's first turns.</summary>
     Start,
 
-    /// <summary>A key, a button, the mouse or its wheel.</summary>
-    Input,
-
     /// <summary>The window itself: exposed, mapped, moved or resized, uncovered.</summary>
     Window,
+
+    /// <summary>A key, a button, the mouse or its wheel.</summary>
+    Input,
 
     /// <summary>A file of the wallpaper was saved and the wallpaper reloaded.</summary>
     FileSaved,
