@@ -48,6 +48,9 @@ public sealed class PreviewerPanel
     /// <summary>Whether the Figures section was open at the last draw: the cost figures are measured only then.</summary>
     public bool FiguresOpen { get; private set; }
 
+    /// <summary>The monitor's refresh rate, the most frames a second the window runs (the Figures' target says it).</summary>
+    public int RefreshRate { get; set; } = WindowPace.UnknownRefreshRate;
+
     /// <summary>What the panel's first line says of the last stretch the window was hidden ("Paused while covered for 2 min"), or null.</summary>
     public string? HiddenNote { get; set; }
 
@@ -183,7 +186,10 @@ public sealed class PreviewerPanel
         {
             pacingRate = pacing.TargetFrameRate;
             pacingVSync = pacing.VSyncCount;
-            string rate = pacingRate > 0 ? string.Create(CultureInfo.InvariantCulture, $"{pacingRate} fps") : "as fast as vsync";
+            // The window runs a wallpaper's frames within the monitor's refresh, and at the refresh when it asks for no rate.
+            string rate = pacingRate <= 0 ? string.Create(CultureInfo.InvariantCulture, $"the monitor's {RefreshRate} fps")
+                : pacingRate > RefreshRate ? string.Create(CultureInfo.InvariantCulture, $"{pacingRate} fps, held to the monitor's {RefreshRate}")
+                : string.Create(CultureInfo.InvariantCulture, $"{pacingRate} fps");
             string sync = pacingVSync > 0 ? string.Create(CultureInfo.InvariantCulture, $", vsync {pacingVSync}") : ", no vsync";
             pacingText = rate + sync;
         }

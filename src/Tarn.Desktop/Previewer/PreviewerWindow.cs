@@ -168,6 +168,7 @@ public sealed class PreviewerWindow
             // The phone's picture is drawn again only when the frame changed something it shows; else the target keeps it.
             var redraw = new RedrawGate();
             var pace = new WindowPace(Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()));
+            panel.RefreshRate = pace.RefreshRate;
             var hidden = new HiddenSpell();
             var clock = Stopwatch.StartNew();
             try
