@@ -59,14 +59,15 @@ public sealed class WindowPace
 
     /// <summary>
     /// When the next turn is due with nothing coming in: the wallpaper's next frame while it runs (frames keep their
-    /// own schedule, whose rate is within the refresh), the figures' refresh while they show, the next look; the last
-    /// two never sooner than one refresh after the last turn.
+    /// own schedule, whose rate is within the refresh, and the figures refresh on the first frame after they are due,
+    /// so that they draw with it), else the figures' refresh while they show; and the next look at the latest. None but
+    /// a frame sooner than one refresh after the last turn.
     /// </summary>
     public double NextTurn(bool running, bool figuresShown)
     {
         double next = Math.Max(lastTurn + LookInterval, EarliestTurn);
-        if (figuresShown) next = Math.Min(next, Math.Max(nextFigures, EarliestTurn));
         if (running) next = Math.Min(next, nextFrame);
+        else if (figuresShown) next = Math.Min(next, Math.Max(nextFigures, EarliestTurn));
         return next;
     }
 

@@ -4,10 +4,10 @@ namespace Tarn.Desktop.Tests;
 public sealed class WindowPaceTests
 {
     // Runs the window's turns for a stretch of simulated seconds with nothing coming in, each turn as long as given;
-    // gives the frames run and the turns taken.
-    private static (int Frames, int Turns) Simulate(WindowPace pace, int wallpaperRate, bool running, bool figures, double seconds, double turnCost = 0.002)
+    // gives the frames run, the turns taken and the figures' refreshes.
+    private static (int Frames, int Turns, int Refreshes) Simulate(WindowPace pace, int wallpaperRate, bool running, bool figures, double seconds, double turnCost = 0.002)
     {
-        int frames = 0, turns = 0;
+        int frames = 0, turns = 0, refreshes = 0;
         double now = 0;
         while (now < seconds)
         {
@@ -18,12 +18,16 @@ public sealed class WindowPaceTests
                 pace.FrameRan(now, pace.FrameRate(wallpaperRate));
                 frames++;
             }
-            if (figures && pace.FiguresDue(now)) pace.FiguresRefreshed(now);
+            if (figures && pace.FiguresDue(now))
+            {
+                pace.FiguresRefreshed(now);
+                refreshes++;
+            }
             // The turn's work, then the rest: the plain sleep, then the wait that nothing ends early.
             now += turnCost;
             now = Math.Max(now, Math.Max(pace.QuietUntil(running), pace.NextTurn(running, figures)));
         }
-        return (frames, turns);
+        return (frames, turns, refreshes);
     }
 
     [Theory]
@@ -37,9 +41,14 @@ public sealed class WindowPaceTests
     {
         var pace = new WindowPace(refresh);
         Assert.Equal(expected, pace.FrameRate(wallpaperRate));
-        var (frames, turns) = Simulate(pace, wallpaperRate, running: true, figures: false, seconds: 10);
+        var (frames, turns, _) = Simulate(pace, wallpaperRate, running: true, figures: false, seconds: 10);
         Assert.InRange(frames, expected * 10 - 1, expected * 10 + 1);
         Assert.Equal(frames, turns);
+
+        // The figures shown refresh once a second on a frame's turn: no turn of their own.
+        (frames, turns, int refreshes) = Simulate(new WindowPace(refresh), wallpaperRate, running: true, figures: true, seconds: 10);
+        Assert.Equal(frames, turns);
+        Assert.InRange(refreshes, 10, 11);
     }
 
     [Fact]
@@ -64,29 +73,19 @@ public sealed class WindowPaceTests
     public void At_rest_it_wakes_only_to_look_at_the_files_and_for_the_figures_once_a_second()
     {
         // Paused or hidden, nothing shown that changes: four looks a second.
-        var (frames, turns) = Simulate(new WindowPace(60), -1, running: false, figures: false, seconds: 10);
+        var (frames, turns, _) = Simulate(new WindowPace(60), -1, running: false, figures: false, seconds: 10);
         Assert.Equal(0, frames);
         Assert.InRange(turns, 39, 41);
 
-        // With the figures shown they add nothing beyond a turn a second at most: they fall on a look or between two.
+        // With the figures shown they add a turn a second at most: they fall on a look or between two.
         var pace = new WindowPace(60);
-        int refreshes = 0;
-        double now = 0;
-        while (now < 10)
-        {
-            pace.TurnAt(now);
-            if (pace.FiguresDue(now))
-            {
-                pace.FiguresRefreshed(now);
-                refreshes++;
-            }
-            now = Math.Max(pace.QuietUntil(false), pace.NextTurn(false, true));
-        }
+        (_, int withFigures, int refreshes) = Simulate(pace, -1, running: false, figures: true, seconds: 10);
         Assert.InRange(refreshes, 10, 11);
+        Assert.InRange(withFigures, turns, turns + refreshes);
 
         // Coming into view, the figures are due at once.
         pace.FiguresNow();
-        Assert.True(pace.FiguresDue(now));
+        Assert.True(pace.FiguresDue(10));
     }
 
     [Fact]
