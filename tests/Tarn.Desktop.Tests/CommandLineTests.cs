@@ -3,6 +3,7 @@ using System.Globalization;
 namespace Tarn.Desktop.Tests;
 
 /// <summary>The previewer's command line, run as a new user would: the built program in a child process.</summary>
+[Collection("Child windows")]
 public sealed class CommandLineTests
 {
     [WindowFact]

@@ -263,7 +263,8 @@ public sealed class PreviewerWindow
                     layout = PreviewerLayout.For(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), device.Width, device.Height, controls.PanelsShown);
                     var parts = new WindowParts(layout.Viewport, layout.PageStrip, visible, device.HomeScreen.PageCount, device.HomeScreen.Page, device.HomeScreen.Offset);
                     bool draw = false;
-                    if (seen)
+                    // The last turn asked for draws for its window shot all the same.
+                    if (seen || last)
                     {
                         paint.Begin();
                         if (reload.Problem is { } problem) ProblemOverlay.Draw(paint, theme, layout.Viewport, problem);
