@@ -171,8 +171,8 @@ internal sealed unsafe class RawDemoFrame : IDisposable
                     shaders.SetMaterial(c.Program, c.Material!);
                 }
                 c.Program.SetSurface(c.Emission, c.OwnLight, c.Fog);
-                if (c.Kind == Kind.Model) models.Draw(c.Model!, c.World, c.Tint, c.Program);
-                else meshes.Draw(c.Shape, c.World, c.Colour, c.Texture, c.Program, reflected);
+                if (c.Kind == Kind.Model) models.Draw(c.Model!, c.World, c.Tint, c.Program, default);
+                else meshes.Draw(c.Shape, c.World, c.Colour, c.Texture, c.Program, reflected, default);
                 break;
             case Kind.Quad:
                 ImmediateDraw.Quad(c.World, c.HalfWidth, c.HalfHeight, c.Texture, c.Colour);

@@ -73,7 +73,7 @@ public sealed class StaticFieldsTests
         ["Tarn.PositionedJson.NoProperties"] = (Kind.Table, "the empty property list every value that is not an object shares; never added to"),
         ["Tarn.SceneFileReader.RootKeys"] = (Kind.Table, "the keys a scene file may have"),
         ["Tarn.SceneFileReader.ObjectKeys"] = (Kind.Table, "the keys an object of a scene file may have"),
-        ["Tarn.SceneFogEntry.Keys"] = (Kind.Table, "the keys of a scene's fog"),
+        ["Tarn.SceneLookEntry.Entries"] = (Kind.Table, "the entries for the whole picture a scene file may have"),
         ["Tarn.WallpaperReader.ManifestKeys"] = (Kind.Table, "the keys wallpaper.json may have"),
         ["Tarn.WallpaperReader.MaterialKeys"] = (Kind.Table, "the keys of a material of wallpaper.json"),
         ["Tarn.WallpaperReader.SpriteKeys"] = (Kind.Table, "the keys of a sprite of wallpaper.json"),

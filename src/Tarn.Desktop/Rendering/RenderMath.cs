@@ -67,6 +67,19 @@ public static class RenderMath
         return new(ToByte(c.r * a), ToByte(c.g * a), ToByte(c.b * a), ToByte(a));
     }
 
+    /// <summary>The box in world space that holds a box of an object's own frame under its world matrix.</summary>
+    public static (Vec3 Min, Vec3 Max) WorldBounds((Vec3 Min, Vec3 Max) local, in Matrix4x4 world)
+    {
+        // The centre moves with the matrix; the half size grows by the absolute values of its axes.
+        var centre = Vector3.Transform((local.Min + local.Max) * 0.5f, world);
+        var half = (local.Max - local.Min) * 0.5f;
+        var extent = new Vec3(
+            MathF.Abs(world.M11) * half.X + MathF.Abs(world.M21) * half.Y + MathF.Abs(world.M31) * half.Z,
+            MathF.Abs(world.M12) * half.X + MathF.Abs(world.M22) * half.Y + MathF.Abs(world.M32) * half.Z,
+            MathF.Abs(world.M13) * half.X + MathF.Abs(world.M23) * half.Y + MathF.Abs(world.M33) * half.Z);
+        return (centre - extent, centre + extent);
+    }
+
     /// <summary>A colour multiplied channel by channel with another.</summary>
     public static Color Multiply(Color a, Color b) => new(a.r * b.r, a.g * b.g, a.b * b.b, a.a * b.a);
 

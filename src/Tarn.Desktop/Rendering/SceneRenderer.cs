@@ -33,6 +33,9 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly ShaderProgram lit;
     private readonly ShaderProgram batch;
     private readonly ReflectionPass reflection = new();
+    private readonly ShadowPass shadows = new();
+    private readonly PostEffects post = new();
+    private Texture2D shadowMap;
     private PlanarReflection? reflector;
     private bool additive;
     private float batchFog = 1f;
@@ -129,13 +132,63 @@ public sealed unsafe class SceneRenderer : IDisposable
         var projection = RenderMath.Projection(camera, (float)width / height);
         // Textures hold premultiplied alpha, and so does every colour handed to GL from here on.
         Rlgl.SetBlendMode(BlendMode.AlphaPremultiply);
+        shadowMap = default;
+        if (lighting.ShadowCaster is { } caster) DrawShadows(caster, camera, rotation, (float)width / height, width, height);
         reflection.Draw(this, reflector, camera, sky, view, projection, width, height);
         Raylib.ClearBackground(RenderMath.ToRaylib(camera.BackgroundColor));
         if (sky is not null) ImmediateDraw.Sky(textures, sky, width, height, mirrored: false);
         DrawPass(view, projection, skip: null);
         transparent.Clear();
         opaque.Clear();
+        if (engine.Bloom is not null || engine.Grade is not null) post.Apply(width, height, engine.Bloom, engine.Grade);
         Rlgl.SetBlendMode(BlendMode.Alpha);
+    }
+
+    // The shadow map of the light that casts shadows, fitted to the view and to the lit meshes, and how the lit
+    // programs read it; nothing when no mesh is lit or the view and the meshes have nothing in common.
+    private void DrawShadows(DirectionalLight light, Camera camera, Quat rotation, float aspect, int width, int height)
+    {
+        bool any = false;
+        var min = new Vec3(float.MaxValue);
+        var max = new Vec3(float.MinValue);
+        for (int i = 0; i < opaque.Count; i++)
+        {
+            if (!LocalBounds(opaque[i], out var local)) continue;
+            var (lo, hi) = RenderMath.WorldBounds(local, opaque[i].Transform.WorldMatrix);
+            min = Vector3.Min(min, lo);
+            max = Vector3.Max(max, hi);
+            any = true;
+        }
+        if (!any) return;
+        int resolution = Math.Clamp(light.ShadowResolution, DirectionalLight.MinShadowResolution, DirectionalLight.MaxShadowResolution);
+        float distance = SceneLook.Within(light.ShadowDistance, 1f, 10000f, 40f);
+        var lit = new Bounds((min + max) / 2f, max - min);
+        if (!ShadowPass.TryFit(camera, cameraPosition, rotation, aspect, light.Transform.Rotation, distance, lit, resolution, out var fit)) return;
+        if (!shadows.Begin(fit, resolution)) return;
+        var program = shadows.Program;
+        for (int i = 0; i < opaque.Count; i++)
+        {
+            var mesh = opaque[i];
+            if (!mesh.CastShadows || !CastsShadow(mesh)) continue;
+            var world = mesh.Transform.WorldMatrix;
+            if (mesh.Model is { } model) models.Draw(model, world, Color.white, program, default);
+            else meshes.Draw(mesh.Mesh, world, RenderMath.ToRaylib(Color.white), TextureCache.White, program, TextureCache.White, default);
+        }
+        shadows.End(width, height);
+        shadowMap = shadows.Texture;
+        lighting.SetShadow(fit.WorldToMap, SceneLook.Within(light.ShadowStrength, 0f, 1f, 0.8f), fit.Texel, 1.5f * fit.Texel / fit.DepthRange,
+            cameraPosition, distance);
+    }
+
+    // A plain quad is a flat picture, drawn unlit: it neither casts nor takes a shadow.
+    private bool CastsShadow(MeshRenderer mesh) => mesh.Model is not null || mesh.Mesh != MeshShape.Quad || ProgramOf(MaterialOf(mesh)) != lit;
+
+    // The mesh's bounds in its own frame: a built-in shape's, or a loaded model's (none for one that did not load).
+    private bool LocalBounds(MeshRenderer mesh, out (Vec3 Min, Vec3 Max) bounds)
+    {
+        if (mesh.Model is { } model) return models.TryGetBounds(model, out bounds);
+        bounds = MeshLibrary.Bounds(mesh.Mesh);
+        return mesh.Mesh != MeshShape.Quad || CastsShadow(mesh);
     }
 
     /// <summary>
@@ -276,7 +329,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (mesh.Model is { } model)
         {
             Rlgl.DrawRenderBatchActive();
-            models.Draw(model, world, material?.Color ?? Color.white, program);
+            models.Draw(model, world, material?.Color ?? Color.white, program, shadowMap);
             return;
         }
         var color = RenderMath.Premultiplied(material?.Color ?? Color.white);
@@ -289,7 +342,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
         // Meshes go through their own draw calls; flush what the immediate-mode batch holds first.
         Rlgl.DrawRenderBatchActive();
-        meshes.Draw(mesh.Mesh, world, color, texture, program, reflection.Texture);
+        meshes.Draw(mesh.Mesh, world, color, texture, program, reflection.Texture, shadowMap);
     }
 
     // The material's own shader with its properties and the frame's uniforms, or the lit one (also when the
@@ -351,6 +404,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         lit.Dispose();
         batch.Dispose();
         reflection.Dispose();
+        shadows.Dispose();
+        post.Dispose();
         meshes.Dispose();
         textures.Dispose();
         models.Dispose();

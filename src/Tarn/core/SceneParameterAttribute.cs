@@ -14,3 +14,17 @@ public sealed class NotSceneParameterAttribute : Attribute;
 /// <summary>Marks a component method with one string argument as reachable by the host app's named messages.</summary>
 [AttributeUsage(AttributeTargets.Method)]
 public sealed class HostCallableAttribute : Attribute;
+
+/// <summary>
+/// The range a number parameter takes. A scene file's value outside it is refused at its line; a value set at run time
+/// (by a setting, by code) is held to it where it is used.
+/// </summary>
+[AttributeUsage(AttributeTargets.Field | AttributeTargets.Property)]
+public sealed class SceneRangeAttribute(double minimum, double maximum) : Attribute
+{
+    /// <summary>The least value.</summary>
+    public double Minimum { get; } = minimum;
+
+    /// <summary>The greatest value.</summary>
+    public double Maximum { get; } = maximum;
+}

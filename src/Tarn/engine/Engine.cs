@@ -153,7 +153,7 @@ public sealed class Engine
 
     /// <summary>
     /// A count of the changes a picture of the scene could show: any value of a transform, material, renderer, sprite,
-    /// text, particle system (and its live particles), camera, light, reflection, sky or fog, an active or enabled flag,
+    /// text, particle system (and its live particles), camera, light, reflection, sky, fog, bloom or grade, an active or enabled flag,
     /// a tag, a component added or removed, an object created or destroyed, a scene loaded or unloaded. A write of the
     /// value already there is no change. A renderer that finds
     /// the count where it was at its last draw, and nothing of its own changed (its size, its input), may keep the
@@ -211,6 +211,26 @@ public sealed class Engine
         get
         {
             foreach (var s in scenes) if (s.Fog is not null) return s.Fog;
+            return null;
+        }
+    }
+
+    /// <summary>The bloom of the first loaded scene that has one, or null.</summary>
+    public Bloom? Bloom
+    {
+        get
+        {
+            foreach (var s in scenes) if (s.Bloom is not null) return s.Bloom;
+            return null;
+        }
+    }
+
+    /// <summary>The grade of the first loaded scene that has one, or null.</summary>
+    public ColorGrade? Grade
+    {
+        get
+        {
+            foreach (var s in scenes) if (s.Grade is not null) return s.Grade;
             return null;
         }
     }

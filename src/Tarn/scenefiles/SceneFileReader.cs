@@ -1,14 +1,14 @@
 namespace Tarn;
 
 /// <summary>
-/// Reads scene files: JSON holding <c>{ "objects": [ ... ], "sky": "Material", "fog": { ... } }</c>, each object with a name,
+/// Reads scene files: JSON holding <c>{ "objects": [ ... ], "sky": "Material", "fog": { ... }, "bloom": { ... }, "grade": { ... } }</c>, each object with a name,
 /// optional tag, active flag, position, rotation (Euler degrees), scale, components and children, each component
 /// <c>{ "type": "Camera", "FieldOfView": 40 }</c> (and an optional <c>"enabled": false</c>). A file is checked in full before anything is built: every problem
 /// is collected, and a file with any is refused as a whole with a <see cref="SceneFileException"/>.
 /// </summary>
 public sealed class SceneFileReader
 {
-    private static readonly KnownNames RootKeys = new(["$schema", "objects", "sky", "fog"]);
+    private static readonly KnownNames RootKeys = new(["$schema", "objects", "sky", "fog", "bloom", "grade"]);
     private static readonly KnownNames ObjectKeys = new(["name", "tag", "active", "position", "rotation", "scale", "components", "children"]);
 
     private readonly KnownNames types;
@@ -122,7 +122,13 @@ public sealed class SceneFileReader
                     }
                     break;
                 case "fog":
-                    scene.Fog = SceneFogEntry.Read(p.Value, structure);
+                    scene.Fog = SceneLookEntry.Read<Fog>(p.Value, structure, p.Name);
+                    break;
+                case "bloom":
+                    scene.Bloom = SceneLookEntry.Read<Bloom>(p.Value, structure, p.Name);
+                    break;
+                case "grade":
+                    scene.Grade = SceneLookEntry.Read<ColorGrade>(p.Value, structure, p.Name);
                     break;
                 case "objects":
                     if (p.Value.Kind != PositionedJson.NodeKind.Array)

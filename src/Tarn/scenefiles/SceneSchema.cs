@@ -29,7 +29,9 @@ public static class SceneSchema
             w.WriteStartObject("properties");
             w.WriteStartObject("$schema"); w.WriteString("type", "string"); w.WriteEndObject();
             Described(w, "sky", "The name of the material drawn as the sky.", "string");
-            WriteFog(w);
+            WriteLook(w, "fog", typeof(Fog), records, "Distance fog: linear from start to end, or exponential with a density; without a color it takes the sky's colour at the horizon.");
+            WriteLook(w, "bloom", typeof(Bloom), records, "What is brighter than the threshold glows into its surroundings, as strongly as the intensity says and as far as the radius (a share of the picture's height).");
+            WriteLook(w, "grade", typeof(ColorGrade), records, "The final grade of the whole picture: exposure in stops, contrast, saturation, a tint and a vignette; what it leaves out changes nothing.");
             w.WriteStartObject("objects");
             w.WriteString("type", "array");
             w.WriteStartObject("items"); w.WriteString("$ref", "#/$defs/object"); w.WriteEndObject();
@@ -73,19 +75,33 @@ public static class SceneSchema
         return Encoding.UTF8.GetString(buffer.ToArray()) + "\n";
     }
 
-    private static void WriteFog(Utf8JsonWriter w)
+    // An entry for the whole picture: its parameters under their keys, each as its type and range say.
+    private static void WriteLook(Utf8JsonWriter w, string key, Type type, SortedDictionary<string, Type> records, string description)
     {
-        w.WriteStartObject("fog");
+        w.WriteStartObject(key);
         w.WriteString("type", "object");
-        w.WriteString("description", "Distance fog: linear from start to end, or exponential with a density; without a color it takes the sky's colour at the horizon.");
+        w.WriteString("description", description);
         w.WriteStartObject("properties");
-        w.WriteStartObject("color"); w.WriteString("$ref", "#/$defs/color"); w.WriteEndObject();
-        Described(w, "start", "The distance where the fog begins.", "number");
-        Described(w, "end", "The distance where linear fog hides everything.", "number");
-        Described(w, "density", "Above 0: exponential fog, the share of light lost per world unit beyond start.", "number");
+        object? sample = TryCreate(type);
+        foreach (var p in SceneParameterInfo.For(type))
+        {
+            w.WriteStartObject(SceneLookEntry.KeyOf(p));
+            WriteValue(w, p.Type, records);
+            WriteRange(w, p);
+            if (sample is not null) WriteDefault(w, p, sample);
+            w.WriteEndObject();
+        }
         w.WriteEndObject();
         w.WriteBoolean("additionalProperties", false);
         w.WriteEndObject();
+    }
+
+    // The least and greatest value of a number that has a range.
+    private static void WriteRange(Utf8JsonWriter w, SceneParameterInfo p)
+    {
+        if (p.Range is not { } range) return;
+        w.WriteNumber("minimum", range.Minimum);
+        if (range.Maximum < float.MaxValue) w.WriteNumber("maximum", range.Maximum);
     }
 
     private static void WriteObject(Utf8JsonWriter w)
@@ -180,6 +196,7 @@ public static class SceneSchema
             if (SceneValueTypes.Classify(p.Type) == SceneValueKind.Unsupported) continue;
             w.WriteStartObject(p.Name);
             WriteValue(w, p.Type, records);
+            WriteRange(w, p);
             if (sample is not null) WriteDefault(w, p, sample);
             w.WriteEndObject();
         }

@@ -141,11 +141,28 @@ internal sealed class SceneValueReader(string file, List<SceneFileProblem> probl
             }
             var fieldWhere = !component ? where.Field(p.Name) : where with { Path = p.Name };
             var value = Read(p.Value, parameter.Type, fieldWhere);
-            if (value is null) ok = false;
+            if (value is null || !InRange(parameter, p.Value, value, fieldWhere)) ok = false;
             else fields.Add(new SceneComponentDefinition.Assignment(parameter, value, p.Line, p.Column));
         }
         return ok ? fields : null;
     }
+
+    /// <summary>Whether a number read for a parameter lies in the parameter's range, if it has one; adds a problem when not.</summary>
+    public bool InRange(SceneParameterInfo parameter, PositionedJson node, SceneValue value, Where where)
+    {
+        if (parameter.Range is not { } range || value is not SceneValue.Constant { Value: { } v } || !IsNumber(v)) return true;
+        double d = Convert.ToDouble(v, CultureInfo.InvariantCulture);
+        if (d >= range.Minimum && d <= range.Maximum) return true;
+        Problem(node, $"{node.Text} is out of range for {where}: it takes {Describe(range)}");
+        return false;
+    }
+
+    /// <summary>A range in words: "0 to 1", "0 or more".</summary>
+    public static string Describe(SceneRangeAttribute range) =>
+        range.Maximum >= float.MaxValue ? $"{range.Minimum.ToString(CultureInfo.InvariantCulture)} or more"
+        : $"{range.Minimum.ToString(CultureInfo.InvariantCulture)} to {range.Maximum.ToString(CultureInfo.InvariantCulture)}";
+
+    private static bool IsNumber(object v) => v is float or double or int or long or short or byte or sbyte or ushort or uint;
 
     /// <summary>A colour: an array of 3 or 4 numbers 0..1 or an HTML colour; null after adding a problem.</summary>
     public Color? ReadColor(PositionedJson node, Where where)

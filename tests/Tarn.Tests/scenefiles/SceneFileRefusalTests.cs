@@ -115,6 +115,21 @@ public sealed class SceneFileRefusalTests : IDisposable
               "fog":
                 { "start": 50, "end": 10 } }
             """, "the fog's 'end' (10) must lie beyond its 'start' (50)" },
+        { "bloom radius out of its range", """
+            { "objects": [],
+              "bloom": {
+                "radius": 1e9 } }
+            """, "1e9 is out of range for 'radius' of 'bloom': it takes 0 to 0.5" },
+        { "grade with a misspelt key", """
+            { "objects": [],
+              "grade": {
+                "saturaton": 0.5 } }
+            """, "unknown key 'saturaton' for 'grade'; did you mean 'saturation'? (expected exposure, contrast, saturation, tint, vignette)" },
+        { "grade tint that is no colour", """
+            { "objects": [],
+              "grade": {
+                "tint": "warm" } }
+            """, "expected a colour: an array of 3 or 4 numbers 0..1 or an HTML colour such as \"#ff8800\" for 'tint' of 'grade'" },
         { "parameter of a kind files cannot set", """
             { "objects": [
               { "name": "A", "components": [
