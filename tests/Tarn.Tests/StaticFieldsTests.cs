@@ -74,6 +74,7 @@ public sealed class StaticFieldsTests
         ["Tarn.SceneFileReader.RootKeys"] = (Kind.Table, "the keys a scene file may have"),
         ["Tarn.SceneFileReader.ObjectKeys"] = (Kind.Table, "the keys an object of a scene file may have"),
         ["Tarn.SceneLookEntry.Entries"] = (Kind.Table, "the entries for the whole picture a scene file may have"),
+        ["Tarn.ParameterTarget.ObjectParameters"] = (Kind.Table, "the parameters of an object a setting may set"),
         ["Tarn.WallpaperReader.ManifestKeys"] = (Kind.Table, "the keys wallpaper.json may have"),
         ["Tarn.WallpaperReader.MaterialKeys"] = (Kind.Table, "the keys of a material of wallpaper.json"),
         ["Tarn.WallpaperReader.SpriteKeys"] = (Kind.Table, "the keys of a sprite of wallpaper.json"),

@@ -147,7 +147,10 @@ public sealed class SceneFileReader
         // Parameters come second: a reference may name any object of the file, also one further down.
         var byPath = new Dictionary<string, SceneObjectDefinition>(StringComparer.Ordinal);
         foreach (var o in scene.objects) IndexPaths(o, byPath);
-        var values = new SceneValueReader(fileName, problems, Assets, byPath);
+        var looks = new List<string>();
+        foreach (var (key, _) in SceneLookEntry.Entries)
+            if (root.Get(key) is not null) looks.Add(key);
+        var values = new SceneValueReader(fileName, problems, Assets, byPath, looks);
         foreach (var (component, node) in pending)
         {
             var where = new SceneValueReader.Where("", $"{component.Type.Name} on '{component.Owner.Path}'");

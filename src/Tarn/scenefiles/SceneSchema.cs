@@ -256,6 +256,10 @@ public static class SceneSchema
                 Type_("string");
                 w.WriteString("description", SceneValueTypes.Expectation(inner) + ".");
                 break;
+            case SceneValueKind.OptionValues:
+                w.WriteString("type", "object");
+                w.WriteString("description", "The parameter's value for each option, by the option's value text; each is written as the parameter named beside it takes it.");
+                break;
             case SceneValueKind.Record:
                 string key = "record." + (inner.FullName ?? inner.Name).Replace('+', '.');
                 if (key.StartsWith("record.Tarn.", StringComparison.Ordinal)) key = "record." + key["record.Tarn.".Length..];
