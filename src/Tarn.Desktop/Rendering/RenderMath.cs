@@ -80,6 +80,17 @@ public static class RenderMath
         return (centre - extent, centre + extent);
     }
 
+    /// <summary>
+    /// The texture coordinates (left, top, right, bottom) of the part of its picture a sprite shows: all of it, or its
+    /// region (a sheet's cell), inset by half a pixel so that a cell's edge never samples its neighbour's.
+    /// </summary>
+    public static Vector4 Coordinates(Sprite sprite)
+    {
+        float w = sprite.Texture.Width, h = sprite.Texture.Height;
+        if (sprite.Region is not { } r || w <= 0f || h <= 0f) return new Vector4(0f, 0f, 1f, 1f);
+        return new Vector4((r.X + 0.5f) / w, (r.Y + 0.5f) / h, (r.X + r.Width - 0.5f) / w, (r.Y + r.Height - 0.5f) / h);
+    }
+
     /// <summary>A colour multiplied channel by channel with another.</summary>
     public static Color Multiply(Color a, Color b) => new(a.r * b.r, a.g * b.g, a.b * b.b, a.a * b.a);
 

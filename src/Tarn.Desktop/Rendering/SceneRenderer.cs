@@ -367,7 +367,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         var tint = renderer.Color;
         if (MaterialOf(renderer) is { } material) tint = RenderMath.Multiply(tint, material.Color);
         var size = sprite.WorldSize;
-        ImmediateDraw.Quad(renderer.Transform.WorldMatrix, size.X / 2f, size.Y / 2f, textures.Get(sprite.Texture), RenderMath.Premultiplied(tint));
+        ImmediateDraw.Quad(renderer.Transform.WorldMatrix, size.X / 2f, size.Y / 2f, textures.Get(sprite.Texture), RenderMath.Premultiplied(tint), RenderMath.Coordinates(sprite));
     }
 
     private void DrawParticles(ParticleSystem system)

@@ -28,3 +28,11 @@ public sealed class SceneRangeAttribute(double minimum, double maximum) : Attrib
     /// <summary>The greatest value.</summary>
     public double Maximum { get; } = maximum;
 }
+
+/// <summary>The most items a list or array parameter may hold; a scene file's longer one is refused at its line.</summary>
+[AttributeUsage(AttributeTargets.Field | AttributeTargets.Property)]
+public sealed class SceneMaxItemsAttribute(int maximum) : Attribute
+{
+    /// <summary>The most items.</summary>
+    public int Maximum { get; } = maximum;
+}

@@ -22,6 +22,7 @@ public sealed class SceneParameterInfo
         Type = f.FieldType;
         DeclaringType = f.DeclaringType!;
         Range = f.GetCustomAttribute<SceneRangeAttribute>(true);
+        MaxItems = f.GetCustomAttribute<SceneMaxItemsAttribute>(true)?.Maximum;
     }
 
     private SceneParameterInfo(PropertyInfo p)
@@ -31,6 +32,7 @@ public sealed class SceneParameterInfo
         Type = p.PropertyType;
         DeclaringType = p.DeclaringType!;
         Range = p.GetCustomAttribute<SceneRangeAttribute>(true);
+        MaxItems = p.GetCustomAttribute<SceneMaxItemsAttribute>(true)?.Maximum;
     }
 
     /// <summary>The name as scene files spell it.</summary>
@@ -44,6 +46,9 @@ public sealed class SceneParameterInfo
 
     /// <summary>The range a number takes, when the parameter has one (<see cref="SceneRangeAttribute"/>).</summary>
     public SceneRangeAttribute? Range { get; }
+
+    /// <summary>The most items a list or array takes, when the parameter has a limit (<see cref="SceneMaxItemsAttribute"/>).</summary>
+    public int? MaxItems { get; }
 
     /// <summary>The field or property itself.</summary>
     internal MemberInfo Member => (MemberInfo?)this.field ?? property!;

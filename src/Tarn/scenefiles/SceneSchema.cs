@@ -96,9 +96,10 @@ public static class SceneSchema
         w.WriteEndObject();
     }
 
-    // The least and greatest value of a number that has a range.
+    // The least and greatest value of a number that has a range, and the most items of a list that has a limit.
     private static void WriteRange(Utf8JsonWriter w, SceneParameterInfo p)
     {
+        if (p.MaxItems is { } most) w.WriteNumber("maxItems", most);
         if (p.Range is not { } range) return;
         w.WriteNumber("minimum", range.Minimum);
         if (range.Maximum < float.MaxValue) w.WriteNumber("maximum", range.Maximum);

@@ -154,6 +154,12 @@ internal sealed class SceneValueReader(string file, List<SceneFileProblem> probl
                 continue;
             }
             var fieldWhere = At(p.Name);
+            if (parameter.MaxItems is { } most && p.Value.Kind == PositionedJson.NodeKind.Array && p.Value.Items.Count > most)
+            {
+                Problem(p.Value, $"{fieldWhere} holds {p.Value.Items.Count} items; it takes at most {most}");
+                ok = false;
+                continue;
+            }
             SceneValue? value;
             if (SceneValueTypes.Classify(parameter.Type) != SceneValueKind.OptionValues) value = Read(p.Value, parameter.Type, fieldWhere);
             else if (bound is { } b) value = ReadOptions(p.Value, b.Type, b.Parameter, fieldWhere);
