@@ -44,9 +44,7 @@ internal sealed unsafe class RawDemoFrame : IDisposable
     private readonly FrameLighting lighting = new();
     private readonly ShaderProgram lit;
     private readonly ShaderProgram batch;
-    private readonly SystemFont systemFont;
-    private readonly Font font;
-    private readonly Texture2D fontTexture;
+    private readonly LabelFont labelFont;
     private readonly Texture2D dot;
     private readonly List<Command> opaque = new();
     private readonly List<Command> transparent = new();
@@ -61,13 +59,10 @@ internal sealed unsafe class RawDemoFrame : IDisposable
     /// <summary>Captures a frame of the engine's scenes as the renderer would draw it at a size.</summary>
     public RawDemoFrame(Engine engine, int width, int height)
     {
-        labels = new LabelLayout(texts);
+        labelFont = new LabelFont(64);
+        labels = new LabelLayout(texts, labelFont);
         lit = ShaderProgram.LoadOrDefault(ShaderSources.MeshVertex, ShaderSources.LitFragment);
         batch = ShaderProgram.LoadOrDefault(ShaderSources.BatchVertex, ShaderSources.BatchFragment);
-        systemFont = SystemFont.Load(64);
-        font = systemFont.Font;
-        fontTexture = TextureCache.UploadCopy(font.Texture);
-        font.Texture = fontTexture;
         dot = TextureCache.ParticleDot();
         textures.Attach(engine);
         models.Attach(engine);
@@ -190,7 +185,7 @@ internal sealed unsafe class RawDemoFrame : IDisposable
                 break;
             case Kind.Text:
                 Rlgl.DrawRenderBatchActive();
-                foreach (var (utf8, matrix) in c.Lines) ImmediateDraw.TextLine(font, utf8, matrix, c.Colour);
+                foreach (var (utf8, matrix) in c.Lines) ImmediateDraw.TextLine(labelFont.Font, utf8, matrix, c.Colour);
                 break;
         }
     }
@@ -263,7 +258,8 @@ internal sealed unsafe class RawDemoFrame : IDisposable
                 case TextLabel { Text.Length: > 0 } label:
                     c.Kind = Kind.Text;
                     c.Colour = RenderMath.Premultiplied(label.Color);
-                    var layout = labels.Get(label, font, 0f);
+                    labels.Prepare(label, null);
+                    var layout = labels.Get(label, 0f);
                     for (int i = 0; i < layout.Lines.Count; i++) c.Lines.Add((layout.Lines[i].Utf8, layout.LineMatrix(i, o.Transform.WorldMatrix)));
                     order.Add((0, depth, order.Count, c));
                     continue;
@@ -283,7 +279,6 @@ internal sealed unsafe class RawDemoFrame : IDisposable
         shaders.Dispose();
         texts.Dispose();
         Raylib.UnloadTexture(dot);
-        Raylib.UnloadTexture(fontTexture);
-        systemFont.Dispose();
+        labelFont.Dispose();
     }
 }

@@ -39,9 +39,8 @@ public sealed unsafe class SceneRenderer : IDisposable
     private PlanarReflection? reflector;
     private bool additive;
     private float batchFog = 1f;
-    private readonly SystemFont systemFont;
-    private readonly Font font;
-    private readonly Texture2D fontTexture;
+    private readonly LabelFont labelFont;
+    private EngineLog? log;
     private readonly Texture2D particleTexture;
     private Vec3 cameraPosition;
     private Vec3 cameraForward;
@@ -51,14 +50,10 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Loads the meshes, the shaders, the system font and the particle dot on the current GL context.</summary>
     public SceneRenderer()
     {
-        labels = new LabelLayout(texts);
+        labelFont = new LabelFont(FontBaseSize);
+        labels = new LabelLayout(texts, labelFont);
         lit = ShaderProgram.LoadOrDefault(ShaderSources.MeshVertex, ShaderSources.LitFragment);
         batch = ShaderProgram.LoadOrDefault(ShaderSources.BatchVertex, ShaderSources.BatchFragment);
-        systemFont = SystemFont.Load(FontBaseSize);
-        font = systemFont.Font;
-        // Labels blend premultiplied like every other picture: the atlas gets a premultiplied, mipmapped copy.
-        fontTexture = TextureCache.UploadCopy(font.Texture);
-        font.Texture = fontTexture;
         particleTexture = TextureCache.ParticleDot();
     }
 
@@ -93,6 +88,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     public void Draw(Engine engine, int width, int height)
     {
         if (width <= 0 || height <= 0) return;
+        log = engine.Log;
         lighting.TimeRead = false;
         textures.Attach(engine);
         textures.FreeUnloaded();
@@ -248,7 +244,11 @@ public sealed unsafe class SceneRenderer : IDisposable
                 case PlanarReflection mirror when reflector is null: reflector = mirror; break;
                 case SpriteRenderer sprite when sprite.Sprite is not null: Queue(DrawKind.Sprite, sprite, sprite.SortingOrder); break;
                 case ParticleSystem particles when particles.ParticleCount > 0: Queue(DrawKind.Particles, particles, 0); break;
-                case TextLabel label when label.Text.Length > 0: Queue(DrawKind.Text, label, 0); break;
+                case TextLabel label when label.Text.Length > 0:
+                    // The font gains the label's new characters before anything is drawn.
+                    labels.Prepare(label, log);
+                    Queue(DrawKind.Text, label, 0);
+                    break;
             }
         }
         var children = o.Children;
@@ -390,7 +390,8 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private void DrawText(TextLabel label)
     {
-        var layout = labels.Get(label, font, TextSpacing);
+        var layout = labels.Get(label, TextSpacing);
+        var font = labelFont.Font;
         Rlgl.DrawRenderBatchActive();
         for (int i = 0; i < layout.Lines.Count; i++)
         {
@@ -412,8 +413,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         shaders.Dispose();
         texts.Dispose();
         Raylib.UnloadTexture(particleTexture);
-        if (fontTexture.Id != TextureCache.White.Id) Raylib.UnloadTexture(fontTexture);
-        systemFont.Dispose();
+        labelFont.Dispose();
     }
 
     private enum DrawKind { Mesh, Sprite, Particles, Text }
