@@ -176,8 +176,10 @@ public sealed unsafe class SceneRenderer : IDisposable
             cameraPosition, distance);
     }
 
-    // A plain quad is a flat picture, drawn unlit: it neither casts nor takes a shadow.
-    private bool CastsShadow(MeshRenderer mesh) => mesh.Model is not null || mesh.Mesh != MeshShape.Quad || ProgramOf(MaterialOf(mesh)) != lit;
+    // A plain quad is a flat picture, drawn unlit: it neither casts nor takes a shadow. One with a shader of its own that
+    // builds is drawn as a mesh.
+    private bool CastsShadow(MeshRenderer mesh) =>
+        mesh.Model is not null || mesh.Mesh != MeshShape.Quad || (MaterialOf(mesh)?.Shader is { } shader && shaders.Get(shader) is not null);
 
     // The mesh's bounds in its own frame: a built-in shape's, or a loaded model's (none for one that did not load).
     private bool LocalBounds(MeshRenderer mesh, out (Vec3 Min, Vec3 Max) bounds)

@@ -30,7 +30,7 @@ public abstract class SpawnerEmitter : SceneComponent
     /// its time is up), so that the first frame shows the steady flow instead of an empty sky. 0, the default, starts
     /// empty; at most <see cref="MaxPrewarmSeconds"/> and <see cref="MaxPrewarmSpawns"/> copies.
     /// </summary>
-    [SceneParameter, SceneRange(0, MaxPrewarmSeconds)]
+    [SceneRange(0, MaxPrewarmSeconds)]
     public float PrewarmSeconds;
 
     /// <summary>How strongly the emitter emits; a written value is clamped to 0..1 and the rates recomputed.</summary>
