@@ -32,7 +32,7 @@ public class GyroMomentum : CameraControllerBehaviourBase
     public float Power = 0.1f;
 
     /// <summary>Vertical base point: the target's y when gravity has no y component.</summary>
-    [SceneRange(0, 1)]
+    [SceneRange(0, 1, Refused = false)]
     public float YStartPoint = 0.5f;
 
     /// <summary>Which sensor gives gravity; decided at each registration.</summary>

@@ -10,19 +10,19 @@ public class Limits : CameraControllerBehaviourBase
     [SceneParameter] protected internal bool limitX;
 
     /// <summary>The least x.</summary>
-    [SceneParameter, SceneRange(0, 1)] protected internal float xMin;
+    [SceneParameter, SceneRange(0, 1, Refused = false)] protected internal float xMin;
 
     /// <summary>The greatest x.</summary>
-    [SceneParameter, SceneRange(0, 1)] protected internal float xMax = 1f;
+    [SceneParameter, SceneRange(0, 1, Refused = false)] protected internal float xMax = 1f;
 
     /// <summary>Whether y is kept between `yMin` and `yMax`.</summary>
     [SceneParameter] protected internal bool limitY;
 
     /// <summary>The least y.</summary>
-    [SceneParameter, SceneRange(0, 1)] protected internal float yMin;
+    [SceneParameter, SceneRange(0, 1, Refused = false)] protected internal float yMin;
 
     /// <summary>The greatest y.</summary>
-    [SceneParameter, SceneRange(0, 1)] protected internal float yMax = 1f;
+    [SceneParameter, SceneRange(0, 1, Refused = false)] protected internal float yMax = 1f;
 
     /// <inheritdoc />
     public override void OnLateUpdate()

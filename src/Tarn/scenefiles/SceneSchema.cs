@@ -34,7 +34,9 @@ public static class SceneSchema
             w.WriteStartObject("properties");
             w.WriteStartObject("$schema"); w.WriteString("type", "string"); w.WriteEndObject();
             Described(w, "sky", "The name of the material drawn as the sky.", "string");
-            WriteFog(w);
+            WriteLook(w, "fog", typeof(Fog), records, "Distance fog: linear from start to end, or exponential with a density; without a color it takes the sky's colour at the horizon.");
+            WriteLook(w, "bloom", typeof(Bloom), records, "What is brighter than the threshold glows into its surroundings, as strongly as the intensity says and as far as the radius (a share of the picture's height).");
+            WriteLook(w, "grade", typeof(ColorGrade), records, "The final grade of the whole picture: exposure in stops, contrast, saturation, a tint and a vignette; what it leaves out changes nothing.");
             w.WriteStartObject("objects");
             w.WriteString("type", "array");
             w.WriteStartObject("items"); w.WriteString("$ref", "#/$defs/object"); w.WriteEndObject();
@@ -80,19 +82,34 @@ public static class SceneSchema
         return Encoding.UTF8.GetString(buffer.ToArray()) + "\n";
     }
 
-    private static void WriteFog(Utf8JsonWriter w)
+    // An entry for the whole picture: its parameters under their keys, each as its type and range say.
+    private static void WriteLook(Utf8JsonWriter w, string key, Type type, SortedDictionary<string, Type> records, string description)
     {
-        w.WriteStartObject("fog");
+        w.WriteStartObject(key);
         w.WriteString("type", "object");
-        w.WriteString("description", "Distance fog: linear from start to end, or exponential with a density; without a color it takes the sky's colour at the horizon.");
+        w.WriteString("description", description);
         w.WriteStartObject("properties");
-        w.WriteStartObject("color"); w.WriteString("$ref", "#/$defs/color"); w.WriteEndObject();
-        Described(w, "start", "The distance where the fog begins.", "number");
-        Described(w, "end", "The distance where linear fog hides everything.", "number");
-        Described(w, "density", "Above 0: exponential fog, the share of light lost per world unit beyond start.", "number");
+        object? sample = TryCreate(type);
+        foreach (var p in SceneParameterInfo.For(type))
+        {
+            w.WriteStartObject(SceneLookEntry.KeyOf(p));
+            WriteValue(w, p.Type, records);
+            WriteRange(w, p);
+            if (sample is not null) WriteDefault(w, p, sample);
+            w.WriteEndObject();
+        }
         w.WriteEndObject();
         w.WriteBoolean("additionalProperties", false);
         w.WriteEndObject();
+    }
+
+    // The least and greatest value of a number that has a range, and the most items of a list that has a limit.
+    private static void WriteRange(Utf8JsonWriter w, SceneParameterInfo p)
+    {
+        if (p.MaxItems is { } most) w.WriteNumber("maxItems", most);
+        if (p.Range is not { } range) return;
+        w.WriteNumber("minimum", range.Minimum);
+        if (range.Maximum < float.MaxValue) w.WriteNumber("maximum", range.Maximum);
     }
 
     private static void WriteObject(Utf8JsonWriter w)
@@ -190,11 +207,7 @@ public static class SceneSchema
             if (SceneValueTypes.Classify(p.Type) == SceneValueKind.Unsupported) continue;
             w.WriteStartObject(p.Name);
             string? form = WriteValue(w, p.Type, records);
-            if (Attribute.GetCustomAttribute(p.Member, typeof(SceneRangeAttribute)) is SceneRangeAttribute range)
-            {
-                w.WriteNumber("minimum", range.Minimum);
-                w.WriteNumber("maximum", range.Maximum);
-            }
+            WriteRange(w, p);
             string? description = docs.Summary(p) is { } s ? (form is null ? s : s + " " + form) : form;
             if (description is not null) w.WriteString("description", description);
             if (sample is not null) WriteDefault(w, p, sample);
@@ -264,6 +277,10 @@ public static class SceneSchema
             case SceneValueKind.Asset:
                 Type_("string");
                 form = char.ToUpperInvariant(SceneValueTypes.Expectation(inner)[0]) + SceneValueTypes.Expectation(inner)[1..] + ".";
+                break;
+            case SceneValueKind.OptionValues:
+                w.WriteString("type", "object");
+                form = "The parameter's value for each option, by the option's value text; each is written as the parameter named beside it takes it.";
                 break;
             case SceneValueKind.Record:
                 string key = "record." + (inner.FullName ?? inner.Name).Replace('+', '.');

@@ -75,4 +75,15 @@ internal abstract class SceneValue
             return target;
         }
     }
+
+    /// <summary>The values of a parameter by option, each checked as the parameter's type.</summary>
+    public sealed class Options(List<(string Id, SceneValue Value)> values) : SceneValue
+    {
+        public override object? Build(SceneBuildContext context, object? current)
+        {
+            var map = new OptionValues();
+            foreach (var (id, value) in values) map[id] = value.Build(context, null);
+            return map;
+        }
+    }
 }

@@ -40,6 +40,7 @@ public static class SceneValueTypes
             inner = type.GetGenericArguments()[0];
             return SceneValueKind.List;
         }
+        if (type == typeof(OptionValues)) return SceneValueKind.OptionValues;
         if (type == typeof(SceneObject)) return SceneValueKind.Object;
         if (type == typeof(Transform)) return SceneValueKind.Transform;
         if (typeof(SceneComponent).IsAssignableFrom(type)) return SceneValueKind.Component;
@@ -84,6 +85,7 @@ public static class SceneValueTypes
             SceneValueKind.Asset => inner == typeof(Material) || !SceneAssetCatalog.LoadsFromPath(inner)
                 ? $"the name of a {inner.Name}" : $"the name or resource path of a {inner.Name}",
             SceneValueKind.Record => $"an object with the fields of {inner.Name}",
+            SceneValueKind.OptionValues => "an object of values by option, such as { \"Day\": 1, \"Night\": 0.2 }",
             _ => $"nothing: {type.Name} cannot be set from a scene file",
         };
     }

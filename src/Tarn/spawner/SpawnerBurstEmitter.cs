@@ -43,9 +43,21 @@ public class SpawnerBurstEmitter : SpawnerEmitter
         currentPeriodicity = Periodicity * NormilizedIntensityUtils.Get(Intensity);
     }
 
+    /// <summary>A burst of a random size every period, as the frames spawn them.</summary>
+    protected override IEnumerable<float> prewarmAges(float seconds)
+    {
+        if (!(currentPeriodicity > 0f) || !float.IsFinite(currentPeriodicity)) yield break;
+        for (double t = currentPeriodicity; t <= seconds; t += currentPeriodicity)
+        {
+            int n = Engine.Random.Range(currentCountFrom, currentCountTo);
+            for (int i = 0; i < n; i++) yield return (float)(seconds - t);
+        }
+    }
+
     protected internal sealed override void OnFrame()
     {
         if (!hasSpawner()) return;
+        prewarm();
         currentTime += Engine.Time.DeltaTime;
         if (currentTime > currentPeriodicity)
         {

@@ -16,7 +16,7 @@ public class SpawnerRandomScale : SceneComponent, ISpawnParamatersConfigurator
     /// A size knob from 0 to 1: 0.5 keeps the range, 0 shrinks it to nothing, 1 makes it four times as large; the
     /// spawner scale setting sets it.
     /// </summary>
-    [SceneRange(0, 1)]
+    [SceneRange(0, 1, Refused = false)]
     public float ScaleFactor = 0.5f;
 
     public void Configure(SpawnParameters parameters)

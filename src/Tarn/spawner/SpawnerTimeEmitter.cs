@@ -25,9 +25,18 @@ public class SpawnerTimeEmitter : SpawnerEmitter
     protected override void onParametersUpdate() =>
         currentIntensity = BaseIntensity * NormilizedIntensityUtils.Get(Intensity) * NormilizedIntensityUtils.Get(Count);
 
+    /// <summary>At the emitter's rate: one copy each time the running sum passes a whole one, as the frames spawn them.</summary>
+    protected override IEnumerable<float> prewarmAges(float seconds)
+    {
+        if (!(currentIntensity > 0f) || !float.IsFinite(currentIntensity)) yield break;
+        double every = 1.0 / currentIntensity;
+        for (double t = every; t <= seconds; t += every) yield return (float)(seconds - t);
+    }
+
     protected internal sealed override void OnFrame()
     {
         if (!hasSpawner()) return;
+        prewarm();
         currentSum += Engine.Time.DeltaTime * currentIntensity;
         // Strictly greater: a sum of exactly 1 waits for the next frame.
         if (currentSum > 1f)

@@ -115,6 +115,21 @@ public sealed class SceneFileRefusalTests : IDisposable
               "fog":
                 { "start": 50, "end": 10 } }
             """, "the fog's 'end' (10) must lie beyond its 'start' (50)" },
+        { "bloom radius out of its range", """
+            { "objects": [],
+              "bloom": {
+                "radius": 1e9 } }
+            """, "1e9 is out of range for 'radius' of 'bloom': it takes 0 to 0.5" },
+        { "grade with a misspelt key", """
+            { "objects": [],
+              "grade": {
+                "saturaton": 0.5 } }
+            """, "unknown key 'saturaton' for 'grade'; did you mean 'saturation'? (also near: contrast, exposure; 5 in all)" },
+        { "grade tint that is no colour", """
+            { "objects": [],
+              "grade": {
+                "tint": "warm" } }
+            """, "expected a colour: an array of 3 or 4 numbers 0..1, an HTML colour such as \"#ff8800\" or a colour name such as \"red\" for 'tint' of 'grade'" },
         { "parameter of a kind files cannot set", """
             { "objects": [
               { "name": "A", "components": [
@@ -178,7 +193,7 @@ public sealed class SceneFileRefusalTests : IDisposable
     [Theory]
     [InlineData("""{ "type": "MeshRender" }""", "unknown component type 'MeshRender' on 'A'; did you mean 'MeshRenderer'?", "`tarn docs` lists all")]
     [InlineData("""{ "type": "ZZZZ" }""", "unknown component type 'ZZZZ' on 'A' (the nearest: ", "`tarn docs` lists all")]
-    [InlineData("""{ "type": "ParticleSystem", "StartSpeeed": 1 }""", "unknown field 'StartSpeeed' for ParticleSystem on 'A'; did you mean 'StartSpeed'?", "`tarn docs ParticleSystem` lists its 11")]
+    [InlineData("""{ "type": "ParticleSystem", "StartSpeeed": 1 }""", "unknown field 'StartSpeeed' for ParticleSystem on 'A'; did you mean 'StartSpeed'?", "`tarn docs ParticleSystem` lists its 12")]
     public void An_unknown_name_gets_the_nearest_three_and_where_the_rest_are(string component, string start, string listedAt)
     {
         var problem = Assert.Single(new SceneFileReader(SceneFileFixture.Registry).Validate(fixture.Write("names.scene.json",

@@ -14,4 +14,11 @@ public sealed class MeshRenderer : Renderer
     /// <summary>A model file of the resource folder to draw instead of the built-in mesh, or null.</summary>
     [SceneParameter]
     public Model? Model { get; set => SetShown(ref field, value); }
+
+    /// <summary>
+    /// Whether the mesh casts a shadow from a directional light that casts them. Opaque meshes and models do; see-through
+    /// ones and flat pictures (a plain quad) never do.
+    /// </summary>
+    [SceneParameter]
+    public bool CastShadows { get; set => SetShown(ref field, value); } = true;
 }
