@@ -104,9 +104,15 @@ internal static class DesktopProcess
     /// </summary>
     public static Running Start(string workingFolder, params string[] args) => StartWith(workingFolder, new Dictionary<string, string?>(), args);
 
-    /// <summary>As <see cref="Start"/>, with some environment variables replaced (null: removed): another display, for one.</summary>
+    /// <summary>
+    /// As <see cref="Start"/>, with some environment variables replaced (null: removed): another display, for one. The
+    /// display's screen saver is ended first (<see cref="XTest.WakeScreen"/>): a window on a blanked screen pauses.
+    /// </summary>
     public static Running StartWith(string workingFolder, IReadOnlyDictionary<string, string?> environment, params string[] args)
     {
+        string? display = environment.TryGetValue("DISPLAY", out var named) ? named : Environment.GetEnvironmentVariable("DISPLAY");
+        if (!string.IsNullOrEmpty(display))
+            using (var x = new XTest(display)) x.WakeScreen();
         var start = StartInfo(workingFolder, args);
         start.Environment["XDG_CONFIG_HOME"] = Path.Combine(workingFolder, ".config");
         // The routine lines (the frame rate set) are what a test of a running window waits for.

@@ -288,7 +288,7 @@ public sealed class PreviewerWindow
                     }
                     var wake = WakeOf(turn, queue, reloaded, restarted || settingsCame, figuresDue, advance);
                     figures.AddTurn(wake, draw);
-                    hook?.Report(figures, wake, draw, visible, hidden.Note, hidden.Note is { } note && paint.ShownContains(note), figureRefreshes);
+                    hook?.Report(figures, wake, draw, visible, minimised ? "minimised" : coveredBy, hidden.Note, hidden.Note is { } note && paint.ShownContains(note), figureRefreshes);
                     if (last) break;
                     // The panel may have paused the wallpaper or switched the screen off meanwhile.
                     Rest(pace, queue, cover, clock, device.Visibility.Visible && !controls.Paused, figuresShown);

@@ -46,6 +46,16 @@ internal sealed class XTest : IDisposable
         Xlib.XFlush(display);
     }
 
+    /// <summary>
+    /// Ends the screen saver and starts its wait afresh, as a user's hand on the mouse would: an X server left without
+    /// input for ten minutes blanks the screen, and a previewer there pauses as on a blanked screen.
+    /// </summary>
+    public void WakeScreen()
+    {
+        _ = XResetScreenSaver(display);
+        Xlib.XFlush(display);
+    }
+
     /// <summary>Moves the pointer to a point of the screen.</summary>
     public void MoveTo(int x, int y)
     {
@@ -117,6 +127,7 @@ internal sealed class XTest : IDisposable
 
     [DllImport(X11, CharSet = CharSet.Ansi, BestFitMapping = false, ThrowOnUnmappableChar = true)] private static extern nuint XStringToKeysym(string name);
     [DllImport(X11)] private static extern byte XKeysymToKeycode(nint display, nuint keysym);
+    [DllImport(X11)] private static extern int XResetScreenSaver(nint display);
     [DllImport(X11)] private static extern int XResizeWindow(nint display, nuint window, uint width, uint height);
     [DllImport(X11)] private static extern int XClearArea(nint display, nuint window, int x, int y, uint width, uint height, int exposures);
     [DllImport(X11)] private static extern nint XGetImage(nint display, nuint drawable, int x, int y, uint width, uint height, nuint planeMask, int format);

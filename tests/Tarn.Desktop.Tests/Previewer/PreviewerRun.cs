@@ -44,17 +44,18 @@ internal sealed class PreviewerRun : IDisposable
     {
         string path = Path.Combine(folder, DesktopTestHook.StatusFile);
         var numbers = new Dictionary<string, long>();
-        string note = "";
-        if (!File.Exists(path)) return new Status(numbers, note);
+        string note = "", hiddenBy = "";
+        if (!File.Exists(path)) return new Status(numbers, note, hiddenBy);
         foreach (var line in File.ReadAllLines(path))
         {
             var parts = line.Split('=', 2);
             if (parts.Length != 2) continue;
             if (parts[0] == "note") note = parts[1];
+            else if (parts[0] == "hiddenBy") hiddenBy = parts[1];
             else if (parts[1] is "true" or "false") numbers[parts[0]] = parts[1] == "true" ? 1 : 0;
             else if (long.TryParse(parts[1], NumberStyles.Integer, CultureInfo.InvariantCulture, out long n)) numbers[parts[0]] = n;
         }
-        return new Status(numbers, note);
+        return new Status(numbers, note, hiddenBy);
     }
 
     /// <summary>Waits until the status satisfies the condition; fails with the status and the output when it does not.</summary>
@@ -72,8 +73,8 @@ internal sealed class PreviewerRun : IDisposable
 
     public void Dispose() => process.Dispose();
 
-    /// <summary>One status: its numbers by name and its note.</summary>
-    public sealed record Status(IReadOnlyDictionary<string, long> Numbers, string Note)
+    /// <summary>One status: its numbers by name, its note and why the window system hides it (empty when it does not).</summary>
+    public sealed record Status(IReadOnlyDictionary<string, long> Numbers, string Note, string HiddenBy)
     {
         public long this[string name] => Numbers.TryGetValue(name, out long n) ? n : throw new KeyNotFoundException($"The status has no '{name}': {this}");
 
@@ -82,6 +83,6 @@ internal sealed class PreviewerRun : IDisposable
         /// <summary>The draws of the window for one reason it woke.</summary>
         public long DrewFor(WindowWake reason) => this["drew." + reason];
 
-        public override string ToString() => string.Join(", ", Numbers.Select(p => $"{p.Key}={p.Value}")) + $", note='{Note}'";
+        public override string ToString() => string.Join(", ", Numbers.Select(p => $"{p.Key}={p.Value}")) + $", note='{Note}', hidden by '{HiddenBy}'";
     }
 }
