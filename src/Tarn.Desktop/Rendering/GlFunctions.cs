@@ -133,27 +133,35 @@ internal static unsafe class GlFunctions
         return 0;
     }
 
-    private static delegate* unmanaged<uint, byte> isTexture;
+    private static delegate* unmanaged<uint, byte> isTexture, isBuffer, isProgram;
 
     /// <summary>
     /// How many of the texture names 1 to <paramref name="upTo"/> are live textures (glIsTexture), to show that what
     /// was uploaded is freed again: GL hands out the lowest free names, so the live ones stay below a small bound.
     /// -1 without the entry point.
     /// </summary>
-    public static int CountTextures(uint upTo)
+    public static int CountTextures(uint upTo) => Count(ref isTexture, "glIsTexture", upTo);
+
+    /// <summary>How many of the buffer names 1 to <paramref name="upTo"/> are live buffers (glIsBuffer: meshes' and models' vertices); -1 without the entry point.</summary>
+    public static int CountBuffers(uint upTo) => Count(ref isBuffer, "glIsBuffer", upTo);
+
+    /// <summary>How many of the names 1 to <paramref name="upTo"/> are live shader programs (glIsProgram); -1 without the entry point.</summary>
+    public static int CountPrograms(uint upTo) => Count(ref isProgram, "glIsProgram", upTo);
+
+    private static int Count(ref delegate* unmanaged<uint, byte> isLive, string entryPoint, uint upTo)
     {
-        if (isTexture == null)
+        if (isLive == null)
         {
             nint loader = FindLoader();
             if (loader == 0) return -1;
-            nint utf8 = Marshal.StringToCoTaskMemUTF8("glIsTexture");
-            try { isTexture = (delegate* unmanaged<uint, byte>)((delegate* unmanaged<nint, nint>)loader)(utf8); }
+            nint utf8 = Marshal.StringToCoTaskMemUTF8(entryPoint);
+            try { isLive = (delegate* unmanaged<uint, byte>)((delegate* unmanaged<nint, nint>)loader)(utf8); }
             finally { Marshal.FreeCoTaskMem(utf8); }
-            if (isTexture == null) return -1;
+            if (isLive == null) return -1;
         }
         int live = 0;
         for (uint id = 1; id <= upTo; id++)
-            if (isTexture(id) != 0) live++;
+            if (isLive(id) != 0) live++;
         return live;
     }
 }
