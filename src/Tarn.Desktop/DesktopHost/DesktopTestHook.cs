@@ -5,7 +5,7 @@ namespace Tarn.Desktop;
 /// <summary>
 /// For the desktop host's tests and soak (the hidden <c>--test-folder</c>): the window's state written to "status"
 /// whenever it changes (frames run, pictures drawn, whether the wallpaper is seen, the page, the time of the first
-/// frame after it was last hidden, the cross-fade's share), the next frame written to "shot.png" when a file
+/// frame after it was last hidden, the wallpaper shown, the cross-fade's share), the next frame written to "shot.png" when a file
 /// "shot.request" appears, and what the process holds written to "counts" when "counts.request" appears (after a full
 /// collection: the managed heap, the resident memory, the live GL textures, buffers and programs, the sessions not yet
 /// collected). Files appear whole: each is written aside and renamed into place.
@@ -36,6 +36,7 @@ public sealed class DesktopTestHook
     private int page = -1, pages = -1;
     private float resumed = -1f;
     private float fade = -1f;
+    private string wallpaper = "";
 
     public DesktopTestHook(string folder)
     {
@@ -43,11 +44,17 @@ public sealed class DesktopTestHook
         Directory.CreateDirectory(folder);
     }
 
-    /// <summary>Writes the status when it differs from the last written; fading: the new picture's share in a cross-fade, −1 without one.</summary>
-    public void Report(long framesRun, long picturesDrawn, bool seen, HomeScreen home, float fading = -1f)
+    /// <summary>
+    /// Writes the status when it differs from the last written; shown: the folder of the wallpaper that has the window
+    /// (or is fading in), fading: the new picture's share in a cross-fade, −1 without one.
+    /// </summary>
+    public void Report(long framesRun, long picturesDrawn, bool seen, HomeScreen home, string shown, float fading = -1f)
     {
         ArgumentNullException.ThrowIfNull(home);
-        if (framesRun == frames && picturesDrawn == pictures && seen == visible && home.Page == page && home.PageCount == pages && fading == fade) return;
+        ArgumentNullException.ThrowIfNull(shown);
+        if (framesRun == frames && picturesDrawn == pictures && seen == visible && home.Page == page && home.PageCount == pages && fading == fade &&
+            shown == wallpaper) return;
+        wallpaper = shown;
         frames = framesRun;
         pictures = picturesDrawn;
         visible = seen;
@@ -55,7 +62,7 @@ public sealed class DesktopTestHook
         pages = home.PageCount;
         fade = fading;
         Replace(StatusFile, path => File.WriteAllText(path, string.Create(CultureInfo.InvariantCulture,
-            $"frames={frames}\npictures={pictures}\nvisible={(visible ? "true" : "false")}\npage={page}\npages={pages}\nresumed={resumed}\nfade={fade}\npid={Environment.ProcessId}\n")));
+            $"frames={frames}\npictures={pictures}\nvisible={(visible ? "true" : "false")}\npage={page}\npages={pages}\nresumed={resumed}\nfade={fade}\nwallpaper={wallpaper}\npid={Environment.ProcessId}\n")));
     }
 
     /// <summary>Notes the frame time of the first frame after the wallpaper was hidden (in the next status).</summary>

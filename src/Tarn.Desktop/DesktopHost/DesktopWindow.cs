@@ -63,7 +63,8 @@ public sealed class DesktopWindow : IDesktopControl, IDisposable
     private long frames, pictures;
     private int framesThisSecond, framesLastSecond;
     private double secondStartedAt;
-    private bool showAgain;
+    private bool showAgain, wasHidden;
+    private double lastTurnAt;
     private bool disposed;
 
     private DesktopWindow(DesktopOptions options, IDesktopHost host, DesktopMonitor monitor, DesktopWallpaper first, PlaylistRunner? playlist)
@@ -88,28 +89,34 @@ public sealed class DesktopWindow : IDesktopControl, IDisposable
     {
         ArgumentNullException.ThrowIfNull(options);
         ArgumentNullException.ThrowIfNull(host);
+        using var desktop = Open(options, host, monitor);
+        desktop.Serve();
+        using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, desktop.Stop);
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, desktop.Stop);
+        desktop.Loop();
+        return 0;
+    }
+
+    // The first wallpaper opened, in a window not yet shown. Its local is gone once this returns, so that nothing but
+    // the window holds the wallpaper, which ends when another takes its place.
+    private static DesktopWindow Open(DesktopOptions options, IDesktopHost host, DesktopMonitor monitor)
+    {
         var state = host.Poll();
         int pages = Math.Clamp(state.WorkspaceCount, 1, HomeScreen.MaxPages);
         var playlist = options.Playlist is { } file ? StartPlaylist(file, options) : null;
         var first = playlist is null
             ? DesktopWallpaper.Open(options.Folder, monitor, monitor.PixelSize, (pages, state.CurrentWorkspace), [], null)
             : OpenFirst(playlist, monitor, (pages, state.CurrentWorkspace));
-        DesktopWindow? desktop = null;
         try
         {
             foreach (var limit in host.Limits) first.Session.Engine.Log.Info(limit);
-            desktop = new DesktopWindow(options, host, monitor, first, playlist);
-            desktop.Serve();
-            using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, desktop.Stop);
-            using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, desktop.Stop);
-            desktop.Loop();
+            return new DesktopWindow(options, host, monitor, first, playlist);
         }
-        finally
+        catch
         {
-            if (desktop is null) first.Dispose();
-            else desktop.Dispose();
+            first.Dispose();
+            throw;
         }
-        return 0;
     }
 
     /// <summary>
@@ -203,80 +210,89 @@ public sealed class DesktopWindow : IDesktopControl, IDisposable
 
     private void Loop()
     {
+        var shownOn = OpenWindow();
+        while (!stopping && !shownOn.CloseRequested) Turn(shownOn);
+    }
+
+    // The window and what the first wallpaper needs of it: its renderer and the sound.
+    private IBackgroundWindow OpenWindow()
+    {
         string title = $"Tarn desktop - {current.Session.Wallpaper.Name} - monitor {monitor.Index} - {Environment.ProcessId}";
         window = host.OpenBackground(monitor, title);
         if (!window.SeesEveryButtonChange) current.Session.Engine.Log.Info("The mouse buttons are read once per frame here, so a click shorter than a frame may be missed.");
         fade = new CrossFade();
         current.Show();
         current.Session.OpenAudio();
+        return window;
+    }
+
+    // One turn of the loop: the requests and changes, then a frame, or the idle sleep while no frame runs. What it
+    // holds of a wallpaper is gone when it returns, so an ended wallpaper is held by nothing.
+    private void Turn(IBackgroundWindow shownOn)
+    {
+        shownOn.Poll();
+        control?.Drain(this);
+        TakeOpened();
+        FollowPlaylist();
+        StartOpening();
+        current.Session.RestartIfRequested();
+        incoming?.Session.RestartIfRequested();
+        Follow(host.Poll(), shownOn);
         // The frame time is measured here: raylib's counts the time spent hidden into the frame after the first one back.
-        double last = 0;
-        bool wasHidden = false;
-        while (!stopping && !window.CloseRequested)
+        double now = clock.Elapsed.TotalSeconds;
+        float real = (float)(now - lastTurnAt);
+        lastTurnAt = now;
+        hook?.CountIfAsked(SessionsAlive);
+        bool seen = current.Session.Device.Visibility.Visible;
+        // Nobody sees a fade while hidden or paused: the new wallpaper takes the window at once.
+        if (incoming is not null && (!seen || paused)) FinishFade();
+        if (!seen || paused)
         {
-            window.Poll();
-            control?.Drain(this);
-            TakeOpened();
-            FollowPlaylist();
-            StartOpening();
-            current.Session.RestartIfRequested();
-            incoming?.Session.RestartIfRequested();
-            Follow(host.Poll(), window);
-            double now = clock.Elapsed.TotalSeconds;
-            float real = (float)(now - last);
-            last = now;
-            hook?.CountIfAsked(SessionsAlive);
-            bool seen = current.Session.Device.Visibility.Visible;
-            // Nobody sees a fade while hidden or paused: the new wallpaper takes the window at once.
-            if (incoming is not null && (!seen || paused)) FinishFade();
-            if (!seen || paused)
-            {
-                if (seen) ShowPaused(window);
-                else showAgain = !window.KeepsPicture;
-                hook?.Report(frames, pictures, false, current.Session.Device.HomeScreen);
-                wasHidden = true;
-                current.Session.Idle(real, window, IdleTimeout(), host, control);
-                continue;
-            }
-
-            var front = Front;
-            ReadPointer(window, front, real);
-            bool ran = current.Stepper.Advance(real);
-            if (incoming is not null) ran = incoming.Stepper.Advance(real) | ran;
-            if (ran)
-            {
-                CountFrame(now);
-                if (wasHidden) hook?.Resumed(front.Session.Engine.Time.DeltaTime);
-                wasHidden = false;
-            }
-            current.Session.HostApp?.Update(real);
-            incoming?.Session.HostApp?.Update(real);
-            front.Session.Audio?.Update(visible: true);
-            if (settingsAsked) OpenSettings();
-            ApplyFrameRate(window, front.Session.Engine.Pacing.TargetFrameRate, now);
-
-            bool drawn = current.Draw(window.Stirred);
-            var shown = current.Target!;
-            if (incoming is not null)
-            {
-                incoming.Draw(window.Stirred);
-                fade!.Advance(real);
-                if (fade.Done) FinishFade();
-                shown = incoming is null ? current.Target! : fade.Blend(current.Target!, incoming.Target!);
-                // Every frame of a fade shows a new mix.
-                drawn = true;
-            }
-            if (drawn) pictures++;
-            hook?.AfterDraw(shown);
-            hook?.Report(frames, pictures, true, Front.Session.Device.HomeScreen, incoming is null ? -1f : fade!.Amount);
-            bool show = drawn || showAgain || window.ShowsEveryFrame;
-            if (show)
-            {
-                showAgain = false;
-                window.Show(shown);
-            }
-            window.EndFrame(show, clock, now + 1.0 / appliedRate);
+            if (seen) ShowPaused(shownOn);
+            else showAgain = !shownOn.KeepsPicture;
+            hook?.Report(frames, pictures, false, current.Session.Device.HomeScreen, current.Folder);
+            wasHidden = true;
+            current.Session.Idle(real, shownOn, IdleTimeout(), host, control);
+            return;
         }
+
+        var front = Front;
+        ReadPointer(shownOn, front, real);
+        bool ran = current.Stepper.Advance(real);
+        if (incoming is not null) ran = incoming.Stepper.Advance(real) | ran;
+        if (ran)
+        {
+            CountFrame(now);
+            if (wasHidden) hook?.Resumed(front.Session.Engine.Time.DeltaTime);
+            wasHidden = false;
+        }
+        current.Session.HostApp?.Update(real);
+        incoming?.Session.HostApp?.Update(real);
+        front.Session.Audio?.Update(visible: true);
+        if (settingsAsked) OpenSettings();
+        ApplyFrameRate(shownOn, front.Session.Engine.Pacing.TargetFrameRate, now);
+
+        bool drawn = current.Draw(shownOn.Stirred);
+        var shown = current.Target!;
+        if (incoming is not null)
+        {
+            incoming.Draw(shownOn.Stirred);
+            fade!.Advance(real);
+            if (fade.Done) FinishFade();
+            shown = incoming is null ? current.Target! : fade.Blend(current.Target!, incoming.Target!);
+            // Every frame of a fade shows a new mix.
+            drawn = true;
+        }
+        if (drawn) pictures++;
+        hook?.AfterDraw(shown);
+        hook?.Report(frames, pictures, true, Front.Session.Device.HomeScreen, Front.Folder, incoming is null ? -1f : fade!.Amount);
+        bool show = drawn || showAgain || shownOn.ShowsEveryFrame;
+        if (show)
+        {
+            showAgain = false;
+            shownOn.Show(shown);
+        }
+        shownOn.EndFrame(show, clock, now + 1.0 / appliedRate);
     }
 
     // Paused where it can be seen: the picture stands; a wallpaper set meanwhile shows its first one, and a window

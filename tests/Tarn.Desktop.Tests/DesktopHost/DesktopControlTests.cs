@@ -156,6 +156,34 @@ public sealed class DesktopControlTests(DesktopDisplay display) : IDisposable
         Assert.True(run.Output.Split(skipped).Length == 2, $"the entry that is not there is not skipped with one line:\n{run.Output}");
     }
 
+    [DesktopFact]
+    public void Thirty_changes_leave_the_memory_and_the_GPU_objects_where_the_first_few_left_them()
+    {
+        display.Tool("wmctrl", "-s", "0");
+        var tarn = new TarnCommands(temp, TarnCommands.X11(display.Name));
+        string[] demos = [Demo("meadow-2d"), Demo("autumn-lake")];
+        using var run = new DesktopRun(tarn.Environment, demos[0], MeadowStill());
+        run.WaitFor(s => s.Frames > 10 && s.Visible, "the meadow runs its frames");
+        Dictionary<string, long>? early = null;
+        for (int change = 1; change <= 30; change++)
+        {
+            // Straight to the socket, as tarn set sends it: the lake and the meadow in turn, with short fades.
+            var answer = ControlClient.Send(tarn.ControlFolder, UnixCalls.User, new ControlRequest(ControlCommand.Set, demos[change % 2], null, 0.1), ControlCommands.OpenTimeout);
+            Assert.True(answer.Ok, $"change {change}: {answer.Message}\n{run.Output}");
+            run.WaitFor(_ => run.Shown() == demos[change % 2] && run.Fade() is null, $"the fade of change {change} ends");
+            // The meadow again, after the first changes made what is made once (the shaders' verdicts, the system font).
+            if (change == 4) early = run.Counts();
+        }
+        var late = run.Counts();
+        Assert.NotNull(early);
+        string figures = $"after 4 changes {string.Join(", ", early.Select(p => $"{p.Key}={p.Value}"))}; after 30 {string.Join(", ", late.Select(p => $"{p.Key}={p.Value}"))}";
+        Assert.True(early["textures"] > 0 && early["buffers"] > 0 && early["programs"] > 0, "nothing was counted, so this test shows nothing: " + figures);
+        foreach (var kind in new[] { "textures", "buffers", "programs" }) Assert.True(late[kind] == early[kind], $"the GL {kind} grew: {figures}");
+        Assert.True(late["sessions"] == 1, $"ended wallpapers' sessions were not collected: {figures}");
+        Assert.True(late["managed"] - early["managed"] < 4 << 20, $"the managed heap grew: {figures}");
+        Assert.True(late["resident"] - early["resident"] < 64 << 20, $"the resident memory grew: {figures}");
+    }
+
     // The user's settings with the meadow's drift stopped, under a config home of the test's.
     private string MeadowStill()
     {

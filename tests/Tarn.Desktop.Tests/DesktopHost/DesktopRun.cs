@@ -85,6 +85,9 @@ internal sealed class DesktopRun : IDisposable
     public float? Fade(int? monitor = null) =>
         StatusValues(monitor) is { } values && values.TryGetValue("fade", out var f) && float.Parse(f, CultureInfo.InvariantCulture) is var share && share >= 0f ? share : null;
 
+    /// <summary>The folder of the wallpaper that has the window (or is fading in), or null before the first status.</summary>
+    public string? Shown(int? monitor = null) => StatusValues(monitor) is { } values && values.TryGetValue("wallpaper", out var w) ? w : null;
+
     /// <summary>
     /// What the process holds now (managed heap, resident memory, live GL textures, buffers and programs, sessions not
     /// collected), counted between two of its frames after a full collection.
