@@ -24,6 +24,13 @@ public class DemoFrameBenchmark : IDisposable
     [Params("autumn-lake", "meadow-2d")]
     public string Demo { get; set; } = "autumn-lake";
 
+    /// <summary>
+    /// With the demo's first directional light casting shadows and a bloom and grade on its main scene, drawn by both
+    /// sides; without, the demo as it is.
+    /// </summary>
+    [Params(false, true)]
+    public bool ShadowsAndBloom { get; set; }
+
     [GlobalSetup]
     public void Setup()
     {
@@ -32,12 +39,26 @@ public class DemoFrameBenchmark : IDisposable
         session = WallpaperSession.Open(folder, new SessionOptions { ScreenSize = (Width, Height) });
         engine = session.Engine;
         for (int i = 0; i < 60; i++) session.Step(1f / 30f);
+        if (ShadowsAndBloom) TurnOnShadowsAndBloom(engine);
         renderer = new SceneRenderer();
         target = new OffscreenTarget(Width, Height);
         raw = new RawDemoFrame(engine, Width, Height);
         // Both load what they draw on their first frame; the measured frames are the steady ones after.
         target.Draw(renderer, engine);
         DrawRaw();
+    }
+
+    private static void TurnOnShadowsAndBloom(Engine engine)
+    {
+        var main = engine.LoadedScenes[^1];
+        main.Bloom = new Bloom { Threshold = 0.85f, Intensity = 1f, Radius = 0.04f };
+        main.Grade = new ColorGrade { Contrast = 1.05f, Vignette = 0.2f };
+        foreach (var root in main.Roots)
+            if (root.GetComponentInChildren<DirectionalLight>() is { } light)
+            {
+                light.Shadows = true;
+                return;
+            }
     }
 
     [Benchmark]

@@ -7,8 +7,9 @@ namespace Tarn.Bench;
 /// <summary>
 /// The baseline the renderer is measured against: the draws a frame of a scene issues, captured once into a flat
 /// list (world matrices, premultiplied colours, GPU textures, programs, sorted), then replayed each frame with bare
-/// raylib and rlgl calls through the same meshes, textures and shaders: the reflection pass, the sky, the opaque
-/// meshes, the rest back to front. No scene graph is walked, no material looked up, nothing sorted per frame.
+/// raylib and rlgl calls through the same meshes, textures and shaders: the shadow map, the reflection pass, the sky,
+/// the opaque meshes, the rest back to front, the bloom and grade. No scene graph is walked, no material looked up,
+/// nothing sorted or fitted per frame.
 /// </summary>
 internal sealed unsafe class RawDemoFrame : IDisposable
 {
@@ -28,6 +29,7 @@ internal sealed unsafe class RawDemoFrame : IDisposable
         public float Emission, Fog = 1f;
         public Color OwnLight;
         public bool Additive;
+        public bool CastShadows;
         public float HalfWidth, HalfHeight;
         public SceneObject Owner = null!;
         public Vector4[] Particles = [];
@@ -44,9 +46,7 @@ internal sealed unsafe class RawDemoFrame : IDisposable
     private readonly FrameLighting lighting = new();
     private readonly ShaderProgram lit;
     private readonly ShaderProgram batch;
-    private readonly SystemFont systemFont;
-    private readonly Font font;
-    private readonly Texture2D fontTexture;
+    private readonly LabelFont labelFont;
     private readonly Texture2D dot;
     private readonly List<Command> opaque = new();
     private readonly List<Command> transparent = new();
@@ -56,18 +56,25 @@ internal sealed unsafe class RawDemoFrame : IDisposable
     private readonly SceneObject? mirror;
     private readonly float mirrorShare;
     private RenderTexture2D reflection;
+    private readonly ShadowPass shadows = new();
+    private readonly PostEffects post = new();
+    private readonly bool shadowed;
+    private readonly ShadowPass.Fit fit;
+    private readonly int shadowResolution;
+    private readonly float shadowStrength, shadowDistance;
+    private readonly Vec3 eye;
+    private readonly Bloom? bloom;
+    private readonly ColorGrade? grade;
+    private Texture2D shadowMap;
     private Vec3 right, up;
 
     /// <summary>Captures a frame of the engine's scenes as the renderer would draw it at a size.</summary>
     public RawDemoFrame(Engine engine, int width, int height)
     {
-        labels = new LabelLayout(texts);
+        labelFont = new LabelFont(64);
+        labels = new LabelLayout(texts, labelFont);
         lit = ShaderProgram.LoadOrDefault(ShaderSources.MeshVertex, ShaderSources.LitFragment);
         batch = ShaderProgram.LoadOrDefault(ShaderSources.BatchVertex, ShaderSources.BatchFragment);
-        systemFont = SystemFont.Load(64);
-        font = systemFont.Font;
-        fontTexture = TextureCache.UploadCopy(font.Texture);
-        font.Texture = fontTexture;
         dot = TextureCache.ParticleDot();
         textures.Attach(engine);
         models.Attach(engine);
@@ -89,6 +96,16 @@ internal sealed unsafe class RawDemoFrame : IDisposable
             foreach (var root in scene.Roots) Capture(root, order, t.Position, forward, ref mirror, ref mirrorShare);
         var (bottom, top) = sky is not null && sky.HasColor("_TopColor") ? (sky.GetColor("_BottomColor"), sky.GetColor("_TopColor")) : (camera.BackgroundColor, camera.BackgroundColor);
         lighting.End(engine.Fog, bottom, top);
+        eye = t.Position;
+        if (lighting.ShadowCaster is { } light && LitBounds() is { } bounds)
+        {
+            shadowResolution = Math.Clamp(light.ShadowResolution, DirectionalLight.MinShadowResolution, DirectionalLight.MaxShadowResolution);
+            shadowDistance = light.ShadowDistance;
+            shadowStrength = light.ShadowStrength;
+            shadowed = ShadowPass.TryFit(camera, t.Position, t.Rotation, (float)width / height, light.Transform.Rotation, shadowDistance, bounds, shadowResolution, out fit);
+        }
+        bloom = engine.Bloom;
+        grade = engine.Grade;
         order.Sort((a, b) => a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Depth != b.Depth ? b.Depth.CompareTo(a.Depth) : a.Sequence.CompareTo(b.Sequence));
         foreach (var o in order) transparent.Add(o.Command);
         float level = mirror?.Transform.Position.Y ?? 0f;
@@ -96,10 +113,44 @@ internal sealed unsafe class RawDemoFrame : IDisposable
         if (mirror is not null) reflection = Raylib.LoadRenderTexture((int)(width * mirrorShare), (int)(height * mirrorShare));
     }
 
+    // The bounds of the opaque meshes, as the renderer fits the shadow map to them.
+    private Bounds? LitBounds()
+    {
+        var min = new Vec3(float.MaxValue);
+        var max = new Vec3(float.MinValue);
+        bool any = false;
+        foreach (var c in opaque)
+        {
+            (Vec3, Vec3) local;
+            if (c.Kind == Kind.Model) { if (!models.TryGetBounds(c.Model!, out local)) continue; }
+            else if (c.Kind == Kind.Mesh) local = MeshLibrary.Bounds(c.Shape);
+            else continue;
+            var (lo, hi) = RenderMath.WorldBounds(local, c.World);
+            min = Vector3.Min(min, lo);
+            max = Vector3.Max(max, hi);
+            any = true;
+        }
+        return any ? new Bounds((min + max) / 2f, max - min) : null;
+    }
+
     /// <summary>Draws the captured frame into the current target of the given size.</summary>
     public void Draw(int width, int height)
     {
         Rlgl.SetBlendMode(BlendMode.AlphaPremultiply);
+        shadowMap = default;
+        if (shadowed && shadows.Begin(fit, shadowResolution))
+        {
+            var program = shadows.Program;
+            foreach (var c in opaque)
+            {
+                if (!c.CastShadows) continue;
+                if (c.Kind == Kind.Model) models.Draw(c.Model!, c.World, Color.white, program, default);
+                else if (c.Kind == Kind.Mesh) meshes.Draw(c.Shape, c.World, RenderMath.ToRaylib(Color.white), TextureCache.White, program, TextureCache.White, default);
+            }
+            shadows.End(width, height);
+            shadowMap = shadows.Texture;
+            lighting.SetShadow(fit.WorldToMap, shadowStrength, fit.Texel, 1.5f * fit.Texel / fit.DepthRange, eye, shadowDistance);
+        }
         var reflected = TextureCache.White;
         if (mirror is not null)
         {
@@ -121,6 +172,7 @@ internal sealed unsafe class RawDemoFrame : IDisposable
         Raylib.ClearBackground(background);
         if (sky is not null) ImmediateDraw.Sky(textures, sky, width, height, mirrored: false);
         Pass(view, null, reflected);
+        if (bloom is not null || grade is not null) post.Apply(width, height, bloom, grade);
         Rlgl.SetBlendMode(BlendMode.Alpha);
     }
 
@@ -171,8 +223,8 @@ internal sealed unsafe class RawDemoFrame : IDisposable
                     shaders.SetMaterial(c.Program, c.Material!);
                 }
                 c.Program.SetSurface(c.Emission, c.OwnLight, c.Fog);
-                if (c.Kind == Kind.Model) models.Draw(c.Model!, c.World, c.Tint, c.Program);
-                else meshes.Draw(c.Shape, c.World, c.Colour, c.Texture, c.Program, reflected);
+                if (c.Kind == Kind.Model) models.Draw(c.Model!, c.World, c.Tint, c.Program, shadowMap);
+                else meshes.Draw(c.Shape, c.World, c.Colour, c.Texture, c.Program, reflected, shadowMap);
                 break;
             case Kind.Quad:
                 ImmediateDraw.Quad(c.World, c.HalfWidth, c.HalfHeight, c.Texture, c.Colour);
@@ -190,7 +242,7 @@ internal sealed unsafe class RawDemoFrame : IDisposable
                 break;
             case Kind.Text:
                 Rlgl.DrawRenderBatchActive();
-                foreach (var (utf8, matrix) in c.Lines) ImmediateDraw.TextLine(font, utf8, matrix, c.Colour);
+                foreach (var (utf8, matrix) in c.Lines) ImmediateDraw.TextLine(labelFont.Font, utf8, matrix, c.Colour);
                 break;
         }
     }
@@ -224,6 +276,7 @@ internal sealed unsafe class RawDemoFrame : IDisposable
                     c.Colour = RenderMath.Premultiplied(c.Tint);
                     c.Texture = textures.Get(material?.Texture);
                     c.Model = mesh.Model;
+                    c.CastShadows = mesh.CastShadows;
                     c.Shape = mesh.Mesh;
                     c.Kind = mesh.Model is not null ? Kind.Model : mesh.Mesh == MeshShape.Quad && c.Program == lit ? Kind.Quad : Kind.Mesh;
                     c.HalfWidth = c.HalfHeight = 0.5f;
@@ -263,7 +316,8 @@ internal sealed unsafe class RawDemoFrame : IDisposable
                 case TextLabel { Text.Length: > 0 } label:
                     c.Kind = Kind.Text;
                     c.Colour = RenderMath.Premultiplied(label.Color);
-                    var layout = labels.Get(label, font, 0f);
+                    labels.Prepare(label, null);
+                    var layout = labels.Get(label, 0f);
                     for (int i = 0; i < layout.Lines.Count; i++) c.Lines.Add((layout.Lines[i].Utf8, layout.LineMatrix(i, o.Transform.WorldMatrix)));
                     order.Add((0, depth, order.Count, c));
                     continue;
@@ -275,6 +329,8 @@ internal sealed unsafe class RawDemoFrame : IDisposable
     public void Dispose()
     {
         if (reflection.Id != 0) Raylib.UnloadRenderTexture(reflection);
+        shadows.Dispose();
+        post.Dispose();
         lit.Dispose();
         batch.Dispose();
         meshes.Dispose();
@@ -283,7 +339,6 @@ internal sealed unsafe class RawDemoFrame : IDisposable
         shaders.Dispose();
         texts.Dispose();
         Raylib.UnloadTexture(dot);
-        Raylib.UnloadTexture(fontTexture);
-        systemFont.Dispose();
+        labelFont.Dispose();
     }
 }

@@ -64,8 +64,8 @@ public static unsafe class DisplayCheck
             if (!string.IsNullOrEmpty(wayland))
                 return "This is a Wayland session without X: DISPLAY is not set, and Tarn's window needs an X server. " +
                        "Turn on XWayland (it sets DISPLAY), or start a virtual display (Xvfb :99 & export DISPLAY=:99).";
-            return "No display: DISPLAY is not set. Run under a desktop session, or start a virtual display " +
-                   "(Xvfb :99 & export DISPLAY=:99) as .ci/run does.";
+            return "No display: DISPLAY is not set. Run it in a desktop session, or start a virtual display first: " +
+                   "Xvfb :99 & export DISPLAY=:99 (Xvfb is in the xvfb package of Debian and Ubuntu).";
         }
         // The libraries stay loaded: the window's code loads them again, and GLX's hooks on the display must
         // outlive its closing.

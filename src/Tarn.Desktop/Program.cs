@@ -30,6 +30,7 @@ public static class Program
         root.Add(NewCommand.Build());
         root.Add(ExportCommand.Build());
         root.Add(SchemaCommand.Build());
+        root.Add(DocsCommand.Build());
         root.Add(DesktopCommand.Build());
         root.Add(PackCommand.Build());
         root.Add(InstallCommand.Build());

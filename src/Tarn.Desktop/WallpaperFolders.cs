@@ -3,11 +3,8 @@ namespace Tarn.Desktop;
 /// <summary>Where the demo wallpapers live: wallpapers/ at the repository root (the folder holding Tarn.slnx).</summary>
 public static class WallpaperFolders
 {
-    /// <summary>The folder name of the wallpaper that opens when none is named, once it is there.</summary>
+    /// <summary>The folder name of the wallpaper that opens when none is named.</summary>
     public const string DefaultDemo = "autumn-lake";
-
-    /// <summary>The small demo that opens while <see cref="DefaultDemo"/> has no wallpaper.json.</summary>
-    public const string FallbackDemo = "demo-lake";
 
     /// <summary>
     /// The repository root, found by walking up from the executable's folder and then from the working folder,
@@ -25,15 +22,8 @@ public static class WallpaperFolders
         }
     }
 
-    /// <summary>
-    /// The default demo's folder (<see cref="DefaultDemo"/> when it has a wallpaper.json, else
-    /// <see cref="FallbackDemo"/>), or null when the repository cannot be found.
-    /// </summary>
-    public static string? DefaultWallpaper()
-    {
-        if (Find(DefaultDemo) is not { } preferred) return null;
-        return File.Exists(Path.Combine(preferred, Wallpaper.ManifestFileName)) ? preferred : Find(FallbackDemo);
-    }
+    /// <summary>The default demo's folder (<see cref="DefaultDemo"/>), or null when the repository cannot be found.</summary>
+    public static string? DefaultWallpaper() => Find(DefaultDemo);
 
     /// <summary>The folder of a demo wallpaper by its folder name under wallpapers/, or null outside a clone.</summary>
     public static string? Find(string name) =>

@@ -290,7 +290,7 @@ public sealed class WallpaperSession : IDisposable
             throw new WallpaperLoadException($"The wallpaper '{folder}' cannot be opened. {ex.Message}", ex);
         }
         if (wallpaper.Scenes.Count == 0) throw new WallpaperLoadException($"The wallpaper '{folder}' lists no scenes in its {Wallpaper.ManifestFileName}.");
-        var manifest = wallpaper.SettingsPath is { } path ? LoadManifest(path) : null;
+        var manifest = wallpaper.SettingsPath is { } path ? LoadManifest(path, wallpaper.SettingsName) : null;
         PrepareShaders(wallpaper);
         return (wallpaper, manifest);
     }
@@ -359,9 +359,20 @@ public sealed class WallpaperSession : IDisposable
         Engine = engine;
         Wallpaper = wallpaper;
         HostApp = hostApp;
+        // What validate would say of the settings, once, at the first start: a setting nothing listens to, a colour
+        // a setting's default hides.
+        if (stopped is null && manifest is not null) LogSettingsChecks(engine, wallpaper, manifest);
         engine.WallpaperHost.OpenSettingsRequested += openSettings;
         if (hostApp is not null) hostApp.RestartRequested += restartRequested;
         Audio?.Follow(engine);
+    }
+
+    private static void LogSettingsChecks(Engine engine, Wallpaper wallpaper, SettingsManifest manifest)
+    {
+        var problems = new List<SceneFileProblem>();
+        var notes = new List<SceneFileProblem>();
+        WallpaperValidator.SettingsChecks(wallpaper, manifest, wallpaper.SettingsName ?? wallpaper.SettingsPath ?? "the settings manifest", problems, notes);
+        foreach (var p in problems.Concat(notes)) engine.Log.Warning(p.ToString());
     }
 
     private SimulatedDevice NewDevice(Engine engine)
@@ -408,11 +419,11 @@ public sealed class WallpaperSession : IDisposable
         if (HostApp is { } host) host.RestartRequested -= restartRequested;
     }
 
-    private static SettingsManifest LoadManifest(string path)
+    private static SettingsManifest LoadManifest(string path, string? name)
     {
         try
         {
-            return SettingsManifest.Load(path);
+            return SettingsManifest.Load(path, name);
         }
         catch (SettingsFileException ex)
         {

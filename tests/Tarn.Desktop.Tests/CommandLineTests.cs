@@ -92,6 +92,9 @@ public sealed class CommandLineTests
         var (code, output) = DesktopProcess.RunWith(new Dictionary<string, string?> { ["DISPLAY"] = null, ["WAYLAND_DISPLAY"] = null }, args);
         Assert.True(code == ExitCodes.Environment, $"exit code {code}: {output}");
         Assert.Contains("tarn: No display: DISPLAY is not set", output);
+        // It tells how to get a display, not a script of this repository's.
+        Assert.Contains("Xvfb :99 & export DISPLAY=:99", output);
+        Assert.DoesNotContain(".ci/run", output);
         Assert.False(Directory.Exists(outDir), "a command without a display made its output folder");
 
         // A Wayland session without X is refused with its own message; a display that is named but not there too.
@@ -182,5 +185,5 @@ public sealed class CommandLineTests
         if (ok) Assert.Equal((w, h), size);
     }
 
-    private static string DemoLake => WallpaperFolders.Find(WallpaperFolders.FallbackDemo) ?? throw new InvalidOperationException("The repository (Tarn.slnx) was not found above the test binaries.");
+    private static string DemoLake => TestFolders.DemoLake;
 }

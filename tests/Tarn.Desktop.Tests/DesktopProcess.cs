@@ -103,7 +103,8 @@ internal static class DesktopProcess
     /// it keeps go to the working folder's .config, not to the user's own.
     /// </summary>
     public static Running Start(string workingFolder, params string[] args) =>
-        StartWith(new Dictionary<string, string?> { ["XDG_CONFIG_HOME"] = Path.Combine(workingFolder, ".config") }, workingFolder, args);
+        // The routine lines (the frame rate set) are what a test of a running window waits for.
+        StartWith(new Dictionary<string, string?> { ["XDG_CONFIG_HOME"] = Path.Combine(workingFolder, ".config"), ["TARN_DEBUG"] = "1" }, workingFolder, args);
 
     /// <summary>Starts Tarn.Desktop as <see cref="Start"/> does, with some environment variables replaced (null: removed).</summary>
     public static Running StartWith(IReadOnlyDictionary<string, string?> environment, string workingFolder, params string[] args)

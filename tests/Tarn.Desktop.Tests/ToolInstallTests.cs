@@ -34,7 +34,7 @@ public sealed class ToolInstallTests : IDisposable
         string tarn = Path.Combine(tools, OperatingSystem.IsWindows() ? "tarn.exe" : "tarn");
 
         // Outside the clone the tool has no demos: a wallpaper is named, or made.
-        string demo = Path.Combine(repository, "wallpapers", WallpaperFolders.FallbackDemo);
+        string demo = TestFolders.DemoLake;
         Assert.StartsWith("ok", Run(tarn, ["validate", demo]).Output.Trim());
         Assert.Contains("Usage:\n  tarn render <wallpaper> [options]", Run(tarn, ["render", "--help"]).Output.ReplaceLineEndings("\n"));
         string made = Path.Combine(temp, "made");

@@ -28,6 +28,7 @@ public static class ExportCommand
         var wallpaper = new Argument<string?>("wallpaper") { Description = "The wallpaper folder (holding wallpaper.json) or an installed wallpaper's id; the default demo when left out inside a clone of Tarn.", Arity = ArgumentArity.ZeroOrOne };
         var gif = new Option<string?>("--gif") { Description = "The animated GIF file to write." };
         var video = new Option<string?>("--video") { Description = "The video file to write through ffmpeg (the extension picks the format: .mp4, .webm, ...)." };
+        var webp = new Option<string?>("--webp") { Description = "An animated WebP file to write, looping like the GIF and smaller. Needs ffmpeg with libwebp on the PATH: the picture library Tarn carries writes still WebP pictures only." };
         var seconds = new Option<double>("--seconds") { Description = $"The length of the tour in seconds (at most {MaxSeconds}).", DefaultValueFactory = _ => 6 };
         var fps = new Option<double>("--fps") { Description = $"Frames a second (a GIF takes up to {GifFrameSink.MaxFramesPerSecond}, a video up to {MaxVideoFramesPerSecond}).", DefaultValueFactory = _ => 15 };
         var size = new Option<string?>("--size") { Description = $"The frame size WIDTHxHEIGHT in pixels, {CommandText.SizeLimits} (default: {DefaultWidth} wide in the wallpaper's proportions)." };
@@ -35,32 +36,36 @@ public static class ExportCommand
         var set = new Option<string[]>("--set") { Description = "A setting as key=value over the manifest's default; give it once per setting.", Arity = ArgumentArity.ZeroOrMore };
         var command = new Command("export", "Records a moving preview of a wallpaper (the pages swiped right and back, a tilt, a tap) as a GIF or a video.")
         {
-            wallpaper, gif, video, seconds, fps, size, pages, set,
+            wallpaper, gif, video, webp, seconds, fps, size, pages, set,
         };
         command.Validators.Add(result =>
         {
-            if (result.GetResult(gif) is null && result.GetResult(video) is null) result.AddError("Name the output: --gif OUT.gif, --video OUT.mp4 or both.");
+            if (result.GetResult(gif) is null && result.GetResult(video) is null && result.GetResult(webp) is null) result.AddError(NameTheOutput);
         });
         command.SetAction(parse => Run(parse.GetValue(wallpaper), parse.GetValue(gif), parse.GetValue(video), parse.GetValue(seconds),
-            parse.GetValue(fps), parse.GetValue(size), parse.GetValue(pages), parse.GetValue(set) ?? []));
+            parse.GetValue(fps), parse.GetValue(size), parse.GetValue(pages), parse.GetValue(set) ?? [], webpPath: parse.GetValue(webp)));
         return command;
     }
 
+    private const string NameTheOutput = "Name the output: --gif OUT.gif, --video OUT.mp4, --webp OUT.webp, or more than one.";
+
     /// <summary>Checks the request, records the tour and reports; gives the exit code (<see cref="ExitCodes"/>).</summary>
     public static int Run(string? wallpaper, string? gifPath, string? videoPath, double seconds, double fps, string? size, int? pages, IReadOnlyList<string> settings,
-        TextWriter? output = null)
+        TextWriter? output = null, string? webpPath = null)
     {
         output ??= Console.Out;
         ArgumentNullException.ThrowIfNull(settings);
-        if (gifPath is null && videoPath is null) return ExitCodes.Refuse("Name the output: --gif OUT.gif, --video OUT.mp4 or both.");
+        if (gifPath is null && videoPath is null && webpPath is null) return ExitCodes.Refuse(NameTheOutput);
         if (!(seconds > 0 && seconds <= MaxSeconds)) return ExitCodes.Refuse($"--seconds must be more than 0 and at most {MaxSeconds}, not {seconds}.");
         int maxFps = gifPath is not null ? GifFrameSink.MaxFramesPerSecond : MaxVideoFramesPerSecond;
         if (!(fps >= 1 && fps <= maxFps)) return ExitCodes.Refuse($"--fps must be between 1 and {maxFps}{(gifPath is not null ? " for a GIF" : "")}, not {fps}.");
-        foreach (string? target in new[] { gifPath, videoPath })
+        string?[] outputs = [gifPath, videoPath, webpPath];
+        foreach (string? target in outputs)
             if (target is not null && OutputFile.Problem(target) is { } problem) return ExitCodes.Refuse($"'{target}' is not a file to write: {problem}.");
-        // One file cannot hold both: the second written would replace the first, and both be reported written.
-        if (gifPath is not null && videoPath is not null && Path.GetFullPath(gifPath) == Path.GetFullPath(videoPath))
-            return ExitCodes.Refuse($"--gif and --video both name '{gifPath}'; give each a file of its own.");
+        // One file cannot hold two: the second written would replace the first, and both be reported written.
+        var named = outputs.OfType<string>().Select(Path.GetFullPath).ToList();
+        if (named.Distinct().Count() != named.Count)
+            return ExitCodes.Refuse("Two outputs name the same file; give each a file of its own.");
         int frames = Math.Max(2, (int)Math.Round(seconds * fps));
         if (!CommandText.TryWallpaperOrDemo(wallpaper, out string folder, out string missing)) return ExitCodes.Refuse(missing);
 
@@ -85,8 +90,10 @@ public static class ExportCommand
         };
 
         string? ffmpeg = null;
-        if (videoPath is not null && (ffmpeg = VideoFrameSink.FindFfmpeg()) is null)
-            return ExitCodes.Unavailable("--video needs ffmpeg, which is not on the PATH: install it (Debian: apt-get install ffmpeg), or export --gif alone.");
+        if ((videoPath is not null || webpPath is not null) && (ffmpeg = VideoFrameSink.FindFfmpeg()) is null)
+            return ExitCodes.Unavailable($"{(videoPath is not null ? "--video" : "--webp")} needs ffmpeg, which is not on the PATH: install it (Debian: apt-get install ffmpeg), or export --gif alone.");
+        if (webpPath is not null && !VideoFrameSink.HasEncoder(ffmpeg!, VideoFrameSink.AnimatedWebpEncoder))
+            return ExitCodes.Unavailable($"--webp needs an ffmpeg built with libwebp (its {VideoFrameSink.AnimatedWebpEncoder} encoder), and {ffmpeg} has none: install one that has (Debian's has), or export --gif.");
         return ExitCodes.Run(() =>
         {
             using var session = WallpaperSession.Open(folder, options, new ConsoleLogSink());
@@ -97,10 +104,11 @@ public static class ExportCommand
             {
                 if (gifPath is not null) sinks.Add(new GifFrameSink(gifPath, fps));
                 if (videoPath is not null) sinks.Add(new VideoFrameSink(videoPath, fps, ffmpeg!));
+                if (webpPath is not null) sinks.Add(VideoFrameSink.AnimatedWebp(webpPath, fps, ffmpeg!));
                 // The sinks are disposed below, each once; the group of them holds nothing of its own.
                 var sink = sinks.Count == 1 ? sinks[0] : new FrameSinks(sinks);
                 var took = FrameRecorder.Record(session, frames, sink, frameTime, frame => tour.Apply(frame, session));
-                foreach (string? written in new[] { gifPath, videoPath })
+                foreach (string? written in outputs)
                     if (written is not null) output.WriteLine(string.Create(CultureInfo.InvariantCulture,
                         $"Wrote {Path.GetFullPath(written)}: {frames} frames of '{session.Wallpaper.Name}' at {screen.Width} x {screen.Height}, {fps} a second, in {took.TotalSeconds:0.0} s."));
             }

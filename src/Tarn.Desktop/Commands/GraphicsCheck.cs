@@ -84,7 +84,7 @@ public static partial class GraphicsCheck
         if (last.Length > 0) how += $": {(last.Length > 200 ? last[..200] + "..." : last)}";
         problems.Add(loading is { } at
             ? new SceneFileProblem(at.File, at.Line, at.Column, $"{at.Message} could not be checked: the check stopped while it loaded it ({how}), so it would stop the renderer too")
-            : new SceneFileProblem(Path.Combine(Path.GetFullPath(folder), Wallpaper.ManifestFileName), 0, 0, $"models and shaders could not be checked: the check stopped before it loaded any ({how})"));
+            : new SceneFileProblem(Wallpaper.ManifestFileName, 0, 0, $"models and shaders could not be checked: the check stopped before it loaded any ({how})"));
         return problems;
     }
 

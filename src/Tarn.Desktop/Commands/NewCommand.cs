@@ -47,12 +47,14 @@ public static class NewCommand
             {
                 ($"tarn preview {at}", "open it in the window"),
                 ($"tarn validate {at}", "check its files after a change"),
-                ($"tarn render {at} --frames 1 --out {Quoted(Path.Combine(name, "shots"))}", "write a frame to a PNG file"),
+                // Beside the wallpaper, not in it: its folder is what the window watches and what a pack takes.
+                ($"tarn render {at} --frames 1 --out {Quoted(name.TrimEnd(Path.DirectorySeparatorChar) + "-frames")}", "write a frame to a PNG file"),
                 ($"tarn export {at} --gif {Quoted(name.TrimEnd(Path.DirectorySeparatorChar) + ".gif")}", "record a moving preview"),
+                ($"tarn docs", "what every component does; tarn docs TYPE for one"),
             };
             int width = next.Max(n => n.Command.Length);
             foreach (var (command, what) in next) output.WriteLine($"  {command.PadRight(width)}   # {what}");
-            output.WriteLine("Edit main.scene.json and settings.json; an editor checks them as you type against the schemas beside them.");
+            output.WriteLine("Edit main.scene.json and settings.json; an editor checks and completes them as you type against the schemas beside them.");
             return ExitCodes.Success;
         });
     }

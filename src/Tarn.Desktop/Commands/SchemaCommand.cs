@@ -12,7 +12,7 @@ public static class SchemaCommand
     public static Command Build()
     {
         var folder = new Argument<string>("dir") { Description = "The folder to write the schemas into (made if missing), usually the wallpaper folder." };
-        var command = new Command("schema", $"Writes the JSON Schemas of scene files ({SchemaFiles.Scene}), wallpaper.json ({SchemaFiles.Wallpaper}) and playlists ({SchemaFiles.Playlist}) into a folder.")
+        var command = new Command("schema", $"Writes the JSON Schemas of scene files ({SchemaFiles.Scene}), wallpaper.json ({SchemaFiles.Wallpaper}), the settings manifest ({SchemaFiles.Settings}) and playlists ({SchemaFiles.Playlist}) into a folder.")
         {
             folder,
         };
@@ -30,7 +30,8 @@ public static class SchemaCommand
         {
             foreach (string path in SchemaFiles.WriteInto(folder)) output.WriteLine($"Wrote {path}");
             output.WriteLine($"Point a file at its schema with a path relative to the file, for example \"$schema\": \"{SchemaFiles.Scene}\" in a scene file");
-            output.WriteLine($"and \"$schema\": \"{SchemaFiles.Wallpaper}\" in wallpaper.json (\"{SchemaFiles.Playlist}\" in a playlist) when they sit in the same folder.");
+            output.WriteLine($"\"$schema\": \"{SchemaFiles.Wallpaper}\" in wallpaper.json, \"$schema\": \"{SchemaFiles.Settings}\" in the settings manifest and");
+            output.WriteLine($"\"$schema\": \"{SchemaFiles.Playlist}\" in a playlist, when they sit in the same folder.");
             return ExitCodes.Success;
         });
     }

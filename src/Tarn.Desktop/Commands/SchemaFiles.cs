@@ -2,7 +2,8 @@ namespace Tarn.Desktop;
 
 /// <summary>
 /// The JSON Schemas that editors check wallpaper files against, as the tool carries them (schema/ of the repository,
-/// embedded): one for scene files, one for wallpaper.json, one for playlists. A file names its schema with a "$schema" path relative to
+/// embedded): one for scene files, one for wallpaper.json, one for the settings manifest, one for playlists. A file
+/// names its schema with a "$schema" path relative to
 /// itself, so a wallpaper folder that has them beside its files is checked wherever it is.
 /// </summary>
 public static class SchemaFiles
@@ -13,14 +14,17 @@ public static class SchemaFiles
     /// <summary>The schema of a wallpaper's manifest, wallpaper.json.</summary>
     public const string Wallpaper = "tarn-wallpaper.schema.json";
 
+    /// <summary>The schema of a wallpaper's settings manifest (settings.json).</summary>
+    public const string Settings = "tarn-settings.schema.json";
+
     /// <summary>The schema of a playlist file (desktop --playlist FILE).</summary>
     public const string Playlist = "tarn-playlist.schema.json";
 
     /// <summary>Every schema file, by name.</summary>
-    public static IReadOnlyList<string> Names { get; } = [Scene, Wallpaper, Playlist];
+    public static IReadOnlyList<string> Names { get; } = [Scene, Wallpaper, Settings, Playlist];
 
     /// <summary>The schemas of a wallpaper's own files, which a new wallpaper has beside them.</summary>
-    public static IReadOnlyList<string> WallpaperNames { get; } = [Scene, Wallpaper];
+    public static IReadOnlyList<string> WallpaperNames { get; } = [Scene, Wallpaper, Settings];
 
     /// <summary>The text of a schema file by name.</summary>
     public static string Text(string name)

@@ -28,9 +28,11 @@ public static class ValidateCommand
     /// </summary>
     public static int Run(string folder, TextWriter output, TextWriter? notes = null)
     {
-        var problems = WallpaperValidator.Validate(folder, out string note);
+        var problems = WallpaperValidator.Validate(folder, out string note, out var advice);
         if (note.Length > 0) (notes ?? Console.Error).WriteLine("tarn: note: " + note);
         foreach (var p in problems) output.WriteLine(p.ToString());
+        // Worth knowing, but no fault: they do not make validate fail.
+        foreach (var n in advice) output.WriteLine((n with { Message = "note: " + n.Message }).ToString());
         if (problems.Count > 0)
         {
             output.WriteLine($"{problems.Count} problem(s).");

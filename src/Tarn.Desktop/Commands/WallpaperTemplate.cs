@@ -74,6 +74,7 @@ public static class WallpaperTemplate
 
     private const string Settings3D = """
         {
+          "$schema": "tarn-settings.schema.json",
           "proxyObject": "EventsProxy",
           "settings": [
             { "key": "Scene.Sky", "title": "Sky", "control": "choice", "default": "Day",
@@ -133,6 +134,7 @@ public static class WallpaperTemplate
 
     private const string Settings2D = """
         {
+          "$schema": "tarn-settings.schema.json",
           "proxyObject": "EventsProxy",
           "settings": [
             { "key": "Scene.Background", "title": "Time of day", "control": "choice", "default": "day",

@@ -71,7 +71,7 @@ public static class SettingsWindow
             wallpaper = Wallpaper.Load(folder);
             if (wallpaper.SettingsPath is not { } manifestPath)
                 throw new WallpaperLoadException($"The wallpaper '{wallpaper.Name}' has no settings manifest, so it has no settings to change.");
-            manifest = SettingsManifest.Load(manifestPath);
+            manifest = SettingsManifest.Load(manifestPath, wallpaper.SettingsName);
         }
         catch (Exception ex) when (ex is SceneFileException or SettingsFileException)
         {

@@ -115,9 +115,7 @@ public sealed class SettingDefinition
                 if (text.Trim().Length == 0 && DefaultValue is null) return true;
                 if (!TryReadColour(text, out var colour))
                 {
-                    fault = Format == ColourFormat.Html
-                        ? $"'{text}' is not a colour; give \"#RRGGBB\", \"#RRGGBBAA\" or the signed decimal ARGB integer"
-                        : $"'{text}' is not a colour; give \"#RRGGBB\", \"#AARRGGBB\" or the signed decimal ARGB integer";
+                    fault = ColourFault(text, Format);
                     return false;
                 }
                 normalised = FormatColour(colour);
@@ -139,8 +137,15 @@ public sealed class SettingDefinition
     }
 
     /// <summary>
+    /// Why a text is no colour of an entry of the given format, with what to give instead and the nearest colour name
+    /// for a near miss: "'redd' is not a colour; did you mean 'red'? Give ...".
+    /// </summary>
+    public static string ColourFault(string text, ColourFormat format) =>
+        $"'{text}' is not a colour{HtmlColor.Suggestion(text)}{(HtmlColor.Suggestion(text).Length > 0 ? " A colour is" : "; give")} \"#RRGGBB\", {(format == ColourFormat.Html ? "\"#RRGGBBAA\"" : "\"#AARRGGBB\"")}, a colour name such as \"red\" or the signed decimal ARGB integer";
+
+    /// <summary>
     /// Reads a colour text of this entry: "#RRGGBB" (opaque), eight hex digits in the entry's order ("#AARRGGBB" for
-    /// ARGB, "#RRGGBBAA" for HTML), or the signed decimal ARGB integer.
+    /// ARGB, "#RRGGBBAA" for HTML), a colour name as scene files take them ("red"), or the signed decimal ARGB integer.
     /// </summary>
     public bool TryReadColour(string text, out Color32 colour) => TryReadColour(text, Format, out colour);
 
@@ -150,6 +155,7 @@ public sealed class SettingDefinition
         colour = default;
         var t = text.AsSpan().Trim();
         if (format == ColourFormat.Html && t.Length > 0 && t[0] == '#') return HexColor.TryParse(t, out colour);
+        if (t.Length > 0 && char.IsAsciiLetter(t[0])) return HtmlColor.TryParseName(text, out colour);
         if (!TryParseColour(text, out int argb)) return false;
         colour = new Color32((byte)(argb >> 16), (byte)(argb >> 8), (byte)argb, (byte)(argb >>> 24));
         return true;

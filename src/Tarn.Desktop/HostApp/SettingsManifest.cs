@@ -54,10 +54,12 @@ public sealed class SettingsManifest
     public bool TryGet(string key, out SettingDefinition setting) => byKey.TryGetValue(key, out setting!);
 
     /// <summary>Reads a manifest file; one that is not valid is a <see cref="SettingsFileException"/> holding every problem.</summary>
-    public static SettingsManifest Load(string path)
+    /// <param name="path">The file to read.</param>
+    /// <param name="name">How messages name the file (the path itself when left out), relative to the wallpaper folder.</param>
+    public static SettingsManifest Load(string path, string? name = null)
     {
         var problems = new List<SceneFileProblem>();
-        return TryLoad(path, problems) ?? throw new SettingsFileException(problems);
+        return TryLoad(path, problems, name) ?? throw new SettingsFileException(problems);
     }
 
     /// <summary>Reads a manifest from its text; <paramref name="source"/> names it in errors.</summary>
@@ -72,9 +74,10 @@ public sealed class SettingsManifest
     /// and column), when it cannot be read or is not valid. Only a regular file of at most <see cref="MaxFileBytes"/>
     /// bytes is read.
     /// </summary>
-    public static SettingsManifest? TryLoad(string path, List<SceneFileProblem> problems)
+    public static SettingsManifest? TryLoad(string path, List<SceneFileProblem> problems, string? name = null)
     {
         ArgumentNullException.ThrowIfNull(problems);
+        name ??= path;
         byte[] bytes;
         try
         {
@@ -82,10 +85,10 @@ public sealed class SettingsManifest
         }
         catch (Exception ex) when (ex is IOException or UnauthorizedAccessException)
         {
-            problems.Add(new SceneFileProblem(path, 0, 0, $"the settings manifest cannot be read ({ex.Message})"));
+            problems.Add(new SceneFileProblem(name, 0, 0, $"the settings manifest cannot be read ({ex.Message})"));
             return null;
         }
-        return TryRead(bytes, path, problems);
+        return TryRead(bytes, name, problems);
     }
 
     /// <summary>Reads a manifest from its text without throwing; see <see cref="TryLoad"/>.</summary>

@@ -11,13 +11,34 @@ namespace Tarn.Desktop;
 internal sealed class SettingsManifestReader
 {
     private static readonly string[] Common = ["key", "title", "control", "default"];
-    private static readonly KnownNames RootFields = Fields(["$schema", "proxyObject", "settings"]);
+
+    /// <summary>The fields of the manifest itself; the settings schema is made from these tables.</summary>
+    internal static readonly string[] RootFieldNames = ["$schema", "proxyObject", "settings"];
+
+    /// <summary>The names of the controls ("color" is taken for "colour").</summary>
+    internal static readonly string[] ControlNames = ["choice", "slider", "toggle", "colour", "color", "text"];
+
+    /// <summary>The names of a colour's formats.</summary>
+    internal static readonly string[] FormatNames = ["argb", "html"];
+
+    /// <summary>The fields an entry of each control may have.</summary>
+    internal static readonly (SettingControl Control, string[] Fields)[] FieldsByControl =
+    [
+        (SettingControl.Choice, [.. Common, "options"]),
+        (SettingControl.Slider, [.. Common, "min", "max", "step"]),
+        (SettingControl.Toggle, Common),
+        (SettingControl.Colour, [.. Common, "format", "swatches"]),
+        (SettingControl.Text, Common),
+    ];
+
+    private static readonly KnownNames RootFields = Fields(RootFieldNames);
     private static readonly KnownNames CommonFields = Fields(Common);
-    private static readonly KnownNames ChoiceFields = Fields([.. Common, "options"]);
-    private static readonly KnownNames SliderFields = Fields([.. Common, "min", "max", "step"]);
-    private static readonly KnownNames ColourFields = Fields([.. Common, "format", "swatches"]);
-    // What an entry whose control is not known may hold: its other fields are still checked for typos.
-    private static readonly KnownNames AnyControlFields = Fields([.. Common, "options", "min", "max", "step", "format", "swatches"]);
+    private static readonly KnownNames ChoiceFields = Fields(FieldsByControl[0].Fields);
+    private static readonly KnownNames SliderFields = Fields(FieldsByControl[1].Fields);
+    private static readonly KnownNames ColourFields = Fields(FieldsByControl[3].Fields);
+
+    /// <summary>What an entry whose control is not known may hold: its other fields are still checked for typos.</summary>
+    internal static readonly KnownNames AnyControlFields = Fields([.. Common, "options", "min", "max", "step", "format", "swatches"]);
     private static readonly KnownNames OptionFields = Fields(["label", "value"]);
 
     private readonly string source;
@@ -252,7 +273,8 @@ internal sealed class SettingsManifestReader
         {
             var item = list.Items[i];
             if (item.Kind == PositionedJson.NodeKind.String && SettingDefinition.TryReadColour(item.Text, format, out var colour)) swatches.Add(colour);
-            else Fault(item, $"{where}: swatch {i} is not a colour text such as \"{ColourExample(format)}\" ({item.Describe()})");
+            else if (item.Kind == PositionedJson.NodeKind.String) Fault(item, $"{where}: swatch {i}: {SettingDefinition.ColourFault(item.Text, format)}");
+            else Fault(item, $"{where}: swatch {i} is not a colour text such as \"{ColourExample(format)}\" or \"red\" ({item.Describe()})");
         }
         return swatches;
     }
@@ -360,7 +382,7 @@ internal sealed class SettingsManifestReader
     }
 
     // A manifest's messages put its field names in double quotes, as the file writes them.
-    private static KnownNames Fields(string[] names) => new(names, "field", quote: '"');
+    private static KnownNames Fields(string[] names) => new(names, "field", quote: '"', listedAt: $"{SchemaFiles.Settings} lists them all");
 
     private void CheckFields(PositionedJson e, KnownNames allowed, string where)
     {

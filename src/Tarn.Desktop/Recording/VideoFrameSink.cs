@@ -15,12 +15,27 @@ public sealed class VideoFrameSink : FrameSink
     private readonly double fps;
     private readonly string partial;
     private readonly Queue<string> errors = new();
+    private readonly string[] encoding;
     private Process? process;
     private bool completed;
 
+    /// <summary>The ffmpeg encoder that writes animated WebP (through libwebp).</summary>
+    public const string AnimatedWebpEncoder = "libwebp_anim";
+
+    // What a video is written as: the codec the extension picks, in 4:2:0 colour, which every player reads.
+    private static readonly string[] VideoEncoding = ["-pix_fmt", "yuv420p"];
+
+    // An animated WebP that loops for ever, lossy at a quality that keeps the look of the frames.
+    private static readonly string[] WebpEncoding = ["-c:v", AnimatedWebpEncoder, "-lossless", "0", "-quality", "80", "-loop", "0", "-pix_fmt", "yuv420p", "-f", "webp"];
+
     /// <summary>A sink writing the video at path with fps frames a second, through the ffmpeg program given.</summary>
-    public VideoFrameSink(string path, double fps, string ffmpeg)
+    public VideoFrameSink(string path, double fps, string ffmpeg) : this(path, fps, ffmpeg, VideoEncoding)
     {
+    }
+
+    private VideoFrameSink(string path, double fps, string ffmpeg, string[] encoding)
+    {
+        this.encoding = encoding;
         ArgumentException.ThrowIfNullOrWhiteSpace(path);
         ArgumentException.ThrowIfNullOrWhiteSpace(ffmpeg);
         if (!(fps > 0 && double.IsFinite(fps))) throw new ArgumentOutOfRangeException(nameof(fps), $"{fps} is not a number of frames a second.");
@@ -29,6 +44,30 @@ public sealed class VideoFrameSink : FrameSink
         this.fps = fps;
         this.ffmpeg = ffmpeg;
         partial = OutputFile.PartialPath(this.path);
+    }
+
+    /// <summary>A sink writing an animated WebP that loops for ever, through the ffmpeg program given (with libwebp).</summary>
+    public static VideoFrameSink AnimatedWebp(string path, double fps, string ffmpeg) => new(path, fps, ffmpeg, WebpEncoding);
+
+    /// <summary>Whether the ffmpeg program given has an encoder of that name (it lists them with -encoders).</summary>
+    public static bool HasEncoder(string ffmpeg, string encoder)
+    {
+        var start = new ProcessStartInfo(ffmpeg) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (string a in new[] { "-hide_banner", "-nostdin", "-encoders" }) start.ArgumentList.Add(a);
+        try
+        {
+            using var listing = Process.Start(start);
+            if (listing is null) return false;
+            listing.ErrorDataReceived += (_, _) => { };
+            listing.BeginErrorReadLine();
+            string text = listing.StandardOutput.ReadToEnd();
+            if (!listing.WaitForExit(10_000)) listing.Kill(entireProcessTree: true);
+            return text.Split('\n').Any(line => line.Split(' ', StringSplitOptions.RemoveEmptyEntries) is [_, var name, ..] && name == encoder);
+        }
+        catch (System.ComponentModel.Win32Exception)
+        {
+            return false;
+        }
     }
 
     /// <summary>The ffmpeg program on the PATH, or null when there is none.</summary>
@@ -60,8 +99,10 @@ public sealed class VideoFrameSink : FrameSink
             "-f", "rawvideo", "-pix_fmt", "rgba", "-s", string.Create(CultureInfo.InvariantCulture, $"{width}x{height}"),
             "-framerate", fps.ToString(CultureInfo.InvariantCulture), "-i", "pipe:0",
             // Most codecs want even sizes and 4:2:0 colour; a one-pixel pad keeps an odd size.
-            "-vf", "pad=ceil(iw/2)*2:ceil(ih/2)*2", "-pix_fmt", "yuv420p", "-an", partial,
+            "-vf", "pad=ceil(iw/2)*2:ceil(ih/2)*2",
         }) start.ArgumentList.Add(a);
+        foreach (string a in encoding) start.ArgumentList.Add(a);
+        foreach (string a in new[] { "-an", partial }) start.ArgumentList.Add(a);
         process = Process.Start(start) ?? throw new IOException($"ffmpeg ({ffmpeg}) could not be started.");
         process.ErrorDataReceived += (_, e) =>
         {

@@ -64,6 +64,26 @@ internal sealed class FrameLighting
     /// <summary>The target's size in pixels.</summary>
     public Vec2 Resolution { get; private set; }
 
+    /// <summary>The first directional light of the walk that casts shadows, or null.</summary>
+    public DirectionalLight? ShadowCaster { get; private set; }
+
+    /// <summary>The index among the directional lights of the one whose shadow the pass draws, or −1.</summary>
+    public int ShadowLight { get; private set; } = -1;
+
+    /// <summary>World to the shadow map's texture: x and y its place, z its depth, each 0..1.</summary>
+    public Matrix4x4 ShadowMatrix { get; private set; }
+
+    /// <summary>Strength, normal offset (world units), depth bias (of the map's depth), and 1 when this pass has shadows.</summary>
+    public Vector4 ShadowParams { get; private set; }
+
+    /// <summary>The camera's position and the distance at which the shadow has faded out.</summary>
+    public Vector4 ShadowFade { get; private set; }
+
+    /// <summary>Toward the shadowed light.</summary>
+    public Vec3 ShadowDirection { get; private set; }
+
+    private Vector4 shadowOn;
+
     /// <summary>Starts a frame's gathering.</summary>
     public void Begin(Vec3 cameraPosition, double time, int width, int height)
     {
@@ -75,6 +95,9 @@ internal sealed class FrameLighting
         Time = Wrap(time);
         Resolution = new Vec2(width, height);
         ClipPlane = Vector4.Zero;
+        ShadowCaster = null;
+        ShadowLight = -1;
+        ShadowParams = shadowOn = Vector4.Zero;
     }
 
     /// <summary>Seconds of engine time as a shader gets them: modulo <see cref="TimePeriod"/>, and never negative.</summary>
@@ -97,7 +120,12 @@ internal sealed class FrameLighting
                 AmbientSky += strength;
                 AmbientGround += new Vec3(g.r, g.g, g.b) * MathF.Max(light.Intensity, 0f);
                 break;
-            case DirectionalLight when DirectionalCount < DirectionalDirection.Length:
+            case DirectionalLight directional when DirectionalCount < DirectionalDirection.Length:
+                if (directional.Shadows && ShadowCaster is null && directional.ShadowStrength > 0f)
+                {
+                    ShadowCaster = directional;
+                    ShadowLight = DirectionalCount;
+                }
                 // Surfaces are lit from where the light comes: against its +z.
                 DirectionalDirection[DirectionalCount] = -Vector3.Normalize(Vector3.Transform(Vec3.UnitZ, light.Transform.Rotation));
                 DirectionalColor[DirectionalCount++] = strength;
@@ -138,7 +166,7 @@ internal sealed class FrameLighting
 
     /// <summary>
     /// Starts another pass over the same lights (the reflection's): a clip plane, the pass's target size and whether
-    /// it sees the sky upside down; programs upload again.
+    /// it sees the sky upside down, which leaves the shadows out; programs upload again.
     /// </summary>
     public void SetPass(Vector4 clipPlane, Vec2 resolution, bool mirrored)
     {
@@ -146,5 +174,16 @@ internal sealed class FrameLighting
         ClipPlane = clipPlane;
         Resolution = resolution;
         SkyFlip = mirrored ? 1f : 0f;
+        ShadowParams = mirrored ? Vector4.Zero : shadowOn;
+    }
+
+    /// <summary>The shadow map drawn for this frame: where it lies and how it is read; programs upload again.</summary>
+    public void SetShadow(in Matrix4x4 worldToMap, float strength, float normalOffset, float depthBias, Vec3 camera, float distance)
+    {
+        Stamp++;
+        ShadowMatrix = worldToMap;
+        ShadowParams = shadowOn = new Vector4(strength, normalOffset, depthBias, 1f);
+        ShadowFade = new Vector4(camera, distance);
+        ShadowDirection = DirectionalDirection[ShadowLight];
     }
 }

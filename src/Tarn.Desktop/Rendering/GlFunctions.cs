@@ -4,7 +4,8 @@ namespace Tarn.Desktop;
 
 /// <summary>
 /// The few OpenGL entry points raylib does not wrap: multisampled render buffers and their resolve, the shader
-/// compiler's own log, and finishing the GPU's work. Looked up once through the platform's GL loader
+/// compiler's own log, a depth texture's comparison mode and a framebuffer without colour (the shadow map), and
+/// finishing the GPU's work. Looked up once through the platform's GL loader
 /// (GLX, else EGL) after a window has made a context current.
 /// </summary>
 /// <remarks>
@@ -29,6 +30,15 @@ internal static unsafe class GlFunctions
     public const int FragmentShader = 0x8B30;
     public const int CompileStatus = 0x8B81;
     public const int InfoLogLength = 0x8B84;
+    public const int Texture2D = 0x0DE1;
+    public const int TextureMinFilter = 0x2801;
+    public const int TextureMagFilter = 0x2800;
+    public const int Linear = 0x2601;
+    public const int TextureCompareMode = 0x884C;
+    public const int TextureCompareFunc = 0x884D;
+    public const int CompareRefToTexture = 0x884E;
+    public const int Lequal = 0x0203;
+    public const int None = 0;
 
 
     private static bool looked;
@@ -52,6 +62,10 @@ internal static unsafe class GlFunctions
     public static delegate* unmanaged<uint, int, int*, void> GetShaderiv;
     public static delegate* unmanaged<uint, int, int*, byte*, void> GetShaderInfoLog;
     public static delegate* unmanaged<uint, void> DeleteShader;
+    public static delegate* unmanaged<int, uint, void> BindTexture;
+    public static delegate* unmanaged<int, int, int, void> TexParameteri;
+    public static delegate* unmanaged<int, void> DrawBuffer;
+    public static delegate* unmanaged<int, void> ReadBuffer;
 
     /// <summary>Whether every entry point was found; without them there is no multisampling and no compiler log.</summary>
     public static bool Available
@@ -95,7 +109,8 @@ internal static unsafe class GlFunctions
             Get("glDeleteRenderbuffers"), Get("glBindRenderbuffer"), Get("glRenderbufferStorageMultisample"),
             Get("glFramebufferRenderbuffer"), Get("glCheckFramebufferStatus"), Get("glBlitFramebuffer"), Get("glGetIntegerv"),
             Get("glFinish"), Get("glCreateShader"), Get("glShaderSource"), Get("glCompileShader"), Get("glGetShaderiv"),
-            Get("glGetShaderInfoLog"), Get("glDeleteShader"),
+            Get("glGetShaderInfoLog"), Get("glDeleteShader"), Get("glBindTexture"), Get("glTexParameteri"), Get("glDrawBuffer"),
+            Get("glReadBuffer"),
         ];
         foreach (var p in all)
             if (p == 0) return;
@@ -117,6 +132,10 @@ internal static unsafe class GlFunctions
         GetShaderiv = (delegate* unmanaged<uint, int, int*, void>)all[15];
         GetShaderInfoLog = (delegate* unmanaged<uint, int, int*, byte*, void>)all[16];
         DeleteShader = (delegate* unmanaged<uint, void>)all[17];
+        BindTexture = (delegate* unmanaged<int, uint, void>)all[18];
+        TexParameteri = (delegate* unmanaged<int, int, int, void>)all[19];
+        DrawBuffer = (delegate* unmanaged<int, void>)all[20];
+        ReadBuffer = (delegate* unmanaged<int, void>)all[21];
 
         available = true;
     }

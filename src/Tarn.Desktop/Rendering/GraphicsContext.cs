@@ -27,8 +27,8 @@ public static class GraphicsContext
         DisplayCheck.Release();
         if (!Raylib.IsWindowReady())
             throw new GraphicsUnavailableException(
-                "No window could be opened: there is no usable display. Run under a desktop session, or start a virtual one " +
-                "(Xvfb :99 & export DISPLAY=:99) as .ci/run does.");
+                "No window could be opened: there is no usable display. Run it in a desktop session, or start a virtual display " +
+                "first: Xvfb :99 & export DISPLAY=:99 (Xvfb is in the xvfb package of Debian and Ubuntu).");
     }
 
     /// <summary>Shows a window opened hidden.</summary>

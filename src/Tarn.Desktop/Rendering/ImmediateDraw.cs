@@ -9,16 +9,25 @@ namespace Tarn.Desktop;
 /// </summary>
 internal static unsafe class ImmediateDraw
 {
+    /// <summary>The whole of a picture, as texture coordinates: left, top, right, bottom.</summary>
+    public static readonly Vector4 WholePicture = new(0f, 0f, 1f, 1f);
+
     /// <summary>A flat rectangle of half size (hw, hh) in an object's x-y plane, facing −z, the picture upright.</summary>
-    public static void Quad(in Matrix4x4 world, float hw, float hh, Texture2D texture, Raylib_cs.Color c)
+    public static void Quad(in Matrix4x4 world, float hw, float hh, Texture2D texture, Raylib_cs.Color c) => Quad(world, hw, hh, texture, c, WholePicture);
+
+    /// <summary>
+    /// A flat rectangle as <see cref="Quad(in Matrix4x4, float, float, Texture2D, Raylib_cs.Color)"/> showing a part of its
+    /// picture: texture coordinates left, top, right, bottom.
+    /// </summary>
+    public static void Quad(in Matrix4x4 world, float hw, float hh, Texture2D texture, Raylib_cs.Color c, Vector4 uv)
     {
         Rlgl.SetTexture(texture.Id);
         Rlgl.Begin((int)DrawMode.Quads);
         Rlgl.Color4ub(c.R, c.G, c.B, c.A);
-        Vertex(Vector3.Transform(new Vec3(-hw, hh, 0f), world), 0f, 0f);
-        Vertex(Vector3.Transform(new Vec3(-hw, -hh, 0f), world), 0f, 1f);
-        Vertex(Vector3.Transform(new Vec3(hw, -hh, 0f), world), 1f, 1f);
-        Vertex(Vector3.Transform(new Vec3(hw, hh, 0f), world), 1f, 0f);
+        Vertex(Vector3.Transform(new Vec3(-hw, hh, 0f), world), uv.X, uv.Y);
+        Vertex(Vector3.Transform(new Vec3(-hw, -hh, 0f), world), uv.X, uv.W);
+        Vertex(Vector3.Transform(new Vec3(hw, -hh, 0f), world), uv.Z, uv.W);
+        Vertex(Vector3.Transform(new Vec3(hw, hh, 0f), world), uv.Z, uv.Y);
         Rlgl.End();
         Rlgl.SetTexture(0);
     }

@@ -7,17 +7,29 @@ namespace Tarn.Desktop;
 /// <summary>
 /// How a label's text is laid out to keep inside its box: the lines (wrapped at spaces when the label wraps), each
 /// centred, and the scale from the font's pixels to world units (the label's font size, or smaller to fit). Kept
-/// per label and made again only when its text, size or box changes, so drawing allocates nothing.
+/// per label and made again only when its text, size or box changes, or the font gains characters, so drawing
+/// allocates nothing.
 /// </summary>
+/// <remarks>
+/// A label draws at most <see cref="MaxCharacters"/> characters of its text; the rest is left out, so that a text of a
+/// million characters costs what a page does.
+/// </remarks>
 internal sealed class LabelLayout
 {
+    /// <summary>The most characters (UTF-16 units) of a label's text that are drawn.</summary>
+    public const int MaxCharacters = 4096;
+
     private const int MaxEntries = 256;
     private const int MaxShrinkSteps = 24;
     private readonly Dictionary<TextLabel, Layout> layouts = new(ReferenceEqualityComparer.Instance);
     private readonly NativeTextCache texts;
-    private readonly List<string> words = new();
+    private readonly LabelFont fonts;
 
-    public LabelLayout(NativeTextCache texts) => this.texts = texts;
+    public LabelLayout(NativeTextCache texts, LabelFont fonts)
+    {
+        this.texts = texts;
+        this.fonts = fonts;
+    }
 
     /// <summary>One laid-out text: its lines with their sizes at the font's base size, the whole block's size, and the scale.</summary>
     public sealed class Layout
@@ -26,6 +38,7 @@ internal sealed class LabelLayout
         public float FontSize, MaxWidth, MaxHeight;
         public bool Wrap;
         public int Generation;
+        public int FontVersion;
         public readonly List<string> LineTexts = new();
         public readonly List<NativeTextCache.Entry> Lines = new();
         public Vector2 Size;
@@ -41,22 +54,37 @@ internal sealed class LabelLayout
             Matrix4x4.CreateTranslation(-Lines[i].Size.X / 2f, -Size.Y / 2f + i * LineHeight, 0f) * Matrix4x4.CreateScale(Scale, -Scale, 1e-4f) * world;
     }
 
-    /// <summary>The layout of a label with a font, made again when the label changed.</summary>
-    public Layout Get(TextLabel label, Font font, float spacing)
+    /// <summary>
+    /// Gets the font ready for a label before anything is drawn (the scene walk): the characters of a text not laid
+    /// out yet are added to it. What cannot be drawn is logged once.
+    /// </summary>
+    public void Prepare(TextLabel label, EngineLog? log)
     {
-        if (layouts.TryGetValue(label, out var layout) && layout.Text == label.Text && layout.FontSize == label.FontSize &&
-            layout.MaxWidth == label.MaxWidth && layout.MaxHeight == label.MaxHeight && layout.Wrap == label.Wrap)
+        if (layouts.TryGetValue(label, out var layout) && Current(layout, label)) return;
+        // The native copies were measured with the atlas before; the layouts notice the new version themselves.
+        if (fonts.Require(LabelFont.Clip(label.Text, MaxCharacters), log)) texts.Clear();
+    }
+
+    /// <summary>The layout of a label, made again when the label or the font changed.</summary>
+    public Layout Get(TextLabel label, float spacing)
+    {
+        var font = fonts.Font;
+        if (layouts.TryGetValue(label, out var layout) && Current(layout, label))
         {
             if (layout.Generation != texts.Generation) Fetch(layout, font, spacing);
             return layout;
         }
         if (layouts.Count >= MaxEntries) layouts.Clear();
-        layout = new Layout { Text = label.Text, FontSize = label.FontSize, MaxWidth = label.MaxWidth, MaxHeight = label.MaxHeight, Wrap = label.Wrap };
-        Fit(layout, font, spacing);
+        layout = new Layout { Text = label.Text, FontSize = label.FontSize, MaxWidth = label.MaxWidth, MaxHeight = label.MaxHeight, Wrap = label.Wrap, FontVersion = fonts.Version };
+        Fit(layout, LabelFont.Clip(label.Text, MaxCharacters), font);
         Fetch(layout, font, spacing);
         layouts[label] = layout;
         return layout;
     }
+
+    private bool Current(Layout layout, TextLabel label) =>
+        layout.Text == label.Text && layout.FontSize == label.FontSize && layout.MaxWidth == label.MaxWidth &&
+        layout.MaxHeight == label.MaxHeight && layout.Wrap == label.Wrap && layout.FontVersion == fonts.Version;
 
     // The native copies of the lines, all of one generation of the text cache (fetched again if it cleared meanwhile).
     private void Fetch(Layout layout, Font font, float spacing)
@@ -71,13 +99,13 @@ internal sealed class LabelLayout
     }
 
     // Tries the font size, then ever smaller ones, until the (wrapped) block fits the box.
-    private void Fit(Layout layout, Font font, float spacing)
+    private void Fit(Layout layout, string text, Font font)
     {
         float baseSize = font.BaseSize;
         float scale = MathF.Max(layout.FontSize, 1e-4f) / baseSize;
         for (int step = 0; ; step++)
         {
-            Lay(layout, font, spacing, layout.MaxWidth > 0f ? layout.MaxWidth / scale : float.PositiveInfinity);
+            Lay(layout, text, font, layout.MaxWidth > 0f ? layout.MaxWidth / scale : float.PositiveInfinity);
             bool wide = layout.MaxWidth > 0f && layout.Size.X * scale > layout.MaxWidth;
             bool tall = layout.MaxHeight > 0f && layout.Size.Y * scale > layout.MaxHeight;
             if ((!wide && !tall) || step == MaxShrinkSteps)
@@ -92,36 +120,45 @@ internal sealed class LabelLayout
         }
     }
 
-    // Lines of at most maxWidth base-size pixels (words wider than that stand alone), measured.
-    private void Lay(Layout layout, Font font, float spacing, float maxWidth)
+    // Lines of at most maxWidth base-size pixels (words wider than that stand alone), measured. The font has no
+    // kerning, so a line's width is its words' and spaces' widths added up.
+    private void Lay(Layout layout, string text, Font font, float maxWidth)
     {
         layout.LineTexts.Clear();
         layout.LineHeight = font.BaseSize;
-        if (!layout.Wrap || float.IsPositiveInfinity(maxWidth)) layout.LineTexts.Add(layout.Text);
+        float width;
+        if (!layout.Wrap || float.IsPositiveInfinity(maxWidth))
+        {
+            layout.LineTexts.Add(text);
+            width = fonts.Measure(text);
+        }
         else
         {
-            words.Clear();
-            words.AddRange(layout.Text.Split(' ', StringSplitOptions.RemoveEmptyEntries));
+            float space = fonts.Measure(" ");
             var line = new StringBuilder();
-            foreach (var word in words)
+            float lineWidth = 0f;
+            width = 0f;
+            foreach (var word in text.Split(' ', StringSplitOptions.RemoveEmptyEntries))
             {
-                string candidate = line.Length == 0 ? word : line + " " + word;
-                if (line.Length > 0 && texts.Measure(candidate, font, spacing).X > maxWidth)
+                float w = fonts.Measure(word);
+                if (line.Length > 0 && lineWidth + space + w > maxWidth)
                 {
                     layout.LineTexts.Add(line.ToString());
+                    width = MathF.Max(width, lineWidth);
                     line.Clear();
-                    line.Append(word);
+                    lineWidth = 0f;
                 }
-                else
+                if (line.Length > 0)
                 {
-                    line.Clear();
-                    line.Append(candidate);
+                    line.Append(' ');
+                    lineWidth += space;
                 }
+                line.Append(word);
+                lineWidth += w;
             }
             if (line.Length > 0 || layout.LineTexts.Count == 0) layout.LineTexts.Add(line.ToString());
+            width = MathF.Max(width, lineWidth);
         }
-        float width = 0f;
-        foreach (var l in layout.LineTexts) width = MathF.Max(width, texts.Measure(l, font, spacing).X);
         layout.Size = new Vector2(width, layout.LineHeight * layout.LineTexts.Count);
     }
 }

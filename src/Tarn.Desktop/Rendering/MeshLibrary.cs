@@ -29,17 +29,27 @@ internal sealed unsafe class MeshLibrary : IDisposable
         material = Raylib.LoadMaterialDefault();
     }
 
+    /// <summary>The bounds of a shape in its own frame.</summary>
+    public static (Vec3 Min, Vec3 Max) Bounds(MeshShape shape) => shape switch
+    {
+        MeshShape.Plane => (new Vec3(-5f, 0f, -5f), new Vec3(5f, 0f, 5f)),
+        MeshShape.Cylinder => (new Vec3(-0.5f, -1f, -0.5f), new Vec3(0.5f, 1f, 0.5f)),
+        MeshShape.Quad => (new Vec3(-0.5f, -0.5f, 0f), new Vec3(0.5f, 0.5f, 0f)),
+        _ => (new Vec3(-0.5f), new Vec3(0.5f)),
+    };
+
     /// <summary>
     /// Draws a shape with a world matrix (row-vector, scene frame), a premultiplied colour and a GPU texture through
-    /// a program, with the frame's reflection for a program that reads one.
+    /// a program, with the frame's reflection and shadow map for a program that reads them (none when their id is 0).
     /// </summary>
-    public void Draw(MeshShape shape, in Matrix4x4 world, Raylib_cs.Color color, Texture2D texture, ShaderProgram program, Texture2D reflection)
+    public void Draw(MeshShape shape, in Matrix4x4 world, Raylib_cs.Color color, Texture2D texture, ShaderProgram program, Texture2D reflection, Texture2D shadowMap)
     {
         material.Shader = program.Shader;
         material.Maps[(int)MaterialMapIndex.Albedo].Color = color;
         material.Maps[(int)MaterialMapIndex.Albedo].Texture = texture;
         // raylib binds map i to texture unit i and names it to the program's location for it: the reflection sampler.
         material.Maps[ShaderProgram.ReflectionMap].Texture = program.ReadsReflection ? reflection : default;
+        material.Maps[ShaderProgram.ShadowMap].Texture = program.ReadsShadow ? shadowMap : default;
         switch (shape)
         {
             case MeshShape.Cube: Raylib.DrawMesh(cube, material, Matrix4x4.Transpose(world)); break;

@@ -16,10 +16,15 @@ namespace Tarn.Desktop;
 /// </remarks>
 internal sealed unsafe class ModelCache : GpuAssetCache<Model, ModelCache.Entry>
 {
-    /// <summary>A loaded model, its materials' own colours, which a renderer's tint multiplies, and the textures it owns.</summary>
-    internal sealed class Entry(ModelLoader.Loaded loaded, Color[] colors)
+    /// <summary>
+    /// A loaded model, its materials' own colours, which a renderer's tint multiplies, the textures it owns, and its
+    /// bounds in the scene's frame (mirrored as it is drawn).
+    /// </summary>
+    internal sealed class Entry(ModelLoader.Loaded loaded, Color[] colors, Vec3 min = default, Vec3 max = default)
     {
         public static readonly Entry Failed = new(default, []);
+        public Vec3 Min { get; } = min;
+        public Vec3 Max { get; } = max;
         public ModelLoader.Loaded Loaded { get; } = loaded;
         public Raylib_cs.Model Model => Loaded.Model;
         public Color[] Colors { get; } = colors;
@@ -29,8 +34,19 @@ internal sealed unsafe class ModelCache : GpuAssetCache<Model, ModelCache.Entry>
     // Model files are right-handed; the scene's frame is left-handed.
     private static readonly Matrix4x4 MirrorZ = Matrix4x4.CreateScale(1f, 1f, -1f);
 
-    /// <summary>Draws a model with a world matrix (row-vector, scene frame), a tint and a program; false when it did not load.</summary>
-    public bool Draw(Model asset, in Matrix4x4 world, Color tint, ShaderProgram program)
+    /// <summary>The bounds of a model in its own frame (as the scene sees it); false when it did not load.</summary>
+    public bool TryGetBounds(Model asset, out (Vec3 Min, Vec3 Max) bounds)
+    {
+        var entry = GetOrLoad(asset);
+        bounds = (entry.Min, entry.Max);
+        return entry.IsLoaded;
+    }
+
+    /// <summary>
+    /// Draws a model with a world matrix (row-vector, scene frame), a tint, a program and the frame's shadow map for a
+    /// program that reads it; false when it did not load.
+    /// </summary>
+    public bool Draw(Model asset, in Matrix4x4 world, Color tint, ShaderProgram program, Texture2D shadowMap)
     {
         var entry = GetOrLoad(asset);
         if (!entry.IsLoaded) return false;
@@ -43,6 +59,7 @@ internal sealed unsafe class ModelCache : GpuAssetCache<Model, ModelCache.Entry>
             material.Shader = program.Shader;
             var own = entry.Colors[index];
             material.Maps[(int)MaterialMapIndex.Albedo].Color = RenderMath.Premultiplied(RenderMath.Multiply(own, tint));
+            material.Maps[ShaderProgram.ShadowMap].Texture = program.ReadsShadow ? shadowMap : default;
             Raylib.DrawMesh(model.Meshes[i], material, transform);
         }
         return true;
@@ -63,7 +80,9 @@ internal sealed unsafe class ModelCache : GpuAssetCache<Model, ModelCache.Entry>
             var c = model.Materials[m].Maps[(int)MaterialMapIndex.Albedo].Color;
             colors[m] = new Color(c.R / 255f, c.G / 255f, c.B / 255f, c.A / 255f);
         }
-        return new Entry(loaded, colors);
+        var box = Raylib.GetModelBoundingBox(model);
+        // Drawn mirrored in z: the scene sees the box's z the other way round.
+        return new Entry(loaded, colors, new Vec3(box.Min.X, box.Min.Y, -box.Max.Z), new Vec3(box.Max.X, box.Max.Y, -box.Min.Z));
     }
 
     protected override void Free(Entry entry)

@@ -67,6 +67,30 @@ public static class RenderMath
         return new(ToByte(c.r * a), ToByte(c.g * a), ToByte(c.b * a), ToByte(a));
     }
 
+    /// <summary>The box in world space that holds a box of an object's own frame under its world matrix.</summary>
+    public static (Vec3 Min, Vec3 Max) WorldBounds((Vec3 Min, Vec3 Max) local, in Matrix4x4 world)
+    {
+        // The centre moves with the matrix; the half size grows by the absolute values of its axes.
+        var centre = Vector3.Transform((local.Min + local.Max) * 0.5f, world);
+        var half = (local.Max - local.Min) * 0.5f;
+        var extent = new Vec3(
+            MathF.Abs(world.M11) * half.X + MathF.Abs(world.M21) * half.Y + MathF.Abs(world.M31) * half.Z,
+            MathF.Abs(world.M12) * half.X + MathF.Abs(world.M22) * half.Y + MathF.Abs(world.M32) * half.Z,
+            MathF.Abs(world.M13) * half.X + MathF.Abs(world.M23) * half.Y + MathF.Abs(world.M33) * half.Z);
+        return (centre - extent, centre + extent);
+    }
+
+    /// <summary>
+    /// The texture coordinates (left, top, right, bottom) of the part of its picture a sprite shows: all of it, or its
+    /// region (a sheet's cell), inset by half a pixel so that a cell's edge never samples its neighbour's.
+    /// </summary>
+    public static Vector4 Coordinates(Sprite sprite)
+    {
+        float w = sprite.Texture.Width, h = sprite.Texture.Height;
+        if (sprite.Region is not { } r || w <= 0f || h <= 0f) return new Vector4(0f, 0f, 1f, 1f);
+        return new Vector4((r.X + 0.5f) / w, (r.Y + 0.5f) / h, (r.X + r.Width - 0.5f) / w, (r.Y + r.Height - 0.5f) / h);
+    }
+
     /// <summary>A colour multiplied channel by channel with another.</summary>
     public static Color Multiply(Color a, Color b) => new(a.r * b.r, a.g * b.g, a.b * b.b, a.a * b.a);
 

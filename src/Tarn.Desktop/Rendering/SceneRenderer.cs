@@ -33,12 +33,14 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly ShaderProgram lit;
     private readonly ShaderProgram batch;
     private readonly ReflectionPass reflection = new();
+    private readonly ShadowPass shadows = new();
+    private readonly PostEffects post = new();
+    private Texture2D shadowMap;
     private PlanarReflection? reflector;
     private bool additive;
     private float batchFog = 1f;
-    private readonly SystemFont systemFont;
-    private readonly Font font;
-    private readonly Texture2D fontTexture;
+    private readonly LabelFont labelFont;
+    private EngineLog? log;
     private readonly Texture2D particleTexture;
     private Vec3 cameraPosition;
     private Vec3 cameraForward;
@@ -48,14 +50,10 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// <summary>Loads the meshes, the shaders, the system font and the particle dot on the current GL context.</summary>
     public SceneRenderer()
     {
-        labels = new LabelLayout(texts);
+        labelFont = new LabelFont(FontBaseSize);
+        labels = new LabelLayout(texts, labelFont);
         lit = ShaderProgram.LoadOrDefault(ShaderSources.MeshVertex, ShaderSources.LitFragment);
         batch = ShaderProgram.LoadOrDefault(ShaderSources.BatchVertex, ShaderSources.BatchFragment);
-        systemFont = SystemFont.Load(FontBaseSize);
-        font = systemFont.Font;
-        // Labels blend premultiplied like every other picture: the atlas gets a premultiplied, mipmapped copy.
-        fontTexture = TextureCache.UploadCopy(font.Texture);
-        font.Texture = fontTexture;
         particleTexture = TextureCache.ParticleDot();
     }
 
@@ -90,6 +88,7 @@ public sealed unsafe class SceneRenderer : IDisposable
     public void Draw(Engine engine, int width, int height)
     {
         if (width <= 0 || height <= 0) return;
+        log = engine.Log;
         lighting.TimeRead = false;
         textures.Attach(engine);
         textures.FreeUnloaded();
@@ -129,13 +128,65 @@ public sealed unsafe class SceneRenderer : IDisposable
         var projection = RenderMath.Projection(camera, (float)width / height);
         // Textures hold premultiplied alpha, and so does every colour handed to GL from here on.
         Rlgl.SetBlendMode(BlendMode.AlphaPremultiply);
+        shadowMap = default;
+        if (lighting.ShadowCaster is { } caster) DrawShadows(caster, camera, rotation, (float)width / height, width, height);
         reflection.Draw(this, reflector, camera, sky, view, projection, width, height);
         Raylib.ClearBackground(RenderMath.ToRaylib(camera.BackgroundColor));
         if (sky is not null) ImmediateDraw.Sky(textures, sky, width, height, mirrored: false);
         DrawPass(view, projection, skip: null);
         transparent.Clear();
         opaque.Clear();
+        if (engine.Bloom is not null || engine.Grade is not null) post.Apply(width, height, engine.Bloom, engine.Grade);
         Rlgl.SetBlendMode(BlendMode.Alpha);
+    }
+
+    // The shadow map of the light that casts shadows, fitted to the view and to the lit meshes, and how the lit
+    // programs read it; nothing when no mesh is lit or the view and the meshes have nothing in common.
+    private void DrawShadows(DirectionalLight light, Camera camera, Quat rotation, float aspect, int width, int height)
+    {
+        bool any = false;
+        var min = new Vec3(float.MaxValue);
+        var max = new Vec3(float.MinValue);
+        for (int i = 0; i < opaque.Count; i++)
+        {
+            if (!LocalBounds(opaque[i], out var local)) continue;
+            var (lo, hi) = RenderMath.WorldBounds(local, opaque[i].Transform.WorldMatrix);
+            min = Vector3.Min(min, lo);
+            max = Vector3.Max(max, hi);
+            any = true;
+        }
+        if (!any) return;
+        int resolution = Math.Clamp(light.ShadowResolution, DirectionalLight.MinShadowResolution, DirectionalLight.MaxShadowResolution);
+        float distance = SceneLook.Within(light.ShadowDistance, 1f, 10000f, 40f);
+        var lit = new Bounds((min + max) / 2f, max - min);
+        if (!ShadowPass.TryFit(camera, cameraPosition, rotation, aspect, light.Transform.Rotation, distance, lit, resolution, out var fit)) return;
+        if (!shadows.Begin(fit, resolution)) return;
+        var program = shadows.Program;
+        for (int i = 0; i < opaque.Count; i++)
+        {
+            var mesh = opaque[i];
+            if (!mesh.CastShadows || !CastsShadow(mesh)) continue;
+            var world = mesh.Transform.WorldMatrix;
+            if (mesh.Model is { } model) models.Draw(model, world, Color.white, program, default);
+            else meshes.Draw(mesh.Mesh, world, RenderMath.ToRaylib(Color.white), TextureCache.White, program, TextureCache.White, default);
+        }
+        shadows.End(width, height);
+        shadowMap = shadows.Texture;
+        lighting.SetShadow(fit.WorldToMap, SceneLook.Within(light.ShadowStrength, 0f, 1f, 0.8f), fit.Texel, 1.5f * fit.Texel / fit.DepthRange,
+            cameraPosition, distance);
+    }
+
+    // A plain quad is a flat picture, drawn unlit: it neither casts nor takes a shadow. One with a shader of its own that
+    // builds is drawn as a mesh.
+    private bool CastsShadow(MeshRenderer mesh) =>
+        mesh.Model is not null || mesh.Mesh != MeshShape.Quad || (MaterialOf(mesh)?.Shader is { } shader && shaders.Get(shader) is not null);
+
+    // The mesh's bounds in its own frame: a built-in shape's, or a loaded model's (none for one that did not load).
+    private bool LocalBounds(MeshRenderer mesh, out (Vec3 Min, Vec3 Max) bounds)
+    {
+        if (mesh.Model is { } model) return models.TryGetBounds(model, out bounds);
+        bounds = MeshLibrary.Bounds(mesh.Mesh);
+        return mesh.Mesh != MeshShape.Quad || CastsShadow(mesh);
     }
 
     /// <summary>
@@ -195,7 +246,11 @@ public sealed unsafe class SceneRenderer : IDisposable
                 case PlanarReflection mirror when reflector is null: reflector = mirror; break;
                 case SpriteRenderer sprite when sprite.Sprite is not null: Queue(DrawKind.Sprite, sprite, sprite.SortingOrder); break;
                 case ParticleSystem particles when particles.ParticleCount > 0: Queue(DrawKind.Particles, particles, 0); break;
-                case TextLabel label when label.Text.Length > 0: Queue(DrawKind.Text, label, 0); break;
+                case TextLabel label when label.Text.Length > 0:
+                    // The font gains the label's new characters before anything is drawn.
+                    labels.Prepare(label, log);
+                    Queue(DrawKind.Text, label, 0);
+                    break;
             }
         }
         var children = o.Children;
@@ -276,7 +331,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (mesh.Model is { } model)
         {
             Rlgl.DrawRenderBatchActive();
-            models.Draw(model, world, material?.Color ?? Color.white, program);
+            models.Draw(model, world, material?.Color ?? Color.white, program, shadowMap);
             return;
         }
         var color = RenderMath.Premultiplied(material?.Color ?? Color.white);
@@ -289,7 +344,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
         // Meshes go through their own draw calls; flush what the immediate-mode batch holds first.
         Rlgl.DrawRenderBatchActive();
-        meshes.Draw(mesh.Mesh, world, color, texture, program, reflection.Texture);
+        meshes.Draw(mesh.Mesh, world, color, texture, program, reflection.Texture, shadowMap);
     }
 
     // The material's own shader with its properties and the frame's uniforms, or the lit one (also when the
@@ -314,7 +369,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         var tint = renderer.Color;
         if (MaterialOf(renderer) is { } material) tint = RenderMath.Multiply(tint, material.Color);
         var size = sprite.WorldSize;
-        ImmediateDraw.Quad(renderer.Transform.WorldMatrix, size.X / 2f, size.Y / 2f, textures.Get(sprite.Texture), RenderMath.Premultiplied(tint));
+        ImmediateDraw.Quad(renderer.Transform.WorldMatrix, size.X / 2f, size.Y / 2f, textures.Get(sprite.Texture), RenderMath.Premultiplied(tint), RenderMath.Coordinates(sprite));
     }
 
     private void DrawParticles(ParticleSystem system)
@@ -337,9 +392,10 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     private void DrawText(TextLabel label)
     {
+        var font = labelFont.Font;
         // No font at all (no system font on a GL context of our own, where raylib has no built-in one either).
         if (font.GlyphCount == 0) return;
-        var layout = labels.Get(label, font, TextSpacing);
+        var layout = labels.Get(label, TextSpacing);
         Rlgl.DrawRenderBatchActive();
         for (int i = 0; i < layout.Lines.Count; i++)
         {
@@ -353,14 +409,15 @@ public sealed unsafe class SceneRenderer : IDisposable
         lit.Dispose();
         batch.Dispose();
         reflection.Dispose();
+        shadows.Dispose();
+        post.Dispose();
         meshes.Dispose();
         textures.Dispose();
         models.Dispose();
         shaders.Dispose();
         texts.Dispose();
         Raylib.UnloadTexture(particleTexture);
-        if (fontTexture.Id != TextureCache.White.Id) Raylib.UnloadTexture(fontTexture);
-        systemFont.Dispose();
+        labelFont.Dispose();
     }
 
     private enum DrawKind { Mesh, Sprite, Particles, Text }

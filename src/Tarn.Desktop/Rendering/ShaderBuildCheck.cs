@@ -245,6 +245,8 @@ internal static class ShaderBuildCheck
         Raylib.SetTraceLogLevel(TraceLogLevel.None);
         output.WriteLine(Ready);
         output.Flush();
+        // Built as the renderer builds it, with the declarations it puts ahead of the text.
+        source = ShaderSources.MaterialFragment(source);
         if (!ShaderCompiler.TryCompileFragment(source, out string log))
         {
             Report(output, "compile", log);

@@ -14,7 +14,8 @@ namespace Tarn.Desktop;
 /// <see cref="FrameLighting.TimePeriod"/>), <c>resolution</c> (the target in pixels), <c>texture0</c>
 /// (the material's texture, premultiplied), <c>colDiffuse</c> (its main colour, premultiplied), one
 /// <c>uniform vec4</c> per colour property and one <c>uniform float</c> per float property of the material under
-/// the property's name, and the frame's lights, fog and <c>cameraPosition</c> as the built-in lit shader has them.
+/// the property's name, and the frame's lights, fog and <c>cameraPosition</c> as the built-in lit shader has them;
+/// <c>shadowAt(position, normal)</c> and its uniforms are declared ahead of the text (<see cref="ShaderSources.MaterialFragment"/>).
 /// Its inputs are <c>fragPosition</c>, <c>fragTexCoord</c>, <c>fragNormal</c> (world space) and <c>fragColor</c>;
 /// it writes a premultiplied colour.
 /// </remarks>
@@ -64,7 +65,7 @@ internal sealed class ShaderCache : GpuAssetCache<FragmentShader, ShaderProgram?
             Engine?.Log.Warning($"The shader '{shader.Name}' ({shader.FilePath}) could not be checked, so it is not built and its materials are drawn plain: {notChecked}");
             return null;
         }
-        var program = ShaderProgram.Load(ShaderSources.MeshVertex, source);
+        var program = ShaderProgram.Load(ShaderSources.MeshVertex, ShaderSources.MaterialFragment(source));
         if (program is null)
             Engine?.Log.Warning($"The shader '{shader.Name}' ({shader.FilePath}) does not link with the mesh vertex shader, whose outputs are fragPosition, fragTexCoord, fragNormal and fragColor; its materials are drawn plain.");
         return program;

@@ -14,12 +14,16 @@ internal sealed unsafe class ShaderProgram : IDisposable
     private readonly int pointCount, pointPosition, pointColor, pointRange;
     private readonly int cameraPosition, fogColor, fogColorTop, skyFlip, fogParams, clipPlane, time, timePeriod, resolution;
     private readonly int emission, emissionColor, additive, fogScale;
+    private readonly int shadowMatrix, shadowParams, shadowFade, shadowDirection, shadowLight;
     private readonly Dictionary<string, int> named = new(StringComparer.Ordinal);
     private readonly bool owned;
     private int stamp = int.MinValue;
 
     /// <summary>The material map the reflection is handed over in; raylib binds it to the program's <c>reflection</c> sampler.</summary>
     public const int ReflectionMap = (int)MaterialMapIndex.Metalness;
+
+    /// <summary>The material map the shadow map is handed over in, bound to the program's <c>shadowMap</c> sampler.</summary>
+    public const int ShadowMap = (int)MaterialMapIndex.Normal;
 
     private ShaderProgram(Shader shader, bool owned)
     {
@@ -31,6 +35,21 @@ internal sealed unsafe class ShaderProgram : IDisposable
             Shader.Locs[(int)ShaderLocationIndex.MapAlbedo + ReflectionMap] = reflection;
             ReadsReflection = true;
         }
+        int shadow = Location("shadowMap");
+        if (shadow >= 0 && owned)
+        {
+            Shader.Locs[(int)ShaderLocationIndex.MapAlbedo + ShadowMap] = shadow;
+            // NOTE: the shadow sampler keeps a unit of its own even in a frame without shadows: a sampler2DShadow and a
+            // sampler2D on one unit make every draw of the program fail.
+            int unit = ShadowMap;
+            Raylib.SetShaderValue(Shader, shadow, &unit, ShaderUniformDataType.Int);
+            ReadsShadow = true;
+        }
+        shadowMatrix = Location("shadowMatrix");
+        shadowParams = Location("shadowParams");
+        shadowFade = Location("shadowFade");
+        shadowDirection = Location("shadowDirection");
+        shadowLight = Location("shadowLight");
         ambientSky = Location("ambientSky");
         ambientGround = Location("ambientGround");
         directionalCount = Location("directionalCount");
@@ -60,6 +79,9 @@ internal sealed unsafe class ShaderProgram : IDisposable
 
     /// <summary>Whether the program declares the <c>reflection</c> sampler of a <see cref="PlanarReflection"/>.</summary>
     public bool ReadsReflection { get; }
+
+    /// <summary>Whether the program reads the shadow map (the lit one does, a material's shader when it calls <c>shadowAt</c>).</summary>
+    public bool ReadsShadow { get; }
 
     /// <summary>A program of two sources; null when it does not compile or link (raylib's default would stand in).</summary>
     public static ShaderProgram? Load(string vertex, string fragment)
@@ -103,6 +125,14 @@ internal sealed unsafe class ShaderProgram : IDisposable
         SetFloat(skyFlip, f.SkyFlip);
         SetVec4(fogParams, f.FogParams);
         SetVec4(clipPlane, f.ClipPlane);
+        SetInt(shadowLight, f.ShadowParams.W > 0f ? f.ShadowLight : -1);
+        SetVec4(shadowParams, f.ShadowParams);
+        if (f.ShadowParams.W > 0f)
+        {
+            if (shadowMatrix >= 0) Raylib.SetShaderValueMatrix(Shader, shadowMatrix, Matrix4x4.Transpose(f.ShadowMatrix));
+            SetVec4(shadowFade, f.ShadowFade);
+            SetVec3(shadowDirection, f.ShadowDirection);
+        }
         SetFloat(time, f.Time);
         SetFloat(timePeriod, FrameLighting.TimePeriod);
         if (time >= 0) f.TimeRead = true;
@@ -133,6 +163,11 @@ internal sealed unsafe class ShaderProgram : IDisposable
     public void SetFloat(int location, float value)
     {
         if (location >= 0) Raylib.SetShaderValue(Shader, location, &value, ShaderUniformDataType.Float);
+    }
+
+    public void SetVec2(int location, Vec2 value)
+    {
+        if (location >= 0) Raylib.SetShaderValue(Shader, location, &value, ShaderUniformDataType.Vec2);
     }
 
     public void SetVec4(int location, Vector4 value)

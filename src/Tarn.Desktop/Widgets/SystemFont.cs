@@ -11,7 +11,8 @@ public sealed class SystemFont : IDisposable
 {
     private static bool looked;
     private static string? file;
-    private static readonly int[] Codepoints = MakeCodepoints();
+    /// <summary>The characters loaded to start with: Latin-1 and the few signs the panels use.</summary>
+    internal static readonly int[] Codepoints = MakeCodepoints();
 
     private SystemFont(Font font, bool fallback)
     {

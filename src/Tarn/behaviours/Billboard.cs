@@ -1,6 +1,9 @@
 namespace Tarn;
 
-/// <summary>Turns the object along the main camera's line of sight through it, facing away from the camera.</summary>
+/// <summary>
+/// Keeps the object turned along the main camera's line of sight through it, its +z pointing away from the camera, so a
+/// flat picture always faces the viewer.
+/// </summary>
 public class Billboard : SceneComponent
 {
     private bool warned;

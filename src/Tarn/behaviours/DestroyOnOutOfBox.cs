@@ -1,21 +1,18 @@
 namespace Tarn;
 
-/// <summary>
-/// Destroys the object when it leaves an axis-aligned box; an object exactly on a face stays. The corners are
-/// not reordered: <see cref="PointFrom"/> holds the smaller value on every axis.
-/// </summary>
+/// <summary>Removes the object once it leaves a box of the world; on a face counts as inside.</summary>
 public class DestroyOnOutOfBox : SceneComponent
 {
-    /// <summary>Minimum corner of the box, world space.</summary>
+    /// <summary>The box's lowest corner (least x, y and z).</summary>
     public Vec3 PointFrom;
 
-    /// <summary>Maximum corner of the box, world space.</summary>
+    /// <summary>The box's highest corner (greatest x, y and z).</summary>
     public Vec3 PointTo;
 
-    /// <summary>When given, its world position at start replaces <see cref="PointFrom"/>.</summary>
+    /// <summary>An object whose place at start is taken for `PointFrom` instead.</summary>
     [SceneParameter] protected SceneObject? TransformFrom;
 
-    /// <summary>When given, its world position at start replaces <see cref="PointTo"/>.</summary>
+    /// <summary>An object whose place at start is taken for `PointTo` instead.</summary>
     [SceneParameter] protected SceneObject? TransformTo;
 
     protected internal override void OnStart()

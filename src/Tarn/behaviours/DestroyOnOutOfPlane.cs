@@ -3,18 +3,18 @@ using System.Runtime.CompilerServices;
 namespace Tarn;
 
 /// <summary>
-/// Destroys the object once it crosses a plane perpendicular to a world axis. The axis and side are fixed at
-/// start; <see cref="Value"/> is read on every test. An object exactly on the plane stays.
+/// Removes the object once it passes a plane across one world axis, as a leaf that falls below the ground; on the plane
+/// counts as not past it.
 /// </summary>
 public class DestroyOnOutOfPlane : SceneComponent
 {
-    /// <summary>The world axis that is tested.</summary>
+    /// <summary>The world axis the plane is across.</summary>
     public EPlane Plane = EPlane.Y;
 
-    /// <summary>The side of the plane on which the object is removed.</summary>
+    /// <summary>Which side of the plane removes the object.</summary>
     public EWorkType WorkType = EWorkType.LESS;
 
-    /// <summary>Position of the plane on that axis, world units.</summary>
+    /// <summary>Where the plane lies on its axis, in world units.</summary>
     public float Value = -10f;
 
     // The test chosen at start, as a number: a scene of 10,000 copies would otherwise carry 10,000 bound callbacks.

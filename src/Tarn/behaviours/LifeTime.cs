@@ -1,9 +1,12 @@
 namespace Tarn;
 
-/// <summary>Destroys the object once it has lived longer than a fixed time of scaled frame time.</summary>
+/// <summary>
+/// Removes the object once it has lived a number of seconds, from its first frame; time that stands still does not
+/// count.
+/// </summary>
 public class LifeTime : SceneComponent
 {
-    /// <summary>Seconds of frame time that the object lives.</summary>
+    /// <summary>Seconds the object lives.</summary>
     [SceneParameter] protected float lifeTime = 1f;
 
     /// <summary>Seconds of frame time accumulated so far; never reset.</summary>

@@ -1,6 +1,6 @@
 namespace Tarn;
 
-/// <summary>Keeps the object's forward axis on a target, with world up as the up hint.</summary>
+/// <summary>Keeps the object facing another one (its +z towards it, the world's up kept up).</summary>
 public class LookAt : SceneComponent
 {
     /// <summary>The object to face.</summary>

@@ -1,9 +1,9 @@
 namespace Tarn;
 
-/// <summary>Moves the object in a straight line at a constant world velocity.</summary>
+/// <summary>Moves the object in a straight line at a steady speed.</summary>
 public class Movement : SceneComponent
 {
-    /// <summary>World units per second along the world axes.</summary>
+    /// <summary>World units a second along the world's x, y and z.</summary>
     public Vec3 Speed;
 
     protected internal override void OnFrame()

@@ -1,6 +1,6 @@
 namespace Tarn;
 
-/// <summary>A marker that scenes may carry; it has no effect of its own.</summary>
+/// <summary>Does nothing; older scenes carry it, and it may stay.</summary>
 public class ParallaxBehaviour : SceneComponent
 {
 }

@@ -1,8 +1,8 @@
 namespace Tarn;
 
 /// <summary>
-/// Swings the object between two rotations relative to the rotation it had at start. The swing is
-/// recomputed from that captured base every frame, so it never drifts.
+/// Swings the object back and forth between two turns, relative to how it was turned at start: a lantern on its hook, a
+/// branch in the wind.
 /// </summary>
 public class PendulumRotation : SceneComponent
 {
@@ -20,16 +20,16 @@ public class PendulumRotation : SceneComponent
     /// <summary>Seconds of frame time since the first frame; never reset.</summary>
     protected float lifeTime;
 
-    /// <summary>Length of one full swing cycle in seconds.</summary>
+    /// <summary>Seconds for one whole swing, there and back.</summary>
     [SceneParameter] protected float period = 1f;
 
-    /// <summary>Euler angles of one end of the swing, relative to the base rotation.</summary>
+    /// <summary>One end of the swing, in degrees about the object's own axes.</summary>
     [SceneParameter] protected Vec3 rotationFrom;
 
-    /// <summary>Euler angles of the other end.</summary>
+    /// <summary>The other end of the swing.</summary>
     [SceneParameter] protected Vec3 rotationTo;
 
-    /// <summary>Shape of the swing over time.</summary>
+    /// <summary>The swing's shape over one whole swing.</summary>
     [SceneParameter] protected EWorkType workType = EWorkType.SIN;
 
     /// <summary>The shape of the swing over one cycle.</summary>

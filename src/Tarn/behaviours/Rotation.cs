@@ -2,10 +2,10 @@ using System.Runtime.Intrinsics;
 
 namespace Tarn;
 
-/// <summary>Spins the object about its own axes at a constant speed.</summary>
+/// <summary>Spins the object about its own axes at a steady speed.</summary>
 public class Rotation : SceneComponent
 {
-    /// <summary>Degrees per second about the object's own x, y and z axes.</summary>
+    /// <summary>Degrees a second about the object's own x, y and z axes.</summary>
     public Vec3 RotationSpeed;
 
     protected internal override void OnFrame()

@@ -1,21 +1,21 @@
 namespace Tarn;
 
 /// <summary>
-/// The accelerometer's reading, mapped linearly with a vertical bias, sets a target that the scrolling
-/// vector is pulled towards.
+/// The way the phone is held sets the view, from the accelerometer: its reading gives a target the scrolling vector is
+/// pulled towards (y from 0.25 with the phone upright to 0.75 lying flat). One of the scrolling modes.
 /// </summary>
 public class Accelerometer : CameraControllerBehaviourBase
 {
     /// <summary>Target position.</summary>
     protected internal Vec3 desiredScrolling = new(0.5f, 0.5f, 0.5f);
 
-    /// <summary>Pull rate towards the target, per second.</summary>
+    /// <summary>How fast the view is pulled towards the target, per second.</summary>
     [SceneParameter] protected internal float scrollingLerp = 5f;
 
-    /// <summary>The sensor drives x.</summary>
+    /// <summary>Whether the tilt sets x.</summary>
     [SceneParameter] protected internal bool scrollX = true;
 
-    /// <summary>The sensor drives y.</summary>
+    /// <summary>Whether the tilt sets y.</summary>
     [SceneParameter] protected internal bool scrollY = true;
 
     /// <summary>Switches the motion sensors on; the update interval is left as it is.</summary>

@@ -1,15 +1,17 @@
 namespace Tarn;
 
 /// <summary>
-/// Drifts the view at a constant speed scaled by the user's speed ratio; with <see cref="ChangeDirection"/>
-/// it bounces at the edges of 0..1 by reversing its own speed.
+/// Drifts the view by itself at a steady speed, times the user's drift speed ratio; with `changeDirection` it bounces
+/// back at the ends, else it stops there (or goes on for ever with a `Loop`).
 /// </summary>
 public class AutomaticMovement : CameraControllerBehaviourBase
 {
-    /// <summary>Drift speed in scroll units per second, before the user's ratio; bouncing flips its signs.</summary>
+    /// <summary>
+    /// How fast the view drifts on x and y, in scroll lengths per second (0.1 crosses the whole scroll in ten seconds).
+    /// </summary>
     [SceneParameter] protected internal Vec2 speed;
 
-    /// <summary>Bounce at the edges.</summary>
+    /// <summary>Whether the drift bounces back at the ends.</summary>
     [SceneParameter] protected internal bool changeDirection;
 
     /// <summary>Whether the drift bounces at the edges.</summary>

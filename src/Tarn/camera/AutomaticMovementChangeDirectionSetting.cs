@@ -1,6 +1,10 @@
 namespace Tarn;
 
-/// <summary>Whether the scene's automatic drift bounces at the edges.</summary>
+/// <summary>
+/// Whether the scene's drift bounces back at the ends, from a toggle. Default key
+/// "Camera.AutomaticMovement.ChangeDirection".
+/// </summary>
+[SettingTargets(typeof(AutomaticMovement))]
 public class AutomaticMovementChangeDirectionSetting : BooleanSettingController
 {
     /// <summary>The key the component gets when it is added to a scene.</summary>

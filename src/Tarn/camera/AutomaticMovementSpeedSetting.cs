@@ -1,12 +1,13 @@
 namespace Tarn;
 
 /// <summary>
-/// The drift speed from a value in −<see cref="MAX"/>..<see cref="MAX"/>: its size scales the speed that the
-/// scene gave the drift through the intensity curve (half of MAX keeps it), its sign gives the direction.
+/// The drift's speed and direction from a slider from −`MAX` to `MAX`: half of `MAX` keeps the speed the scene gave the
+/// drift, `MAX` four times it, 0 stops it, and a negative value drifts the other way.
 /// </summary>
+[SettingTargets(typeof(AutomaticMovement))]
 public class AutomaticMovementSpeedSetting : IntegerSettingController
 {
-    /// <summary>The value's full scale.</summary>
+    /// <summary>The value that stands for four times the scene's speed.</summary>
     public float MAX = 100f;
 
     /// <summary>The drift speed that the scene gave the drift, captured at start.</summary>

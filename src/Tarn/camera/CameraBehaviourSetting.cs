@@ -1,9 +1,12 @@
 namespace Tarn;
 
-/// <summary>Switches one camera behaviour that the scene names on (registered) or off (unregistered); no reset follows.</summary>
+/// <summary>
+/// Switches one camera behaviour on or off from a toggle, as a second drift or a limit the user may want; no recentring
+/// follows.
+/// </summary>
 public class CameraBehaviourSetting : BooleanSettingController
 {
-    /// <summary>The behaviour that this setting switches.</summary>
+    /// <summary>The behaviour the toggle switches.</summary>
     [SceneParameter] protected internal CameraControllerBehaviourBase? behaviour;
 
     /// <inheritdoc />

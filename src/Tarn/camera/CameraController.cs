@@ -1,13 +1,18 @@
 namespace Tarn;
 
 /// <summary>
-/// The hub of camera control. It owns the scrolling vector (x and y normalised to 0..1, 0.5 the centre),
-/// the registry of camera behaviours and the active scroller. Every frame the behaviours move the vector;
-/// late in the frame the controller clamps it and hands it to the one active scroller. Nearly all of its
-/// state is class-level, so behaviours, scrollers and settings reach it without a reference; that state is one per
-/// engine (the class-level members reach that of <see cref="Engine.Current"/>), lives as long as the engine runs its
-/// wallpaper and survives the component's destruction.
+/// The hub of the camera: it keeps the scrolling vector (x and y from 0 to 1, 0.5 the centre) that the camera
+/// behaviours move, and late in each frame hands it to the active scroller, which poses the camera or places the
+/// layers. One in the main scene, beside a main camera (the camera on the object tagged "MainCamera").
 /// </summary>
+/// <remarks>
+/// The hub of camera control. It owns the scrolling vector (x and y normalised to 0..1, 0.5 the centre), the registry
+/// of camera behaviours and the active scroller. Every frame the behaviours move the vector; late in the frame the
+/// controller clamps it and hands it to the one active scroller. Nearly all of its state is class-level, so behaviours,
+/// scrollers and settings reach it without a reference; that state is one per engine (the class-level members reach
+/// that of <see cref="Engine.Current"/>), lives as long as the engine runs its wallpaper and survives the component's
+/// destruction.
+/// </remarks>
 public class CameraController : SceneComponent
 {
     /// <summary>Text of the warning written when there is no main camera to move or to take the start pose from.</summary>
@@ -18,7 +23,7 @@ public class CameraController : SceneComponent
 
     private static readonly Vec3 Centre = new(0.5f, 0.5f, 0.5f);
 
-    /// <summary>The scroller that becomes active when none has been set.</summary>
+    /// <summary>The scroller used until a setting chooses another.</summary>
     [SceneParameter] protected internal ScrollerBase? defaultScroller;
 
     private Action<int, int>? desiredSizeHandler;

@@ -6,7 +6,10 @@ namespace Tarn;
 /// </summary>
 public abstract class CameraControllerBehaviourBase : SceneComponent, ICameraControllerBehaviour
 {
-    /// <summary>Register with the controller at start.</summary>
+    /// <summary>
+    /// Whether the behaviour joins the camera controller at start; off, it acts only once a setting (the scrolling
+    /// mode, a `CameraBehaviourSetting`) switches it on.
+    /// </summary>
     [SceneParameter] protected internal bool autoRegister = true;
 
     /// <summary>Registers the behaviour when <see cref="autoRegister"/> is set.</summary>

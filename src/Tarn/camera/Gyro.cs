@@ -1,22 +1,22 @@
 namespace Tarn;
 
 /// <summary>
-/// The gyroscope's gravity, through a softening power curve, sets a target that the scrolling vector is
-/// pulled towards: the device's attitude decides where the view stands. On a device without a gyroscope it
-/// hands over to the scene's <see cref="Accelerometer"/> when registered.
+/// The way the phone is held sets the view: the gyroscope's gravity, through a softening curve, gives a target the
+/// scrolling vector is pulled towards. On a phone without a gyroscope it hands over to the scene's `Accelerometer`. One
+/// of the scrolling modes.
 /// </summary>
 public class Gyro : CameraControllerBehaviourBase
 {
     /// <summary>Target position.</summary>
     protected internal Vec3 desiredScrolling = new(0.5f, 0.5f, 0.5f);
 
-    /// <summary>Pull rate towards the target, per second.</summary>
+    /// <summary>How fast the view is pulled towards the target, per second.</summary>
     [SceneParameter] protected internal float scrollingLerp = 10f;
 
-    /// <summary>The sensor drives x.</summary>
+    /// <summary>Whether the tilt sets x.</summary>
     [SceneParameter] protected internal bool scrollX = true;
 
-    /// <summary>The sensor drives y.</summary>
+    /// <summary>Whether the tilt sets y.</summary>
     [SceneParameter] protected internal bool scrollY = true;
 
     /// <summary>Switches the gyroscope on; without one, leaves the registry to the scene's accelerometer behaviour.</summary>

@@ -1,9 +1,9 @@
 namespace Tarn;
 
 /// <summary>
-/// Tilting nudges the view: a smoothed target follows gravity (gyroscope, or the accelerometer on a device
-/// without one) and only the change of that target, times <see cref="Power"/>, is added to the scrolling
-/// vector, so other behaviours or settings decide the base position.
+/// Tilting nudges the view: only the change of a smoothed target that follows gravity (the gyroscope, or the
+/// accelerometer without one), times `Power`, moves the scrolling vector, so other behaviours or settings decide where
+/// it rests. One of the scrolling modes.
 /// </summary>
 public class GyroMomentum : CameraControllerBehaviourBase
 {
@@ -32,6 +32,7 @@ public class GyroMomentum : CameraControllerBehaviourBase
     public float Power = 0.1f;
 
     /// <summary>Vertical base point: the target's y when gravity has no y component.</summary>
+    [SceneRange(0, 1, Refused = false)]
     public float YStartPoint = 0.5f;
 
     /// <summary>Which sensor gives gravity; decided at each registration.</summary>

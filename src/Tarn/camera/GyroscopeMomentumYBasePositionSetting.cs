@@ -1,9 +1,10 @@
 namespace Tarn;
 
 /// <summary>
-/// The vertical base point of the tilt nudge, from a value 0..<see cref="NormalizedFloatSettingController.MaxValue"/>
-/// read backwards: 0 puts it at the top, the full scale at the bottom. The view's y moves there at once.
+/// Where the tilt nudge rests vertically, from a 0 to `MaxValue` slider read backwards: 0 puts it at the top, the full
+/// scale at the bottom. The view moves there at once.
 /// </summary>
+[SettingTargets(typeof(GyroMomentum))]
 public class GyroscopeMomentumYBasePositionSetting : NormalizedFloatSettingController
 {
     public GyroscopeMomentumYBasePositionSetting() => MaxValue = 100;

@@ -1,14 +1,28 @@
 namespace Tarn;
 
-/// <summary>Late in the frame, confines x and/or y of the scrolling vector to a sub-range of 0..1.</summary>
+/// <summary>
+/// Late in each frame, keeps x and/or y of the scrolling vector within a part of 0..1, so the view never reaches the
+/// edges of the picture.
+/// </summary>
 public class Limits : CameraControllerBehaviourBase
 {
+    /// <summary>Whether x is kept between `xMin` and `xMax`.</summary>
     [SceneParameter] protected internal bool limitX;
-    [SceneParameter] protected internal float xMin;
-    [SceneParameter] protected internal float xMax = 1f;
+
+    /// <summary>The least x.</summary>
+    [SceneParameter, SceneRange(0, 1, Refused = false)] protected internal float xMin;
+
+    /// <summary>The greatest x.</summary>
+    [SceneParameter, SceneRange(0, 1, Refused = false)] protected internal float xMax = 1f;
+
+    /// <summary>Whether y is kept between `yMin` and `yMax`.</summary>
     [SceneParameter] protected internal bool limitY;
-    [SceneParameter] protected internal float yMin;
-    [SceneParameter] protected internal float yMax = 1f;
+
+    /// <summary>The least y.</summary>
+    [SceneParameter, SceneRange(0, 1, Refused = false)] protected internal float yMin;
+
+    /// <summary>The greatest y.</summary>
+    [SceneParameter, SceneRange(0, 1, Refused = false)] protected internal float yMax = 1f;
 
     /// <inheritdoc />
     public override void OnLateUpdate()

@@ -1,12 +1,15 @@
 namespace Tarn;
 
 /// <summary>
-/// Late in the frame, wraps x and/or y that left 0..1 back into the range once, so drift or swipes go on
-/// endlessly over a picture that repeats seamlessly.
+/// Late in each frame, wraps x and/or y of the scrolling vector that went past 1 or below 0 round to the other end, so
+/// a drift or a swipe goes on for ever over a picture that repeats seamlessly.
 /// </summary>
 public class Loop : CameraControllerBehaviourBase
 {
+    /// <summary>Whether x wraps round.</summary>
     [SceneParameter] protected internal bool loopX = true;
+
+    /// <summary>Whether y wraps round.</summary>
     [SceneParameter] protected internal bool loopY = true;
 
     /// <inheritdoc />

@@ -1,18 +1,18 @@
 namespace Tarn;
 
 /// <summary>
-/// The home-screen page position: the wallpaper offset, smoothed, written into the scrolling vector as an
-/// absolute position.
+/// The home-screen page moves the view: the launcher's page position (0 on the leftmost page, 1 on the rightmost),
+/// smoothed, sets the scrolling vector. One of the scrolling modes, and the usual one.
 /// </summary>
 public class Offset : CameraControllerBehaviourBase
 {
-    /// <summary>The offset drives x.</summary>
+    /// <summary>Whether the page position sets x.</summary>
     [SceneParameter] protected internal bool changeX = true;
 
-    /// <summary>The offset drives y.</summary>
+    /// <summary>Whether the page position sets y (for launchers that page up and down).</summary>
     [SceneParameter] protected internal bool changeY;
 
-    /// <summary>Smoothing rate, per second.</summary>
+    /// <summary>How fast the view follows the page, per second; higher is snappier.</summary>
     [SceneParameter] protected internal float offsetLerp = 10f;
 
     /// <summary>The smoothed offset.</summary>

@@ -1,21 +1,21 @@
 namespace Tarn;
 
 /// <summary>
-/// Home-screen page changes as impulses: each change of the wallpaper offset, scaled by the sensitivity,
-/// feeds a decaying momentum that pushes the view in the direction of the change.
+/// A page change pushes the view: each change of the home-screen page, times the user's sensitivity, feeds a momentum
+/// that moves the view the same way and dies away, so the view coasts to a stop. One of the scrolling modes.
 /// </summary>
 public class OffsetMomentum : CameraControllerBehaviourBase
 {
-    /// <summary>Decay rate of the momentum, per second.</summary>
+    /// <summary>How fast the push dies away, per second.</summary>
     [SceneParameter] protected internal float offsetMomentumLerp = 10f;
 
-    /// <summary>Gain applied to the momentum when it moves the view.</summary>
+    /// <summary>How far a push moves the view.</summary>
     [SceneParameter] protected internal float offsetMomentumPower = 1f;
 
-    /// <summary>The momentum moves x.</summary>
+    /// <summary>Whether a push moves x.</summary>
     [SceneParameter] protected internal bool changeX = true;
 
-    /// <summary>The momentum moves y.</summary>
+    /// <summary>Whether a push moves y.</summary>
     [SceneParameter] protected internal bool changeY = true;
 
     /// <summary>Accumulated offset change, decaying.</summary>

@@ -1,17 +1,26 @@
 namespace Tarn;
 
 /// <summary>
-/// Picks the orthographic camera size and the camera start position for portrait or landscape screens and
-/// applies them again, recentring the view, whenever the screen width changes (the screen turned).
+/// Gives an orthographic camera its size and start position for portrait or for landscape screens, and again,
+/// recentring the view, whenever the screen turns (its width changes). A square screen counts as portrait.
 /// </summary>
 public class OrthographicCameraParameters : CameraControllerBehaviourBase
 {
     /// <summary>Text of the warning written when the start-position object of the screen's orientation is missing.</summary>
     public const string NO_START_POSITION_WARNING = "OrthographicCameraParameters: no start-position object is given for this orientation; the camera start position is kept.";
 
+    /// <summary>The object where the camera starts on a portrait screen.</summary>
     [SceneParameter] protected internal Transform? portraitStartPosition;
+
+    /// <summary>The camera's orthographic size (half the visible height in world units) on a portrait screen.</summary>
     [SceneParameter] protected internal float portraitCameraSize = 10f;
+
+    /// <summary>The object where the camera starts on a landscape screen.</summary>
     [SceneParameter] protected internal Transform? landscapeStartPosition;
+
+    /// <summary>
+    /// The camera's orthographic size (half the visible height in world units) on a landscape screen.
+    /// </summary>
     [SceneParameter] protected internal float landscapeCameraSize = 5f;
 
     /// <summary>Screen width in pixels at the last application.</summary>

@@ -1,8 +1,9 @@
 namespace Tarn;
 
 /// <summary>
-/// Pans the main camera across a rectangle of a flat scene: the pan box spanned by two corner objects
-/// (less the visible area), or a fixed extent around the camera start position.
+/// Pans an orthographic camera over a flat picture as the scrolling vector moves: across the picture between two corner
+/// objects (less what the screen shows), or across a fixed extent round the camera's start position. The scroller
+/// setting's value "2D" chooses it.
 /// </summary>
 public class OrtographicScroller : ScrollerBase
 {
@@ -16,21 +17,25 @@ public class OrtographicScroller : ScrollerBase
         SIZE = 1,
     }
 
-    /// <summary>Whether the pan box is computed and the camera held inside it.</summary>
+    /// <summary>
+    /// Whether the camera is kept inside the box between the corners, less what the screen shows, so it never shows
+    /// past the picture's edges.
+    /// </summary>
     [SceneParameter] protected internal bool useBounds = true;
 
-    /// <summary>Marks the lower-left corner of the scrollable picture.</summary>
+    /// <summary>The object at the lower-left corner of the picture the camera pans over.</summary>
     [SceneParameter] protected internal SceneObject? leftBottomCorner;
 
-    /// <summary>Marks the upper-right corner of the scrollable picture.</summary>
+    /// <summary>The object at the upper-right corner of the picture the camera pans over.</summary>
     [SceneParameter] protected internal SceneObject? rightTopCorner;
 
-    /// <summary>Carried with the scene description; the scroller does not smooth.</summary>
+    /// <summary>Kept for older scenes; this scroller does not smooth, so the value changes nothing.</summary>
     [SceneParameter] protected internal float offsetLerp = 10f;
 
+    /// <summary>How the scrolling vector places the camera.</summary>
     [SceneParameter] protected internal EScrollingArea scrollingArea = EScrollingArea.BOUNDS;
 
-    /// <summary>Pan extent in world units, used in <see cref="EScrollingArea.SIZE"/> mode.</summary>
+    /// <summary>How far the camera pans on x and y in world units, in `SIZE` mode.</summary>
     [SceneParameter] protected internal Vec2 scrollSize;
 
     /// <summary>The pan box: the set of allowed camera positions.</summary>

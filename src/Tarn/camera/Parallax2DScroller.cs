@@ -1,28 +1,33 @@
 namespace Tarn;
 
 /// <summary>
-/// Leaves the camera where it is and moves layer objects against the scroll, each by its own amount, so
-/// that layers with larger amounts seem nearer.
+/// Keeps the camera still and moves layer objects against the scroll, each by its own amount, so the layers that move
+/// more look nearer: the depth of a flat picture. It runs as the camera controller's default scroller.
 /// </summary>
 public class Parallax2DScroller : ScrollerBase
 {
-    /// <summary>One moving layer of the parallax.</summary>
+    /// <summary>One layer of the parallax: an object and how far it moves.</summary>
     public class Layer
     {
-        /// <summary>The object that this layer moves.</summary>
+        /// <summary>The object the layer moves.</summary>
         public SceneObject? transform;
 
-        /// <summary>The object's world position captured at creation: the layer's rest position.</summary>
+        /// <summary>
+        /// Where the layer rests; taken from the object's place when the scene opens, so a file need not give it.
+        /// </summary>
         public Vec3 basePosition;
 
-        /// <summary>Travel in world units from the rest position to either end of the scroll, before the common factor.</summary>
+        /// <summary>
+        /// How far in world units the layer moves from where it rests to either end of the scroll, times `baseScale`:
+        /// far layers little, near ones more.
+        /// </summary>
         public float scale;
     }
 
-    /// <summary>The moving layers, processed in list order.</summary>
+    /// <summary>The layers and how far each moves.</summary>
     [SceneParameter] protected internal List<Layer> layers = new();
 
-    /// <summary>Common factor applied to every layer's travel.</summary>
+    /// <summary>A factor on every layer's travel.</summary>
     [SceneParameter] protected internal float baseScale = 1f;
 
     /// <summary>Records every layer's rest position.</summary>

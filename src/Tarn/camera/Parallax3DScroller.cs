@@ -1,20 +1,27 @@
 namespace Tarn;
 
 /// <summary>
-/// Swings the camera on a sphere around a target object between two angle ranges, always facing the target.
+/// Swings a perspective camera round a target object on a sphere, between two angle ranges, always facing the target.
+/// The camera's distance is the one it starts at. It runs as the camera controller's default scroller.
 /// </summary>
 public class Parallax3DScroller : ScrollerBase
 {
-    /// <summary>The target: centre of the sphere and the point that the camera faces.</summary>
+    /// <summary>The object the camera swings round and faces.</summary>
     public SceneObject? lookAt;
 
-    /// <summary>Carried with the scene description; the camera's up is always world up.</summary>
+    /// <summary>
+    /// Kept for older scenes; the camera's up is always the world's up, so the value changes nothing.
+    /// </summary>
     [SceneParameter] protected internal Vec3 upDirection = Vec3.UnitY;
 
-    /// <summary>Horizontal angle range in degrees: x at scrolling.x = 0, y at scrolling.x = 1.</summary>
+    /// <summary>
+    /// The horizontal swing in degrees: the first number at the leftmost scroll, the second at the rightmost.
+    /// </summary>
     [SceneParameter] protected internal Vec2 rotateX;
 
-    /// <summary>Vertical angle range in degrees: x at scrolling.y = 0, y at scrolling.y = 1.</summary>
+    /// <summary>
+    /// The vertical swing in degrees: the first number at the bottom of the scroll, the second at the top.
+    /// </summary>
     [SceneParameter] protected internal Vec2 rotateY;
 
     /// <summary>Radius of the sphere, taken at start from the camera start position.</summary>

@@ -1,10 +1,12 @@
 namespace Tarn;
 
 /// <summary>
-/// The scrolling mode: unregisters the behaviours of all seven modes, registers the chosen one (or none for
-/// "Disabled") and recentres the view. Drift, limits, looping and the orthographic parameters keep their
-/// registration.
+/// Lets the user choose how the view moves, the scrolling mode, from a choice whose values are "Disabled", "Scrolling"
+/// (swipes), "Offset" (the home-screen page), "OffsetMomentum", "Gyroscope", "Accelerometer" and "GyroscopeMomentum":
+/// the scene's behaviour of that mode is switched on, the others off, and the view is recentred. The drift, limits,
+/// loops and orthographic parameters stay as they are. Default key "Camera.ScrollingType".
 /// </summary>
+[SettingTargets(typeof(Scrolling), typeof(Offset), typeof(OffsetMomentum), typeof(Gyro), typeof(Accelerometer), typeof(GyroMomentum))]
 public class ScrollTypeSetting : StringsSettingController
 {
     /// <summary>The key the component gets when it is added to a scene.</summary>

@@ -1,9 +1,12 @@
 namespace Tarn;
 
 /// <summary>
-/// The scroller type: flat pan, simple 3D shift and turn, or orbit round a point. It makes the scene's
-/// scroller of the chosen class the controller's active one; every scroller stays in the scene.
+/// Lets the user choose the scroller from a choice whose values are "2D" (the scene's `OrtographicScroller`),
+/// "3D.Simple" (its `Simple3DScroller`) and "3D.RotateAroundPoint" (its `TurnAroundPoint3DScroller`). Choosing another
+/// one switches the camera's projection to suit it and recentres the view; choosing the one shown changes nothing. A
+/// choice whose value is null (the scene's own) keeps the default scroller. Default key "Camera.ScrollerType".
 /// </summary>
+[SettingTargets(typeof(OrtographicScroller), typeof(Simple3DScroller), typeof(TurnAroundPoint3DScroller))]
 public class ScrollerTypeSetting : StringsSettingController
 {
     /// <summary>The key the component gets when it is added to a scene.</summary>

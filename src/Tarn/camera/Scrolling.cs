@@ -1,25 +1,25 @@
 namespace Tarn;
 
 /// <summary>
-/// Swiping on the wallpaper: the pointer's movement feeds a momentum in pixels that decays over time and,
-/// scaled by the user's sensitivity and divided by the screen density, moves the scrolling vector. Moving
-/// the finger right lowers x; the view glides on after release.
+/// Swiping on the wallpaper moves the view: the finger's travel feeds a momentum that decays, so the view follows the
+/// finger and glides on after it lifts. Its pace follows the user's scrolling sensitivity and the screen's density
+/// (inches of swipe, not pixels). One of the scrolling modes.
 /// </summary>
 public class Scrolling : CameraControllerBehaviourBase
 {
     /// <summary>Text of the warning written when the screen reports no density.</summary>
     public const string NO_DENSITY_WARNING = "Scrolling: the screen reports no density; swipes do not move the view.";
 
-    /// <summary>Decay rate of the momentum, per second.</summary>
+    /// <summary>How fast the glide dies away, per second.</summary>
     [SceneParameter] protected internal float momentumLerp = 5f;
 
-    /// <summary>Gain applied to the momentum when it moves the view.</summary>
+    /// <summary>How far the swipe moves the view.</summary>
     [SceneParameter] protected internal float momentumPower = 1f;
 
-    /// <summary>The drag moves x.</summary>
+    /// <summary>Whether a swipe moves x.</summary>
     [SceneParameter] protected internal bool changeX = true;
 
-    /// <summary>The drag moves y.</summary>
+    /// <summary>Whether a swipe moves y.</summary>
     [SceneParameter] protected internal bool changeY;
 
     /// <summary>Pointer position in screen pixels at the last sample.</summary>

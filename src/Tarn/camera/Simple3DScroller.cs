@@ -1,27 +1,30 @@
 namespace Tarn;
 
 /// <summary>
-/// Shifts the camera from its start position and turns it from its start rotation, each across a range.
-/// Every pose is computed from the start pose, so nothing accumulates.
+/// Shifts a perspective camera from its start position and turns it from its start rotation as the scrolling vector
+/// moves, each across a range. The scroller setting's value "3D.Simple" chooses it.
 /// </summary>
 public class Simple3DScroller : ScrollerBase
 {
     /// <summary>Whether the camera is shifted.</summary>
     [SceneParameter] protected internal bool move = true;
 
-    /// <summary>Shift on x and y at scrolling 0.</summary>
+    /// <summary>The shift in world units on x and y at the start of the scroll (0).</summary>
     [SceneParameter] protected internal Vec2 minPosition;
 
-    /// <summary>Shift on x and y at scrolling 1.</summary>
+    /// <summary>The shift in world units on x and y at the end of the scroll (1).</summary>
     [SceneParameter] protected internal Vec2 maxPosition;
 
     /// <summary>Whether the camera is turned.</summary>
     [SceneParameter] protected internal bool rotate = true;
 
-    /// <summary>Turn in degrees at scrolling 0: x about the vertical axis, y the tilt.</summary>
+    /// <summary>
+    /// The turn in degrees at the start of the scroll: x turns about the vertical axis (heading), y tilts (subtracted
+    /// from the start pitch).
+    /// </summary>
     [SceneParameter] protected internal Vec2 minRotation;
 
-    /// <summary>Turn in degrees at scrolling 1.</summary>
+    /// <summary>The turn in degrees at the end of the scroll, as `minRotation`.</summary>
     [SceneParameter] protected internal Vec2 maxRotation;
 
     /// <summary>Rotation first, then position.</summary>

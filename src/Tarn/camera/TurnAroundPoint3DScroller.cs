@@ -1,18 +1,19 @@
 namespace Tarn;
 
 /// <summary>
-/// Moves the camera on a sphere around a centre object by whole turns (one full turn across the scrolling
-/// range on each axis), facing a second object.
+/// Moves a perspective camera round a centre object by whole turns, one full turn across the scroll on each axis,
+/// always facing a second object. The camera's distance is the one it starts at. The scroller setting's value
+/// "3D.RotateAroundPoint" chooses it.
 /// </summary>
 public class TurnAroundPoint3DScroller : ScrollerBase
 {
-    /// <summary>The object that the camera faces.</summary>
+    /// <summary>The object the camera faces.</summary>
     [SceneParameter] protected internal SceneObject? lookAt;
 
-    /// <summary>Centre of the sphere on which the camera moves.</summary>
+    /// <summary>The object the camera goes round.</summary>
     [SceneParameter] protected internal SceneObject? turnAround;
 
-    /// <summary>Carried with the scene description; no step reads it.</summary>
+    /// <summary>Kept for older scenes; the value changes nothing.</summary>
     [SceneParameter] protected internal Vec3 axis = Vec3.UnitY;
 
     /// <summary>Radius of the sphere, taken at start from the camera start position.</summary>

@@ -58,7 +58,12 @@ public sealed class SceneObject
     public SceneObject? Parent => extras?.Parent;
 
     /// <summary>The children in order.</summary>
-    public IReadOnlyList<SceneObject> Children => extras?.Children is { } list ? list : [];
+    /// <remarks>
+    /// NOTE: an object without children gives the one empty array: written as a conditional with a list beside it, the
+    /// empty collection would be a new list on every read, which every walk of the scene (the renderer's, each frame)
+    /// made for every leaf.
+    /// </remarks>
+    public IReadOnlyList<SceneObject> Children => (IReadOnlyList<SceneObject>?)extras?.Children ?? Array.Empty<SceneObject>();
 
     /// <summary>The children, or null while there are none.</summary>
     internal List<SceneObject>? children => extras?.Children;

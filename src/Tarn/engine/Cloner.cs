@@ -82,6 +82,11 @@ internal sealed class Cloner
                 return map.TryGetValue(value, out var mapped) ? mapped : value;
             case string or Asset or Delegate or Type:
                 return value;
+            case OptionValues options:
+                // The values by option may be references into the copied object.
+                var copied = new OptionValues();
+                foreach (var (id, v) in options) copied[id] = CopyValue(v, typeof(object));
+                return copied;
         }
         var type = value.GetType();
         if (type.IsPrimitive || type.IsEnum) return value;

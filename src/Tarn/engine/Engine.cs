@@ -153,7 +153,7 @@ public sealed class Engine
 
     /// <summary>
     /// A count of the changes a picture of the scene could show: any value of a transform, material, renderer, sprite,
-    /// text, particle system (and its live particles), camera, light, reflection, sky or fog, an active or enabled flag,
+    /// text, particle system (and its live particles), camera, light, reflection, sky, fog, bloom or grade, an active or enabled flag,
     /// a tag, a component added or removed, an object created or destroyed, a scene loaded or unloaded. A write of the
     /// value already there is no change. A renderer that finds
     /// the count where it was at its last draw, and nothing of its own changed (its size, its input), may keep the
@@ -211,6 +211,26 @@ public sealed class Engine
         get
         {
             foreach (var s in scenes) if (s.Fog is not null) return s.Fog;
+            return null;
+        }
+    }
+
+    /// <summary>The bloom of the first loaded scene that has one, or null.</summary>
+    public Bloom? Bloom
+    {
+        get
+        {
+            foreach (var s in scenes) if (s.Bloom is not null) return s.Bloom;
+            return null;
+        }
+    }
+
+    /// <summary>The grade of the first loaded scene that has one, or null.</summary>
+    public ColorGrade? Grade
+    {
+        get
+        {
+            foreach (var s in scenes) if (s.Grade is not null) return s.Grade;
             return null;
         }
     }
@@ -419,6 +439,70 @@ public sealed class Engine
                 i++;
             }
         }
+    }
+
+    /// <summary>
+    /// Runs one object (with its children) on alone for a while, as though it had lived that long before now: the start
+    /// steps of its components that have not run, then its per-frame and late steps, in steps of at most
+    /// <paramref name="maxStep"/> seconds, the frame time being the step meanwhile. Stops early once the object is to be
+    /// destroyed. A spawner's prewarm uses it, so that its copies are where they would be.
+    /// </summary>
+    internal void FastForward(SceneObject root, float seconds, float maxStep)
+    {
+        if (!(seconds > 0f) || root.IsDestroyed) return;
+        using var _ = Enter();
+        StartSubtree(root);
+        int steps = (int)Math.Clamp(MathF.Ceiling(seconds / MathF.Max(maxStep, 1e-3f)), 1, 100_000);
+        var saved = Time.OverrideDelta(seconds / steps);
+        walkDepth++;
+        try
+        {
+            for (int i = 0; i < steps && !root.IsDestroyed && !root.IsDestroyPending; i++)
+            {
+                StepSubtree(root, late: false);
+                StepSubtree(root, late: true);
+            }
+        }
+        finally
+        {
+            walkDepth--;
+            Time.RestoreDelta(saved);
+        }
+    }
+
+    private void StartSubtree(SceneObject o)
+    {
+        var components = o.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (c.IsDestroyed || c.started || !c.IsActiveAndEnabled) continue;
+            c.started = true;
+            Run(c, LogPlace.Start);
+        }
+        var children = o.Children;
+        for (int i = 0; i < children.Count; i++) StartSubtree(children[i]);
+    }
+
+    private void StepSubtree(SceneObject o, bool late)
+    {
+        var components = o.Components;
+        for (int i = 0; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (!c.RunsFrames) continue;
+            try
+            {
+                if (late) c.OnLateFrame();
+                else c.OnFrame();
+            }
+            catch (Exception ex) when (ex is not OutOfMemoryException)
+            {
+                Log.Exception(ex, c, late ? LogPlace.LateFrame : LogPlace.Frame);
+            }
+        }
+        var children = o.Children;
+        for (int i = 0; i < children.Count; i++) StepSubtree(children[i], late);
     }
 
     /// <summary>Runs start steps that are due now, outside a frame (a test that wants the starts without a frame).</summary>

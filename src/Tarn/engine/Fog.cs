@@ -6,24 +6,25 @@ namespace Tarn;
 /// exponentially from <see cref="Start"/> on. Scene files give it as <c>"fog": { "color": "#8090a0", "start": 10,
 /// "end": 80 }</c> or <c>{ "density": 0.03 }</c>.
 /// </summary>
-public sealed class Fog
+public sealed class Fog : SceneLook
 {
-    // The engine told of every change: that of the scene the fog was last given to.
-    private Engine? engine;
-
     /// <summary>
     /// The fog's colour; null takes the sky's colours where they are on screen (of a gradient sky, its bottom colour at
     /// the bottom of the view and its top colour at the top), so what the fog swallows melts into the sky behind it.
     /// </summary>
+    [SceneParameter]
     public Color? Color { get; set => Store(ref field, value); }
 
     /// <summary>The distance in world units where the fog begins.</summary>
+    [SceneParameter, SceneRange(0, float.MaxValue)]
     public float Start { get; set => Store(ref field, value); }
 
     /// <summary>The distance where linear fog hides everything.</summary>
+    [SceneParameter, SceneRange(0, float.MaxValue)]
     public float End { get; set => Store(ref field, value); } = 100f;
 
     /// <summary>Above 0: exponential fog, the share of light lost per world unit beyond <see cref="Start"/>.</summary>
+    [SceneParameter, SceneRange(0, float.MaxValue)]
     public float Density { get; set => Store(ref field, value); }
 
     /// <summary>How much fog lies between the camera and a point at a distance: 0 none, 1 only fog.</summary>
@@ -37,15 +38,4 @@ public sealed class Fog
 
     /// <summary>A copy, for a scene of its own.</summary>
     public Fog Clone() => new() { Color = Color, Start = Start, End = End, Density = Density };
-
-    /// <summary>Notes the engine that shows the fog from now on.</summary>
-    internal void ShownBy(Engine shownBy) => engine = shownBy;
-
-    // A different value is a visible change of the engine that shows the fog.
-    private void Store<T>(ref T value, T newValue)
-    {
-        bool changed = !EqualityComparer<T>.Default.Equals(value, newValue);
-        value = newValue;
-        if (changed) engine?.NoteVisualChange();
-    }
 }

@@ -1,6 +1,6 @@
 namespace Tarn;
 
-/// <summary>A loaded scene: ordered root objects and the scene's sky material.</summary>
+/// <summary>A loaded scene: ordered root objects, the scene's sky material and its fog, bloom and grade.</summary>
 public sealed class Scene
 {
     internal readonly List<SceneObject> roots = new();
@@ -41,17 +41,22 @@ public sealed class Scene
     }
 
     /// <summary>The scene's distance fog, or null for none.</summary>
-    public Fog? Fog
+    public Fog? Fog { get; set => SetLook(ref field, value); }
+
+    /// <summary>The scene's bloom, or null for none.</summary>
+    public Bloom? Bloom { get; set => SetLook(ref field, value); }
+
+    /// <summary>The scene's final grade, or null to draw the picture as it is.</summary>
+    public ColorGrade? Grade { get; set => SetLook(ref field, value); }
+
+    // A fog, bloom or grade tells this scene's engine of its changes from now on.
+    private void SetLook<T>(ref T? current, T? value) where T : SceneLook
     {
-        get;
-        set
-        {
-            value?.ShownBy(Engine);
-            SetShown(ref field, value);
-        }
+        value?.ShownBy(Engine);
+        SetShown(ref current, value);
     }
 
-    // Another sky or fog is a visible change.
+    // Another sky, fog, bloom or grade is a visible change.
     private void SetShown<T>(ref T? current, T? value) where T : class
     {
         if (current == value) return;

@@ -21,6 +21,8 @@ public sealed class SceneParameterInfo
         Name = f.Name;
         Type = f.FieldType;
         DeclaringType = f.DeclaringType!;
+        Range = f.GetCustomAttribute<SceneRangeAttribute>(true);
+        MaxItems = f.GetCustomAttribute<SceneMaxItemsAttribute>(true)?.Maximum;
     }
 
     private SceneParameterInfo(PropertyInfo p)
@@ -29,6 +31,8 @@ public sealed class SceneParameterInfo
         Name = p.Name;
         Type = p.PropertyType;
         DeclaringType = p.DeclaringType!;
+        Range = p.GetCustomAttribute<SceneRangeAttribute>(true);
+        MaxItems = p.GetCustomAttribute<SceneMaxItemsAttribute>(true)?.Maximum;
     }
 
     /// <summary>The name as scene files spell it.</summary>
@@ -39,6 +43,12 @@ public sealed class SceneParameterInfo
 
     /// <summary>The class that declares it.</summary>
     public Type DeclaringType { get; }
+
+    /// <summary>The range a number takes, when the parameter has one (<see cref="SceneRangeAttribute"/>).</summary>
+    public SceneRangeAttribute? Range { get; }
+
+    /// <summary>The most items a list or array takes, when the parameter has a limit (<see cref="SceneMaxItemsAttribute"/>).</summary>
+    public int? MaxItems { get; }
 
     /// <summary>The field or property itself.</summary>
     internal MemberInfo Member => (MemberInfo?)this.field ?? property!;

@@ -1,12 +1,17 @@
 namespace Tarn;
 
 /// <summary>
-/// The crossing point between the host app and the scene. Inbound wire texts arrive at <see cref="Receive"/>
-/// (the host app's named message "Receive" to this component's object) and go to the global observers, then to
-/// the listeners of their handler id. Outbound messages go through a handler's sender to the host class's static
-/// method "receive". The registries are class-level, one set per engine (the class-level members reach those of
-/// <see cref="Engine.Current"/>); destroying any proxy component clears its engine's.
+/// Where the host app's messages reach the scene: put it on the object the settings manifest names as `proxyObject`
+/// ("EventsProxy" unless it says otherwise). Every wallpaper with settings needs one in its main scene, beside the
+/// `Settings` hub.
 /// </summary>
+/// <remarks>
+/// The crossing point between the host app and the scene. Inbound wire texts arrive at <see cref="Receive"/> (the host
+/// app's named message "Receive" to this component's object) and go to the global observers, then to the listeners of
+/// their handler id. Outbound messages go through a handler's sender to the host class's static method "receive". The
+/// registries are class-level, one set per engine (the class-level members reach those of <see
+/// cref="Engine.Current"/>); destroying any proxy component clears its engine's.
+/// </remarks>
 public class EventsProxy : SceneComponent
 {
     /// <summary>A listener of inbound messages; the sender is the handler's own, or null for global observers.</summary>

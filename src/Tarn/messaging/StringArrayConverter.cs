@@ -112,7 +112,7 @@ public static class StringArrayConverter
     /// value pieces of the last pairs with the keys <paramref name="name1"/> and <paramref name="name2"/> lie, read as
     /// <see cref="EventsProxyMessage.GetDataParameters"/> reads a map (keys decoded and '+' made a space, pairs in
     /// order, a later key winning, an odd element left over ignored). False when either entry is missing or any
-    /// piece does not decode; the map reading then says what is wrong. <see cref="DecodeMapEntry(ReadOnlySpan{char})"/>
+    /// piece does not decode; the map reading then says what is wrong. <c>DecodeMapEntry</c>
     /// reads a value piece found.
     /// </summary>
     internal static bool TryFindEntries(ReadOnlySpan<char> text, ReadOnlySpan<char> name1, ReadOnlySpan<char> name2, out MapEntry value1, out MapEntry value2)

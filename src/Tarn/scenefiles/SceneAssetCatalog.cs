@@ -36,6 +36,37 @@ public sealed class SceneAssetCatalog
         assetType == typeof(Sprite) || assetType == typeof(Texture) || assetType == typeof(AudioClip) || assetType == typeof(Model)
         || assetType == typeof(FragmentShader);
 
+    // What the resource folder holds instead of a name that is not there: the same name with its extension left off
+    // or in another case, else the nearest files of the kind; and which files the kind may be.
+    private string NotFound(Type assetType, string name, List<string> sameKind, string known)
+    {
+        string kind = assetType.Name;
+        var extensions = Resources.ExtensionsOf(assetType);
+        var present = Resources.NamesIn(ResourceRoot, extensions);
+        string stem = name.Replace('\\', '/');
+        string extension = Path.GetExtension(stem);
+        if (extension.Length > 0) stem = stem[..^extension.Length];
+        string? same = present.FirstOrDefault(p => string.Equals(p, stem, StringComparison.OrdinalIgnoreCase))
+            // Named from the wallpaper folder, with the resource folder in front.
+            ?? present.FirstOrDefault(p => stem.EndsWith("/" + p, StringComparison.OrdinalIgnoreCase))
+            // The right file in a folder the name left out.
+            ?? present.FirstOrDefault(p => string.Equals(p[(p.LastIndexOf('/') + 1)..], stem[(stem.LastIndexOf('/') + 1)..], StringComparison.OrdinalIgnoreCase));
+        string? suggestion = same ?? NameSuggestions.Closest(stem, present) ?? NameSuggestions.Closest(name, sameKind);
+        string answer = suggestion is null ? "" : $"; did you mean '{suggestion}'?";
+        string there;
+        if (present.Count == 0) there = $"the resource folder has no {Resources.KindWord(assetType)}";
+        else
+        {
+            var nearest = NameSuggestions.Nearest(stem, present, 3);
+            if (suggestion is not null) nearest.Remove(suggestion);
+            if (nearest.Count == 3) nearest.RemoveAt(2);
+            there = nearest.Count == 0 ? "" : $"{(suggestion is null ? "" : "also ")}in the resource folder: {string.Join(", ", nearest)}";
+        }
+        string endings = extensions.Length == 1 ? extensions[0] : string.Join(", ", extensions[..^1]) + " or " + extensions[^1];
+        string files = $"a {Resources.KindWord(assetType)} is a {endings} file, named from the resource folder with or without its extension";
+        return $"no {kind} named or at resource path '{name}'{answer} ({string.Join("; ", new[] { there, sameKind.Count == 0 ? "" : known, files }.Where(t => t.Length > 0))})";
+    }
+
     /// <summary>
     /// Whether a name or path gives an asset of a type; otherwise why not. A name of the catalog wins over a path.
     /// </summary>
@@ -64,8 +95,9 @@ public sealed class SceneAssetCatalog
         }
         if (file is null)
         {
-            string folder = ResourceRoot.Length == 0 ? "the wallpaper has no resource folder" : $"resource folder '{ResourceRoot}'";
-            problem = $"no {kind} named or at resource path '{name}'{NameSuggestions.DidYouMean(name, sameKind)} ({known}; {folder})";
+            problem = ResourceRoot.Length == 0
+                ? $"no {kind} named or at resource path '{name}'{NameSuggestions.DidYouMean(name, sameKind)} ({known}; the wallpaper has no resource folder)"
+                : NotFound(assetType, name, sameKind, known);
             return false;
         }
         // A model's own contents are no problem of the scene file: at run time a faulty model is drawn as nothing, and

@@ -57,5 +57,25 @@ public sealed class SceneComponentDefinition
             if (a.Value is SceneValue.AssetName asset && asset.AssetType == assetType) yield return (asset.Name, asset.Line, asset.Column);
     }
 
+    /// <summary>
+    /// The components the file names for a parameter, by reference or in a list or array of references, in file
+    /// order, with where the parameter is written: for tools that follow what a component acts on without building it.
+    /// </summary>
+    public IReadOnlyList<SceneComponentDefinition> ReferencedComponents(string parameterName, out int line, out int column)
+    {
+        var found = new List<SceneComponentDefinition>();
+        (line, column) = (Line, 0);
+        foreach (var a in assignments)
+        {
+            if (a.Parameter.Name != parameterName) continue;
+            (line, column) = (a.Line, a.Column);
+            if (a.Value is SceneValue.Reference { Component: { } one }) found.Add(one);
+            else if (a.Value is SceneValue.Collection list)
+                foreach (var item in list.Items)
+                    if (item is SceneValue.Reference { Component: { } each }) found.Add(each);
+        }
+        return found;
+    }
+
     public override string ToString() => $"{Owner.Path}#{Type.Name}";
 }

@@ -26,6 +26,12 @@ public sealed class SceneDefinition
     /// <summary>The scene's distance fog, or null.</summary>
     public Fog? Fog { get; internal set; }
 
+    /// <summary>The scene's bloom, or null.</summary>
+    public Bloom? Bloom { get; internal set; }
+
+    /// <summary>The scene's final grade, or null.</summary>
+    public ColorGrade? Grade { get; internal set; }
+
     internal int SkyLine { get; set; }
 
     internal int SkyColumn { get; set; }
@@ -57,8 +63,10 @@ public sealed class SceneDefinition
         foreach (var o in objects) AddComponents(o, context);
         foreach (var o in objects) SetParameters(o, context);
         if (Sky is not null) scene.SkyMaterial = (Material)context.Asset(typeof(Material), Sky, SkyLine, SkyColumn);
-        // Each scene gets a fog of its own: the runtime may change it.
+        // Each scene gets a fog, bloom and grade of its own: the runtime may change them.
         scene.Fog = Fog?.Clone();
+        scene.Bloom = Bloom?.Clone();
+        scene.Grade = Grade?.Clone();
     }
 
     private static void CreateObject(Scene scene, SceneObjectDefinition d, SceneObject? parent, SceneBuildContext context)

@@ -1,15 +1,15 @@
 namespace Tarn;
 
 /// <summary>
-/// Reads scene files: JSON holding <c>{ "objects": [ ... ], "sky": "Material", "fog": { ... } }</c>, each object with a name,
+/// Reads scene files: JSON holding <c>{ "objects": [ ... ], "sky": "Material", "fog": { ... }, "bloom": { ... }, "grade": { ... } }</c>, each object with a name,
 /// optional tag, active flag, position, rotation (Euler degrees), scale, components and children, each component
 /// <c>{ "type": "Camera", "FieldOfView": 40 }</c> (and an optional <c>"enabled": false</c>). A file is checked in full before anything is built: every problem
 /// is collected, and a file with any is refused as a whole with a <see cref="SceneFileException"/>.
 /// </summary>
 public sealed class SceneFileReader
 {
-    private static readonly KnownNames RootKeys = new(["$schema", "objects", "sky", "fog"]);
-    private static readonly KnownNames ObjectKeys = new(["name", "tag", "active", "position", "rotation", "scale", "components", "children"]);
+    private static readonly KnownNames RootKeys = new(["$schema", "objects", "sky", "fog", "bloom", "grade"]);
+    private static readonly KnownNames ObjectKeys = new(["name", "tag", "active", "position", "rotation", "scale", "components", "children"], listedAt: "tarn-scene.schema.json lists them all");
 
     private readonly KnownNames types;
 
@@ -18,7 +18,7 @@ public sealed class SceneFileReader
     {
         Registry = registry ?? ComponentRegistry.Default;
         Assets = assets ?? new SceneAssetCatalog();
-        types = new KnownNames(Registry.Names, "component type");
+        types = new KnownNames(Registry.Names, "component type", listedAt: $"`tarn docs` lists all {Registry.Names.Count}");
     }
 
     /// <summary>A reader for the assets an engine holds now (its named assets and resource folder).</summary>
@@ -122,7 +122,13 @@ public sealed class SceneFileReader
                     }
                     break;
                 case "fog":
-                    scene.Fog = SceneFogEntry.Read(p.Value, structure);
+                    scene.Fog = SceneLookEntry.Read<Fog>(p.Value, structure, p.Name);
+                    break;
+                case "bloom":
+                    scene.Bloom = SceneLookEntry.Read<Bloom>(p.Value, structure, p.Name);
+                    break;
+                case "grade":
+                    scene.Grade = SceneLookEntry.Read<ColorGrade>(p.Value, structure, p.Name);
                     break;
                 case "objects":
                     if (p.Value.Kind != PositionedJson.NodeKind.Array)
@@ -141,7 +147,10 @@ public sealed class SceneFileReader
         // Parameters come second: a reference may name any object of the file, also one further down.
         var byPath = new Dictionary<string, SceneObjectDefinition>(StringComparer.Ordinal);
         foreach (var o in scene.objects) IndexPaths(o, byPath);
-        var values = new SceneValueReader(fileName, problems, Assets, byPath);
+        var looks = new List<string>();
+        foreach (var (key, _) in SceneLookEntry.Entries)
+            if (root.Get(key) is not null) looks.Add(key);
+        var values = new SceneValueReader(fileName, problems, Assets, byPath, looks);
         foreach (var (component, node) in pending)
         {
             var where = new SceneValueReader.Where("", $"{component.Type.Name} on '{component.Owner.Path}'");

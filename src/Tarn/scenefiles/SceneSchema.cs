@@ -14,10 +14,15 @@ public static class SceneSchema
     /// <summary>Where the schema lives, relative to the repository root.</summary>
     public const string RepositoryPath = "schema/tarn-scene.schema.json";
 
-    /// <summary>The schema text for the components of a registry (the Tarn library's by default).</summary>
-    public static string Generate(ComponentRegistry? registry = null)
+    /// <summary>
+    /// The schema text for the components of a registry (the Tarn library's by default), each component and field
+    /// described by its documentation's summary (the library's by default), so that an editor shows it on hover and
+    /// in completion.
+    /// </summary>
+    public static string Generate(ComponentRegistry? registry = null, ComponentDocs? docs = null)
     {
         registry ??= ComponentRegistry.Default;
+        docs ??= ComponentDocs.Default;
         var records = new SortedDictionary<string, Type>(StringComparer.Ordinal);
         var buffer = new MemoryStream();
         using (var w = new Utf8JsonWriter(buffer, new JsonWriterOptions { Indented = true, NewLine = "\n", Encoder = System.Text.Encodings.Web.JavaScriptEncoder.UnsafeRelaxedJsonEscaping }))
@@ -29,7 +34,9 @@ public static class SceneSchema
             w.WriteStartObject("properties");
             w.WriteStartObject("$schema"); w.WriteString("type", "string"); w.WriteEndObject();
             Described(w, "sky", "The name of the material drawn as the sky.", "string");
-            WriteFog(w);
+            WriteLook(w, "fog", typeof(Fog), records, "Distance fog: linear from start to end, or exponential with a density; without a color it takes the sky's colour at the horizon.");
+            WriteLook(w, "bloom", typeof(Bloom), records, "What is brighter than the threshold glows into its surroundings, as strongly as the intensity says and as far as the radius (a share of the picture's height).");
+            WriteLook(w, "grade", typeof(ColorGrade), records, "The final grade of the whole picture: exposure in stops, contrast, saturation, a tint and a vignette; what it leaves out changes nothing.");
             w.WriteStartObject("objects");
             w.WriteString("type", "array");
             w.WriteStartObject("items"); w.WriteString("$ref", "#/$defs/object"); w.WriteEndObject();
@@ -41,15 +48,16 @@ public static class SceneSchema
             w.WriteStartObject("$defs");
             WriteObject(w);
             WriteShapes(w);
-            WriteComponent(w, registry);
+            WriteComponent(w, registry, docs);
             foreach (var type in registry.Types)
             {
                 w.WriteStartObject("component." + type.Name);
                 w.WriteString("type", "object");
+                if (docs.Summary(type) is { } summary) w.WriteString("description", summary);
                 w.WriteStartObject("properties");
                 w.WriteStartObject("type"); w.WriteString("const", type.Name); w.WriteEndObject();
                 Described(w, "enabled", "Whether the component starts enabled (default true).", "boolean");
-                WriteParameters(w, type, records);
+                WriteParameters(w, type, records, docs);
                 w.WriteEndObject();
                 w.WriteBoolean("additionalProperties", false);
                 w.WriteEndObject();
@@ -61,8 +69,9 @@ public static class SceneSchema
                 written.Add(key);
                 w.WriteStartObject(key);
                 w.WriteString("type", "object");
+                if (docs.Summary(records[key]) is { } summary) w.WriteString("description", summary);
                 w.WriteStartObject("properties");
-                WriteParameters(w, records[key], records);
+                WriteParameters(w, records[key], records, docs);
                 w.WriteEndObject();
                 w.WriteBoolean("additionalProperties", false);
                 w.WriteEndObject();
@@ -73,19 +82,34 @@ public static class SceneSchema
         return Encoding.UTF8.GetString(buffer.ToArray()) + "\n";
     }
 
-    private static void WriteFog(Utf8JsonWriter w)
+    // An entry for the whole picture: its parameters under their keys, each as its type and range say.
+    private static void WriteLook(Utf8JsonWriter w, string key, Type type, SortedDictionary<string, Type> records, string description)
     {
-        w.WriteStartObject("fog");
+        w.WriteStartObject(key);
         w.WriteString("type", "object");
-        w.WriteString("description", "Distance fog: linear from start to end, or exponential with a density; without a color it takes the sky's colour at the horizon.");
+        w.WriteString("description", description);
         w.WriteStartObject("properties");
-        w.WriteStartObject("color"); w.WriteString("$ref", "#/$defs/color"); w.WriteEndObject();
-        Described(w, "start", "The distance where the fog begins.", "number");
-        Described(w, "end", "The distance where linear fog hides everything.", "number");
-        Described(w, "density", "Above 0: exponential fog, the share of light lost per world unit beyond start.", "number");
+        object? sample = TryCreate(type);
+        foreach (var p in SceneParameterInfo.For(type))
+        {
+            w.WriteStartObject(SceneLookEntry.KeyOf(p));
+            WriteValue(w, p.Type, records);
+            WriteRange(w, p);
+            if (sample is not null) WriteDefault(w, p, sample);
+            w.WriteEndObject();
+        }
         w.WriteEndObject();
         w.WriteBoolean("additionalProperties", false);
         w.WriteEndObject();
+    }
+
+    // The least and greatest value of a number that has a range, and the most items of a list that has a limit.
+    private static void WriteRange(Utf8JsonWriter w, SceneParameterInfo p)
+    {
+        if (p.MaxItems is { } most) w.WriteNumber("maxItems", most);
+        if (p.Range is not { } range) return;
+        w.WriteNumber("minimum", range.Minimum);
+        if (range.Maximum < float.MaxValue) w.WriteNumber("maximum", range.Maximum);
     }
 
     private static void WriteObject(Utf8JsonWriter w)
@@ -145,13 +169,16 @@ public static class SceneSchema
         w.WriteEndObject();
     }
 
-    private static void WriteComponent(Utf8JsonWriter w, ComponentRegistry registry)
+    private static void WriteComponent(Utf8JsonWriter w, ComponentRegistry registry, ComponentDocs docs)
     {
         w.WriteStartObject("component");
         w.WriteString("type", "object");
         w.WriteStartObject("properties");
         w.WriteStartObject("type");
+        w.WriteString("description", "The component's class; `tarn docs TYPE` says what it does.");
         Strings(w, "enum", registry.Names);
+        // Editors that read them show each name's first sentence while completing.
+        Strings(w, "enumDescriptions", registry.Types.Select(t => FirstSentence(docs.Summary(t))));
         w.WriteEndObject();
         w.WriteEndObject();
         Strings(w, "required", ["type"]);
@@ -172,22 +199,34 @@ public static class SceneSchema
         w.WriteEndObject();
     }
 
-    private static void WriteParameters(Utf8JsonWriter w, Type type, SortedDictionary<string, Type> records)
+    private static void WriteParameters(Utf8JsonWriter w, Type type, SortedDictionary<string, Type> records, ComponentDocs docs)
     {
         object? sample = TryCreate(type);
         foreach (var p in SceneParameterInfo.For(type))
         {
             if (SceneValueTypes.Classify(p.Type) == SceneValueKind.Unsupported) continue;
             w.WriteStartObject(p.Name);
-            WriteValue(w, p.Type, records);
+            string? form = WriteValue(w, p.Type, records);
+            WriteRange(w, p);
+            string? description = docs.Summary(p) is { } s ? (form is null ? s : s + " " + form) : form;
+            if (description is not null) w.WriteString("description", description);
             if (sample is not null) WriteDefault(w, p, sample);
             w.WriteEndObject();
         }
     }
 
-    // The body of a value's schema, inside an object already open.
-    private static void WriteValue(Utf8JsonWriter w, Type type, SortedDictionary<string, Type> records)
+    private static string FirstSentence(string? text)
     {
+        if (text is null) return "";
+        int end = text.IndexOf(". ", StringComparison.Ordinal);
+        return end < 0 ? text : text[..(end + 1)];
+    }
+
+    // The body of a value's schema, inside an object already open; gives what to add to the description about how
+    // the value is written, if anything.
+    private static string? WriteValue(Utf8JsonWriter w, Type type, SortedDictionary<string, Type> records)
+    {
+        string? form = null;
         var kind = SceneValueTypes.Classify(type, out var inner, out bool nullable);
         bool allowNull = nullable && kind != SceneValueKind.Record;
         void Type_(string t)
@@ -217,7 +256,7 @@ public static class SceneSchema
             case SceneValueKind.Vec3: RefTo("vec3"); break;
             case SceneValueKind.Quat:
                 RefTo("vec3");
-                w.WriteString("description", "Euler angles in degrees.");
+                form = "Euler angles in degrees.";
                 break;
             case SceneValueKind.Color: RefTo("color"); break;
             case SceneValueKind.Color32: RefTo("color32"); break;
@@ -226,18 +265,22 @@ public static class SceneSchema
             case SceneValueKind.Array:
                 Type_("array");
                 w.WriteStartObject("items");
-                WriteValue(w, inner, records);
+                if (WriteValue(w, inner, records) is { } itemForm) w.WriteString("description", itemForm);
                 w.WriteEndObject();
                 break;
             case SceneValueKind.Object:
             case SceneValueKind.Transform:
             case SceneValueKind.Component:
                 RefTo("reference");
-                w.WriteString("description", kind == SceneValueKind.Component ? $"A reference to a {inner.Name}." : "A reference to an object.");
+                form = kind == SceneValueKind.Component ? $"A reference to a {inner.Name}: \"@Path/To/Object#{inner.Name}\"." : "A reference to an object: \"@Path/To/Object\".";
                 break;
             case SceneValueKind.Asset:
                 Type_("string");
-                w.WriteString("description", SceneValueTypes.Expectation(inner) + ".");
+                form = char.ToUpperInvariant(SceneValueTypes.Expectation(inner)[0]) + SceneValueTypes.Expectation(inner)[1..] + ".";
+                break;
+            case SceneValueKind.OptionValues:
+                w.WriteString("type", "object");
+                form = "The parameter's value for each option, by the option's value text; each is written as the parameter named beside it takes it.";
                 break;
             case SceneValueKind.Record:
                 string key = "record." + (inner.FullName ?? inner.Name).Replace('+', '.');
@@ -246,6 +289,7 @@ public static class SceneSchema
                 w.WriteString("$ref", "#/$defs/" + key);
                 break;
         }
+        return form;
     }
 
     // The initial value as a default, for the kinds whose JSON form is plain; editors show it.

@@ -22,6 +22,9 @@ internal abstract class SceneValue
     /// <summary>An object of the file, its transform, or one of its components.</summary>
     public sealed class Reference(SceneObjectDefinition target, SceneComponentDefinition? component, bool transform) : SceneValue
     {
+        /// <summary>The component referred to; null for an object or its transform.</summary>
+        public SceneComponentDefinition? Component => component;
+
         public override object? Build(SceneBuildContext context, object? current)
         {
             if (component is not null) return context.Components[component];
@@ -44,6 +47,9 @@ internal abstract class SceneValue
     /// <summary>A list or an array.</summary>
     public sealed class Collection(Type type, Type elementType, List<SceneValue> items) : SceneValue
     {
+        /// <summary>The items, in file order.</summary>
+        public IReadOnlyList<SceneValue> Items => items;
+
         public override object? Build(SceneBuildContext context, object? current)
         {
             if (type.IsArray)
@@ -67,6 +73,17 @@ internal abstract class SceneValue
             object target = current ?? Activator.CreateInstance(type)!;
             foreach (var f in fields) context.Assign(target, f);
             return target;
+        }
+    }
+
+    /// <summary>The values of a parameter by option, each checked as the parameter's type.</summary>
+    public sealed class Options(List<(string Id, SceneValue Value)> values) : SceneValue
+    {
+        public override object? Build(SceneBuildContext context, object? current)
+        {
+            var map = new OptionValues();
+            foreach (var (id, value) in values) map[id] = value.Build(context, null);
+            return map;
         }
     }
 }

@@ -32,4 +32,9 @@ public enum SceneValueKind
     Asset,
     /// <summary>A plain class or struct with scene parameters, written as a JSON object.</summary>
     Record,
+    /// <summary>
+    /// The values of a scene parameter by option (<see cref="OptionValues"/>): a JSON object whose keys are the options'
+    /// value texts, each value written as the parameter named beside it takes it.
+    /// </summary>
+    OptionValues,
 }

@@ -1,3 +1,4 @@
+using System.Reflection;
 using System.Globalization;
 
 namespace Tarn;
@@ -6,8 +7,12 @@ namespace Tarn;
 /// Turns the JSON of one parameter into a checked <see cref="SceneValue"/>, or adds a problem that says what was
 /// expected. References are checked against the objects of the whole file, so they may point forward.
 /// </summary>
+/// <remarks>
+/// <paramref name="looks"/> are the keys of the picture-wide entries the file gives ("fog", "bloom", "grade"), which
+/// settings may name as targets (<see cref="ParameterTarget"/>).
+/// </remarks>
 internal sealed class SceneValueReader(string file, List<SceneFileProblem> problems, SceneAssetCatalog assets,
-    IReadOnlyDictionary<string, SceneObjectDefinition> objectsByPath)
+    IReadOnlyDictionary<string, SceneObjectDefinition> objectsByPath, IReadOnlyCollection<string>? looks = null)
 {
     /// <summary>Where a value sits, for messages: "'Layers[1].Speed' of Parallax2DScroller on 'Sky'".</summary>
     public readonly record struct Where(string Path, string Owner)
@@ -127,25 +132,169 @@ internal sealed class SceneValueReader(string file, List<SceneFileProblem> probl
     {
         var fields = new List<SceneComponentDefinition.Assignment>();
         bool ok = true;
+        Where At(string name) => !component ? where.Field(name) : where with { Path = name };
+        // A record that names a parameter of the scene has it resolved first: its values are read as that parameter's.
+        (Type Type, SceneParameterInfo? Parameter)? bound = null;
+        var binding = type.GetCustomAttribute<ParameterBindingAttribute>();
+        if (binding is not null)
+        {
+            bound = ReadBinding(node, binding, type, At, !component ? $"{type.Name} at {where}" : where.Owner);
+            ok = bound is not null;
+        }
         foreach (var p in node.Properties)
         {
             if (component && p.Name is "type" or "enabled") continue;
             var parameter = SceneParameterInfo.Find(type, p.Name);
             if (parameter is null)
             {
-                var known = new KnownNames(SceneParameterInfo.For(type).Select(x => x.Name), "field", none: $"{type.Name} has no scene parameters");
+                var names = SceneParameterInfo.For(type).Select(x => x.Name).ToList();
+                var known = new KnownNames(names, "field", none: $"{type.Name} has no scene parameters",
+                    listedAt: $"`tarn docs {(component ? type.Name : DocsEntry(type))}` lists {(component ? "its" : "the")} {names.Count}");
                 string whose = !component ? $"{type.Name} at {where}" : where.Owner;
                 Problem(p.Line, p.Column, known.Unknown(p.Name, $"for {whose}"));
                 ok = false;
                 continue;
             }
-            var fieldWhere = !component ? where.Field(p.Name) : where with { Path = p.Name };
-            var value = Read(p.Value, parameter.Type, fieldWhere);
-            if (value is null) ok = false;
+            var fieldWhere = At(p.Name);
+            if (parameter.MaxItems is { } most && p.Value.Kind == PositionedJson.NodeKind.Array && p.Value.Items.Count > most)
+            {
+                Problem(p.Value, $"{fieldWhere} holds {p.Value.Items.Count} items; it takes at most {most}");
+                ok = false;
+                continue;
+            }
+            SceneValue? value;
+            if (SceneValueTypes.Classify(parameter.Type) != SceneValueKind.OptionValues) value = Read(p.Value, parameter.Type, fieldWhere);
+            else if (bound is { } b) value = ReadOptions(p.Value, b.Type, b.Parameter, fieldWhere);
+            // Without a target that resolved (reported already) the values cannot be checked.
+            else if (binding is not null) continue;
+            else value = Read(p.Value, parameter.Type, fieldWhere);
+            if (value is null || !InRange(parameter, p.Value, value, fieldWhere)) ok = false;
             else fields.Add(new SceneComponentDefinition.Assignment(parameter, value, p.Line, p.Column));
         }
         return ok ? fields : null;
     }
+
+    // The Target and Parameter of a record that names a scene parameter: the type its values take (object for a
+    // material's property, which takes a number or a colour) and the parameter itself when it has a range; null after
+    // adding a problem.
+    private (Type Type, SceneParameterInfo? Parameter)? ReadBinding(PositionedJson node, ParameterBindingAttribute binding, Type type, Func<string, Where> at, string owner)
+    {
+        var targetNode = node.Get("Target");
+        var parameterNode = node.Get("Parameter");
+        if (targetNode is null || parameterNode is null)
+        {
+            Problem(node, $"{owner} needs a 'Target' (\"@Path/To/Object\", \"@Path/To/Object#Type\", \"fog\", \"bloom\" or \"grade\") and the 'Parameter' of it that it sets");
+            return null;
+        }
+        // A target or parameter that is no string is refused as the field's value.
+        if (targetNode.Kind != PositionedJson.NodeKind.String || parameterNode.Kind != PositionedJson.NodeKind.String) return null;
+        if (ResolveTarget(targetNode, parameterNode, at("Target")) is not { } resolved) return null;
+        var kind = SceneValueTypes.Classify(resolved.Type, out var inner, out _);
+        string name = $"'{parameterNode.Text}' of \"{targetNode.Text}\"";
+        if (resolved.Type != typeof(object) && kind is SceneValueKind.List or SceneValueKind.Array or SceneValueKind.Record or SceneValueKind.OptionValues or SceneValueKind.Unsupported)
+        {
+            Problem(parameterNode, $"{name} for {at("Parameter")} is {SceneValueTypes.Expectation(resolved.Type)}, which no setting sets: name a number, flag, text, vector, colour, asset or reference");
+            return null;
+        }
+        if (binding.ValueType is { } wanted && resolved.Type != typeof(object))
+        {
+            bool fits = wanted == typeof(float) ? inner == typeof(float) || inner == typeof(double)
+                : wanted == typeof(Color) ? inner == typeof(Color) || inner == typeof(Color32) : inner == wanted;
+            if (!fits)
+            {
+                string sets = wanted == typeof(float) ? "a number" : wanted == typeof(Color) ? "a colour" : wanted.Name;
+                Problem(parameterNode, $"{name} for {at("Parameter")} takes {SceneValueTypes.Expectation(resolved.Type)}, but {type.Name} sets {sets}");
+                return null;
+            }
+        }
+        return resolved;
+    }
+
+    private (Type Type, SceneParameterInfo? Parameter)? ResolveTarget(PositionedJson targetNode, PositionedJson parameterNode, Where where)
+    {
+        string target = targetNode.Text, parameter = parameterNode.Text;
+        if (target.Length > 1 && target[0] == '@')
+        {
+            string text = target[1..];
+            int hash = text.LastIndexOf('#');
+            string path = hash < 0 ? text : text[..hash];
+            if (!objectsByPath.TryGetValue(path, out var o))
+            {
+                Problem(targetNode, $"the target \"{target}\" for {where} does not resolve: no object at the path '{path}'{NameSuggestions.DidYouMean(path, objectsByPath.Keys)}");
+                return null;
+            }
+            if (hash < 0)
+            {
+                if (ParameterTarget.ObjectParameterType(parameter) is { } t) return (t, null);
+                Problem(parameterNode, new KnownNames(ParameterTarget.ObjectParameters.Select(x => x.Name), "parameter").Unknown(parameter, $"for the object '{path}'"));
+                return null;
+            }
+            string typeName = text[(hash + 1)..];
+            SceneComponentDefinition? c = null;
+            foreach (var candidate in o.Components)
+                if (ParameterTarget.IsNamed(candidate.Type, typeName)) { c = candidate; break; }
+            if (c is null)
+            {
+                string has = o.Components.Count == 0 ? "it has no components" : "its components: " + string.Join(", ", o.Components.Select(x => x.Type.Name));
+                Problem(targetNode, $"the target \"{target}\" for {where} does not resolve: the object '{path}' has no {typeName} ({has})");
+                return null;
+            }
+            if (typeof(Renderer).IsAssignableFrom(c.Type) && ParameterTarget.IsMaterialProperty(parameter)) return (typeof(object), null);
+            if (SceneParameterInfo.Find(c.Type, parameter) is { } p) return (p.Type, p);
+            string extra = typeof(Renderer).IsAssignableFrom(c.Type) ? $"for {c.Type.Name} on '{path}' (a property of its material starts with '_')" : $"for {c.Type.Name} on '{path}'";
+            Problem(parameterNode, new KnownNames(SceneParameterInfo.For(c.Type).Select(x => x.Name), "parameter", none: $"{c.Type.Name} has no scene parameters").Unknown(parameter, extra));
+            return null;
+        }
+        if (SceneLookEntry.TypeOf(target) is { } lookType)
+        {
+            if (looks is null || !looks.Contains(target))
+            {
+                Problem(targetNode, $"the target \"{target}\" for {where} is the scene's own \"{target}\" entry, which this file does not give");
+                return null;
+            }
+            if (SceneLookEntry.Find(lookType, parameter) is { } p) return (p.Type, p);
+            Problem(parameterNode, new KnownNames(SceneLookEntry.Keys(lookType), "parameter").Unknown(parameter, $"for '{target}'"));
+            return null;
+        }
+        Problem(targetNode, $"\"{target}\" for {where} is no target: write \"@Path/To/Object\", \"@Path/To/Object#Type\", \"fog\", \"bloom\" or \"grade\"");
+        return null;
+    }
+
+    // The values by option of a parameter, each read as the parameter takes it (a material's property: a number or a colour).
+    private SceneValue? ReadOptions(PositionedJson node, Type type, SceneParameterInfo? parameter, Where where)
+    {
+        if (node.Kind != PositionedJson.NodeKind.Object) return Expected(node, typeof(OptionValues), where);
+        var values = new List<(string, SceneValue)>(node.Properties.Count);
+        bool ok = true;
+        foreach (var p in node.Properties)
+        {
+            var at = where.Field(p.Name);
+            SceneValue? value;
+            if (type != typeof(object)) value = Read(p.Value, type, at);
+            else if (p.Value.IsNumber) value = InSingleRange(p.Value, at) ? new SceneValue.Constant((float)p.Value.Number) : null;
+            else value = ReadColor(p.Value, at) is { } colour ? new SceneValue.Constant(colour) : null;
+            if (value is null || (parameter is not null && !InRange(parameter, p.Value, value, at))) ok = false;
+            else values.Add((p.Name, value));
+        }
+        return ok ? new SceneValue.Options(values) : null;
+    }
+
+    /// <summary>Whether a number read for a parameter lies in the parameter's range, if it has one; adds a problem when not.</summary>
+    public bool InRange(SceneParameterInfo parameter, PositionedJson node, SceneValue value, Where where)
+    {
+        if (parameter.Range is not { Refused: true } range || value is not SceneValue.Constant { Value: { } v } || !IsNumber(v)) return true;
+        double d = Convert.ToDouble(v, CultureInfo.InvariantCulture);
+        if (d >= range.Minimum && d <= range.Maximum) return true;
+        Problem(node, $"{node.Text} is out of range for {where}: it takes {Describe(range)}");
+        return false;
+    }
+
+    /// <summary>A range in words: "0 to 1", "0 or more".</summary>
+    public static string Describe(SceneRangeAttribute range) =>
+        range.Maximum >= float.MaxValue ? $"{range.Minimum.ToString(CultureInfo.InvariantCulture)} or more"
+        : $"{range.Minimum.ToString(CultureInfo.InvariantCulture)} to {range.Maximum.ToString(CultureInfo.InvariantCulture)}";
+
+    private static bool IsNumber(object v) => v is float or double or int or long or short or byte or sbyte or ushort or uint;
 
     /// <summary>A colour: an array of 3 or 4 numbers 0..1 or an HTML colour; null after adding a problem.</summary>
     public Color? ReadColor(PositionedJson node, Where where)
@@ -153,6 +302,8 @@ internal sealed class SceneValueReader(string file, List<SceneFileProblem> probl
         if (node.Kind == PositionedJson.NodeKind.String)
         {
             if (HtmlColor.TryParse(node.Text, out var html)) return html;
+            Problem(node, $"expected {SceneValueTypes.Expectation(typeof(Color))} for {where}, not {node.Describe()}{HtmlColor.Suggestion(node.Text)}");
+            return null;
         }
         else if (Floats(node, 3, 4, where, out bool outOfRange) is { } c && c.All(x => x is >= 0f and <= 1f))
             return new Color(c[0], c[1], c[2], c.Length == 4 ? c[3] : 1f);
@@ -163,8 +314,12 @@ internal sealed class SceneValueReader(string file, List<SceneFileProblem> probl
 
     private SceneValue? ReadColor32(PositionedJson node, Type type, Where where)
     {
-        if (node.Kind == PositionedJson.NodeKind.String && HtmlColor.TryParse(node.Text, out var html))
-            return new SceneValue.Constant((Color32)html);
+        if (node.Kind == PositionedJson.NodeKind.String)
+        {
+            if (HtmlColor.TryParse(node.Text, out var html)) return new SceneValue.Constant((Color32)html);
+            Problem(node, $"expected {SceneValueTypes.Expectation(type)} for {where}, not {node.Describe()}{HtmlColor.Suggestion(node.Text)}");
+            return null;
+        }
         if (node.Kind == PositionedJson.NodeKind.Array && node.Items.Count is 3 or 4
             && node.Items.All(i => i.Integer is >= 0 and <= 255))
         {
@@ -235,7 +390,7 @@ internal sealed class SceneValueReader(string file, List<SceneFileProblem> probl
             return null;
         }
         foreach (var c in target.Components)
-            if (type.IsAssignableFrom(c.Type) && (typeName is null || IsNamed(c.Type, typeName)))
+            if (type.IsAssignableFrom(c.Type) && (typeName is null || ParameterTarget.IsNamed(c.Type, typeName)))
                 return new SceneValue.Reference(target, c, false);
         string has = target.Components.Count == 0 ? "it has no components"
             : "its components: " + string.Join(", ", target.Components.Select(c => c.Type.Name));
@@ -253,4 +408,7 @@ internal sealed class SceneValueReader(string file, List<SceneFileProblem> probl
             if (i.Name == name) return true;
         return false;
     }
+
+    // The component whose `tarn docs` entry shows a record's fields: the class it is nested in.
+    private static string DocsEntry(Type record) => record.DeclaringType?.Name ?? record.Name;
 }

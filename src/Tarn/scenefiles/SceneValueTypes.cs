@@ -40,6 +40,7 @@ public static class SceneValueTypes
             inner = type.GetGenericArguments()[0];
             return SceneValueKind.List;
         }
+        if (type == typeof(OptionValues)) return SceneValueKind.OptionValues;
         if (type == typeof(SceneObject)) return SceneValueKind.Object;
         if (type == typeof(Transform)) return SceneValueKind.Transform;
         if (typeof(SceneComponent).IsAssignableFrom(type)) return SceneValueKind.Component;
@@ -74,8 +75,8 @@ public static class SceneValueTypes
             SceneValueKind.Vec2 => "an array of 2 numbers",
             SceneValueKind.Vec3 => "an array of 3 numbers",
             SceneValueKind.Quat => "an array of 3 numbers (Euler angles in degrees)",
-            SceneValueKind.Color => "a colour: an array of 3 or 4 numbers 0..1 or an HTML colour such as \"#ff8800\"",
-            SceneValueKind.Color32 => "a colour: an array of 3 or 4 integers 0..255 or an HTML colour such as \"#ff8800\"",
+            SceneValueKind.Color => "a colour: an array of 3 or 4 numbers 0..1, an HTML colour such as \"#ff8800\" or a colour name such as \"red\"",
+            SceneValueKind.Color32 => "a colour: an array of 3 or 4 integers 0..255, an HTML colour such as \"#ff8800\" or a colour name such as \"red\"",
             SceneValueKind.Bounds => "an object { \"center\": [x, y, z], \"size\": [x, y, z] }",
             SceneValueKind.List or SceneValueKind.Array => $"an array of {Expectation(inner)}",
             SceneValueKind.Object => "an object reference such as \"@Path/To/Object\"",
@@ -84,6 +85,7 @@ public static class SceneValueTypes
             SceneValueKind.Asset => inner == typeof(Material) || !SceneAssetCatalog.LoadsFromPath(inner)
                 ? $"the name of a {inner.Name}" : $"the name or resource path of a {inner.Name}",
             SceneValueKind.Record => $"an object with the fields of {inner.Name}",
+            SceneValueKind.OptionValues => "an object of values by option, such as { \"Day\": 1, \"Night\": 0.2 }",
             _ => $"nothing: {type.Name} cannot be set from a scene file",
         };
     }

@@ -52,6 +52,9 @@ public sealed class Wallpaper
     /// <summary>Real path (links followed) of the settings manifest, or null when the wallpaper has none.</summary>
     public string? SettingsPath { get; internal init; }
 
+    /// <summary>The settings manifest as wallpaper.json names it, relative to the folder: how messages name it.</summary>
+    public string? SettingsName { get; internal init; }
+
     /// <summary>Real path (links followed) of the resource folder, or empty when the wallpaper has none.</summary>
     public string ResourceFolder { get; internal init; } = "";
 

@@ -7,10 +7,10 @@ namespace Tarn;
 /// </summary>
 internal sealed class WallpaperReader
 {
-    private static readonly KnownNames ManifestKeys = new(["$schema", "name", "scenes", "settings", "resources", "screen", "materials", "sprites"]);
-    private static readonly KnownNames MaterialKeys = new(["color", "colors", "floats", "texture", "shader"]);
-    private static readonly KnownNames SpriteKeys = new(["path", "pixelsPerUnit"]);
-    private static readonly KnownNames ScreenKeys = new(["width", "height", "dpi"]);
+    internal static readonly KnownNames ManifestKeys = new(["$schema", "name", "scenes", "settings", "resources", "screen", "materials", "sprites"], listedAt: "tarn-wallpaper.schema.json lists them all");
+    internal static readonly KnownNames MaterialKeys = new(["color", "colors", "floats", "texture", "shader"], listedAt: "tarn-wallpaper.schema.json lists them all");
+    internal static readonly KnownNames SpriteKeys = new(["path", "pixelsPerUnit"]);
+    internal static readonly KnownNames ScreenKeys = new(["width", "height", "dpi"]);
 
     // The folder as given (scene files are named under it in messages) and as full path (paths are checked against it).
     private readonly string folder;
@@ -19,6 +19,7 @@ internal sealed class WallpaperReader
 
     private string name;
     private string? settingsPath;
+    private string? settingsName;
     private string resourceFolder = "";
     // The pictures, sounds and shaders read while the manifest and the scene files were checked.
     private AssetFiles? files;
@@ -41,7 +42,8 @@ internal sealed class WallpaperReader
     public static Wallpaper? TryRead(string folder, List<SceneFileProblem> problems, ComponentRegistry? registry)
     {
         int before = problems.Count;
-        string manifest = Path.Combine(folder, Wallpaper.ManifestFileName);
+        // Messages name every file of the wallpaper as its manifest does, relative to the wallpaper folder.
+        string manifest = Wallpaper.ManifestFileName;
         byte[] bytes;
         try
         {
@@ -101,7 +103,7 @@ internal sealed class WallpaperReader
                 case "settings":
                     if (InsideFolder(v, "the settings manifest") is { } settings)
                     {
-                        if (File.Exists(settings)) settingsPath = settings;
+                        if (File.Exists(settings)) (settingsPath, settingsName) = (settings, v.Text);
                         else reader.Problem(v, $"the settings manifest '{v.Text}' does not exist in the wallpaper folder");
                     }
                     break;
@@ -148,7 +150,7 @@ internal sealed class WallpaperReader
         foreach (var (node, file) in scenePaths)
         {
             // The real file that was checked is read; messages name it as the manifest does.
-            if (sceneReader.TryRead(file, Path.Combine(folder, node.Text), problems) is { } scene) scenes.Add(scene);
+            if (sceneReader.TryRead(file, node.Text, problems) is { } scene) scenes.Add(scene);
         }
         return scenes;
     }
@@ -158,6 +160,7 @@ internal sealed class WallpaperReader
         Name = name,
         Scenes = scenes,
         SettingsPath = settingsPath,
+        SettingsName = settingsName,
         ResourceFolder = resourceFolder,
         ScreenWidth = screenWidth,
         ScreenHeight = screenHeight,

@@ -7,7 +7,7 @@ namespace Tarn;
 /// </summary>
 public abstract class NormalizedFloatSettingController : SettingController
 {
-    /// <summary>The value text's full-scale number, which maps to 1; expected to be positive.</summary>
+    /// <summary>The slider value that counts as full: a value is read as its share of this, from 0 to 1.</summary>
     public int MaxValue = 100;
 
     public override void OnSettingChange(string key, string value)

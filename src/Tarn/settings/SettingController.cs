@@ -6,7 +6,7 @@ namespace Tarn;
 /// </summary>
 public abstract class SettingController : SceneComponent
 {
-    /// <summary>The setting key this controller listens to; read once, at creation.</summary>
+    /// <summary>The key of the settings manifest this controller listens to.</summary>
     public string SettingKey = "";
 
     /// <summary>Registers under the current key. A subclass that extends it runs this first.</summary>

@@ -1,11 +1,15 @@
 namespace Tarn;
 
 /// <summary>
-/// The settings hub: listens on the handler "tarn.settings", asks the host app for every setting when it starts,
-/// and hands each "onSettingChange" key and value to the listeners of that key, then to the global observers.
-/// Values stay text; converting them is each controller's business. The registries are class-level, one set per
-/// engine (the class-level members reach those of <see cref="Engine.Current"/>); destroying the hub clears its engine's.
+/// The settings hub: at start it asks the host app for every setting, and hands each value that comes to the setting
+/// controllers of its key. One in the main scene, with an `EventsProxy`.
 /// </summary>
+/// <remarks>
+/// The settings hub: listens on the handler "tarn.settings", asks the host app for every setting when it starts, and
+/// hands each "onSettingChange" key and value to the listeners of that key, then to the global observers. Values stay
+/// text; converting them is each controller's business. The registries are class-level, one set per engine (the
+/// class-level members reach those of <see cref="Engine.Current"/>); destroying the hub clears its engine's.
+/// </remarks>
 public class Settings : SceneComponent, IWireTextListener
 {
     /// <summary>A listener of setting changes: the key and the value text.</summary>

@@ -1,18 +1,25 @@
 namespace Tarn;
 
 /// <summary>
-/// Creates objects by cloning prototypes. Each spawn call builds one <see cref="SpawnParameters"/> record
-/// through the parameter configurators; every object then gets a prototype, a position, a turn and a scale
-/// from the caller's record or that one, aspect by aspect, and is handed to the spawned-object configurators.
-/// The spawner keeps no record of what it creates: the objects belong to the scene, and the behaviours they
-/// carry remove them.
+/// Makes copies of prototype objects when its emitters say so: the configurators on its object and below it (found at
+/// start) choose where each copy goes, how it is turned and scaled and which sprite it shows; the prototype comes from
+/// its `prototypesProvider` (a `SpawnerPrototypes`). The copies belong to the scene: give the prototypes a `LifeTime`
+/// or an out-of-bounds removal to take them away.
 /// </summary>
+/// <remarks>
+/// Creates objects by cloning prototypes. Each spawn call builds one <see cref="SpawnParameters"/> record through the
+/// parameter configurators; every object then gets a prototype, a position, a turn and a scale from the caller's record
+/// or that one, aspect by aspect, and is handed to the spawned-object configurators. The spawner keeps no record of
+/// what it creates: the objects belong to the scene, and the behaviours they carry remove them.
+/// </remarks>
 public class Spawner : SceneComponent, ISpawner
 {
     protected List<ISpawnParamatersConfigurator>? spawnParametersConfigrators;
     protected List<ISpawnedObjectConfigurator>? spawnedObjectConfigurators;
 
-    /// <summary>The fallback source of prototypes; looked up on the object and below it at start when unset.</summary>
+    /// <summary>
+    /// Where the prototypes come from; left out, the first `SpawnerPrototypes` on the spawner's object or below it.
+    /// </summary>
     [SceneParameter] protected IPtototypesProvider? prototypesProvider;
 
     private bool warnedNoPrototype;

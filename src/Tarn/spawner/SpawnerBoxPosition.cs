@@ -1,15 +1,15 @@
 namespace Tarn;
 
 /// <summary>
-/// Places spawned objects at random points of the box between two objects, read anew on every spawn call.
-/// Each call reseeds the shared random generator (a box position does).
+/// Puts each spawned object at a random point of the box between two objects, read again at every spawn, so the box
+/// moves with them. The field name `PositioTo` keeps its old spelling.
 /// </summary>
 public class SpawnerBoxPosition : SceneComponent, ISpawnParamatersConfigurator
 {
-    /// <summary>One corner of the box (its world position).</summary>
+    /// <summary>One corner of the box.</summary>
     public SceneObject? PositionFrom;
 
-    /// <summary>The opposite corner of the box (its world position).</summary>
+    /// <summary>The opposite corner of the box.</summary>
     public SceneObject? PositioTo;
 
     private bool warned;

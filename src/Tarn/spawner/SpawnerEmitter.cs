@@ -7,16 +7,37 @@ namespace Tarn;
 /// </summary>
 public abstract class SpawnerEmitter : SceneComponent
 {
-    /// <summary>How strongly the emitter emits, 0..1 (rate or period, per emitter).</summary>
+    /// <summary>
+    /// How strongly it spawns, 0.5 the middle: a time emitter's rate runs from none at 0 to four times at 1, a burst
+    /// emitter's wait between bursts from none (a burst every frame) at 0 to four times at 1. The emitter intensity
+    /// settings set it.
+    /// </summary>
+    [SceneRange(0, 1, Refused = false)]
     [SceneParameter] protected float intensity = 0.5f;
 
-    /// <summary>How many objects the emitter emits, 0..1 (amount per burst, or rate).</summary>
+    /// <summary>How many it spawns, 0.5 the middle: none at 0, four times at 1.</summary>
+    [SceneRange(0, 1, Refused = false)]
     [SceneParameter] protected float count = 0.5f;
 
-    /// <summary>The spawner this emitter drives; found on the object or its ancestors at creation when unset.</summary>
+    /// <summary>The spawner it drives; left out, the one on its object or the nearest above it.</summary>
     [SceneParameter] protected Spawner? spawner;
 
     private bool warnedNoSpawner;
+
+    /// <summary>The longest prewarm, in seconds.</summary>
+    public const float MaxPrewarmSeconds = 60f;
+
+    /// <summary>The most copies a prewarm makes.</summary>
+    public const int MaxPrewarmSpawns = 500;
+
+    /// <summary>
+    /// Seconds of spawning made up at the start: the copies the emitter would have made in the last so many seconds
+    /// are made before the first frame, each run on for as long as it would have lived (moved, turned, removed when
+    /// its time is up), so that the first frame shows the steady flow instead of an empty sky. 0, the default, starts
+    /// empty; at most <see cref="MaxPrewarmSeconds"/> and <see cref="MaxPrewarmSpawns"/> copies.
+    /// </summary>
+    [SceneRange(0, MaxPrewarmSeconds)]
+    public float PrewarmSeconds;
 
     /// <summary>How strongly the emitter emits; a written value is clamped to 0..1 and the rates recomputed.</summary>
     public virtual float Intensity
@@ -59,6 +80,33 @@ public abstract class SpawnerEmitter : SceneComponent
         spawner = SceneObject.GetComponentInParent<Spawner>();
         onParametersUpdate();
     }
+
+    private bool prewarmed;
+
+    /// <summary>
+    /// Makes up the spawns of <see cref="PrewarmSeconds"/>, once, in the emitter's first frame: by then every start step
+    /// has run, the spawner's collecting its configurators among them, and the copies show in the picture of that frame.
+    /// </summary>
+    protected void prewarm()
+    {
+        if (prewarmed) return;
+        prewarmed = true;
+        float seconds = float.IsFinite(PrewarmSeconds) ? Math.Clamp(PrewarmSeconds, 0f, MaxPrewarmSeconds) : 0f;
+        if (seconds <= 0f) return;
+        int made = 0;
+        foreach (float age in prewarmAges(seconds))
+        {
+            if (made++ >= MaxPrewarmSpawns) break;
+            if (spawner!.Spawn() is not { } copy) break;
+            Engine.FastForward(copy, age, PrewarmStep);
+        }
+    }
+
+    // The copies of a prewarm are run on in steps of a frame at 30 frames a second.
+    private const float PrewarmStep = 1f / 30f;
+
+    /// <summary>The ages, oldest first, of the copies the emitter would have made in the last <paramref name="seconds"/>; none in the base.</summary>
+    protected virtual IEnumerable<float> prewarmAges(float seconds) => [];
 
     /// <summary>Recomputes the effective values from the knobs; nothing in the base.</summary>
     protected virtual void onParametersUpdate()

@@ -1,9 +1,12 @@
 namespace Tarn;
 
-/// <summary>The prototypes of a spawner as a list of entries with an id, every entry equally likely.</summary>
+/// <summary>
+/// The prototypes a spawner copies, each with an id; each is as likely to be picked as any other. Keep the prototypes
+/// themselves switched off (`"active": false`), so only their copies show.
+/// </summary>
 public class SpawnerPrototypes : SceneComponent, IPtototypesProvider
 {
-    /// <summary>The prototypes, in list order.</summary>
+    /// <summary>The prototypes.</summary>
     [SceneParameter] protected List<Prototype> prototypes = new();
 
     /// <summary>The list itself; changes count from the next call.</summary>
@@ -31,14 +34,14 @@ public class SpawnerPrototypes : SceneComponent, IPtototypesProvider
         return Get(Engine.Random.Range(0, n));
     }
 
-    /// <summary>One entry: a prototype and the id it can be fetched by.</summary>
+    /// <summary>One prototype and its id.</summary>
     [Serializable]
     public class Prototype
     {
-        /// <summary>The name under which the prototype can be fetched.</summary>
+        /// <summary>The prototype's name among the others.</summary>
         public string? id;
 
-        /// <summary>The object that is cloned.</summary>
+        /// <summary>The object copied; keep it switched off so only its copies show.</summary>
         public SceneObject? prototype;
     }
 }

@@ -1,18 +1,18 @@
 namespace Tarn;
 
 /// <summary>
-/// Turns spawned objects by a uniform random angle of 0 to 360 degrees about each enabled own axis; a
-/// disabled axis is not turned.
+/// Turns each spawned object by its own random angle from 0 to 360 degrees about each chosen axis of its own; the other
+/// axes keep the prototype's turn.
 /// </summary>
 public class SpawnerRandomRotation : SceneComponent, ISpawnParamatersConfigurator
 {
-    /// <summary>Turn by a random angle about x.</summary>
+    /// <summary>Whether objects are turned about their x axis.</summary>
     public bool RotateX;
 
-    /// <summary>Turn by a random angle about y.</summary>
+    /// <summary>Whether objects are turned about their y axis.</summary>
     public bool RotateY;
 
-    /// <summary>Turn by a random angle about z.</summary>
+    /// <summary>Whether objects are turned about their z axis.</summary>
     public bool RotateZ;
 
     /// <summary>Stores a random rotation even with no axis enabled, so it still replaces an earlier one.</summary>

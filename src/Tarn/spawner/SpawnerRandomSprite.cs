@@ -1,6 +1,9 @@
 namespace Tarn;
 
-/// <summary>Shows a random sprite of a list on every spawned object, each sprite equally likely.</summary>
+/// <summary>
+/// Shows a random sprite of a list on each spawned object (on its first `SpriteRenderer`), each as likely as any other:
+/// leaves of several shapes from one prototype.
+/// </summary>
 public class SpawnerRandomSprite : SceneComponent, ISpawnedObjectConfigurator
 {
     /// <summary>The sprites to choose from.</summary>

@@ -1,12 +1,15 @@
 namespace Tarn;
 
-/// <summary>Places spawned objects at random points on a sphere around an object, read anew on every spawn call.</summary>
+/// <summary>
+/// Puts each spawned object at a random point on the surface of a sphere round an object (never inside it), read again
+/// at every spawn.
+/// </summary>
 public class SpawnerSpherePosition : SceneComponent, ISpawnParamatersConfigurator
 {
-    /// <summary>The centre of the sphere (its world position).</summary>
+    /// <summary>The object at the sphere's centre.</summary>
     public SceneObject? Position;
 
-    /// <summary>The radius of the sphere.</summary>
+    /// <summary>The sphere's radius in world units; 0 puts every object at the centre.</summary>
     public float R;
 
     private bool warned;

@@ -1,12 +1,12 @@
 namespace Tarn;
 
 /// <summary>
-/// The only component of the wallpaper's first scene: at start it loads the main scene at
-/// <see cref="NextSceneIndex"/> in single mode, which replaces the first scene as soon as it is ready.
+/// The one component of a wallpaper's first scene: at start it opens the scene at `NextSceneIndex` of wallpaper.json's
+/// list, which replaces the first scene as soon as it is ready.
 /// </summary>
 public sealed class MainTarnSceneLoader : SceneComponent
 {
-    /// <summary>Index in the scene list of the scene to load.</summary>
+    /// <summary>The place in wallpaper.json's `scenes` of the scene to open (0 is the first).</summary>
     public int NextSceneIndex = 1;
 
     protected internal override void OnStart()

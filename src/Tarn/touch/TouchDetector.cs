@@ -1,15 +1,19 @@
 namespace Tarn;
 
 /// <summary>
-/// Turns the platform's touch list into start, continue and finish events, one per touch per frame, for
-/// class-level callbacks (first) and registered listeners (then). The registries are class-level, one set per engine
-/// (the class-level members reach those of <see cref="Engine.Current"/>): they outlive any detector, are never cleared,
-/// and last as long as the engine runs its wallpaper.
+/// Turns the touches on the screen into start, continue and finish events, one per touch each frame, for components
+/// that listen to them. One in a scene is enough: two would deliver every touch twice.
 /// </summary>
 /// <remarks>
 /// A listener that registers or unregisters while an event is being dispatched changes the list from the
 /// next event on: dispatch walks the list as it was when the event began. The list is copied on each
 /// change, so a frame's dispatch allocates nothing.
+/// </remarks>
+/// <remarks>
+/// Turns the platform's touch list into start, continue and finish events, one per touch per frame, for class-level
+/// callbacks (first) and registered listeners (then). The registries are class-level, one set per engine (the
+/// class-level members reach those of <see cref="Engine.Current"/>): they outlive any detector, are never cleared, and
+/// last as long as the engine runs its wallpaper.
 /// </remarks>
 public class TouchDetector : SceneComponent
 {

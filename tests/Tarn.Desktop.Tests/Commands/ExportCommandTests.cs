@@ -18,9 +18,12 @@ public sealed class ExportCommandTests : IDisposable
 
         using var image = Image.Load<Rgba32>(gif);
         Assert.Equal((90, 160), (image.Width, image.Height));
-        Assert.Equal(20, image.Frames.Count);
         Assert.Equal(0, image.Metadata.GetGifMetadata().RepeatCount);
-        Assert.All(Enumerable.Range(0, image.Frames.Count), i => Assert.Equal(10, image.Frames[i].Metadata.GetGifMetadata().FrameDelay));
+        // A frame that changes nothing adds its time to the one before: the GIF lasts the 20 frames' 2 s all the same.
+        var delays = Enumerable.Range(0, image.Frames.Count).Select(i => image.Frames[i].Metadata.GetGifMetadata().FrameDelay).ToList();
+        Assert.Equal(200, delays.Sum());
+        Assert.All(delays, d => Assert.Equal(0, d % 10));
+        Assert.True(image.Frames.Count >= 17, $"{image.Frames.Count} frames: the tour hardly moved");
         // The pages swipe, the phone tilts: nearly every frame differs from the one before, and the first from the middle
         // one (the last page) by much.
         var frames = Enumerable.Range(0, image.Frames.Count).Select(i => Pixels(image.Frames[i])).ToList();
@@ -53,6 +56,33 @@ public sealed class ExportCommandTests : IDisposable
         Assert.Equal([video], Directory.GetFiles(folder));
     }
 
+    [FfmpegFact]
+    public void An_animated_WebP_through_ffmpeg_loops_with_a_frame_for_every_frame_recorded()
+    {
+        Assert.True(FfmpegFactAttribute.Missing is null, FfmpegFactAttribute.Missing);
+        string webp = Path.Combine(folder, "tour.webp");
+        var (code, output) = DesktopProcess.Run("export", Demo("meadow-2d"), "--webp", webp, "--seconds", "1", "--fps", "10", "--size", "90x160");
+        Assert.True(code == 0, $"exit code {code}: {output}");
+
+        // The RIFF chunks of an animated WebP: VP8X, then ANIM (its loop count) and one ANMF per frame.
+        byte[] data = File.ReadAllBytes(webp);
+        Assert.Equal("RIFFWEBP", System.Text.Encoding.ASCII.GetString(data, 0, 4) + System.Text.Encoding.ASCII.GetString(data, 8, 4));
+        var chunks = new List<string>();
+        int loops = -1;
+        for (int at = 12; at + 8 <= data.Length;)
+        {
+            string kind = System.Text.Encoding.ASCII.GetString(data, at, 4);
+            int length = BitConverter.ToInt32(data, at + 4);
+            if (kind == "ANIM") loops = BitConverter.ToUInt16(data, at + 12);
+            chunks.Add(kind);
+            at += 8 + length + (length & 1);
+        }
+        Assert.Equal("VP8X", chunks[0]);
+        Assert.Equal(0, loops);
+        Assert.Equal(10, chunks.Count(c => c == "ANMF"));
+        Assert.Equal([webp], Directory.GetFiles(folder));
+    }
+
     [Theory]
     [InlineData(10, 10)]
     [InlineData(15, 7)]
@@ -78,13 +108,13 @@ public sealed class ExportCommandTests : IDisposable
     }
 
     [Theory]
-    [InlineData("export {0}", "--gif OUT.gif, --video OUT.mp4 or both")]
+    [InlineData("export {0}", "--gif OUT.gif, --video OUT.mp4, --webp OUT.webp")]
     [InlineData("export {0} --gif {1}/x.gif --fps 0", "--fps must be between 1 and 50 for a GIF")]
     [InlineData("export {0} --gif {1}/x.gif --seconds 61", "--seconds must be more than 0 and at most 60")]
     [InlineData("export {0} --gif {1}/x.gif --size 1080x1920 --seconds 60 --fps 50", "shorten --seconds, lower --fps or make --size smaller")]
     [InlineData("export {0} --gif {1}/x.gif --set nokey", "key=value")]
     [InlineData("export {1}/none --gif {1}/x.gif", "does not exist")]
-    [InlineData("export {0} --gif {1}/x.gif --video {1}/x.gif", "--gif and --video both name")]
+    [InlineData("export {0} --gif {1}/x.gif --video {1}/x.gif", "Two outputs name the same file")]
     [InlineData("export {0} --gif {1}/x.gif --size 4096x4096", "each side 1 to 4096 pixels and at most 8,388,608 pixels in all")]
     public void A_wrong_request_is_refused_with_1_and_writes_nothing(string command, string message)
     {

@@ -1,12 +1,11 @@
 using System.Text.Json;
-using System.Text.RegularExpressions;
 
 namespace Tarn.Desktop.Tests;
 
 /// <summary>tarn new: a wallpaper that validates and renders at once, its schemas beside it; refusals that change nothing.</summary>
 // Its refusals are read from the error stream, which tests of that collection take in turn.
 [Collection("Console")]
-public sealed partial class NewCommandTests : IDisposable
+public sealed class NewCommandTests : IDisposable
 {
     private readonly string root = Path.Combine(Path.GetTempPath(), "tarn-tests", "new-" + Guid.NewGuid().ToString("N"));
 
@@ -21,6 +20,8 @@ public sealed partial class NewCommandTests : IDisposable
         Assert.True(code == ExitCodes.Success, text);
         Assert.Contains($"tarn preview {folder}", text);
         Assert.Contains($"tarn export {folder} --gif {folder}.gif", text);
+        // Frames go beside the wallpaper, never into the folder the window watches.
+        Assert.Contains($"--out {folder}-frames", text);
         Assert.Empty(WallpaperValidator.Validate(folder, out _));
         Assert.Equal($"My {template}", Wallpaper.Load(folder).Name);
 
@@ -35,7 +36,7 @@ public sealed partial class NewCommandTests : IDisposable
             Assert.Equal(SchemaFiles.Text(Path.GetFileName(target)), File.ReadAllText(target));
             named.Add(Path.GetFileName(file));
         }
-        Assert.Equal(["loader.scene.json", "main.scene.json", "wallpaper.json"], named.Order());
+        Assert.Equal(["loader.scene.json", "main.scene.json", "settings.json", "wallpaper.json"], named.Order());
     }
 
     [WindowTheory]
@@ -102,17 +103,17 @@ public sealed partial class NewCommandTests : IDisposable
         var output = new StringWriter();
         Assert.Equal(ExitCodes.Success, SchemaCommand.Run(folder, output));
         foreach (string name in SchemaFiles.Names) Assert.Contains($"Wrote {Path.Combine(folder, name)}", output.ToString());
-        // The scene schema is the one the component registry gives; the wallpaper schema is written by hand, so it is
-        // held against the keys the wallpaper reader takes, which the reader lists when it meets an unknown one.
+        // The scene and settings schemas are the ones the registry and the manifest reader give; the wallpaper schema is
+        // written by hand, so it is held against the keys the wallpaper reader takes.
         Assert.Equal(SceneSchema.Generate(), File.ReadAllText(Path.Combine(folder, SchemaFiles.Scene)));
+        Assert.Equal(SettingsSchema.Generate(), File.ReadAllText(Path.Combine(folder, SchemaFiles.Settings)));
         using var schema = JsonDocument.Parse(File.ReadAllText(Path.Combine(folder, SchemaFiles.Wallpaper)));
-        var expected = ReaderKeys();
         var properties = schema.RootElement.GetProperty("properties");
-        Assert.Equal(expected["in a wallpaper manifest"], Keys(properties));
-        Assert.Equal(expected["for 'screen'"], Keys(properties.GetProperty("screen").GetProperty("properties")));
-        Assert.Equal(expected["for the material 'M'"], Keys(schema.RootElement.GetProperty("$defs").GetProperty("material").GetProperty("properties")));
+        Assert.Equal(WallpaperReader.ManifestKeys.Names.Order(), Keys(properties));
+        Assert.Equal(WallpaperReader.ScreenKeys.Names.Order(), Keys(properties.GetProperty("screen").GetProperty("properties")));
+        Assert.Equal(WallpaperReader.MaterialKeys.Names.Order(), Keys(schema.RootElement.GetProperty("$defs").GetProperty("material").GetProperty("properties")));
         var sprite = properties.GetProperty("sprites").GetProperty("additionalProperties").GetProperty("oneOf")[1];
-        Assert.Equal(expected["for the sprite 'S'"], Keys(sprite.GetProperty("properties")));
+        Assert.Equal(WallpaperReader.SpriteKeys.Names.Order(), Keys(sprite.GetProperty("properties")));
     }
 
     public void Dispose()
@@ -143,23 +144,10 @@ public sealed partial class NewCommandTests : IDisposable
         var (code, output) = DesktopProcess.Run("render", folder, "--frames", "1", "--out", outDir, "--size", "180x320", "--page", page.ToString(System.Globalization.CultureInfo.InvariantCulture));
         Assert.True(code == 0, $"exit code {code}: {output}");
         Assert.DoesNotContain("Warning", output);
+        // A start says nothing routine on the terminal: the first line is the render's own report.
+        Assert.DoesNotContain("Information:", output);
         return RgbaFrame.Load(Path.Combine(outDir, FrameRecorder.FileName(1)));
     }
 
-    // The keys the wallpaper reader lists for an unknown key, by where it met it.
-    private Dictionary<string, List<string>> ReaderKeys()
-    {
-        string folder = Path.Combine(root, "probe");
-        Directory.CreateDirectory(folder);
-        File.WriteAllText(Path.Combine(folder, "wallpaper.json"), """{ "scenes": ["a.json"], "x": 1, "screen": { "x": 1 }, "materials": { "M": { "x": 1 } }, "sprites": { "S": { "x": 1 } } }""");
-        var keys = new Dictionary<string, List<string>>();
-        foreach (var problem in WallpaperValidator.Validate(folder, out _))
-            if (UnknownKey().Match(problem.Message) is { Success: true } m) keys[m.Groups[1].Value] = m.Groups[2].Value.Split(", ").Order().ToList();
-        return keys;
-    }
-
     private static List<string> Keys(JsonElement properties) => properties.EnumerateObject().Select(p => p.Name).Order().ToList();
-
-    [GeneratedRegex(@"^unknown key 'x' (.+) \(expected (.+)\)$")]
-    private static partial Regex UnknownKey();
 }

@@ -11,7 +11,7 @@ public sealed class ValidateCommandTests
 
     [Theory]
     [InlineData(Test)]
-    [InlineData(WallpaperFolders.FallbackDemo)]
+    [InlineData(TestFolders.DemoLakeName)]
     [InlineData("autumn-lake")]
     [InlineData("meadow-2d")]
     public void A_sound_wallpaper_is_ok(string wallpaper)
@@ -21,6 +21,35 @@ public sealed class ValidateCommandTests
         var (code, text) = Validate(copy.Folder);
         Assert.True(code == 0, $"{wallpaper}: {text}");
         Assert.Equal("ok", text.Trim());
+    }
+
+    [Fact]
+    public void A_colour_a_setting_hides_is_a_note_and_no_fault_and_the_window_s_start_logs_it_once()
+    {
+        using var copy = PlantedCopy.Of(Test);
+        File.WriteAllText(copy.PathOf("settings.json"), """
+            { "$schema": "tarn-settings.schema.json", "settings": [
+              { "key": "Camera.ScrollingSensitivity", "control": "slider", "default": 50 },
+              { "key": "Drift.Ratio", "control": "slider", "default": 0.5 },
+              { "key": "Cube.Colour", "control": "colour", "default": "blue" } ] }
+            """);
+        copy.Plant("main.scene.json", "{ \"type\": \"ScrollingSensitivitySetting\" }",
+            "{ \"type\": \"ScrollingSensitivitySetting\" }, { \"type\": \"MaterialColorSetting\", \"SettingKey\": \"Cube.Colour\", \"TargetRenderer\": \"@Red Cube#MeshRenderer\" }");
+
+        var (code, text) = Validate(copy.Folder);
+        Assert.True(code == 0, text);
+        var note = Assert.Single(text.Split('\n'), l => l.Contains("note:", StringComparison.Ordinal));
+        Assert.StartsWith("main.scene.json(", note);
+        Assert.Contains("the setting 'Cube.Colour' (settings.json line 4) gives '_Color' of the material 'Red' on 'Red Cube' its default #0000FF", note);
+        Assert.Contains("the #FF0000 wallpaper.json gives it is never seen", note);
+
+        var log = new MemoryLogSink();
+        using (var session = WallpaperSession.Open(copy.Folder, new SessionOptions(), log))
+        {
+            session.Engine.Step(1 / 30f);
+            session.Restart();
+        }
+        Assert.Single(log.Entries, e => e.Level == LogLevel.Warning && e.Message.Contains("'Cube.Colour'", StringComparison.Ordinal));
     }
 
     /// <summary>The wallpaper, the file, the text replaced (every occurrence) and its replacement, and what the problem says.</summary>
@@ -65,7 +94,8 @@ public sealed class ValidateCommandTests
         var (code, text) = Validate(copy.Folder);
 
         Assert.True(code == 1, text);
-        string path = copy.PathOf(file);
+        // Files are named relative to the wallpaper folder.
+        string path = file;
         foreach (int line in changed) AssertReported(text, path, line, message);
         // What follows from the fault (a reference to a component whose type is gone) may be blamed too, but only in its file.
         Assert.True(Problems(text).All(l => l.StartsWith(path + "(", StringComparison.Ordinal)), $"validate blamed another file than {file}:\n{text}");
@@ -88,7 +118,7 @@ public sealed class ValidateCommandTests
         var (code, text) = Validate(copy.Folder);
 
         Assert.True(code == 1, text);
-        foreach (var (file, line, message) in planted) AssertReported(text, copy.PathOf(file), line, message);
+        foreach (var (file, line, message) in planted) AssertReported(text, file, line, message);
     }
 
     [Fact]
@@ -140,7 +170,7 @@ public sealed class ValidateCommandTests
         int line = wallpaper.LineOf("main.scene.json", "models/cut");
         // The file checks find it without a display, before any loader could stumble over it.
         var problem = Assert.Single(Problems(text));
-        Assert.StartsWith($"{wallpaper.PathOf("main.scene.json")}({line},", problem);
+        Assert.StartsWith($"main.scene.json({line},", problem);
         Assert.Contains("the model 'models/cut' is refused: the glTF model 'cut.glb' is a binary glTF without its binary chunk", problem);
     }
 
@@ -157,7 +187,7 @@ public sealed class ValidateCommandTests
 
         var (code, text) = Validate(wallpaper.Folder);
         Assert.True(code == 1, text);
-        Assert.True(text.Split('\n').Any(l => l.StartsWith(shader + "(5,", StringComparison.Ordinal) && l.Contains("'Red' does not compile") && l.Contains("undeclared")),
+        Assert.True(text.Split('\n').Any(l => l.StartsWith(Path.Combine("res", "shaders", "broken.frag") + "(5,", StringComparison.Ordinal) && l.Contains("'Red' does not compile") && l.Contains("undeclared")),
             $"no problem at {shader}(5) with the compiler's message in:\n{text}");
     }
 
@@ -192,7 +222,7 @@ public sealed class ValidateCommandTests
             Assert.Equal(2, problems.Count);
             Assert.Equal(9, problems[0].Line);
         }
-        else Assert.Equal(("/w/wallpaper.json", 0), (stopped.File, stopped.Line));
+        else Assert.Equal(("wallpaper.json", 0), (stopped.File, stopped.Line));
     }
 
     [Fact]
@@ -230,7 +260,8 @@ public sealed class ValidateCommandTests
         public static PlantedCopy Of(string wallpaper)
         {
             if (wallpaper == Test) return new PlantedCopy(new TestWallpaper().Folder);
-            string demo = WallpaperFolders.Find(wallpaper) ?? throw new InvalidOperationException($"wallpapers/{wallpaper} was not found above the test binaries.");
+            string demo = wallpaper == TestFolders.DemoLakeName ? TestFolders.DemoLake
+                : WallpaperFolders.Find(wallpaper) ?? throw new InvalidOperationException($"wallpapers/{wallpaper} was not found above the test binaries.");
             return new PlantedCopy(TestFolders.CopyToTemp(demo, wallpaper + "-"));
         }
 

@@ -114,7 +114,7 @@ public sealed class DesktopControlTests(DesktopDisplay display) : IDisposable
         display.Tool("wmctrl", "-s", "0");
         var tarn = new TarnCommands(temp, TarnCommands.X11(display.Name));
         string playlist = temp.Write("day/playlist.json", $$"""
-            { "entries": [ { "wallpaper": "{{Demo("meadow-2d")}}" }, { "wallpaper": "{{Demo("demo-lake")}}" } ], "every": "5s" }
+            { "entries": [ { "wallpaper": "{{Demo("meadow-2d")}}" }, { "wallpaper": "{{TestFolders.DemoLake}}" } ], "every": "5s" }
             """);
         using var run = new DesktopRun(tarn.Environment, "--playlist=" + playlist, MeadowStill());
         run.WaitFor(s => s.Frames > 10 && s.Visible, "the playlist's first wallpaper runs");
@@ -142,7 +142,7 @@ public sealed class DesktopControlTests(DesktopDisplay display) : IDisposable
             { "entries": [
                 { "wallpaper": "{{Demo("meadow-2d")}}", "at": "07:00" },
                 { "wallpaper": "gone-since", "at": "08:00" },
-                { "wallpaper": "{{Demo("demo-lake")}}", "at": "08:00" } ] }
+                { "wallpaper": "{{TestFolders.DemoLake}}", "at": "08:00" } ] }
             """);
         // The desktop's clock starts four seconds before eight.
         using var run = new DesktopRun(tarn.Environment, "--playlist=" + playlist, MeadowStill(), "--test-clock", "2030-06-01T07:59:56Z");

@@ -60,7 +60,7 @@ public class SettingsManifestTests
     [InlineData("{ \"settings\": [ { \"key\": \"a\", \"control\": \"choice\", \"options\": [ { \"label\": \"x\", \"value\": null }, { \"label\": \"y\", \"value\": null } ] } ] }", "only one option may have the value null")]
     [InlineData("{ \"settings\": [ { \"key\": \"a\", \"control\": \"choice\", \"default\": null, \"options\": [ { \"value\": \"x\" } ] } ] }", "no option has the value null")]
     [InlineData("{ \"settings\": [ { \"key\": \"a\", \"control\": \"colour\", \"format\": \"hex\" } ] }", "\"format\" is 'hex'; expected argb")]
-    [InlineData("{ \"settings\": [ { \"key\": \"a\", \"control\": \"colour\", \"swatches\": [ \"#FFFFFF\", \"mauve\" ] } ] }", "swatch 1 is not a colour")]
+    [InlineData("{ \"settings\": [ { \"key\": \"a\", \"control\": \"colour\", \"swatches\": [ \"#FFFFFF\", \"mauve\" ] } ] }", "swatch 1: 'mauve' is not a colour")]
     [InlineData("{ \"settings\": [ { \"key\": \"a\", \"control\": \"slider\", \"format\": \"html\" } ] }", "unknown field \"format\"")]
     [InlineData("{ \"settings\": [ { \"key\": \"a\", \"control\": \"slider\", \"max\": 1e400 } ] }", "settings[0] ('a'): \"max\" is 1e400, beyond the range of a number (±3.4e38)")]
     [InlineData("{ \"settings\": [ { \"key\": \"a\", \"control\": \"slider\", \"min\": -1e39 } ] }", "settings[0] ('a'): \"min\" is -1e39, beyond the range")]

@@ -193,7 +193,7 @@ public sealed class SimulatedHostAppTests : IDisposable
     [InlineData("Speed", "101")]
     [InlineData("Speed", "fast")]
     [InlineData("DoubleTap", "yes")]
-    [InlineData("Tint", "blue")]
+    [InlineData("Tint", "mauve")]
     [InlineData("Nope", "1")]
     public void A_value_the_control_does_not_take_is_refused_and_nothing_changes(string key, string value)
     {

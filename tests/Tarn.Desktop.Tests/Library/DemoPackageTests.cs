@@ -17,7 +17,9 @@ public sealed class DemoPackageTests : IDisposable
     [InlineData("meadow-2d", false)]
     public void A_demo_packs_installs_lists_and_runs_by_its_id(string demo, bool preview)
     {
-        string folder = WallpaperFolders.Find(demo) ?? throw new InvalidOperationException($"wallpapers/{demo} was not found above the test binaries.");
+        // The small test scene, which makes the preview quickly, is among the fixtures; the demos are in wallpapers/.
+        string folder = demo == TestFolders.DemoLakeName ? TestFolders.DemoLake
+            : WallpaperFolders.Find(demo) ?? throw new InvalidOperationException($"wallpapers/{demo} was not found above the test binaries.");
         string package = Path.Combine(temp.Path, demo + ".tarn");
         var (code, output) = Run(["pack", folder, "-o", package, .. preview ? Array.Empty<string>() : ["--no-preview"]]);
         Assert.True(code == 0, output);

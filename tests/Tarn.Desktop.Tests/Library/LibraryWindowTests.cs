@@ -23,7 +23,7 @@ public sealed class LibraryWindowTests(DesktopDisplay display) : IDisposable
         var environment = new Dictionary<string, string?>(tarn.Environment) { ["XDG_CACHE_HOME"] = Path.Combine(temp.Path, "cache"), ["XDG_CONFIG_HOME"] = Path.Combine(temp.Path, "config") };
         // A package with its preview, and a folder without one: the window makes its own.
         string package = Path.Combine(temp.Path, "demo-lake.tarn");
-        var (code, output) = tarn.Run("pack", WallpaperFolders.Find("demo-lake")!, "-o", package);
+        var (code, output) = tarn.Run("pack", TestFolders.DemoLake, "-o", package);
         Assert.True(code == 0 && output.Contains("with a preview", StringComparison.Ordinal), output);
         (code, output) = tarn.Run("install", package);
         Assert.True(code == 0, output);

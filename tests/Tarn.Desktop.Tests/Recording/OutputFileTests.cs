@@ -58,7 +58,7 @@ public sealed class OutputFileTests : IDisposable
     [MemberData(nameof(InTheWay))]
     public void An_output_is_never_written_over_what_is_not_a_regular_file(string kind, string output)
     {
-        string wallpaper = WallpaperFolders.Find(WallpaperFolders.FallbackDemo)!;
+        string wallpaper = TestFolders.DemoLake;
         var error = new StringWriter();
         var stderr = Console.Error;
         Console.SetError(error);

@@ -9,8 +9,7 @@ namespace Tarn.Desktop.Tests;
 [Collection("Window")]
 public sealed class DemoWallpaperTests(GraphicsThread gl)
 {
-    private static string DemoFolder =>
-        WallpaperFolders.Find(WallpaperFolders.FallbackDemo) ?? throw new InvalidOperationException("The repository (Tarn.slnx) was not found above the test binaries.");
+    private static string DemoFolder => TestFolders.DemoLake;
 
     [Fact]
     public void The_loader_scene_hands_over_to_the_main_scene()

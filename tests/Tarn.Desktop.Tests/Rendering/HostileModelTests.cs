@@ -48,7 +48,8 @@ public sealed class HostileModelTests(HostileModels corpus) : IClassFixture<Host
         var (code, output) = DesktopProcess.RunWithin(Deadline, "validate", corpus.Wallpaper);
 
         Assert.True(code == 1, $"exit code {code}: {output}");
-        string scene = Path.Combine(corpus.Wallpaper, "main.scene.json");
+        // Files are named relative to the wallpaper folder.
+        string scene = "main.scene.json";
         var reported = output.Split('\n', StringSplitOptions.TrimEntries);
         foreach (var c in HostileModels.Cases)
         {
@@ -102,7 +103,8 @@ public sealed class HostileModelTests(HostileModels corpus) : IClassFixture<Host
         var (rendered, output) = DesktopProcess.RunWithin(Deadline, "render", corpus.Wallpaper, "--frames", "1", "--no-write", "--size", "180x320");
 
         Assert.True(validated == 1, $"validate exited with {validated}: {report}");
-        string scene = Path.Combine(corpus.Wallpaper, "main.scene.json");
+        // Files are named relative to the wallpaper folder.
+        string scene = "main.scene.json";
         Assert.Contains($"{scene}({lines["paths/pipe"]},", report);
         Assert.Contains("it is not a regular file", report);
         Assert.Contains($"{scene}({lines["paths/link"]},", report);

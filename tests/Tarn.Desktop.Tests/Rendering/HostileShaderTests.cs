@@ -62,7 +62,7 @@ public sealed class HostileShaderTests
 
         var (code, output, peak) = validate.Result;
         Assert.True(code == 1, $"{what}: validate gave {code}:\n{output}");
-        Assert.True(output.Split('\n').Any(l => l.StartsWith(shader + "(", StringComparison.Ordinal) && l.Contains(reason, StringComparison.Ordinal)),
+        Assert.True(output.Split('\n').Any(l => l.StartsWith(Path.GetRelativePath(wallpaper.Folder, shader) + "(", StringComparison.Ordinal) && l.Contains(reason, StringComparison.Ordinal)),
             $"{what}: validate does not say '{reason}' at the shader's file:\n{output}");
         Assert.True(peak < Gigabyte, $"{what}: validate held {peak >> 20} MiB at once");
 

@@ -75,7 +75,8 @@ public sealed class LimitedFileTests : IDisposable
         }
 
         var problem = Assert.Single(problems);
-        Assert.Equal(path, problem.File);
+        // A wallpaper's files are named relative to its folder; a scene file read alone as it was named.
+        Assert.Equal(file == "scene file" ? path : name, problem.File);
         Assert.Equal(message, problem.Message);
     }
 

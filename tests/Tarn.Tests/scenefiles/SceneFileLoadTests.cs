@@ -118,6 +118,37 @@ public sealed class SceneFileLoadTests : IDisposable
     }
 
     [Fact]
+    public void The_bloom_and_grade_entries_give_each_scene_its_own_and_keep_what_they_leave_out()
+    {
+        string json = """
+            { "bloom": { "threshold": 0.6, "radius": 0.1 },
+              "grade": { "exposure": -0.5, "tint": "#ff8000", "vignette": 0.25 },
+              "objects": [] }
+            """;
+        var engine = fixture.MakeEngine();
+        var definition = SceneFileReader.For(engine).Parse(json, "look.scene.json");
+        var a = engine.CreateScene("a", definition.Populate);
+        var b = engine.CreateScene("b", definition.Populate);
+
+        var bloom = a.Bloom!;
+        Assert.Equal((0.6f, 1f, 0.1f), (bloom.Threshold, bloom.Intensity, bloom.Radius));
+        var grade = a.Grade!;
+        Assert.Equal((-0.5f, 1f, 1f, 0.25f), (grade.Exposure, grade.Contrast, grade.Saturation, grade.Vignette));
+        Assert.Equal(new Color(1f, 128 / 255f, 0f, 1f), grade.Tint);
+        Assert.NotSame(bloom, b.Bloom);
+        Assert.NotSame(grade, b.Grade);
+        Assert.Same(bloom, engine.Bloom);
+        Assert.Same(grade, engine.Grade);
+
+        // A change is a change of the picture; writing the value already there is none.
+        long before = engine.VisualVersion;
+        grade.Exposure = -0.5f;
+        Assert.Equal(before, engine.VisualVersion);
+        bloom.Intensity = 2f;
+        Assert.True(engine.VisualVersion > before, "a bloom's change was not counted as a change of the picture");
+    }
+
+    [Fact]
     public void References_records_and_assets_resolve_to_the_objects_and_components_of_the_scene()
     {
         var (engine, scene) = Load();

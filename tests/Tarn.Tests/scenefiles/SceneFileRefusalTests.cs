@@ -20,7 +20,7 @@ public sealed class SceneFileRefusalTests : IDisposable
               { "name": "A", "components": [
                 { "type": "Rotaton" } ] }
             ] }
-            """, "unknown component type 'Rotaton' on 'A'; did you mean 'Rotation'? (expected Accelerometer, AmbientLight, AudioSource" },
+            """, "unknown component type 'Rotaton' on 'A'; did you mean 'Rotation'? (also near: " },
         { "unknown field", """
             { "objects": [
               { "name": "A", "components": [
@@ -32,7 +32,7 @@ public sealed class SceneFileRefusalTests : IDisposable
               { "name": "A",
                 "postion": [1, 2, 3] }
             ] }
-            """, "unknown key 'postion' for object 'A'; did you mean 'position'? (expected name, tag, active, position, rotation, scale, components, children)" },
+            """, "unknown key 'postion' for object 'A'; did you mean 'position'? (also near: rotation, active; tarn-scene.schema.json lists them all)" },
         { "field of a component without parameters", """
             { "objects": [
               { "name": "A", "components": [
@@ -115,6 +115,21 @@ public sealed class SceneFileRefusalTests : IDisposable
               "fog":
                 { "start": 50, "end": 10 } }
             """, "the fog's 'end' (10) must lie beyond its 'start' (50)" },
+        { "bloom radius out of its range", """
+            { "objects": [],
+              "bloom": {
+                "radius": 1e9 } }
+            """, "1e9 is out of range for 'radius' of 'bloom': it takes 0 to 0.5" },
+        { "grade with a misspelt key", """
+            { "objects": [],
+              "grade": {
+                "saturaton": 0.5 } }
+            """, "unknown key 'saturaton' for 'grade'; did you mean 'saturation'? (also near: contrast, exposure; 5 in all)" },
+        { "grade tint that is no colour", """
+            { "objects": [],
+              "grade": {
+                "tint": "warm" } }
+            """, "expected a colour: an array of 3 or 4 numbers 0..1, an HTML colour such as \"#ff8800\" or a colour name such as \"red\" for 'tint' of 'grade'" },
         { "parameter of a kind files cannot set", """
             { "objects": [
               { "name": "A", "components": [
@@ -172,6 +187,21 @@ public sealed class SceneFileRefusalTests : IDisposable
         int line = 1 + json.AsSpan(0, at).Count('\n');
         int column = at - (json.LastIndexOf('\n', at) + 1) + 1;
         Assert.Equal((line, column, $"{number} is out of range for {where}"), (problem.Line, problem.Column, problem.Message));
+    }
+
+    // A name's refusal fits on a phone: the nearest names, never the whole list, and where the whole list is.
+    [Theory]
+    [InlineData("""{ "type": "MeshRender" }""", "unknown component type 'MeshRender' on 'A'; did you mean 'MeshRenderer'?", "`tarn docs` lists all")]
+    [InlineData("""{ "type": "ZZZZ" }""", "unknown component type 'ZZZZ' on 'A' (the nearest: ", "`tarn docs` lists all")]
+    [InlineData("""{ "type": "ParticleSystem", "StartSpeeed": 1 }""", "unknown field 'StartSpeeed' for ParticleSystem on 'A'; did you mean 'StartSpeed'?", "`tarn docs ParticleSystem` lists its 12")]
+    public void An_unknown_name_gets_the_nearest_three_and_where_the_rest_are(string component, string start, string listedAt)
+    {
+        var problem = Assert.Single(new SceneFileReader(SceneFileFixture.Registry).Validate(fixture.Write("names.scene.json",
+            $$"""{ "objects": [ { "name": "A", "components": [ {{component}} ] } ] }""")));
+        Assert.StartsWith(start, problem.Message);
+        Assert.Contains(listedAt, problem.Message);
+        Assert.True(problem.ToString().Length < 300, $"{problem.ToString().Length} characters: {problem}");
+        Assert.True(problem.Message.Count(c => c == ',') <= 3, problem.Message);
     }
 
     [Fact]

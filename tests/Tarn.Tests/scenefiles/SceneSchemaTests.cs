@@ -6,7 +6,7 @@ public sealed class SceneSchemaTests
 {
     private const string UpdateVariable = "TARN_UPDATE_SCHEMA";
 
-    private static string RepositoryRoot()
+    internal static string RepositoryRoot()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
             if (File.Exists(Path.Combine(dir.FullName, "Tarn.slnx"))) return dir.FullName;

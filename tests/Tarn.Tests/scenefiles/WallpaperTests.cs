@@ -100,8 +100,9 @@ public sealed class WallpaperTests : IDisposable
               "extra": true
             }
             """);
-        string manifest = Path.Combine(fixture.Folder, Wallpaper.ManifestFileName);
-        string main = Path.Combine(fixture.Folder, "main.scene.json");
+        // Every file is named relative to the wallpaper folder, as the manifest names it.
+        string manifest = Wallpaper.ManifestFileName;
+        string main = "main.scene.json";
 
         var problems = Wallpaper.Validate(fixture.Folder);
 
@@ -150,17 +151,34 @@ public sealed class WallpaperTests : IDisposable
             }
             """);
         var problems = Wallpaper.Validate(fixture.Folder);
-        string manifest = Path.Combine(fixture.Folder, Wallpaper.ManifestFileName);
+        string manifest = Wallpaper.ManifestFileName;
         Assert.Contains(problems, p => p.File == manifest && p.Line == 5 && p.Message.Contains("positive number of pixels per world unit"));
         Assert.Contains(problems, p => p.File == manifest && p.Line == 6 && p.Message.Contains("unknown key 'pixelPerUnit'") && p.Message.Contains("did you mean 'pixelsPerUnit'"));
         Assert.Contains(problems, p => p.File == manifest && p.Line == 7 && p.Message.Contains("needs a 'path'"));
+    }
+
+    // A picture or a colour that is not there is answered with what is: the name without its extension, in its
+    // folder, the nearest pictures, the endings a picture may have, the colour a near miss meant.
+    [Theory]
+    [InlineData("\"texture\": \"bgs/moon.PNG\"", "no Texture named or at resource path 'bgs/moon.PNG'; did you mean 'bgs/moon'?")]
+    [InlineData("\"texture\": \"res/bgs/moon.png\"", "did you mean 'bgs/moon'?")]
+    [InlineData("\"texture\": \"moon\"", "did you mean 'bgs/moon'?")]
+    [InlineData("\"texture\": \"bgs/mon\"", "did you mean 'bgs/moon'? (also in the resource folder: grain; a picture is a .png file")]
+    [InlineData("\"texture\": \"nothing/like/it\"", "(in the resource folder: grain, bgs/moon; a picture is a .png file")]
+    [InlineData("\"color\": \"redd\"", "or a colour name such as \"red\" for 'color' of the material 'M', not the string \"redd\"; did you mean 'red'?")]
+    public void A_name_that_is_not_there_is_answered_with_what_is(string entry, string expected)
+    {
+        fixture.Write(Wallpaper.ManifestFileName, $$"""{ "scenes": ["main.scene.json"], "resources": "res", "materials": { "M": { {{entry}} } } }""");
+        fixture.Write("main.scene.json", """{ "objects": [] }""");
+        var problem = Assert.Single(Wallpaper.Validate(fixture.Folder));
+        Assert.Contains(expected, problem.Message);
     }
 
     [Fact]
     public void A_folder_without_a_manifest_is_refused_with_the_manifest_path()
     {
         var problem = Assert.Single(Wallpaper.Validate(fixture.Folder));
-        Assert.Equal(Path.Combine(fixture.Folder, Wallpaper.ManifestFileName), problem.File);
+        Assert.Equal(Wallpaper.ManifestFileName, problem.File);
         Assert.Contains("cannot read the wallpaper manifest", problem.Message);
     }
 

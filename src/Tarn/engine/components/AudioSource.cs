@@ -10,6 +10,7 @@ public sealed class AudioSource : SceneComponent
     public bool Loop = true;
 
     /// <summary>Loudness 0..1.</summary>
+    [SceneRange(0, 1, Refused = false)]
     public float Volume = 1f;
 
     /// <summary>Start playing when the component is enabled.</summary>

@@ -1,13 +1,17 @@
 namespace Tarn;
 
 /// <summary>
-/// Emits and moves particles so a renderer can draw them: at <see cref="EmissionRateOverTime"/> per second
-/// from a sphere of <see cref="ShapeRadius"/> around the object, along its +y spread by <see cref="Spread"/>.
-/// Particles live in a pool that grows by doubling up to <see cref="MaxParticles"/> as they come; a steady frame
-/// allocates nothing. Every value is a counted property (see <see cref="Engine.VisualVersion"/>), so a change is drawn
-/// even while time stands still: <see cref="WorldSpace"/> takes the live particles into or out of the object's space
-/// at once.
+/// Emits particles from a sphere of `ShapeRadius` round the object, along its +y spread by `Spread`, at
+/// `EmissionRateOverTime` a second: sparks, snow, fireflies, falling leaves. Each lives `StartLifetime` seconds, fading
+/// in and out, and falls by `Gravity`.
 /// </summary>
+/// <remarks>
+/// Emits and moves particles so a renderer can draw them: at <see cref="EmissionRateOverTime"/> per second from a
+/// sphere of <see cref="ShapeRadius"/> around the object, along its +y spread by <see cref="Spread"/>. Particles live
+/// in a pool that grows by doubling up to <see cref="MaxParticles"/> as they come; a steady frame allocates nothing.
+/// Every value is a counted property (see <see cref="Engine.VisualVersion"/>), so a change is drawn even while time
+/// stands still: <see cref="WorldSpace"/> takes the live particles into or out of the object's space at once.
+/// </remarks>
 public sealed class ParticleSystem : SceneComponent
 {
     /// <summary>Particles emitted per second.</summary>
@@ -30,8 +34,11 @@ public sealed class ParticleSystem : SceneComponent
     [SceneParameter]
     public Color StartColor { get; set => SetShown(ref field, value); } = Color.white;
 
-    /// <summary>The most particles alive at once.</summary>
-    [SceneParameter]
+    /// <summary>The most particles a system may keep alive, whatever its <see cref="MaxParticles"/>.</summary>
+    public const int MaxParticlesLimit = 100_000;
+
+    /// <summary>The most particles alive at once (at most <see cref="MaxParticlesLimit"/>).</summary>
+    [SceneParameter, SceneRange(0, MaxParticlesLimit)]
     public int MaxParticles { get; set => SetShown(ref field, value); } = 1000;
 
     /// <summary>Radius of the sphere particles start in.</summary>
@@ -39,6 +46,7 @@ public sealed class ParticleSystem : SceneComponent
     public float ShapeRadius { get; set => SetShown(ref field, value); } = 1f;
 
     /// <summary>0 emits straight along the object's +y; 1 in any direction of the upper half-space.</summary>
+    [SceneRange(0, 1, Refused = false)]
     [SceneParameter]
     public float Spread { get; set => SetShown(ref field, value); } = 0.3f;
 
@@ -53,6 +61,19 @@ public sealed class ParticleSystem : SceneComponent
     /// <summary>Adds the particles' light to what is behind them instead of covering it, as sparks and fireflies glow.</summary>
     [SceneParameter]
     public bool Additive { get; set => SetShown(ref field, value); }
+
+    /// <summary>
+    /// Starts already full: at its start the system runs for one <see cref="StartLifetime"/> (at most
+    /// <see cref="MaxPrewarmSeconds"/>), so that the first frame shows the steady state, not an empty sky.
+    /// </summary>
+    [SceneParameter]
+    public bool Prewarm { get; set => SetShown(ref field, value); }
+
+    /// <summary>The longest a prewarm runs, in seconds of the system's life.</summary>
+    public const float MaxPrewarmSeconds = 60f;
+
+    // A prewarm runs in steps of a frame at 30 frames a second, and in at most this many.
+    private const int MaxPrewarmSteps = 300;
 
     private Particle[] particles = [];
     private int count;
@@ -95,6 +116,14 @@ public sealed class ParticleSystem : SceneComponent
         emitDebt = 0;
     }
 
+    protected internal override void OnStart()
+    {
+        if (!Prewarm) return;
+        float seconds = float.IsFinite(StartLifetime) ? Math.Clamp(StartLifetime, 0f, MaxPrewarmSeconds) : 0f;
+        int steps = Math.Clamp((int)MathF.Ceiling(seconds * 30f), 0, MaxPrewarmSteps);
+        for (int i = 0; i < steps; i++) Simulate(seconds / steps);
+    }
+
     protected internal override void OnFrame() => Simulate(Engine.Time.DeltaTime);
 
     /// <summary>Advances the particles by dt seconds: ages and moves them, drops the dead, emits new ones.</summary>
@@ -125,7 +154,7 @@ public sealed class ParticleSystem : SceneComponent
         // 2^24 taking one away no longer changes a float.
         float due = MathF.Floor(emitDebt);
         emitDebt = float.IsFinite(emitDebt) ? emitDebt - due : 0f;
-        int room = Math.Max(0, MaxParticles - count);
+        int room = Math.Max(0, Math.Min(MaxParticles, MaxParticlesLimit) - count);
         int emit = due >= room ? room : (int)due;
         if (emit == 0) return;
         Reserve(count + emit);
@@ -155,7 +184,7 @@ public sealed class ParticleSystem : SceneComponent
     {
         if (particles.Length >= needed) return;
         long doubled = Math.Max(16L, particles.Length * 2L);
-        Array.Resize(ref particles, (int)Math.Min(Math.Max(doubled, needed), Math.Max(MaxParticles, needed)));
+        Array.Resize(ref particles, (int)Math.Min(Math.Max(doubled, needed), Math.Max(Math.Min(MaxParticles, MaxParticlesLimit), needed)));
     }
 
     private Vec3 RandomInUnitSphere()

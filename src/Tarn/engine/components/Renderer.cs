@@ -9,7 +9,10 @@ public abstract class Renderer : SceneComponent
     private Material? instance;
     private Material? sharedMaterial;
 
-    /// <summary>The material as the scene gave it, possibly shared with other renderers.</summary>
+    /// <summary>
+    /// The material of wallpaper.json it is drawn with; renderers that name the same material share it until a setting
+    /// gives one its own.
+    /// </summary>
     [SceneParameter]
     public Material? SharedMaterial
     {

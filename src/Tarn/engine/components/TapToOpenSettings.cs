@@ -1,8 +1,8 @@
 namespace Tarn;
 
 /// <summary>
-/// The wallpaper host's tap-to-open-settings component: while enabled, two quick taps on the wallpaper ask
-/// the host app to open its settings screen.
+/// Lets a double tap on the wallpaper open its settings screen, while it is enabled (the double-tap setting switches
+/// it). One in the main scene.
 /// </summary>
 public sealed class TapToOpenSettings : SceneComponent
 {

@@ -37,6 +37,9 @@ public sealed class EngineLog
     /// <summary>An information line.</summary>
     public void Info(string message, object? context = null) => Write(LogLevel.Information, message, context, null, LogPlace.Code, fold: true);
 
+    /// <summary>Writes a routine line at debug level, which the terminal leaves out by default.</summary>
+    public void Debug(string message, object? context = null) => Write(LogLevel.Debug, message, context, null, LogPlace.Code, fold: true);
+
     /// <summary>A warning, optionally with the component it concerns.</summary>
     public void Warning(string message, object? context = null) => Write(LogLevel.Warning, message, context, null, LogPlace.Code, fold: true);
 

@@ -24,6 +24,20 @@ public sealed class EngineTime
     /// <summary>Real seconds since the engine started, capped per frame, unaffected by the time scale.</summary>
     public double UnscaledTime { get; private set; }
 
+    /// <summary>
+    /// Makes the last frame's duration another for a while (an object run on alone, <see cref="Engine.FastForward"/>);
+    /// gives the durations to put back with <see cref="RestoreDelta"/>.
+    /// </summary>
+    internal (float Scaled, float Unscaled) OverrideDelta(float seconds)
+    {
+        var saved = (DeltaTime, UnscaledDeltaTime);
+        DeltaTime = UnscaledDeltaTime = seconds;
+        return saved;
+    }
+
+    /// <summary>Puts back what <see cref="OverrideDelta"/> gave.</summary>
+    internal void RestoreDelta((float Scaled, float Unscaled) saved) => (DeltaTime, UnscaledDeltaTime) = saved;
+
     internal void Advance(float realSeconds)
     {
         if (!(realSeconds >= 0f)) realSeconds = 0f;

@@ -17,6 +17,23 @@ public static class HtmlColor
         ["aqua"] = new(0, 255, 255, 255), ["magenta"] = new(255, 0, 255, 255),
     };
 
+    /// <summary>The colour names every file of a wallpaper may use, in the order messages list them.</summary>
+    public static IReadOnlyList<string> ColourNames { get; } = [.. Names.Keys];
+
+    /// <summary>The colour of a name such as "red" (case ignored); false for a text that is none.</summary>
+    public static bool TryParseName(string text, out Color32 colour) => Names.TryGetValue(text.Trim(), out colour);
+
+    /// <summary>
+    /// What to add to a refusal of a colour text: "; did you mean 'red'?" for a near miss of a name (or a name written
+    /// with a '#'), else an empty text.
+    /// </summary>
+    public static string Suggestion(string text)
+    {
+        string t = text.Trim().TrimStart('#');
+        if (t.Length == 0 || !t.All(char.IsAsciiLetter)) return "";
+        return NameSuggestions.Closest(t, ColourNames) is { } name ? $"; did you mean '{name}'?" : "";
+    }
+
     /// <summary>Reads an HTML colour; false, with every channel 0 (transparent black), for a text that is none.</summary>
     public static bool TryParse(string? text, out Color color)
     {

@@ -51,7 +51,7 @@ internal sealed class LogFold
     /// </summary>
     public long Admit(object? context, LogLevel level, LogPlace place, string message, Type? exceptionType)
     {
-        int shape = level == LogLevel.Information ? string.GetHashCode(message, StringComparison.Ordinal) : MessageShape.Hash(message);
+        int shape = level is LogLevel.Information or LogLevel.Debug ? string.GetHashCode(message, StringComparison.Ordinal) : MessageShape.Hash(message);
         var key = new Key(context?.GetType(), level, place, exceptionType, message, shape);
         clock++;
         ref var slot = ref CollectionsMarshal.GetValueRefOrNullRef(slots, key);
@@ -103,7 +103,7 @@ internal sealed class LogFold
         public bool Equals(Key a, Key b) =>
             a.Source == b.Source && a.Level == b.Level && a.Place == b.Place && a.ExceptionType == b.ExceptionType
             && a.Shape == b.Shape
-            && (a.Level == LogLevel.Information ? string.Equals(a.Message, b.Message, StringComparison.Ordinal) : MessageShape.Same(a.Message, b.Message));
+            && (a.Level is LogLevel.Information or LogLevel.Debug ? string.Equals(a.Message, b.Message, StringComparison.Ordinal) : MessageShape.Same(a.Message, b.Message));
 
         public int GetHashCode(Key k) => HashCode.Combine(k.Source, k.Level, k.Place, k.ExceptionType, k.Shape);
     }

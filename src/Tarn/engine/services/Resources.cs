@@ -96,6 +96,46 @@ public sealed class Resources
             : null;
     }
 
+    /// <summary>The file endings an asset type loads from (".png" for pictures); empty for one not loaded from a path.</summary>
+    internal static string[] ExtensionsOf(Type assetType) =>
+        assetType == typeof(AudioClip) ? SoundExtensions
+        : assetType == typeof(Sprite) || assetType == typeof(Texture) ? ImageExtensions
+        : assetType == typeof(Model) ? ModelFiles.Extensions
+        : assetType == typeof(FragmentShader) ? FragmentShader.Extensions
+        : [];
+
+    /// <summary>What an author calls an asset type's files: "picture", "sound", "model", "shader".</summary>
+    internal static string KindWord(Type assetType) =>
+        assetType == typeof(AudioClip) ? "sound" : assetType == typeof(Model) ? "model" : assetType == typeof(FragmentShader) ? "shader" : "picture";
+
+    /// <summary>
+    /// The resource names (relative paths with '/', the extension left off) of the files with one of the endings
+    /// beneath a folder, for messages about a name that is not there. Hidden folders, links and what cannot be read
+    /// are passed over, and at most 10,000 entries are looked at.
+    /// </summary>
+    internal static List<string> NamesIn(string root, string[] extensions)
+    {
+        var names = new List<string>();
+        if (root.Length == 0 || !Directory.Exists(root)) return names;
+        var options = new EnumerationOptions
+        {
+            RecurseSubdirectories = true,
+            IgnoreInaccessible = true,
+            AttributesToSkip = FileAttributes.Hidden | FileAttributes.System | FileAttributes.ReparsePoint,
+            MaxRecursionDepth = 16,
+        };
+        int seen = 0;
+        foreach (string file in Directory.EnumerateFiles(root, "*", options))
+        {
+            if (++seen > 10_000) break;
+            string ext = Path.GetExtension(file);
+            if (!extensions.Contains(ext.ToLowerInvariant())) continue;
+            names.Add(Path.GetRelativePath(root, file)[..^ext.Length].Replace('\\', '/'));
+        }
+        names.Sort(StringComparer.Ordinal);
+        return names;
+    }
+
     private static string? FindFile(string rootFolder, string path, string[] extensions, out string refusal)
     {
         refusal = "";

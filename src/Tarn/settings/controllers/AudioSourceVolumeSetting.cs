@@ -1,9 +1,11 @@
 namespace Tarn;
 
-/// <summary>Sets the volume of an audio source from a 0..<see cref="NormalizedFloatSettingController.MaxValue"/> setting.</summary>
+/// <summary>
+/// Sets a sound's volume from a 0 to `MaxValue` slider (0 is silent, the full scale the sound's full loudness).
+/// </summary>
 public class AudioSourceVolumeSetting : NormalizedFloatSettingController
 {
-    /// <summary>The audio source whose volume is set.</summary>
+    /// <summary>The sound whose volume is set.</summary>
     public AudioSource? Source;
 
     public override void OnSettingChange(string key, float value)

@@ -1,12 +1,12 @@
 namespace Tarn;
 
 /// <summary>
-/// Colours a mesh renderer's own material from an HTML colour text ('#RRGGBB'). A text that is no colour
-/// applies transparent black.
+/// Colours a mesh renderer from a colour setting in the "html" format ("#RRGGBB"): the renderer gets a material of its
+/// own. A text that is no colour makes it transparent black.
 /// </summary>
 public class BackgroundCloudsColorSetting : StringsSettingController
 {
-    /// <summary>The mesh renderer whose material is coloured.</summary>
+    /// <summary>The mesh renderer that is coloured.</summary>
     public MeshRenderer? Target;
 
     public override void OnSettingChange(string key, List<string> value) => setColor(value[0]);

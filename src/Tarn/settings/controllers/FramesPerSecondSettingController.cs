@@ -1,24 +1,25 @@
 namespace Tarn;
 
 /// <summary>
-/// Sets the frame rate the engine aims at, within <see cref="MinFrameRate"/>..<see cref="MaxFrameRate"/>;
-/// the default applies at creation and for every value that is out of range or no integer.
+/// Sets how many frames a second the wallpaper aims at, from a choice or slider of whole numbers: a value from
+/// `MinFrameRate` to `MaxFrameRate` is taken, any other (or no number) gives `DefaultFrameRate`, which also applies
+/// from the start. Default key "FramesPerSecond".
 /// </summary>
 public class FramesPerSecondSettingController : StringsSettingController
 {
     /// <summary>The key the component gets when it is added to a scene.</summary>
     public const string DEFAULT_SETTING_KEY = "FramesPerSecond";
 
-    /// <summary>The lowest accepted frame rate, inclusive.</summary>
+    /// <summary>The lowest frame rate taken.</summary>
     public int MinFrameRate = 10;
 
-    /// <summary>The highest accepted frame rate, inclusive.</summary>
+    /// <summary>The highest frame rate taken.</summary>
     public int MaxFrameRate = 60;
 
-    /// <summary>The frame rate used at creation and for every rejected value, even when outside the bounds.</summary>
+    /// <summary>The frame rate from the start, and for every value outside the bounds.</summary>
     public int DefaultFrameRate = 30;
 
-    /// <summary>Whether creation turns vertical sync off, so that the target frame rate alone paces frames.</summary>
+    /// <summary>Whether frames are paced by the frame rate alone rather than by the display's refresh.</summary>
     public bool SetVSyncToZero = true;
 
     public FramesPerSecondSettingController() => SettingKey = DEFAULT_SETTING_KEY;
@@ -66,7 +67,8 @@ public class FramesPerSecondSettingController : StringsSettingController
     public void setFrameRate(int value)
     {
         if (value > MaxFrameRate || value < MinFrameRate) value = DefaultFrameRate;
-        Engine.Log.Info("FramesPerSecondSettingController.setFrameRate: " + value.ToString(System.Globalization.CultureInfo.InvariantCulture), this);
+        // A routine line: at debug level, so a start says nothing on the terminal until something is wrong.
+        Engine.Log.Debug("FramesPerSecondSettingController.setFrameRate: " + value.ToString(System.Globalization.CultureInfo.InvariantCulture), this);
         Engine.Pacing.TargetFrameRate = value;
     }
 }

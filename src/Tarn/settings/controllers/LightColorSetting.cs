@@ -1,6 +1,6 @@
 namespace Tarn;
 
-/// <summary>Sets a light's colour from a colour setting (the signed decimal ARGB text colour controllers read).</summary>
+/// <summary>Sets a light's colour from a colour setting (the "argb" format).</summary>
 public class LightColorSetting : ColorSettingController
 {
     /// <summary>The light whose colour is set.</summary>

@@ -1,15 +1,15 @@
 namespace Tarn;
 
 /// <summary>
-/// Sets a light's intensity from a float setting: the value times <see cref="Scale"/> (a slider of 0 to 100 with a
-/// scale of 0.02 gives 0 to 2). A negative result is taken as 0.
+/// Sets a light's intensity from a slider: the value times `Scale` (a slider from 0 to 100 with a scale of 0.02 gives 0
+/// to 2). A negative result counts as 0.
 /// </summary>
 public class LightIntensitySetting : FloatSettingController
 {
     /// <summary>The light whose intensity is set.</summary>
     public Light? TargetLight;
 
-    /// <summary>What the setting's value is multiplied by.</summary>
+    /// <summary>What the slider's value is multiplied by.</summary>
     public float Scale = 1f;
 
     public override void OnSettingChange(string key, float value)

@@ -1,28 +1,28 @@
 namespace Tarn;
 
 /// <summary>
-/// Gives a colour property of several renderers' own materials the colour listed for the chosen value: a time of
+/// Gives several renderers the colour listed for the chosen value of a choice, each a material of its own: a time of
 /// day that turns the land and the clouds to night, say. A value with no entry is logged and changes nothing.
 /// </summary>
 public class MaterialColorChoiceSetting : StringsSettingController
 {
-    /// <summary>A colour the user can choose: the value text that selects it and the colour.</summary>
+    /// <summary>One colour to choose: the value that picks it and the colour.</summary>
     public sealed class Choice
     {
-        /// <summary>The value text that selects this colour.</summary>
+        /// <summary>The option value that picks this colour.</summary>
         public string id = "";
 
-        /// <summary>The colour given to the property.</summary>
+        /// <summary>The colour the renderers get.</summary>
         public Color Color = Color.white;
     }
 
-    /// <summary>The renderers whose materials are coloured, each its own instance.</summary>
+    /// <summary>The renderers that are coloured.</summary>
     public List<Renderer?> TargetRenderers = new();
 
-    /// <summary>The material's colour property.</summary>
+    /// <summary>The material's colour that is set ("_Color", its main colour, or a shader's own).</summary>
     public string ColorPropertyName = Material.MainColor;
 
-    /// <summary>The colours to choose from; the first entry with a matching id wins.</summary>
+    /// <summary>The colours to choose from; the first entry with the chosen id is used.</summary>
     public List<Choice> Choices = new();
 
     public override void OnSettingChange(string key, List<string> value)

@@ -1,14 +1,18 @@
 namespace Tarn;
 
 /// <summary>
-/// Colours a renderer's own material instance, so other renderers that share the material keep their colour.
+/// Colours one renderer from a colour setting (the "argb" format): the renderer gets a material of its own, so other
+/// renderers that share the material keep their colour.
 /// </summary>
 public class MaterialColorSetting : ColorSettingController
 {
-    /// <summary>The renderer whose material is coloured.</summary>
+    /// <summary>The renderer that is coloured.</summary>
     public Renderer? TargetRenderer;
 
-    /// <summary>The material's colour property.</summary>
+    /// <summary>
+    /// The material's colour that is set: "_Color" is its main colour; a shader material's own colours have their own
+    /// names.
+    /// </summary>
     public string ColorPropertyName = "_Color";
 
     public override void OnSettingChange(string key, Color32 color)

@@ -1,22 +1,21 @@
 namespace Tarn;
 
 /// <summary>
-/// Sets a float property of a renderer's own material instance (a shader's "_Speed", the "_Emission" glow) from a
-/// float setting: the value times <see cref="Scale"/> plus <see cref="Offset"/>. Other renderers that share the
-/// material keep theirs.
+/// Sets a number of a renderer's material from a slider: the value times `Scale` plus `Offset` (a shader's "_Speed",
+/// the "_Emission" glow). The renderer gets a material of its own, so others that share the material keep theirs.
 /// </summary>
 public class MaterialFloatSetting : FloatSettingController
 {
     /// <summary>The renderer whose material is changed.</summary>
     public Renderer? TargetRenderer;
 
-    /// <summary>The material's float property.</summary>
+    /// <summary>The material's number that is set.</summary>
     public string FloatPropertyName = "";
 
-    /// <summary>What the setting's value is multiplied by.</summary>
+    /// <summary>What the slider's value is multiplied by.</summary>
     public float Scale = 1f;
 
-    /// <summary>What is added after scaling.</summary>
+    /// <summary>What is added after that.</summary>
     public float Offset;
 
     public override void OnSettingChange(string key, float value)

@@ -1,9 +1,9 @@
 namespace Tarn;
 
-/// <summary>Switches several scene objects on or off together, in array order.</summary>
+/// <summary>Shows or hides several objects of the scene together, with their children, from a toggle.</summary>
 public class ObjectsVisibilitySetting : BooleanSettingController
 {
-    /// <summary>The objects to switch on and off.</summary>
+    /// <summary>The objects shown or hidden.</summary>
     public SceneObject[]? Target;
 
     public override void OnSettingChange(string key, bool value)

@@ -1,6 +1,10 @@
 namespace Tarn;
 
-/// <summary>Switches the wallpaper host's tap-to-open-settings component on or off.</summary>
+/// <summary>
+/// Whether a double tap on the wallpaper opens its settings, from a toggle: it switches the scene's `TapToOpenSettings`
+/// on or off. Default key "OpenSettingsOnDoubleTap".
+/// </summary>
+[SettingTargets(typeof(TapToOpenSettings))]
 public class OpenSettingsOnDoubleTapController : BooleanSettingController
 {
     /// <summary>The key the component gets when it is added to a scene.</summary>

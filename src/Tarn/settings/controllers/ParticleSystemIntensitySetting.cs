@@ -1,13 +1,12 @@
 namespace Tarn;
 
 /// <summary>
-/// Scales the emission rate of particle systems by a 0..100 setting through the intensity curve: 50 keeps
-/// each system's rate as the scene made it, 0 stops emission, 100 emits four times as many. The rates are
-/// captured at start and every value scales from them.
+/// Scales how many particles systems emit from a 0 to 100 slider: 50 keeps each system's rate as the scene made it, 0
+/// stops them, 100 emits four times as many (values beyond the ends count as the ends).
 /// </summary>
 public class ParticleSystemIntensitySetting : IntegerSettingController
 {
-    /// <summary>The particle systems whose emission rate is set.</summary>
+    /// <summary>The particle systems scaled.</summary>
     [SceneParameter] protected ParticleSystem?[]? targetParticleSystem;
 
     /// <summary>Each system's emission rate at start, by the index of <see cref="targetParticleSystem"/>.</summary>

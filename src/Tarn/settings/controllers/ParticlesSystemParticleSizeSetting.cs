@@ -1,13 +1,12 @@
 namespace Tarn;
 
 /// <summary>
-/// Scales the start size of particle systems by a 0..100 setting through the intensity curve: 50 keeps each
-/// system's size as the scene made it, 0 gives new particles no size, 100 four times the size. The sizes are
-/// captured at start and every value scales from them.
+/// Scales how large new particles are from a 0 to 100 slider: 50 keeps each system's size as the scene made it, 0 gives
+/// them no size, 100 four times the size. The name keeps its old spelling.
 /// </summary>
 public class ParticlesSystemParticleSizeSetting : IntegerSettingController
 {
-    /// <summary>The particle systems whose particle start size is set.</summary>
+    /// <summary>The particle systems scaled.</summary>
     [SceneParameter] protected ParticleSystem?[]? targetParticleSystem;
 
     /// <summary>Each system's start size at start, by the index of <see cref="targetParticleSystem"/>.</summary>

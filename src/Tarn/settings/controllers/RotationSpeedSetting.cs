@@ -1,16 +1,15 @@
 namespace Tarn;
 
 /// <summary>
-/// Sets the speed of a spinning behaviour from a signed setting on a ±<see cref="MAX"/> scale: the size of
-/// the value goes through the intensity curve (half of MAX keeps the scene's speed), its sign picks the
-/// direction. The speed is captured at start and every value scales from it.
+/// Sets how fast a `Rotation` spins from a slider from −`MAX` to `MAX`: half of `MAX` keeps the scene's speed, `MAX`
+/// four times it, 0 stops it, and a negative value spins the other way.
 /// </summary>
 public class RotationSpeedSetting : IntegerSettingController
 {
-    /// <summary>The spinning behaviour whose speed is set.</summary>
+    /// <summary>The spin whose speed is set.</summary>
     public Rotation? RotationBehaviour;
 
-    /// <summary>The value that counts as full scale; values beyond it keep growing.</summary>
+    /// <summary>The value that stands for four times the scene's speed; values beyond it keep growing.</summary>
     public float MAX = 100f;
 
     /// <summary>The behaviour's speed at start.</summary>

@@ -1,13 +1,12 @@
 namespace Tarn;
 
 /// <summary>
-/// Scales objects by a 0..<see cref="NormalizedFloatSettingController.MaxValue"/> setting through the
-/// intensity curve: the middle keeps each object's scale as the scene made it, 0 shrinks it to nothing, the
-/// top makes it four times as large. The scales are captured at start and every value scales from them.
+/// Scales objects from a 0 to `MaxValue` slider: the middle keeps each object's size as the scene made it, 0 shrinks it
+/// to nothing, the full scale makes it four times as large.
 /// </summary>
 public class ScaleSetting : NormalizedFloatSettingController
 {
-    /// <summary>The objects whose local scale is set.</summary>
+    /// <summary>The objects scaled.</summary>
     [SceneParameter] protected SceneObject?[]? targets;
 
     /// <summary>Each object's local scale at start, by the index of <see cref="targets"/>.</summary>

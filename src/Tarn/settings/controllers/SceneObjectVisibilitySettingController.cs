@@ -1,9 +1,9 @@
 namespace Tarn;
 
-/// <summary>Switches one scene object on or off.</summary>
+/// <summary>Shows or hides one object of the scene, with its children, from a toggle.</summary>
 public class SceneObjectVisibilitySettingController : BooleanSettingController
 {
-    /// <summary>The object to switch on and off.</summary>
+    /// <summary>The object shown or hidden.</summary>
     public SceneObject? GameObj;
 
     public override void OnSettingChange(string key, bool value)

@@ -1,22 +1,24 @@
 namespace Tarn;
 
 /// <summary>
-/// Chooses the scene's sky among materials listed by id. An id that matches no entry is logged and leaves
-/// the sky as it was.
+/// Lets the user choose the scene's sky from a choice: each option's value is the `id` of one of `Skyboxes`. A value
+/// that matches none is logged and the sky stays as it was.
 /// </summary>
 public class SkyboxMaterialSetting : StringsSettingController
 {
-    /// <summary>A sky the user can choose: the value text that selects it and its material.</summary>
+    /// <summary>One sky to choose: the value that picks it and its material.</summary>
     public sealed class SkyboxMaterial
     {
-        /// <summary>The value text that selects this sky.</summary>
+        /// <summary>The option value that picks this sky.</summary>
         public string id = "";
 
-        /// <summary>The sky material.</summary>
+        /// <summary>
+        /// The sky's material of wallpaper.json (a colour, a gradient of `_TopColor` and `_BottomColor`, or a picture).
+        /// </summary>
         public Material? Material;
     }
 
-    /// <summary>The skies to choose from; the first entry with a matching id wins.</summary>
+    /// <summary>The skies to choose from; the first with the chosen id is shown.</summary>
     public List<SkyboxMaterial> Skyboxes = new();
 
     public override void OnSettingChange(string key, List<string> value)

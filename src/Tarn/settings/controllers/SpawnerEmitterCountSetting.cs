@@ -1,9 +1,8 @@
 namespace Tarn;
 
 /// <summary>
-/// Sets an emitter's intensity from a 0..<see cref="NormalizedFloatSettingController.MaxValue"/> setting.
-/// Despite the name it writes <see cref="SpawnerEmitter.Intensity"/>, as the intensity setting does; no
-/// setting changes an emitter's count.
+/// Sets an emitter's `intensity` from a 0 to `MaxValue` slider, exactly as `SpawnerEmitterIntensitySetting` does:
+/// despite its name it does not set the emitter's count, which keeps the scene's value.
 /// </summary>
 public class SpawnerEmitterCountSetting : NormalizedFloatSettingController
 {

@@ -1,6 +1,10 @@
 namespace Tarn;
 
-/// <summary>Sets an emitter's intensity from a 0..<see cref="NormalizedFloatSettingController.MaxValue"/> setting; the emitter recomputes its rates at once.</summary>
+/// <summary>
+/// Sets an emitter's `intensity` from a 0 to `MaxValue` slider: the middle keeps the scene's own; a time emitter
+/// spawns none at 0 and four times as many at the full scale, a burst emitter bursts every frame at 0 and waits four
+/// times as long at the full scale.
+/// </summary>
 public class SpawnerEmitterIntensitySetting : NormalizedFloatSettingController
 {
     /// <summary>The emitter that is set.</summary>

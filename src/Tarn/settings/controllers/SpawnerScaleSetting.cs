@@ -1,12 +1,12 @@
 namespace Tarn;
 
 /// <summary>
-/// Sets the scale factor of a random-scale configurator from a 0..<see cref="NormalizedFloatSettingController.MaxValue"/>
-/// setting; objects spawned from then on take it, those already spawned keep their size.
+/// Sets the size of what a spawner makes from a 0 to `MaxValue` slider, through its `SpawnerRandomScale`: the middle
+/// keeps the scene's sizes. Objects spawned already keep theirs.
 /// </summary>
 public class SpawnerScaleSetting : NormalizedFloatSettingController
 {
-    /// <summary>The configurator whose scale factor is set.</summary>
+    /// <summary>The random scale that is set.</summary>
     public SpawnerRandomScale? Scale;
 
     public override void OnSettingChange(string key, float value) =>

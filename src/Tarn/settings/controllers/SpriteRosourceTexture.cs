@@ -1,19 +1,20 @@
 namespace Tarn;
 
 /// <summary>
-/// Shows a background sprite loaded from the resource folder: <see cref="ResourceDir"/> followed by the value
-/// text ("bgs/" + "night"), with <see cref="TestBG"/> shown at start. A name with no sprite shows nothing; a
-/// value that would leave the resource folder is refused with a warning and changes nothing.
+/// Shows a picture of the resource folder on a sprite renderer, chosen by a setting: the picture at `ResourceDir`
+/// followed by the value ("bgs/" and "night" show bgs/night.png), `TestBG` until a value comes. A value that names no
+/// picture shows nothing; one that would leave the resource folder is refused with a warning. The name keeps its old
+/// spelling.
 /// </summary>
 public class SpriteRosourceTexture : StringsSettingController
 {
-    /// <summary>The resource folder of the sprites, with its trailing slash.</summary>
+    /// <summary>The folder of the pictures within the resource folder, with its trailing slash.</summary>
     public string ResourceDir = "bgs/";
 
-    /// <summary>The sprite shown at start, before any setting arrives.</summary>
+    /// <summary>The picture shown at start, before any setting comes.</summary>
     public string TestBG = "01";
 
-    /// <summary>The sprite renderer that shows the sprite.</summary>
+    /// <summary>The sprite renderer that shows the picture.</summary>
     public SpriteRenderer? Renderer;
 
     protected internal override void OnStart() => loadImage(TestBG);

@@ -1,9 +1,9 @@
 namespace Tarn;
 
-/// <summary>Shows a setting's value text, unchanged, on a text label.</summary>
+/// <summary>Shows a setting's text, as it is, on a text label: a sign's words the user types.</summary>
 public class UITextSettingController : SettingController
 {
-    /// <summary>The label whose text is set.</summary>
+    /// <summary>The label that shows the text.</summary>
     public TextLabel? TextComponent;
 
     public override void OnSettingChange(string key, string value)

@@ -24,6 +24,29 @@ public sealed class ParticleSystemTests
         Assert.Equal(0, ps.ParticleCount);
     }
 
+    [Theory]
+    [InlineData(true, 39, 40)]
+    [InlineData(false, 0, 1)]
+    public void A_prewarmed_system_is_full_at_its_first_frame(bool prewarm, int least, int most)
+    {
+        var ps = Build(p => { p.EmissionRateOverTime = 20f; p.StartLifetime = 2f; p.Prewarm = prewarm; p.Gravity = new Vec3(0, -1, 0); });
+        ps.Engine.Step(0.02f);
+        Assert.InRange(ps.ParticleCount, least, most);
+        if (!prewarm) return;
+        // Of every age: some are still near where they were born, some have fallen for most of their life.
+        var heights = ps.Particles.ToArray().Select(p => p.Position.Y).ToArray();
+        Assert.True(heights.Max() - heights.Min() > 1f, $"prewarmed particles should be spread over their life, not between {heights.Min()} and {heights.Max()}");
+    }
+
+    [Fact]
+    public void A_prewarm_is_bounded_by_its_longest_run_and_the_most_particles()
+    {
+        var ps = Build(p => { p.EmissionRateOverTime = 1e9f; p.StartLifetime = 1e9f; p.MaxParticles = int.MaxValue; p.Prewarm = true; });
+        ps.Engine.Step(0.02f);
+        Assert.Equal(ParticleSystem.MaxParticlesLimit, ps.ParticleCount);
+        Assert.All(ps.Particles.ToArray(), p => Assert.True(p.Age <= ParticleSystem.MaxPrewarmSeconds + 0.1f, $"a particle aged {p.Age} s"));
+    }
+
     [Fact]
     public void Particles_fade_in_and_out_and_a_frame_allocates_nothing()
     {

@@ -66,7 +66,7 @@ public sealed class AssetFilesTests : IDisposable
 
         var problem = Assert.Single(Wallpaper.Validate(fixture.Folder));
 
-        Assert.Equal((Path.Combine(fixture.Folder, "main.scene.json"), 3), (problem.File, problem.Line));
+        Assert.Equal(("main.scene.json", 3), (problem.File, problem.Line));
         Assert.Contains("the Sprite 'grain' cannot be read: it is cut short", problem.Message);
     }
 

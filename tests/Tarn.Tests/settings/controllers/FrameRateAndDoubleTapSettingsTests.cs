@@ -12,7 +12,7 @@ public sealed class FrameRateAndDoubleTapSettingsTests
         });
 
     private static IEnumerable<string> RateLines(MessagingRig rig) =>
-        rig.Log.OfLevel(LogLevel.Information).Select(e => e.Message).Where(m => m.StartsWith(RateLine, StringComparison.Ordinal));
+        rig.Log.OfLevel(LogLevel.Debug).Select(e => e.Message).Where(m => m.StartsWith(RateLine, StringComparison.Ordinal));
 
     [Fact]
     public void Creation_turns_vertical_sync_off_and_applies_the_default_rate()
