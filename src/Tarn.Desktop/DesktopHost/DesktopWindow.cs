@@ -557,8 +557,8 @@ public sealed class DesktopWindow : IDesktopControl, IDisposable
         {
             throw new WallpaperLoadException($"The playlist '{file}' cannot be read. {ex.Message}", ex);
         }
-        var start = options.PlaylistStart ?? options.TestClock ?? DateTimeOffset.Now;
-        Func<DateTimeOffset> now = () => DateTimeOffset.Now;
+        var start = options.PlaylistStart ?? options.TestClock ?? DateTimeOffset.UtcNow;
+        Func<DateTimeOffset> now = () => DateTimeOffset.UtcNow;
         if (options.TestClock is { } origin)
         {
             var since = Stopwatch.StartNew();

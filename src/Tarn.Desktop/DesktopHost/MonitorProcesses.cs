@@ -80,6 +80,6 @@ public static class MonitorProcesses
         options.Playlist is null ? options : options with
         {
             PlaylistSeed = options.PlaylistSeed ?? Random.Shared.Next(),
-            PlaylistStart = options.PlaylistStart ?? options.TestClock ?? DateTimeOffset.Now,
+            PlaylistStart = options.PlaylistStart ?? options.TestClock ?? DateTimeOffset.UtcNow,
         };
 }
