@@ -27,7 +27,7 @@ public sealed class DesktopTestHook
     /// <summary>The counts written on request.</summary>
     public const string CountsFile = "counts";
 
-    // GL hands out the lowest free names, so the live objects of a process lie below this.
+    // Where GL hands out the lowest free names, the live objects of a process lie below this.
     private const uint HighestName = 16384;
 
     private readonly string folder;
@@ -91,8 +91,11 @@ public sealed class DesktopTestHook
         long managed = GC.GetTotalMemory(forceFullCollection: true);
         ArgumentNullException.ThrowIfNull(sessionsAlive);
         Replace(CountsFile, path => File.WriteAllText(path, string.Create(CultureInfo.InvariantCulture,
-            $"managed={managed}\nresident={ResidentBytes()}\ntextures={GlFunctions.CountTextures(HighestName)}\nbuffers={GlFunctions.CountBuffers(HighestName)}\nprograms={GlFunctions.CountPrograms(HighestName)}\nsessions={sessionsAlive()}\n")));
+            $"managed={managed}\nresident={ResidentBytes()}\ntextures={GlFunctions.CountTextures(Bound(GlObject.Texture))}\nbuffers={GlFunctions.CountBuffers(Bound(GlObject.Buffer))}\nprograms={GlFunctions.CountPrograms(Bound(GlObject.Program))}\nsessions={sessionsAlive()}\n")));
     }
+
+    // The names to count up to: the lowest ones, where GL hands out the lowest free, and all below the next it hands out.
+    private static uint Bound(GlObject kind) => Math.Max(HighestName, GlFunctions.NextName(kind));
 
     // VmRSS of /proc/self/status, in bytes; -1 where there is none.
     private static long ResidentBytes()
