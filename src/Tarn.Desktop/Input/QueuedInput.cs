@@ -103,16 +103,21 @@ public sealed class QueuedInput : IDisposable
     }
 
     /// <summary>
-    /// Sleeps until the window has an event (a key, the mouse, an exposure, a restore), or the other source has one
-    /// (the desktop host's news), or the time is up, whichever comes first; then let raylib take its events
-    /// (<see cref="Raylib.PollInputEvents"/>) and <see cref="Poll"/>. Without the window's own events it looks again
-    /// after a short while at most (<see cref="FallbackWaitMs"/>).
+    /// Sleeps until the window has an event (a key, the mouse, an exposure, a restore), or one of the other sources
+    /// has one (the desktop host's news, a control request), or the time is up, whichever comes first; then let raylib
+    /// take its events (<see cref="Raylib.PollInputEvents"/>) and <see cref="Poll"/>. Without the window's own events it
+    /// looks again after a short while at most (<see cref="FallbackWaitMs"/>).
     /// </summary>
-    public void WaitForEvents(int timeoutMs, IEventSource? also = null)
+    public void WaitForEvents(int timeoutMs, params ReadOnlySpan<IEventSource?> also)
     {
-        Span<int> fds = stackalloc int[2];
+        Span<int> fds = stackalloc int[1 + also.Length];
         int count = 0;
-        foreach (var source in (ReadOnlySpan<IEventSource?>)[raw, also])
+        if (raw is not null)
+        {
+            if (raw.EventsWaiting(out int fd)) return;
+            if (fd >= 0) fds[count++] = fd;
+        }
+        foreach (var source in also)
         {
             if (source is null) continue;
             if (source.EventsWaiting(out int fd)) return;

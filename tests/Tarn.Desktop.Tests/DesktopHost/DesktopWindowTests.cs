@@ -114,12 +114,7 @@ public sealed class DesktopWindowTests(DesktopDisplay display) : IDisposable
         display.WhileXtermOpen(() =>
         {
             run.WaitFor(s => !s.Visible, "the fullscreen xterm hides the wallpaper");
-            long frames = run.Status()!.Value.Frames;
-            double cpu = run.CpuSeconds();
-            Thread.Sleep(10_000);
-            double used = run.CpuSeconds() - cpu;
-            Assert.Equal(frames, run.Status()!.Value.Frames);
-            Assert.True(used < 0.2, $"covered for 10 s, the wallpaper used {used:0.00} s of CPU time (at most 2% of a core, 0.2 s)");
+            run.AssertSleeps(10, "covered");
         }, "-fullscreen");
         long before = run.Status()!.Value.Frames;
         run.WaitFor(s => s.Visible && s.Frames > before + 10, "the wallpaper runs again once the xterm is closed");

@@ -18,13 +18,13 @@ internal sealed class PreviewerRun : IDisposable
     public PreviewerRun(TestWallpaper wallpaper, string? display = null, params string[] options)
     {
         folder = Path.Combine(wallpaper.Folder, ".test");
-        var environment = new Dictionary<string, string?>();
+        var environment = new Dictionary<string, string?> { ["XDG_CONFIG_HOME"] = Path.Combine(wallpaper.Folder, ".config"), ["TARN_DEBUG"] = "1" };
         if (display is not null)
         {
             environment["DISPLAY"] = display;
             environment["WAYLAND_DISPLAY"] = null;
         }
-        process = DesktopProcess.StartWith(wallpaper.Folder, environment, [wallpaper.Folder, "--test-folder", folder, .. options]);
+        process = DesktopProcess.StartWith(environment, wallpaper.Folder, [wallpaper.Folder, "--test-folder", folder, .. options]);
         try
         {
             WaitFor(s => s["frames"] > 10, "the wallpaper runs its frames");
