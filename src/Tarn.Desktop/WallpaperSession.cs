@@ -191,23 +191,9 @@ public sealed class WallpaperSession : IDisposable
     }
 
     /// <summary>
-    /// A window frame in which nothing of the wallpaper runs or is drawn (the screen off, the window minimised or
-    /// covered, the wallpaper paused with nothing new): the sound waits, the host app's pending write goes on, and the
-    /// window sleeps until its next event, one of the other sources' (the desktop host's news) or the timeout, then
-    /// raylib takes the events. The previewer and the desktop host both idle so.
-    /// </summary>
-    public void Idle(float realSeconds, QueuedInput input, int timeoutMs, params ReadOnlySpan<IEventSource?> also)
-    {
-        ArgumentNullException.ThrowIfNull(input);
-        Audio?.Update(visible: false);
-        HostApp?.Update(realSeconds);
-        input.WaitForEvents(timeoutMs, also);
-        Raylib.PollInputEvents();
-    }
-
-    /// <summary>
-    /// The same idle frame for a desktop background window: the sound waits, the host app's write goes on, and the
-    /// window sleeps until its next event, one of the other sources' (the host's news, a control request) or the timeout.
+    /// A frame of a desktop background window in which nothing of the wallpaper runs or is drawn (the wallpaper cannot
+    /// be seen): the sound waits, the host app's write goes on, and the window sleeps until its next event, one of the
+    /// other sources' (the host's news, a control request) or the timeout. The previewer rests in its own way (its window's turns).
     /// </summary>
     public void Idle(float realSeconds, IBackgroundWindow window, int timeoutMs, params ReadOnlySpan<IEventSource?> also)
     {

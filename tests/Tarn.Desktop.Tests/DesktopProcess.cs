@@ -106,9 +106,15 @@ internal static class DesktopProcess
         // The routine lines (the frame rate set) are what a test of a running window waits for.
         StartWith(new Dictionary<string, string?> { ["XDG_CONFIG_HOME"] = Path.Combine(workingFolder, ".config"), ["TARN_DEBUG"] = "1" }, workingFolder, args);
 
-    /// <summary>Starts Tarn.Desktop as <see cref="Start"/> does, with some environment variables replaced (null: removed).</summary>
+    /// <summary>
+    /// Starts Tarn.Desktop as <see cref="Start"/> does, with some environment variables replaced (null: removed). The
+    /// display's screen saver is ended first (<see cref="XTest.WakeScreen"/>): a window on a blanked screen pauses.
+    /// </summary>
     public static Running StartWith(IReadOnlyDictionary<string, string?> environment, string workingFolder, params string[] args)
     {
+        string? display = environment.TryGetValue("DISPLAY", out var named) ? named : Environment.GetEnvironmentVariable("DISPLAY");
+        if (!string.IsNullOrEmpty(display))
+            using (var x = new XTest(display)) x.WakeScreen();
         var start = StartInfo(workingFolder, args);
         foreach (var (name, value) in environment)
         {

@@ -61,7 +61,7 @@ public sealed class DesktopTestHook
         page = home.Page;
         pages = home.PageCount;
         fade = fading;
-        Replace(StatusFile, path => File.WriteAllText(path, string.Create(CultureInfo.InvariantCulture,
+        Replace(folder, StatusFile, path => File.WriteAllText(path, string.Create(CultureInfo.InvariantCulture,
             $"frames={frames}\npictures={pictures}\nvisible={(visible ? "true" : "false")}\npage={page}\npages={pages}\nresumed={resumed}\nfade={fade}\nwallpaper={wallpaper}\npid={Environment.ProcessId}\n")));
     }
 
@@ -75,7 +75,7 @@ public sealed class DesktopTestHook
         string request = Path.Combine(folder, ShotRequest);
         if (!File.Exists(request)) return;
         File.Delete(request);
-        Replace(ShotFile, target.SavePng);
+        Replace(folder, ShotFile, target.SavePng);
     }
 
     /// <summary>Writes the counts when they were asked for; call on the GL thread between frames. sessionsAlive: how many sessions are not yet collected, asked after the collection.</summary>
@@ -90,7 +90,7 @@ public sealed class DesktopTestHook
         GC.Collect();
         long managed = GC.GetTotalMemory(forceFullCollection: true);
         ArgumentNullException.ThrowIfNull(sessionsAlive);
-        Replace(CountsFile, path => File.WriteAllText(path, string.Create(CultureInfo.InvariantCulture,
+        Replace(folder, CountsFile, path => File.WriteAllText(path, string.Create(CultureInfo.InvariantCulture,
             $"managed={managed}\nresident={ResidentBytes()}\ntextures={GlFunctions.CountTextures(Bound(GlObject.Texture))}\nbuffers={GlFunctions.CountBuffers(Bound(GlObject.Buffer))}\nprograms={GlFunctions.CountPrograms(Bound(GlObject.Program))}\nsessions={sessionsAlive()}\n")));
     }
 
@@ -113,7 +113,8 @@ public sealed class DesktopTestHook
         return -1;
     }
 
-    private void Replace(string name, Action<string> write)
+    /// <summary>Writes a file of a folder aside and renames it into place, so that a reader sees it whole.</summary>
+    internal static void Replace(string folder, string name, Action<string> write)
     {
         string path = Path.Combine(folder, name);
         // Raylib writes PNGs by their extension, so the temporary name keeps it.

@@ -65,6 +65,12 @@ public sealed class QueuedInput : IDisposable
     /// </summary>
     public bool Stirred { get; private set; }
 
+    /// <summary>
+    /// Whether the window itself changed in this frame, beside input: exposed, mapped, moved or resized, its
+    /// visibility changed. A window that keeps its picture draws it again then.
+    /// </summary>
+    public bool WindowChanged { get; private set; }
+
     /// <summary>Whether the left button is down in this frame.</summary>
     public bool LeftDown => down[Left];
 
@@ -89,7 +95,10 @@ public sealed class QueuedInput : IDisposable
         for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed()) polledKeys.Add((KeyboardKey)k);
         Advance(rawRead, raw is not null, Raylib.IsCursorOnScreen(), Raylib.IsMouseButtonDown(MouseButton.Left),
             Raylib.IsMouseButtonDown(MouseButton.Right), polledKeys);
-        if (raw?.TakeWindowEvent() == true || Raylib.GetMouseDelta() != Vector2.Zero || Raylib.GetMouseWheelMove() != 0f || Raylib.IsWindowResized())
+        bool windowEvent = false, changed = false;
+        if (raw is not null) windowEvent = raw.TakeWindowEvent(out changed);
+        WindowChanged = changed || Raylib.IsWindowResized();
+        if (windowEvent || WindowChanged || Raylib.GetMouseDelta() != Vector2.Zero || Raylib.GetMouseWheelMove() != 0f)
             Stirred = true;
     }
 

@@ -81,6 +81,21 @@ public sealed class DesktopDisplay : IDisposable
         return p;
     }
 
+    /// <summary>Runs the body while an xterm of the options is open on the display; closes it afterwards, whatever the body did.</summary>
+    public void WhileXtermOpen(Action body, params string[] options)
+    {
+        var xterm = Start("xterm", options);
+        try
+        {
+            body();
+        }
+        finally
+        {
+            Stop(xterm);
+            xterm.Dispose();
+        }
+    }
+
     /// <summary>Polls a condition every 50 ms until it holds or the time is up; whether it held.</summary>
     public static bool Wait(Func<bool> condition, int timeoutMs)
     {

@@ -111,7 +111,7 @@ public sealed class DesktopWindowTests(DesktopDisplay display) : IDisposable
         using var wallpaper = new TestWallpaper();
         using var run = Running(wallpaper, Path.Combine(temp.Path, "config"));
 
-        WhileXtermOpen(() =>
+        display.WhileXtermOpen(() =>
         {
             run.WaitFor(s => !s.Visible, "the fullscreen xterm hides the wallpaper");
             run.AssertSleeps(10, "covered");
@@ -157,7 +157,7 @@ public sealed class DesktopWindowTests(DesktopDisplay display) : IDisposable
         Assert.True(DesktopDisplay.Wait(() => Red(x.PixelAt(cx, cy)), 5000), $"the red cube is not in the middle of the screen: {x.PixelAt(cx, cy):x6}");
 
         // A window over the middle of the desktop, not over all of it: the wallpaper stays seen and its frames change nothing.
-        WhileXtermOpen(() =>
+        display.WhileXtermOpen(() =>
         {
             Assert.True(DesktopDisplay.Wait(() => !Red(x.PixelAt(cx, cy)), 10_000), "the xterm did not come over the cube");
             Assert.True(run.Status()!.Value.Visible, "a window over part of the desktop hid the wallpaper");
@@ -237,21 +237,6 @@ public sealed class DesktopWindowTests(DesktopDisplay display) : IDisposable
         {
             run.Dispose();
             throw;
-        }
-    }
-
-    // Runs the body while an xterm of the options is open on the display; closes it afterwards, whatever the body did.
-    private void WhileXtermOpen(Action body, params string[] options)
-    {
-        var xterm = display.Start("xterm", options);
-        try
-        {
-            body();
-        }
-        finally
-        {
-            DesktopDisplay.Stop(xterm);
-            xterm.Dispose();
         }
     }
 
