@@ -135,6 +135,7 @@ public static class ControlProtocol
                 writer.WriteNumber("fps", double.IsFinite(m.FramesPerSecond) ? Math.Round(m.FramesPerSecond, 2) : 0);
                 writer.WriteBoolean("paused", m.Paused);
                 writer.WriteString("why", m.PausedBecause);
+                writer.WriteString("quality", m.Quality);
                 writer.WriteEndObject();
             }
             writer.WriteEndArray();
@@ -173,7 +174,9 @@ public static class ControlProtocol
             foreach (var e in s.GetProperty("monitors").EnumerateArray())
                 monitors.Add(new MonitorStatus(e.GetProperty("index").GetInt32(), e.GetProperty("name").GetString() ?? "", e.GetProperty("width").GetInt32(),
                     e.GetProperty("height").GetInt32(), e.GetProperty("wallpaper").GetString() ?? "", e.GetProperty("title").GetString() ?? "",
-                    e.GetProperty("fps").GetDouble(), e.GetProperty("paused").GetBoolean(), e.GetProperty("why").GetString()));
+                    e.GetProperty("fps").GetDouble(), e.GetProperty("paused").GetBoolean(), e.GetProperty("why").GetString(),
+                    // A desktop of an earlier version tells no quality.
+                    e.TryGetProperty("quality", out var q) && q.ValueKind == JsonValueKind.String ? q.GetString() : null));
             PlaylistStatus? playlist = null;
             if (s.TryGetProperty("playlist", out var p) && p.ValueKind == JsonValueKind.Object)
             {

@@ -62,6 +62,9 @@ public sealed record DesktopOptions
     /// <summary>On Wayland: the wallpaper takes no clicks (an empty input region), so they reach the desktop shell below.</summary>
     public bool NoInput { get; init; }
 
+    /// <summary>The quality of the picture: auto (the default) holds the frame rate by the internal size.</summary>
+    public QualityMode Quality { get; init; }
+
     /// <summary>For tests: a folder where the status is written and frames are dumped on request, or null.</summary>
     public string? TestFolder { get; init; }
 
@@ -80,6 +83,7 @@ public sealed record DesktopOptions
         if (Backend != DesktopBackend.Auto) args.AddRange(["--backend", BackendName(Backend)]);
         if (Layer != DesktopLayer.Bottom) args.AddRange(["--layer", "background"]);
         if (NoInput) args.Add("--no-input");
+        if (Quality != QualityMode.Auto) args.AddRange(["--quality", QualityModes.Name(Quality)]);
         return args;
     }
 

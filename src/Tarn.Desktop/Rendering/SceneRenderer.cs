@@ -57,6 +57,12 @@ public sealed unsafe class SceneRenderer : IDisposable
         particleTexture = TextureCache.ParticleDot();
     }
 
+    /// <summary>
+    /// The shares of the heavier passes to draw at (<see cref="RenderQuality.PassShare"/>); the picture's own size is the
+    /// target's. <see cref="RenderQuality.High"/> (the default) draws every pass at its own resolution.
+    /// </summary>
+    public RenderQuality Quality { get; set; } = RenderQuality.High;
+
     /// <summary>Number of GPU textures the renderer holds for texture assets (the panel's figures show it).</summary>
     public int TextureCount => textures.Count;
 
@@ -130,13 +136,13 @@ public sealed unsafe class SceneRenderer : IDisposable
         Rlgl.SetBlendMode(BlendMode.AlphaPremultiply);
         shadowMap = default;
         if (lighting.ShadowCaster is { } caster) DrawShadows(caster, camera, rotation, (float)width / height, width, height);
-        reflection.Draw(this, reflector, camera, sky, view, projection, width, height);
+        reflection.Draw(this, reflector, camera, sky, view, projection, width, height, Quality.PassShare);
         Raylib.ClearBackground(RenderMath.ToRaylib(camera.BackgroundColor));
         if (sky is not null) ImmediateDraw.Sky(textures, sky, width, height, mirrored: false);
         DrawPass(view, projection, skip: null);
         transparent.Clear();
         opaque.Clear();
-        if (engine.Bloom is not null || engine.Grade is not null) post.Apply(width, height, engine.Bloom, engine.Grade);
+        if (engine.Bloom is not null || engine.Grade is not null) post.Apply(width, height, engine.Bloom, engine.Grade, Quality.FullPasses);
         Rlgl.SetBlendMode(BlendMode.Alpha);
     }
 
@@ -156,7 +162,7 @@ public sealed unsafe class SceneRenderer : IDisposable
             any = true;
         }
         if (!any) return;
-        int resolution = Math.Clamp(light.ShadowResolution, DirectionalLight.MinShadowResolution, DirectionalLight.MaxShadowResolution);
+        int resolution = Math.Clamp((int)(light.ShadowResolution * Math.Min(Quality.PassShare, 1f)), DirectionalLight.MinShadowResolution, DirectionalLight.MaxShadowResolution);
         float distance = SceneLook.Within(light.ShadowDistance, 1f, 10000f, 40f);
         var lit = new Bounds((min + max) / 2f, max - min);
         if (!ShadowPass.TryFit(camera, cameraPosition, rotation, aspect, light.Transform.Rotation, distance, lit, resolution, out var fit)) return;
@@ -191,10 +197,12 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>
     /// Draws what the walk gathered through a view: opaque meshes, then the rest back to front. The object
-    /// <paramref name="skip"/> (a mirror in its own reflection) is left out.
+    /// <paramref name="skip"/> (a mirror in its own reflection) is left out, and so is every opaque mesh the view does not
+    /// hold or that lies wholly below <paramref name="below"/> (a reflection shows nothing under its water).
     /// </summary>
-    internal void DrawPass(in Matrix4x4 view, in Matrix4x4 projection, SceneObject? skip)
+    internal void DrawPass(in Matrix4x4 view, in Matrix4x4 projection, SceneObject? skip, float below = float.NegativeInfinity)
     {
+        var viewProjection = view * projection;
         ImmediateDraw.Begin3D(view, projection);
         Raylib.BeginShaderMode(batch.Shader);
         batch.SetFrame(lighting);
@@ -202,7 +210,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         batchFog = 1f;
         batch.SetFog(1f);
         for (int i = 0; i < opaque.Count; i++)
-            if (!ReferenceEquals(opaque[i].SceneObject, skip)) DrawMesh(opaque[i], MaterialOf(opaque[i]));
+            if (!ReferenceEquals(opaque[i].SceneObject, skip) && InView(opaque[i], viewProjection, below)) DrawMesh(opaque[i], MaterialOf(opaque[i]));
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         for (int i = 0; i < transparent.Count; i++)
@@ -212,6 +220,34 @@ public sealed unsafe class SceneRenderer : IDisposable
         Raylib.EndShaderMode();
         Rlgl.EnableDepthMask();
         ImmediateDraw.End3D();
+    }
+
+    // Whether any of a mesh's bounds can be seen through a view: false when all eight corners lie beyond one side of
+    // the view (a software GL shades every vertex it is given, seen or not) or the mesh lies wholly below a height.
+    private bool InView(MeshRenderer mesh, in Matrix4x4 viewProjection, float below)
+    {
+        (Vec3 Min, Vec3 Max) local;
+        if (mesh.Model is { } model)
+        {
+            // A model not loaded yet is drawn (or found missing) as ever.
+            if (!models.TryGetBounds(model, out local)) return true;
+        }
+        else local = MeshLibrary.Bounds(mesh.Mesh);
+        var (min, max) = RenderMath.WorldBounds(local, mesh.Transform.WorldMatrix);
+        if (max.Y < below) return false;
+        int left = 0, right = 0, bottom = 0, top = 0, near = 0, far = 0;
+        for (int i = 0; i < 8; i++)
+        {
+            var corner = new Vector4((i & 1) != 0 ? max.X : min.X, (i & 2) != 0 ? max.Y : min.Y, (i & 4) != 0 ? max.Z : min.Z, 1f);
+            var c = Vector4.Transform(corner, viewProjection);
+            if (c.X < -c.W) left++;
+            if (c.X > c.W) right++;
+            if (c.Y < -c.W) bottom++;
+            if (c.Y > c.W) top++;
+            if (c.Z < -c.W) near++;
+            if (c.Z > c.W) far++;
+        }
+        return left < 8 && right < 8 && bottom < 8 && top < 8 && near < 8 && far < 8;
     }
 
     /// <summary>The frame's lights, fog and clip plane, which the reflection pass changes for its own pass.</summary>
