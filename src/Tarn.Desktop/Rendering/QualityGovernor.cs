@@ -150,7 +150,7 @@ public sealed class QualityGovernor
     private void HoldBack(int left, double now)
     {
         takenBack[left] = Math.Min(takenBack[left] + 1, 16);
-        holdUntil[left] = now + Math.Min(UpSeconds * Math.Pow(2, takenBack[left] - 1), MaxHoldSeconds);
+        holdUntil[left] = now + Math.Min(UpSeconds * Math.Pow(2, takenBack[left]), MaxHoldSeconds);
     }
 
     private void Take(int to, string why)

@@ -28,7 +28,7 @@ public sealed class ControlServerTests : IDisposable
         Directory.CreateDirectory(library.FolderOf("lake"));
         using var desktop = new FakeDesktop(StartServer(library: library));
         desktop.Shown = new DesktopStatus(
-            [new MonitorStatus(0, "HDMI-1", 1920, 1080, "/w/lake", "Lake \"night\"", 29.94, false, null), new MonitorStatus(1, "DP-2", 2560, 1440, "/w/sea", "Sea", 0, true, "a window covers the whole monitor")],
+            [new MonitorStatus(0, "HDMI-1", 1920, 1080, "/w/lake", "Lake \"night\"", 29.94, false, null, "quality auto: 60% (software GL: llvmpipe)"), new MonitorStatus(1, "DP-2", 2560, 1440, "/w/sea", "Sea", 0, true, "a window covers the whole monitor")],
             new PlaylistStatus("/p/day.json", "lake", "sea", new DateTimeOffset(2025, 6, 1, 19, 42, 0, TimeSpan.FromHours(2)), "sunset-30m", null));
 
         Assert.Equal(ControlAnswer.Done($"now {library.FolderOf("lake")}"), Send(new ControlRequest(ControlCommand.Set, "lake", 1, 2.5)));
@@ -167,11 +167,13 @@ public sealed class ControlServerTests : IDisposable
         var log = new List<string>();
         using (var desktop = new FakeDesktop(StartServer()))
         {
-            desktop.Shown = new DesktopStatus([new MonitorStatus(0, "HDMI-1", 1920, 1080, "/w/lake", "Lake\u001b[2J", 30, true, "tarn pause")],
+            desktop.Shown = new DesktopStatus([new MonitorStatus(0, "HDMI-1", 1920, 1080, "/w/lake", "Lake\u001b[2J", 30, true, "tarn pause",
+                    "quality auto: 50% (lowered to 50%: frames took 41 ms of a 25 ms budget)")],
                 new PlaylistStatus("/p/day.json", "lake", "sea", new DateTimeOffset(2025, 6, 1, 19, 42, 0, TimeSpan.Zero), "sunset", "no sunrise today"));
             (code, output) = DesktopProcess.RunWith(environment, "status");
             Assert.True(code == 0, output);
             Assert.Contains("Monitor 0 (HDMI-1, 1920 x 1080): Lake?[2J, paused: tarn pause", output);
+            Assert.Contains("\n  quality auto: 50% (lowered to 50%: frames took 41 ms of a 25 ms budget)\n", output.ReplaceLineEndings("\n"));
             Assert.Contains("Playlist /p/day.json: lake now; sea next, at ", output);
             Assert.Contains(" (sunset).", output);
             (code, output) = DesktopProcess.RunWith(environment, "set", temp.Path, "--monitor", "0", "--fade", "0.5");
