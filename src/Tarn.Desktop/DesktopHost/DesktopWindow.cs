@@ -31,6 +31,9 @@ public sealed class DesktopWindow : IDesktopControl, IDisposable
     // While the wallpaper cannot be seen, the window system is asked again after at most this long; its news wakes it sooner.
     private const int IdleWaitMs = 250;
 
+    // One picture in this many is weighed for the quality.
+    private const int WeighEvery = 3;
+
     // How often the power supply is read, in seconds.
     private const double PowerIntervalSeconds = 10;
 
@@ -47,6 +50,8 @@ public sealed class DesktopWindow : IDesktopControl, IDisposable
     private IBackgroundWindow? window;
     private CrossFade? fade;
     private QualityGovernor? quality;
+    // Pictures drawn since the last one weighed.
+    private int unweighed;
     private volatile DesktopWallpaper current;
     private DesktopWallpaper? incoming;
     private Change? opening;
@@ -319,8 +324,11 @@ public sealed class DesktopWindow : IDesktopControl, IDisposable
     }
 
     // What the picture just drawn cost, given to the quality; a change of it is said in the log and drawn next frame.
+    // Every third picture is weighed: waiting for the GL to finish keeps it from going on with what comes next.
     private void Weigh(double now, long workStart)
     {
+        if (++unweighed < WeighEvery) return;
+        unweighed = 0;
         GlFunctions.WaitForGpu();
         double cost = Stopwatch.GetElapsedTime(workStart).TotalSeconds;
         if (quality!.Observe(now, cost, appliedRate))
