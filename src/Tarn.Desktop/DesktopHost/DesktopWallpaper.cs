@@ -99,7 +99,8 @@ internal sealed class DesktopWallpaper : IDisposable
             renderer.Quality = quality;
             redraw.Forget();
         }
-        if (!redraw.ShouldDraw(Session.Engine, Target.Width, Target.Height, stirred, renderer.ReadsTime)) return false;
+        // A reflection left one picture behind is caught up with by the next picture.
+        if (!redraw.ShouldDraw(Session.Engine, Target.Width, Target.Height, stirred || renderer.ReflectionBehind, renderer.ReadsTime)) return false;
         Session.Draw(Target);
         return true;
     }

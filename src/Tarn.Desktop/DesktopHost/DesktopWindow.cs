@@ -229,7 +229,7 @@ public sealed class DesktopWindow : IDesktopControl, IDisposable
         fade = new CrossFade();
         // The GL is known once its context is current: a software one starts lower.
         quality = new QualityGovernor(options.Quality, GlFunctions.RendererName());
-        current.Session.Engine.Log.Info(char.ToUpperInvariant(quality.Summary[0]) + quality.Summary[1..] + ": " + quality.Current.Describe() + ".");
+        current.Session.Engine.Log.Info(quality.StartLine);
         current.Show();
         current.Session.OpenAudio();
         return window;
@@ -332,7 +332,7 @@ public sealed class DesktopWindow : IDesktopControl, IDisposable
         GlFunctions.WaitForGpu();
         double cost = Stopwatch.GetElapsedTime(workStart).TotalSeconds;
         if (quality!.Observe(now, cost, appliedRate))
-            Front.Session.Engine.Log.Info($"Quality {quality.Why}; now {quality.Current.Describe()}.");
+            Front.Session.Engine.Log.Info(quality.ChangeLine);
     }
 
     // The idle sleep ends in time for the playlist's next look.

@@ -165,7 +165,7 @@ public sealed class PreviewerWindow
             session.OpenSettingsRequested += openSettings;
             session.LoadRenderer();
             var quality = new QualityGovernor(qualityMode, GlFunctions.RendererName());
-            session.Engine.Log.Info(char.ToUpperInvariant(quality.Summary[0]) + quality.Summary[1..] + ": " + quality.Current.Describe() + ".");
+            session.Engine.Log.Info(quality.StartLine);
             panel.Quality = quality.Summary;
             // The sound device opens after the first frame: nothing in that frame plays yet.
             AudioPlayer? audio = null;
@@ -251,7 +251,9 @@ public sealed class PreviewerWindow
                         session.Renderer!.Quality = level;
                         redraw.Forget();
                     }
-                    bool pictureDrawn = visible && redraw.ShouldDraw(session.Engine, target.Width, target.Height, queue.Stirred, session.Renderer!.ReadsTime);
+                    // A reflection left one picture behind (a lower quality) is caught up with by the next picture.
+                    bool pictureDrawn = visible && redraw.ShouldDraw(session.Engine, target.Width, target.Height, queue.Stirred || session.Renderer!.ReflectionBehind,
+                        session.Renderer!.ReadsTime);
                     if (pictureDrawn)
                     {
                         long drawStart = Stopwatch.GetTimestamp();
@@ -262,7 +264,7 @@ public sealed class PreviewerWindow
                             GlFunctions.WaitForGpu();
                             if (quality.Observe(now, Stopwatch.GetElapsedTime(drawStart).TotalSeconds, DesktopWindow.FrameRate(session.Engine.Pacing.TargetFrameRate, null, null)))
                             {
-                                session.Engine.Log.Info($"Quality {quality.Why}; now {quality.Current.Describe()}.");
+                                session.Engine.Log.Info(quality.ChangeLine);
                                 panel.Quality = quality.Summary;
                             }
                         }

@@ -83,6 +83,12 @@ public sealed class QualityGovernor
     /// <summary>The quality chosen and why, for the log, the figures and the status: "quality auto: 60% (software GL: llvmpipe)".</summary>
     public string Summary => $"quality {QualityModes.Name(Mode)}: {Current.Percent} ({Why})";
 
+    /// <summary>The log's line for the quality chosen at the start: "Quality auto: 60% (software GL: llvmpipe); 60%, no multisampling, ...".</summary>
+    public string StartLine => "Q" + Summary[1..] + "; " + Current.Describe() + ".";
+
+    /// <summary>The log's line for a step: "Quality lowered to 50%: frames took 35 ms of a 25 ms budget; now 50%, ...".</summary>
+    public string ChangeLine => $"Quality {Why}; now {Current.Describe()}.";
+
     /// <summary>The software renderer a GL renderer string names (llvmpipe, softpipe, swrast), or null for a GPU's.</summary>
     public static string? SoftwareName(string? glRenderer)
     {

@@ -14,6 +14,9 @@ internal sealed class ReflectionPass : IDisposable
     // Whether the last picture drew its reflection, so that the next may show it again.
     private bool drewLast;
 
+    /// <summary>Whether the last picture showed the reflection of the picture before (so the next must draw it afresh).</summary>
+    public bool Behind { get; private set; }
+
     /// <summary>The last reflection drawn, or raylib's white texture before any.</summary>
     public Texture2D Texture { get; private set; } = TextureCache.White;
 
@@ -29,6 +32,7 @@ internal sealed class ReflectionPass : IDisposable
         Texture = TextureCache.White;
         bool drew = drewLast;
         drewLast = false;
+        Behind = false;
         // Without the GL entry points the frame's own target could not be bound again afterwards.
         if (mirror is null || !GlFunctions.Available) return;
         float level = mirror.Transform.Position.Y;
@@ -38,6 +42,7 @@ internal sealed class ReflectionPass : IDisposable
         if (passShare <= 0.5f && drew && target.Id != 0 && target.Texture.Width == w && target.Texture.Height == h)
         {
             Texture = target.Texture;
+            Behind = true;
             return;
         }
         drewLast = true;

@@ -84,6 +84,12 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// </summary>
     public bool ReadsTime => lighting.TimeRead;
 
+    /// <summary>
+    /// Whether the last picture showed its reflection one picture late (a lower quality draws it for every second one),
+    /// so that another picture must follow, even if nothing changes, to show the reflection as it is now.
+    /// </summary>
+    public bool ReflectionBehind => reflection.Behind;
+
     /// <summary>Number of models the renderer holds for model assets.</summary>
     internal int ModelCount => models.Count;
 

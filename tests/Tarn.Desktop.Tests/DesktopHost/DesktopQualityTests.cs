@@ -47,8 +47,11 @@ public sealed class DesktopQualityTests : IDisposable
         var shot = run.Shot();
         // A software GL starts lower and goes no lower than half: the picture is smaller, in the screen's shape.
         if (run.Output.Contains("(software GL: ", StringComparison.Ordinal))
+        {
             Assert.True(shot.Width < 1920 && shot.Width >= 960 && Math.Abs(shot.Width * 1080 - shot.Height * 1920) <= 1920,
                 $"the picture is {shot.Width} x {shot.Height}, not a share of 1920 x 1080 down to half\n{run.Output}");
+            Assert.Contains("60%, no multisampling", run.Output, StringComparison.Ordinal);
+        }
         var page0 = Render(page: 0);
         var page2 = Render(page: 2);
         double same = shot.BlockDifference(page0, 48, 27), other = page0.BlockDifference(page2, 48, 27);
