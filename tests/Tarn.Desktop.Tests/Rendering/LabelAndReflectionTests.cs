@@ -41,8 +41,8 @@ public sealed class LabelAndReflectionTests(GraphicsThread gl) : IDisposable
         Assert.True(r2 - l2 > boxWidth * 1.5f, $"without a box the text should run at its full size, not {r2 - l2} pixels");
     }
 
-    [WindowFact]
-    public void A_planar_reflection_shows_what_stands_above_the_mirror_below_it()
+    // A red cube standing on a mirror whose shader shows the reflection alone, seen from above and in front.
+    private Engine MirrorScene(out MeshRenderer cube, out PlanarReflection mirror)
     {
         Directory.CreateDirectory(folder);
         File.WriteAllText(Path.Combine(folder, "mirror.frag"), """
@@ -52,20 +52,29 @@ public sealed class LabelAndReflectionTests(GraphicsThread gl) : IDisposable
             out vec4 finalColor;
             void main() { finalColor = vec4(texture(reflection, gl_FragCoord.xy / resolution).rgb, 1.0); }
             """);
-        PlanarReflection? mirror = null;
+        MeshRenderer? red = null;
+        PlanarReflection? plane = null;
         var engine = TestScenes.Build(false, s =>
         {
             s.Engine.Resources.Root = folder;
             s.Engine.MainCamera!.Transform.LocalPosition = new Vec3(0, 3, -10);
             s.Engine.MainCamera.Transform.LocalEulerAngles = new Vec3(15, 0, 0);
-            TestScenes.AddMesh(s, "Cube", new Vec3(0, 0.5f, 0), Color.red);
+            red = TestScenes.AddMesh(s, "Cube", new Vec3(0, 0.5f, 0), Color.red);
             var water = TestScenes.AddMesh(s, "Water", Vec3.Zero, Color.blue, MeshShape.Plane);
             water.Transform.LocalScale = new Vec3(3, 1, 3);
             water.SharedMaterial!.Shader = s.Engine.Resources.Load<FragmentShader>("mirror");
-            mirror = water.SceneObject.AddComponent<PlanarReflection>();
+            plane = water.SceneObject.AddComponent<PlanarReflection>();
         });
+        (cube, mirror) = (red!, plane!);
+        return engine;
+    }
+
+    [WindowFact]
+    public void A_planar_reflection_shows_what_stands_above_the_mirror_below_it()
+    {
+        var engine = MirrorScene(out _, out var mirror);
         var reflected = RgbaFrame.Render(gl, engine).Find(RgbaFrame.IsRed);
-        mirror!.Enabled = false;
+        mirror.Enabled = false;
         var plain = RgbaFrame.Render(gl, engine).Find(RgbaFrame.IsRed);
         // The cube stands on the mirror: its reflection hangs below it, as much red again.
         Assert.True(plain.Count > 80 && reflected.Count > plain.Count * 1.6f && reflected.Centre.Y > plain.Centre.Y + 4,
@@ -75,26 +84,7 @@ public sealed class LabelAndReflectionTests(GraphicsThread gl) : IDisposable
     [WindowFact]
     public void At_low_quality_the_reflection_is_a_picture_late_at_most_and_the_renderer_says_when_it_is()
     {
-        Directory.CreateDirectory(folder);
-        File.WriteAllText(Path.Combine(folder, "mirror.frag"), """
-            #version 330
-            uniform sampler2D reflection;
-            uniform vec2 resolution;
-            out vec4 finalColor;
-            void main() { finalColor = vec4(texture(reflection, gl_FragCoord.xy / resolution).rgb, 1.0); }
-            """);
-        MeshRenderer? cube = null;
-        var engine = TestScenes.Build(false, s =>
-        {
-            s.Engine.Resources.Root = folder;
-            s.Engine.MainCamera!.Transform.LocalPosition = new Vec3(0, 3, -10);
-            s.Engine.MainCamera.Transform.LocalEulerAngles = new Vec3(15, 0, 0);
-            cube = TestScenes.AddMesh(s, "Cube", new Vec3(0, 0.5f, 0), Color.red);
-            var water = TestScenes.AddMesh(s, "Water", Vec3.Zero, Color.blue, MeshShape.Plane);
-            water.Transform.LocalScale = new Vec3(3, 1, 3);
-            water.SharedMaterial!.Shader = s.Engine.Resources.Load<FragmentShader>("mirror");
-            water.SceneObject.AddComponent<PlanarReflection>();
-        });
+        var engine = MirrorScene(out var cube, out _);
         // The red of the cube and of its reflection in three pictures: before the cube goes, and two after.
         var (reds, behind) = gl.Run(renderer =>
         {
@@ -109,7 +99,7 @@ public sealed class LabelAndReflectionTests(GraphicsThread gl) : IDisposable
                 Assert.True(renderer.ReflectionBehind, "no picture at low quality showed its reflection late");
                 for (int i = 0; i < 3; i++)
                 {
-                    if (i == 1) cube!.SceneObject.SetActive(false);
+                    if (i == 1) cube.SceneObject.SetActive(false);
                     engine.Step(1f / 30f);
                     target.Draw(renderer, engine);
                     late[i] = renderer.ReflectionBehind;
