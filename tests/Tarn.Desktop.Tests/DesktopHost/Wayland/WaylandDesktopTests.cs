@@ -226,12 +226,14 @@ public sealed class WaylandDesktopTests : IDisposable
     {
         using var wallpaper = new TestWallpaper();
         var tarn = new TarnCommands(temp, sway.ClientEnvironment());
-        using var run = new DesktopRun(tarn.Environment, wallpaper.Folder, Path.Combine(temp.Path, "config"));
+        // At low quality: the picture drawn at half the output's size each way, and the surface shows it scaled up.
+        using var run = new DesktopRun(tarn.Environment, wallpaper.Folder, Path.Combine(temp.Path, "config"), "--quality", "low");
         run.WaitFor("HEADLESS-1", s => s.Frames > 10 && s.Visible, "the wallpaper runs its frames");
         Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(ControlSocket.SocketPath(tarn.ControlFolder)));
 
         var (code, output) = tarn.RunUntil(o => o.Contains("(HEADLESS-1, ", StringComparison.Ordinal), "status");
         Assert.True(code == 0 && output.Contains($"(HEADLESS-1, {SwayDesktop.Width} x {SwayDesktop.Height}): Test lake, ", StringComparison.Ordinal), output + run.Output);
+        Assert.True(output.Contains("  quality low: 50% (chosen)", StringComparison.Ordinal), output);
         Assert.True(sway.Screenshot().Find(RgbaFrame.IsRed).Count > 100, "the output does not show the red cube");
 
         string meadow = WallpaperFolders.Find("meadow-2d")!;
