@@ -3,22 +3,16 @@
 
 Everything is drawn here from simple shapes and noise with a fixed seed, so the PNGs can be made again
 byte for byte. Only the standard library is used (zlib for PNG)."""
-import math, os, random, struct, zlib
+import math, os, random, struct, sys
+
+sys.dont_write_bytecode = True  # no __pycache__ beside the scripts
+from pngdata import png_bytes
 
 def png(path, w, h, px):
     """px: bytearray of w*h*4 RGBA bytes."""
     os.makedirs(os.path.dirname(path), exist_ok=True)
-    raw = bytearray()
-    for y in range(h):
-        raw.append(0)
-        raw += px[y * w * 4:(y + 1) * w * 4]
-    def chunk(tag, data):
-        c = tag + data
-        return struct.pack(">I", len(data)) + c + struct.pack(">I", zlib.crc32(c) & 0xffffffff)
-    data = b"\x89PNG\r\n\x1a\n" + chunk(b"IHDR", struct.pack(">IIBBBBB", w, h, 8, 6, 0, 0, 0)) \
-        + chunk(b"IDAT", zlib.compress(bytes(raw), 9)) + chunk(b"IEND", b"")
     with open(path, "wb") as f:
-        f.write(data)
+        f.write(png_bytes(w, h, px))
 
 def clamp(v, lo=0.0, hi=1.0):
     return lo if v < lo else hi if v > hi else v
