@@ -25,14 +25,17 @@ internal sealed unsafe class FirstFrameWatch : IDisposable
         XSetErrorHandler(&Ignore);
     }
 
+    /// <summary>The process's window once <see cref="WaitForFirstFrame"/> found it (an X window id), else 0.</summary>
+    public nint Window { get; private set; }
+
     /// <summary>Seconds on the clock when the process's window first shows a drawn pixel, or null when it did not in time.</summary>
     public double? WaitForFirstFrame(Process process, Stopwatch clock, TimeSpan within)
     {
-        nint window = 0;
+        Window = 0;
         while (clock.Elapsed < within && !process.HasExited)
         {
-            if (window == 0) window = Find(XDefaultRootWindow(display), process.Id, 0);
-            if (window != 0 && Drawn(window)) return clock.Elapsed.TotalSeconds;
+            if (Window == 0) Window = Find(XDefaultRootWindow(display), process.Id, 0);
+            if (Window != 0 && Drawn(Window)) return clock.Elapsed.TotalSeconds;
             Thread.Sleep(1);
         }
         return null;

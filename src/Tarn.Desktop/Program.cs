@@ -36,6 +36,7 @@ public static class Program
         root.Add(InstallCommand.Build());
         root.Add(UninstallCommand.Build());
         root.Add(ListCommand.Build());
+        root.Add(LibraryCommand.Build());
         root.Add(SetCommand.Build());
         foreach (var control in ControlCommands.Build()) root.Add(control);
         root.Add(StatusCommand.Build());

@@ -191,25 +191,11 @@ public sealed class WallpaperSession : IDisposable
     }
 
     /// <summary>
-    /// A window frame in which nothing of the wallpaper runs or is drawn (the screen off, the window minimised or
-    /// covered, the wallpaper paused with nothing new): the sound waits, the host app's pending write goes on, and the
-    /// window sleeps until its next event, the other source's (the desktop host's news) or the timeout, then raylib
-    /// takes the events. The previewer and the desktop host both idle so.
+    /// A frame of a desktop background window in which nothing of the wallpaper runs or is drawn (the wallpaper cannot
+    /// be seen): the sound waits, the host app's write goes on, and the window sleeps until its next event, one of the
+    /// other sources' (the host's news, a control request) or the timeout. The previewer rests in its own way (its window's turns).
     /// </summary>
-    public void Idle(float realSeconds, QueuedInput input, int timeoutMs, IEventSource? also = null)
-    {
-        ArgumentNullException.ThrowIfNull(input);
-        Audio?.Update(visible: false);
-        HostApp?.Update(realSeconds);
-        input.WaitForEvents(timeoutMs, also);
-        Raylib.PollInputEvents();
-    }
-
-    /// <summary>
-    /// The same idle frame for a desktop background window: the sound waits, the host app's write goes on, and the
-    /// window sleeps until its next event, the other source's or the timeout.
-    /// </summary>
-    public void Idle(float realSeconds, IBackgroundWindow window, int timeoutMs, IEventSource? also = null)
+    public void Idle(float realSeconds, IBackgroundWindow window, int timeoutMs, params ReadOnlySpan<IEventSource?> also)
     {
         ArgumentNullException.ThrowIfNull(window);
         Audio?.Update(visible: false);
@@ -225,6 +211,34 @@ public sealed class WallpaperSession : IDisposable
     {
         ObjectDisposedException.ThrowIf(disposed, this);
         return Audio ??= new AudioPlayer(Engine);
+    }
+
+    /// <summary>
+    /// Takes over the sound of another session (the desktop's wallpaper that this one replaces): its streams stop and
+    /// this session's sources play through the same device from now on, which the other no longer holds.
+    /// </summary>
+    internal void TakeAudio(WallpaperSession from)
+    {
+        ArgumentNullException.ThrowIfNull(from);
+        ObjectDisposedException.ThrowIf(disposed, this);
+        if (from.Audio is not { } audio || ReferenceEquals(from, this)) return;
+        from.Audio = null;
+        Audio?.Dispose();
+        audio.Follow(Engine);
+        Audio = audio;
+    }
+
+    /// <summary>
+    /// Ends the wallpaper for good, as the desktop does when another takes its place: its scenes are unloaded with
+    /// their destruction steps, its streams stop, the host app writes its values and leaves, the renderer frees every
+    /// GPU asset it held and itself, and the session is disposed. Call on the renderer's GL thread, its context open.
+    /// </summary>
+    public void End()
+    {
+        if (disposed) return;
+        Stop();
+        UnloadRenderer();
+        Dispose();
     }
 
     /// <summary>

@@ -3,6 +3,7 @@ using System.Globalization;
 namespace Tarn.Desktop.Tests;
 
 /// <summary>The previewer's command line, run as a new user would: the built program in a child process.</summary>
+[Collection("Child windows")]
 public sealed class CommandLineTests
 {
     [WindowFact]
@@ -57,6 +58,8 @@ public sealed class CommandLineTests
     {
         using var wallpaper = new TestWallpaper();
         string shot = Path.Combine(wallpaper.Folder, "window.png");
+        // A window on a blanked screen pauses, and this one is gone before anything could wake the screen.
+        using (var x = new XTest()) x.WakeScreen();
         // Named as a shell completes a folder, with a separator at the end.
         var (code, output) = DesktopProcess.Run(wallpaper.Folder + "/", "--exit-after", "20", "--window-shot", shot, "--size", "360x640");
         Assert.True(code == 0, $"exit code {code}: {output}");

@@ -102,12 +102,25 @@ internal static class DesktopProcess
     /// Starts Tarn.Desktop in a working folder and leaves it running; disposing the handle ends it. The user's settings
     /// it keeps go to the working folder's .config, not to the user's own.
     /// </summary>
-    public static Running Start(string workingFolder, params string[] args)
-    {
-        var start = StartInfo(workingFolder, args);
-        start.Environment["XDG_CONFIG_HOME"] = Path.Combine(workingFolder, ".config");
+    public static Running Start(string workingFolder, params string[] args) =>
         // The routine lines (the frame rate set) are what a test of a running window waits for.
-        start.Environment["TARN_DEBUG"] = "1";
+        StartWith(new Dictionary<string, string?> { ["XDG_CONFIG_HOME"] = Path.Combine(workingFolder, ".config"), ["TARN_DEBUG"] = "1" }, workingFolder, args);
+
+    /// <summary>
+    /// Starts Tarn.Desktop as <see cref="Start"/> does, with some environment variables replaced (null: removed). The
+    /// display's screen saver is ended first (<see cref="XTest.WakeScreen"/>): a window on a blanked screen pauses.
+    /// </summary>
+    public static Running StartWith(IReadOnlyDictionary<string, string?> environment, string workingFolder, params string[] args)
+    {
+        string? display = environment.TryGetValue("DISPLAY", out var named) ? named : Environment.GetEnvironmentVariable("DISPLAY");
+        if (!string.IsNullOrEmpty(display))
+            using (var x = new XTest(display)) x.WakeScreen();
+        var start = StartInfo(workingFolder, args);
+        foreach (var (name, value) in environment)
+        {
+            if (value is null) start.Environment.Remove(name);
+            else start.Environment[name] = value;
+        }
         return new(Process.Start(start)!);
     }
 

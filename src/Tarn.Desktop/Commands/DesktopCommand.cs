@@ -4,17 +4,24 @@ using System.Globalization;
 namespace Tarn.Desktop;
 
 /// <summary>
-/// <c>desktop WALLPAPER [--monitor N|NAME|all] [--fps N] [--battery-fps N] [--parallax [--parallax-strength DEGREES]]
-/// [--pause-under-maximised] [--backend wayland|x11] [--layer bottom|background] [--no-input] [--settings]
-/// [--install|--uninstall]</c>: runs a wallpaper as the desktop background (on Wayland through layer-shell, on X11 as
-/// desktop windows), opens its settings window, or writes or removes the autostart entry that runs it at login.
+/// <c>desktop WALLPAPER|--playlist FILE [--monitor N|NAME|all] [--fps N] [--battery-fps N] [--parallax
+/// [--parallax-strength DEGREES]] [--pause-under-maximised] [--backend wayland|x11] [--layer bottom|background]
+/// [--no-input] [--settings] [--install|--uninstall]</c>: runs a wallpaper, or a playlist of them, as the desktop
+/// background (on Wayland through layer-shell, on X11 as desktop windows), serving the control socket that tarn set,
+/// pause, resume, next and status speak to; opens a wallpaper's settings window, or writes or removes the autostart
+/// entry that runs it at login.
 /// </summary>
 public static class DesktopCommand
 {
     /// <summary>The command for the previewer's command line.</summary>
     public static Command Build()
     {
-        var wallpaper = new Argument<string>("wallpaper") { Description = "The wallpaper folder (holding wallpaper.json), or an installed wallpaper's id." };
+        var wallpaper = new Argument<string?>("wallpaper")
+        {
+            Description = "The wallpaper folder (holding wallpaper.json), or an installed wallpaper's id (or --playlist instead).",
+            Arity = ArgumentArity.ZeroOrOne,
+        };
+        var playlist = new Option<string?>("--playlist") { Description = "Run a playlist file instead of one wallpaper: its entries in turn or shuffled, by period, clock time or the sun, cross-fading (tarn schema writes its schema)." };
         var monitor = new Option<string>("--monitor")
         {
             Description = "The monitor to run on: its number from 0, its name (HDMI-A-1), or all: one window per monitor, each in a process of its own (on Wayland, outputs that come later get one too).",
@@ -33,25 +40,40 @@ public static class DesktopCommand
         var uninstall = new Option<bool>("--uninstall") { Description = "Remove the wallpaper's autostart entry." };
         // For the tests: the window's status and frames on request in a folder (see DesktopTestHook).
         var testFolder = new Option<string?>("--test-folder") { Description = "A folder for the window's status and requested frames (for tests).", Hidden = true };
-        var command = new Command("desktop", "Runs a wallpaper as the desktop background (Wayland with layer-shell, or X11): one surface per monitor, behind all windows, the workspaces as its home-screen pages.")
+        // For tests: the playlist's clock from an instant of their choosing.
+        var testClock = new Option<string?>("--test-clock") { Description = "The instant the playlist's clock starts from (for tests).", Hidden = true };
+        // What the first process of a desktop of several monitors hands to each monitor's process.
+        var seed = new Option<int?>("--playlist-seed") { Description = "The playlist's seed, as the first process chose it.", Hidden = true };
+        var start = new Option<string?>("--playlist-start") { Description = "When the playlist's turns started, as the first process chose it.", Hidden = true };
+        var controlFolder = new Option<string?>("--control-folder") { Description = "The private control folder the first process relays to (empty: none).", Hidden = true };
+        var command = new Command("desktop", "Runs a wallpaper, or a playlist, as the desktop background (Wayland with layer-shell, or X11): one surface per monitor, behind all windows, the workspaces as its home-screen pages, changed in place by tarn set and tarn next.")
         {
-            wallpaper, monitor, fps, batteryFps, parallax, strength, maximised, backend, layer, noInput, settings, install, uninstall, testFolder,
+            wallpaper, playlist, monitor, fps, batteryFps, parallax, strength, maximised, backend, layer, noInput, settings, install, uninstall, testFolder,
+            testClock, seed, start, controlFolder,
         };
         command.SetAction(parse => Run(
-            parse.GetValue(wallpaper)!, parse.GetValue(monitor)!, parse.GetValue(fps), parse.GetValue(batteryFps), parse.GetValue(parallax),
+            new Shown(parse.GetValue(wallpaper), parse.GetValue(playlist), parse.GetValue(seed), parse.GetValue(start), parse.GetValue(testClock)),
+            parse.GetValue(monitor)!, parse.GetValue(fps), parse.GetValue(batteryFps), parse.GetValue(parallax),
             parse.GetValue(strength), parse.GetValue(maximised), new Placement(parse.GetValue(backend), parse.GetValue(layer), parse.GetValue(noInput)),
-            parse.GetValue(settings), parse.GetValue(install), parse.GetValue(uninstall), parse.GetValue(testFolder)));
+            parse.GetValue(settings), parse.GetValue(install), parse.GetValue(uninstall), parse.GetValue(testFolder), parse.GetValue(controlFolder)));
         return command;
     }
 
     // Where the wallpaper goes, as the command line says it.
     private readonly record struct Placement(string? Backend, string? Layer, bool NoInput);
 
-    private static int Run(string wallpaper, string monitor, int? fps, int? batteryFps, bool parallax, float? strength, bool maximised,
-        Placement placement, bool settings, bool install, bool uninstall, string? testFolder)
+    // What is shown: a wallpaper, or a playlist with the turns a first process chose and the test's clock.
+    private readonly record struct Shown(string? Wallpaper, string? Playlist, int? Seed, string? Start, string? TestClock);
+
+    private static int Run(Shown shown, string monitor, int? fps, int? batteryFps, bool parallax, float? strength, bool maximised,
+        Placement placement, bool settings, bool install, bool uninstall, string? testFolder, string? controlFolder)
     {
         if (install && uninstall) return Program.Fail("--install and --uninstall go one at a time.");
         if (settings && (install || uninstall)) return Program.Fail("--settings opens the settings window; it does not go with --install or --uninstall.");
+        if (shown.Playlist is not null && shown.Wallpaper is not null) return Program.Fail("Name a wallpaper or a --playlist, not both.");
+        if (shown.Playlist is not null && settings) return Program.Fail("--settings opens one wallpaper's settings window: name the wallpaper, not a playlist.");
+        if (!TryInstant(shown.Start, "--playlist-start", out var playlistStart, out string bad) || !TryInstant(shown.TestClock, "--test-clock", out var clock, out bad))
+            return Program.Fail(bad);
         int? monitorIndex = null;
         string? monitorName = null;
         if (!monitor.Equals("all", StringComparison.OrdinalIgnoreCase))
@@ -82,16 +104,36 @@ public static class DesktopCommand
             if (!parallax) return Program.Fail("--parallax-strength goes with --parallax, which turns the pointer's tilt on.");
             if (!(s > 0f && s <= DeviceTilt.MaxDegrees)) return Program.Fail($"--parallax-strength must be more than 0 and at most {DeviceTilt.MaxDegrees} degrees, not {s.ToString(CultureInfo.InvariantCulture)}.");
         }
-        if (string.IsNullOrWhiteSpace(wallpaper)) return Program.Fail("Name the wallpaper folder (holding wallpaper.json) or an installed wallpaper's id.");
-        if (!WallpaperLocator.TryResolve(wallpaper, WallpaperLibrary.ForUser(), out string folder, out string missing))
+        string folder = "";
+        string? playlistFile = null;
+        if (shown.Playlist is { } named)
         {
-            // The entry of a wallpaper that is gone can still be removed.
-            if (!uninstall) return Program.Fail(missing);
-            folder = Path.TrimEndingDirectorySeparator(Path.GetFullPath(wallpaper));
+            if (string.IsNullOrWhiteSpace(named)) return Program.Fail("--playlist names a playlist file.");
+            playlistFile = Path.GetFullPath(named);
+            // Read here, so that a playlist with a fault is said once, before any process or window starts.
+            var problems = new List<SceneFileProblem>();
+            if (!uninstall && Playlist.TryLoad(playlistFile, problems) is null)
+                return Program.Fail($"The playlist '{named}' cannot be run. {new SceneFileException(problems).Message}");
+        }
+        else
+        {
+            string wallpaper = shown.Wallpaper ?? "";
+            if (string.IsNullOrWhiteSpace(wallpaper)) return Program.Fail("Name the wallpaper folder (holding wallpaper.json) or an installed wallpaper's id, or a --playlist.");
+            if (!WallpaperLocator.TryResolve(wallpaper, WallpaperLibrary.ForUser(), out folder, out string missing))
+            {
+                // The entry of a wallpaper that is gone can still be removed.
+                if (!uninstall) return Program.Fail(missing);
+                folder = Path.TrimEndingDirectorySeparator(Path.GetFullPath(wallpaper));
+            }
         }
         var options = new DesktopOptions
         {
             Folder = folder,
+            Playlist = playlistFile,
+            PlaylistSeed = shown.Seed,
+            PlaylistStart = playlistStart,
+            TestClock = clock,
+            ControlFolder = controlFolder,
             Monitor = monitorIndex,
             MonitorName = monitorName,
             Backend = backend,
@@ -169,7 +211,7 @@ public static class DesktopCommand
             if (monitors.Count == 1) return DesktopWindow.Run(options, host, monitors[0]);
             host.Dispose();
             handedOver = true;
-            return MonitorProcesses.Run(options, monitors.Count);
+            return MonitorProcesses.Run(options, monitors);
         }
         finally
         {
@@ -192,6 +234,21 @@ public static class DesktopCommand
         if (n >= monitors.Count)
             return Program.Fail($"--monitor {n}: this desktop has {monitors.Count} monitor(s), numbered from 0 ({listed}).");
         return DesktopWindow.Run(options, host, monitors[n]);
+    }
+
+    // An instant of the hidden options, ISO 8601 with its offset.
+    private static bool TryInstant(string? text, string option, out DateTimeOffset? instant, out string error)
+    {
+        instant = null;
+        error = "";
+        if (text is null) return true;
+        if (DateTimeOffset.TryParse(text, CultureInfo.InvariantCulture, DateTimeStyles.RoundtripKind, out var at))
+        {
+            instant = at;
+            return true;
+        }
+        error = $"{option} '{text}' is not an instant such as 2030-01-01T07:59:50+01:00.";
+        return false;
     }
 
     /// <summary>
@@ -227,23 +284,33 @@ public static class DesktopCommand
     {
         string? home = AutostartEntry.ConfigHome(Environment.GetEnvironmentVariable);
         if (home is null) return Program.Fail("The autostart entry has nowhere to go: neither XDG_CONFIG_HOME (an absolute path) nor HOME is set.");
-        if (!Directory.Exists(options.Folder)) return Program.Fail($"The wallpaper folder '{options.Folder}' does not exist.");
-        Wallpaper wallpaper;
-        try
+        string name;
+        List<string> command = [.. SelfCommand.Program(), "desktop"];
+        if (options.Playlist is { } playlist)
         {
-            // An entry is written only for a wallpaper that opens, so the next login does not start a broken one.
-            wallpaper = Wallpaper.Load(options.Folder);
+            // Read already: a playlist with a fault was refused.
+            name = "playlist " + Path.GetFileName(playlist);
+            command.AddRange(["--playlist", playlist]);
         }
-        catch (SceneFileException ex)
+        else
         {
-            return Program.Fail($"The wallpaper '{options.Folder}' cannot be opened, so no autostart entry was written. {ex.Message}");
+            if (!Directory.Exists(options.Folder)) return Program.Fail($"The wallpaper folder '{options.Folder}' does not exist.");
+            try
+            {
+                // An entry is written only for a wallpaper that opens, so the next login does not start a broken one.
+                name = Wallpaper.Load(options.Folder).Name;
+            }
+            catch (SceneFileException ex)
+            {
+                return Program.Fail($"The wallpaper '{options.Folder}' cannot be opened, so no autostart entry was written. {ex.Message}");
+            }
+            command.Add(options.Folder);
         }
-        var command = new List<string>(SelfCommand.Program()) { "desktop", options.Folder };
         if (options.Monitor is { } n) command.AddRange(["--monitor", n.ToString(CultureInfo.InvariantCulture)]);
-        else if (options.MonitorName is { } name) command.AddRange(["--monitor", name]);
+        else if (options.MonitorName is { } monitorName) command.AddRange(["--monitor", monitorName]);
         command.AddRange(options.RunArguments());
-        string path = AutostartEntry.Install(home, options.Folder, wallpaper.Name, command);
-        Console.WriteLine($"The wallpaper '{wallpaper.Name}' starts on the desktop at the next login: {path}");
+        string path = AutostartEntry.Install(home, options.Playlist ?? options.Folder, name, command);
+        Console.WriteLine($"{(options.Playlist is null ? $"The wallpaper '{name}'" : "The " + name)} starts on the desktop at the next login: {path}");
         return 0;
     }
 
@@ -251,7 +318,7 @@ public static class DesktopCommand
     {
         string? home = AutostartEntry.ConfigHome(Environment.GetEnvironmentVariable);
         if (home is null) return Program.Fail("There is no autostart folder to look in: neither XDG_CONFIG_HOME (an absolute path) nor HOME is set.");
-        var (path, removed) = AutostartEntry.Uninstall(home, options.Folder);
+        var (path, removed) = AutostartEntry.Uninstall(home, options.Playlist ?? options.Folder);
         Console.WriteLine(removed ? $"Removed the autostart entry {path}" : $"There was no autostart entry to remove ({path}).");
         return 0;
     }

@@ -27,39 +27,69 @@ public static class InstallCommand
         ArgumentNullException.ThrowIfNull(source);
         ArgumentNullException.ThrowIfNull(report);
         if (library is null) return ExitCodes.Refuse(WallpaperLibrary.NoDataHome);
-        if (string.IsNullOrWhiteSpace(source)) return ExitCodes.Refuse("install needs a package file (NAME.tarn) or a wallpaper folder.");
+        int code = Install(source, replace, id, library, out string message, out string? installed);
+        if (code != ExitCodes.Success)
+        {
+            Console.Error.WriteLine("tarn: " + message);
+            return code;
+        }
+        report.WriteLine(message);
+        report.WriteLine($"Open it with: tarn preview {installed}   (or tarn desktop {installed})");
+        return ExitCodes.Success;
+    }
+
+    /// <summary>
+    /// Installs a package or a folder into a library (the command, and a package dropped on the library window); gives
+    /// the exit code, with what was installed, or why not, in <paramref name="message"/>, and the id it went under.
+    /// </summary>
+    internal static int Install(string source, bool replace, string? id, WallpaperLibrary library, out string message, out string? installed)
+    {
+        installed = null;
+        if (string.IsNullOrWhiteSpace(source)) return Refused(out message, "install needs a package file (NAME.tarn) or a wallpaper folder.");
         string full = Path.TrimEndingDirectorySeparator(Path.GetFullPath(source));
         bool isFolder = Directory.Exists(full);
-        if (!isFolder && !Path.Exists(full)) return ExitCodes.Refuse($"'{source}' does not exist: name a package file (NAME.tarn) or a wallpaper folder.");
-        if (id is not null && !WallpaperId.IsValid(id)) return ExitCodes.Refuse($"--id '{id}' is not an id: an id is {WallpaperId.Rules}.");
+        if (!isFolder && !Path.Exists(full)) return Refused(out message, $"'{source}' does not exist: name a package file (NAME.tarn) or a wallpaper folder.");
+        if (id is not null && !WallpaperId.IsValid(id)) return Refused(out message, $"--id '{id}' is not an id: an id is {WallpaperId.Rules}.");
         if (id is null && !WallpaperId.TryDerive(full, out id))
-            return ExitCodes.Refuse($"No id can be made from the name '{Path.GetFileName(full)}'; give one with --id ({WallpaperId.Rules}).");
-        return ExitCodes.Run(() =>
+            return Refused(out message, $"No id can be made from the name '{Path.GetFileName(full)}'; give one with --id ({WallpaperId.Rules}).");
+        bool replaced = library.Has(id);
+        try
         {
-            bool replaced = library.Has(id);
-            try
+            if (isFolder)
             {
-                if (isFolder)
-                {
-                    var files = WallpaperFiles.Collect(full);
-                    library.Install(id, replace, staging => WallpaperFiles.CopyInto(full, files, staging), Validate);
-                }
-                else
-                {
-                    using var package = PackageReader.Open(full);
-                    library.Install(id, replace, package.UnpackInto, Validate);
-                }
+                var files = WallpaperFiles.Collect(full);
+                library.Install(id, replace, staging => WallpaperFiles.CopyInto(full, files, staging), Validate);
             }
-            catch (PackageRefusedException ex)
+            else
             {
-                return ExitCodes.Refuse($"'{source}' is refused: {ex.Message}. Nothing was installed.");
+                using var package = PackageReader.Open(full);
+                library.Install(id, replace, package.UnpackInto, Validate);
             }
-            string folder = library.FolderOf(id);
-            string name = Wallpaper.TryLoad(folder, []) is { } wallpaper ? LibraryText.Printable(wallpaper.Name) : id;
-            report.WriteLine($"Installed '{name}' as {id} in {folder}{(replace && replaced ? ", replacing the one that was there" : "")}.");
-            report.WriteLine($"Open it with: tarn preview {id}   (or tarn desktop {id})");
-            return ExitCodes.Success;
-        });
+        }
+        catch (PackageRefusedException ex)
+        {
+            return Refused(out message, $"'{source}' is refused: {ex.Message}. Nothing was installed.");
+        }
+        catch (GraphicsUnavailableException ex)
+        {
+            message = ex.Message;
+            return ExitCodes.Environment;
+        }
+        catch (Exception ex) when (ex is WallpaperLoadException or InvalidOperationException or IOException or UnauthorizedAccessException)
+        {
+            return Refused(out message, ex.Message);
+        }
+        string folder = library.FolderOf(id);
+        string name = Wallpaper.TryLoad(folder, []) is { } wallpaper ? LibraryText.Printable(wallpaper.Name) : id;
+        message = $"Installed '{name}' as {id} in {folder}{(replace && replaced ? ", replacing the one that was there" : "")}.";
+        installed = id;
+        return ExitCodes.Success;
+    }
+
+    private static int Refused(out string message, string reason)
+    {
+        message = reason;
+        return ExitCodes.Problem;
     }
 
     // The validator of tarn validate, its problems named by their place in the package rather than in the hidden folder.

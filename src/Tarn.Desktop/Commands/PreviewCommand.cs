@@ -36,11 +36,13 @@ public static class PreviewCommand
             // For the window's smoke test: close after N window frames, writing the window to a PNG file first.
             new Option<int?>("--exit-after") { Description = "Close the window after this many frames (for tests).", Hidden = true },
             new Option<string?>("--window-shot") { Description = "With --exit-after: the PNG file the last window frame is written to.", Hidden = true },
+            new Option<string?>("--test-folder") { Description = "A folder for the window's status (for tests).", Hidden = true },
             new Option<bool>("--screen-off") { Description = "Start with the phone's screen switched off (the Device panel switches it on).", Hidden = hidden });
         command.Add(symbols.Wallpaper);
         command.Add(symbols.Size);
         command.Add(symbols.ExitAfter);
         command.Add(symbols.WindowShot);
+        command.Add(symbols.TestFolder);
         command.Add(symbols.ScreenOff);
         return symbols;
     }
@@ -62,9 +64,10 @@ public static class PreviewCommand
         if (!CommandText.TryWallpaperOrDemo(parse.GetValue(symbols.Wallpaper), out string folder, out string missing)) return ExitCodes.Refuse(missing);
         return ExitCodes.Run(() =>
             PreviewerWindow.Run(folder, new SessionOptions { UseUserSettings = true, ScreenSize = screen, ScreenOff = parse.GetValue(symbols.ScreenOff) },
-                exitAfter, parse.GetValue(symbols.WindowShot)));
+                exitAfter, parse.GetValue(symbols.WindowShot), parse.GetValue(symbols.TestFolder) is { } test ? Path.GetFullPath(test) : null));
     }
 
     /// <summary>The preview's argument and options on one command.</summary>
-    internal sealed record Symbols(Argument<string?> Wallpaper, Option<string?> Size, Option<int?> ExitAfter, Option<string?> WindowShot, Option<bool> ScreenOff);
+    internal sealed record Symbols(Argument<string?> Wallpaper, Option<string?> Size, Option<int?> ExitAfter, Option<string?> WindowShot, Option<string?> TestFolder,
+        Option<bool> ScreenOff);
 }

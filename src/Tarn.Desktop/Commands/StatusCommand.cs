@@ -43,7 +43,7 @@ public static class StatusCommand
         }
         string next = p.Next is null || p.NextAt is null
             ? "nothing comes next by itself"
-            : string.Create(CultureInfo.InvariantCulture, $"{Safe(p.Next)} next, at {p.NextAt.Value.ToLocalTime():yyyy-MM-dd HH:mm}{(p.Because is { } b ? $" ({Safe(b)})" : "")}");
+            : string.Create(CultureInfo.InvariantCulture, $"{Safe(p.Next)} next, at {p.NextAt.Value.ToLocalTime():yyyy-MM-dd HH:mm:ss}{(p.Because is { } b ? $" ({Safe(b)})" : "")}");
         output.WriteLine($"Playlist {Safe(p.File)}: {(p.Current is { } c ? Safe(c) : "nothing")} now; {next}.");
         if (p.Note is { } note) output.WriteLine("  " + Safe(note));
     }

@@ -11,8 +11,26 @@ public sealed record DesktopOptions
     /// <summary>The highest frame cap the options take.</summary>
     public const int MaxFps = 240;
 
-    /// <summary>The wallpaper folder, as a full path.</summary>
-    public required string Folder { get; init; }
+    /// <summary>The wallpaper folder, as a full path; empty when a playlist runs instead.</summary>
+    public string Folder { get; init; } = "";
+
+    /// <summary>The playlist file, as a full path, or null for the one wallpaper of <see cref="Folder"/>.</summary>
+    public string? Playlist { get; init; }
+
+    /// <summary>For the process of one monitor of several: the playlist's seed, as the first process chose it (null: the file's, or a new one).</summary>
+    public int? PlaylistSeed { get; init; }
+
+    /// <summary>For the process of one monitor of several: when the playlist's turns started (null: now).</summary>
+    public DateTimeOffset? PlaylistStart { get; init; }
+
+    /// <summary>For tests: the instant the playlist's clock starts from (it runs on at the real pace), or null for the real clock.</summary>
+    public DateTimeOffset? TestClock { get; init; }
+
+    /// <summary>
+    /// For the process of one monitor of several: the private control folder whose socket the first process passes
+    /// requests to ("" for none); null: this process serves the user's control socket itself.
+    /// </summary>
+    public string? ControlFolder { get; init; }
 
     /// <summary>The monitor to run on, or null for every monitor.</summary>
     public int? Monitor { get; init; }
@@ -64,6 +82,31 @@ public sealed record DesktopOptions
         if (NoInput) args.Add("--no-input");
         return args;
     }
+
+    /// <summary>
+    /// The command line of the process that runs one monitor of this desktop (its number or name): what it shows (the
+    /// wallpaper, or the playlist with its seed and start), the options, and its folders for tests and control.
+    /// </summary>
+    public List<string> MonitorArguments(string monitor, string? testFolder, string? controlFolder)
+    {
+        var args = new List<string> { "desktop" };
+        if (Playlist is { } playlist)
+        {
+            args.AddRange(["--playlist", playlist]);
+            if (PlaylistSeed is { } seed) args.AddRange(["--playlist-seed", Text(seed)]);
+            if (PlaylistStart is { } start) args.AddRange(["--playlist-start", Instant(start)]);
+        }
+        else args.Add(Folder);
+        args.AddRange(["--monitor", monitor]);
+        args.AddRange(RunArguments());
+        if (TestClock is { } clock) args.AddRange(["--test-clock", Instant(clock)]);
+        if (testFolder is not null) args.AddRange(["--test-folder", testFolder]);
+        if (controlFolder is not null) args.AddRange(["--control-folder", controlFolder]);
+        return args;
+    }
+
+    /// <summary>An instant as the hidden options take it (ISO 8601 with its offset).</summary>
+    public static string Instant(DateTimeOffset at) => at.ToString("o", CultureInfo.InvariantCulture);
 
     /// <summary>The backend as <c>--backend</c> names it.</summary>
     public static string BackendName(DesktopBackend backend) => backend == DesktopBackend.X11 ? "x11" : "wayland";

@@ -52,8 +52,8 @@ public interface IBackgroundWindow : IDisposable
     void EndFrame(bool shown, System.Diagnostics.Stopwatch clock, double nextFrame);
 
     /// <summary>
-    /// Sleeps while no frame runs: until the window has an event, the other source has one (the desktop host's news)
-    /// or the time is up; then takes the window's events.
+    /// Sleeps while no frame runs: until the window has an event, one of the other sources has one (the desktop host's
+    /// news, a control request) or the time is up; then takes the window's events.
     /// </summary>
-    void Wait(int timeoutMs, IEventSource? also);
+    void Wait(int timeoutMs, params ReadOnlySpan<IEventSource?> also);
 }

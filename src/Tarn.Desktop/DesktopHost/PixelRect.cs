@@ -15,6 +15,14 @@ public readonly record struct PixelRect(int X, int Y, int Width, int Height)
         return w > 0 && h > 0 ? w * h : 0;
     }
 
+    /// <summary>The part this rectangle shares with the other; empty (no width or height) when they do not overlap.</summary>
+    public PixelRect Intersect(PixelRect other)
+    {
+        int x = Math.Max(X, other.X), y = Math.Max(Y, other.Y);
+        long right = Math.Min((long)X + Width, (long)other.X + other.Width), bottom = Math.Min((long)Y + Height, (long)other.Y + other.Height);
+        return right > x && bottom > y ? new PixelRect(x, y, (int)(right - x), (int)(bottom - y)) : new PixelRect(x, y, 0, 0);
+    }
+
     /// <summary>The area in square pixels.</summary>
     public long Area => Width > 0 && Height > 0 ? (long)Width * Height : 0;
 }

@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Tarn.Desktop;
@@ -25,14 +24,7 @@ public static class SettingsWindow
     {
         var (wallpaper, engine, host) = OpenHostApp(folder);
         using var owned = host;
-        using var stopping = new CancellationTokenSource();
-        Action<PosixSignalContext> stop = context =>
-        {
-            context.Cancel = true;
-            stopping.Cancel();
-        };
-        using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, stop);
-        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, stop);
+        using var stopping = new StopSignals();
 
         GraphicsContext.Open(Width, 600, TitlePrefix + wallpaper.Name, ConfigFlags.ResizableWindow | ConfigFlags.VSyncHint);
         // Escape belongs to the text fields (it gives up an edit), not to closing the window.
@@ -46,7 +38,7 @@ public static class SettingsWindow
             using var queue = QueuedInput.ForWindow();
             var ui = new Ui(theme, new RaylibUiInput(queue), new RaylibUiPainter(theme));
             var screen = new SettingsScreen();
-            for (int frame = 0; !stopping.IsCancellationRequested && !Raylib.WindowShouldClose(); frame++)
+            for (int frame = 0; !stopping.Requested && !Raylib.WindowShouldClose(); frame++)
             {
                 queue.Poll();
                 host.Update(Raylib.GetFrameTime());

@@ -93,7 +93,7 @@ internal sealed class X11BackgroundWindow : IBackgroundWindow
         if (left >= 0.001) Thread.Sleep(TimeSpan.FromSeconds(left));
     }
 
-    public void Wait(int timeoutMs, IEventSource? also)
+    public void Wait(int timeoutMs, params ReadOnlySpan<IEventSource?> also)
     {
         queue.WaitForEvents(timeoutMs, also);
         Raylib.PollInputEvents();

@@ -1,6 +1,3 @@
-using System.Diagnostics;
-using System.Runtime.CompilerServices;
-using System.Runtime.InteropServices;
 using static Tarn.Desktop.Xlib;
 
 namespace Tarn.Desktop;
@@ -15,58 +12,33 @@ namespace Tarn.Desktop;
 /// </summary>
 /// <remarks>
 /// Workspaces and windows are followed by events (property changes on the root and on each client window, and the
-/// visibility of ours), so <see cref="Poll"/> costs nothing while nothing happens; the screen saver and DPMS have none
-/// worth selecting and are asked at most twice a second. raylib's window is found by its process id in the window
-/// tree: raylib's own handle on Linux is GLFW's, not the X window.
+/// visibility of ours), so <see cref="Poll"/> costs nothing while nothing happens; whether the wallpaper can be seen is
+/// the <see cref="X11CoverWatch"/>'s, which the previewer's window shares. raylib's window is found by its process id
+/// in the window tree: raylib's own handle on Linux is GLFW's, not the X window.
 /// </remarks>
 public sealed unsafe class X11DesktopHost : IDesktopHost
 {
-    // The screen saver and DPMS are asked at most this often, in milliseconds; the window list is read again at least this often.
-    private const long SaverIntervalMs = 500;
-    private const long WindowsIntervalMs = 5000;
-
     // How often the window is put back on its monitor when the window manager moves it elsewhere.
     private const int MaxPlaceTries = 3;
 
-    // The process's X error handler, set with the first host: errors on a host's connection (a client window gone
-    // before it was read) are expected and ignored; others go to the handler that was there before (Xlib's default,
-    // which ends the process, as without a host).
-    private static nint previousHandler;
-    private static bool handlerSet;
-    private static nint hostDisplay;
-
     private readonly nint display;
     private readonly nuint root;
-    private readonly Atoms atoms;
-    private readonly bool hasScreenSaver, hasDpms;
-    private readonly HashSet<nuint> followed = [];
-    private readonly List<CoverRule.Window> windows = [];
-    private readonly Stopwatch clock = Stopwatch.StartNew();
+    private readonly X11Atoms atoms;
+    // Whether the wallpaper can be seen; it also makes the X errors on this connection ignored.
+    private readonly X11CoverWatch cover;
     private nuint window;
     private PixelRect monitor;
-    private bool maximisedCovers;
     private int workspaceCount = 1, currentWorkspace;
-    private bool workspacesDirty = true, windowsDirty = true, placeDirty, lowered;
+    private bool workspacesDirty = true, placeDirty, lowered;
     private int placeTries;
-    private long windowsReadAt = long.MinValue / 2, saverReadAt = long.MinValue / 2;
-    private string? coveredBy;
-    private bool obscured, blanked;
     private bool disposed;
 
     private X11DesktopHost(nint display, bool maximisedCovers)
     {
         this.display = display;
-        this.maximisedCovers = maximisedCovers;
         root = XDefaultRootWindow(display);
-        atoms = new Atoms(display);
-        hostDisplay = display;
-        if (!handlerSet)
-        {
-            previousHandler = XSetErrorHandler((nint)(delegate* unmanaged[Cdecl]<nint, nint, int>)&OnError);
-            handlerSet = true;
-        }
-        hasScreenSaver = Try(() => XScreenSaverQueryExtension(display, out _, out _) != 0);
-        hasDpms = Try(() => DPMSQueryExtension(display, out _, out _) != 0 && DPMSCapable(display) != 0);
+        atoms = new X11Atoms(display);
+        cover = new X11CoverWatch(display, atoms, ownPlace: false, maximisedCovers);
         Monitors = ReadMonitors();
         XSelectInput(display, root, PropertyChangeMask);
     }
@@ -132,6 +104,8 @@ public sealed unsafe class X11DesktopHost : IDesktopHost
         monitor = onMonitor.Bounds;
         window = FindWindow(root, Environment.ProcessId, depth: 2);
         if (window == 0) throw new InvalidOperationException($"The window '{windowTitle}' of this process was not found on the X display.");
+        cover.Window = window;
+        cover.Area = monitor;
 
         SetAtoms(window, atoms.WindowType, [atoms.TypeDesktop]);
         // Read at mapping; for window managers that ignore the desktop type.
@@ -166,7 +140,7 @@ public sealed unsafe class X11DesktopHost : IDesktopHost
         placeDirty = false;
         XSync(display, False);
         // A window manager that insists on another place is given up on after a few tries, not fought at every event.
-        if (!TryBounds(window, out var at) || at == monitor || ++placeTries > MaxPlaceTries)
+        if (!X11Properties.TryBounds(display, window, root, out var at, out _) || at == monitor || ++placeTries > MaxPlaceTries)
             return;
         XMoveResizeWindow(display, window, monitor.X, monitor.Y, (uint)monitor.Width, (uint)monitor.Height);
         XFlush(display);
@@ -182,11 +156,7 @@ public sealed unsafe class X11DesktopHost : IDesktopHost
         }
         if (placeDirty) KeepInPlace();
         if (workspacesDirty) ReadWorkspaces();
-        long now = clock.ElapsedMilliseconds;
-        if (windowsDirty || now - windowsReadAt >= WindowsIntervalMs) ReadWindows(now);
-        if (now - saverReadAt >= SaverIntervalMs) ReadSaver(now);
-        string? hidden = blanked ? "the screen is blanked or locked" : coveredBy ?? (obscured ? "another window lies over the whole wallpaper" : null);
-        return new DesktopState(workspaceCount, currentWorkspace, hidden);
+        return new DesktopState(workspaceCount, currentWorkspace, cover.Hidden());
     }
 
     public bool EventsWaiting(out int descriptor)
@@ -201,7 +171,7 @@ public sealed unsafe class X11DesktopHost : IDesktopHost
 
     public bool Activate(int processId)
     {
-        foreach (var client in ReadWindowList(atoms.ClientList))
+        foreach (var client in X11Properties.ReadWindowList(display, root, atoms.ClientList))
         {
             if (!TryCardinal(client, atoms.Pid, out uint pid) || pid != processId) continue;
             var message = new XClientMessageEvent
@@ -221,34 +191,17 @@ public sealed unsafe class X11DesktopHost : IDesktopHost
     {
         if (disposed) return;
         disposed = true;
-        if (hostDisplay == display) hostDisplay = 0;
+        cover.Forget();
         XCloseDisplay(display);
     }
 
+    // The workspaces and the window's place here; everything else of whether it can be seen in the cover watch.
     private void Take(in XEvent e)
     {
-        switch (e.Type)
-        {
-            case PropertyNotify when e.Window == root:
-                nuint atom = e.PropertyAtom;
-                if (atom == atoms.NumberOfDesktops || atom == atoms.CurrentDesktop) workspacesDirty = true;
-                if (atom == atoms.ClientListStacking || atom == atoms.ClientList || atom == atoms.CurrentDesktop || atom == atoms.ActiveWindow)
-                    windowsDirty = true;
-                break;
-            case PropertyNotify:
-                if (e.PropertyAtom == atoms.State || e.PropertyAtom == atoms.Desktop) windowsDirty = true;
-                break;
-            case VisibilityNotify when e.Window == window:
-                obscured = e.VisibilityState == VisibilityFullyObscured;
-                break;
-            case ConfigureNotify when e.Window == window:
-                placeDirty = true;
-                break;
-            default:
-                // A client window mapped, unmapped, moved or gone.
-                if (e.Window != window) windowsDirty = true;
-                break;
-        }
+        if (e.Type == PropertyNotify && e.Window == root && (e.PropertyAtom == atoms.NumberOfDesktops || e.PropertyAtom == atoms.CurrentDesktop))
+            workspacesDirty = true;
+        if (e.Type == ConfigureNotify && e.Window == window) placeDirty = true;
+        cover.Take(in e);
     }
 
     private void ReadWorkspaces()
@@ -256,46 +209,6 @@ public sealed unsafe class X11DesktopHost : IDesktopHost
         workspacesDirty = false;
         workspaceCount = TryCardinal(root, atoms.NumberOfDesktops, out uint count) && count > 0 ? (int)Math.Min(count, int.MaxValue) : 1;
         currentWorkspace = TryCardinal(root, atoms.CurrentDesktop, out uint current) ? (int)Math.Min(current, (uint)(workspaceCount - 1)) : 0;
-    }
-
-    // The client windows seen on the current workspace, their places and states; each is followed from now on.
-    private void ReadWindows(long now)
-    {
-        windowsDirty = false;
-        windowsReadAt = now;
-        windows.Clear();
-        var list = ReadWindowList(atoms.ClientListStacking);
-        if (list.Length == 0) list = ReadWindowList(atoms.ClientList);
-        foreach (var client in list)
-        {
-            if (client == window) continue;
-            if (followed.Add(client)) XSelectInput(display, client, PropertyChangeMask | StructureNotifyMask);
-            if (XGetWindowAttributes(display, client, out var attributes) == 0 || attributes.map_state != IsViewable) continue;
-            var types = ReadAtoms(client, atoms.WindowType);
-            // Another background (a second monitor's, a file manager's desktop) hides nothing of this one.
-            if (Array.IndexOf(types, atoms.TypeDesktop) >= 0) continue;
-            if (TryCardinal(client, atoms.Desktop, out uint desktop) && desktop != 0xFFFFFFFF && desktop != (uint)currentWorkspace) continue;
-            var states = ReadAtoms(client, atoms.State);
-            if (Array.IndexOf(states, atoms.StateHidden) >= 0) continue;
-            if (XTranslateCoordinates(display, client, root, 0, 0, out int x, out int y, out _) == 0) continue;
-            bool maximised = Array.IndexOf(states, atoms.StateMaximisedHorizontally) >= 0 && Array.IndexOf(states, atoms.StateMaximisedVertically) >= 0;
-            windows.Add(new CoverRule.Window(new PixelRect(x, y, attributes.width, attributes.height), maximised));
-        }
-        followed.IntersectWith(list);
-        coveredBy = CoverRule.Covering(monitor, windows, maximisedCovers);
-    }
-
-    private void ReadSaver(long now)
-    {
-        saverReadAt = now;
-        bool saver = false, off = false;
-        if (hasScreenSaver)
-        {
-            XScreenSaverInfo info;
-            saver = XScreenSaverQueryInfo(display, root, &info) != 0 && info.state == ScreenSaverOn;
-        }
-        if (hasDpms) off = DPMSInfo(display, out ushort level, out byte enabled) != 0 && enabled != 0 && level != 0;
-        blanked = saver || off;
     }
 
     private List<DesktopMonitor> ReadMonitors()
@@ -325,14 +238,6 @@ public sealed unsafe class X11DesktopHost : IDesktopHost
         }
         if (monitors.Count == 0) monitors.Add(new DesktopMonitor(0, "screen", new PixelRect(0, 0, width, height), screenDpi, true));
         return monitors;
-    }
-
-    private bool TryBounds(nuint w, out PixelRect bounds)
-    {
-        bounds = default;
-        if (XGetWindowAttributes(display, w, out var a) == 0 || XTranslateCoordinates(display, w, root, 0, 0, out int x, out int y, out _) == 0) return false;
-        bounds = new PixelRect(x, y, a.width, a.height);
-        return true;
     }
 
     // The window of this process, searched from the root down a few levels (an unmapped window is a child of the root;
@@ -376,99 +281,5 @@ public sealed unsafe class X11DesktopHost : IDesktopHost
         fixed (nuint* data = longs) XChangeProperty(display, w, property, XA_CARDINAL, 32, PropModeReplace, data, values.Length);
     }
 
-    private bool TryCardinal(nuint w, nuint property, out uint value)
-    {
-        var longs = ReadLongs(w, property, XA_CARDINAL, 1);
-        value = longs.Length > 0 ? (uint)longs[0] : 0;
-        return longs.Length > 0;
-    }
-
-    private nuint[] ReadAtoms(nuint w, nuint property) => ReadLongs(w, property, XA_ATOM, 64);
-
-    private nuint[] ReadWindowList(nuint property) => ReadLongs(root, property, XA_WINDOW, 4096);
-
-    // A format-32 property's items (each a C long), at most max of them; none when it is missing or of another type.
-    private nuint[] ReadLongs(nuint w, nuint property, nuint type, int max)
-    {
-        if (XGetWindowProperty(display, w, property, 0, max, False, type, out nuint actual, out int format, out nuint items, out _, out nint data) != 0)
-            return [];
-        try
-        {
-            if (data == 0 || actual != type || format != 32 || items == 0) return [];
-            return new ReadOnlySpan<nuint>((void*)data, (int)Math.Min(items, (nuint)max)).ToArray();
-        }
-        finally
-        {
-            if (data != 0) XFree(data);
-        }
-    }
-
-    private static bool Try(Func<bool> query)
-    {
-        try { return query(); }
-        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException) { return false; }
-    }
-
-    [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]
-    private static int OnError(nint errorDisplay, nint errorEvent)
-    {
-        if (errorDisplay == hostDisplay) return 0;
-        return previousHandler != 0 ? ((delegate* unmanaged[Cdecl]<nint, nint, int>)previousHandler)(errorDisplay, errorEvent) : 0;
-    }
-
-    // The atoms of the window-manager conventions, interned once.
-    private sealed class Atoms
-    {
-        private readonly nint display;
-
-        public Atoms(nint display)
-        {
-            this.display = display;
-            WindowType = Intern("_NET_WM_WINDOW_TYPE");
-            TypeDesktop = Intern("_NET_WM_WINDOW_TYPE_DESKTOP");
-            State = Intern("_NET_WM_STATE");
-            StateBelow = Intern("_NET_WM_STATE_BELOW");
-            StateSticky = Intern("_NET_WM_STATE_STICKY");
-            StateSkipTaskbar = Intern("_NET_WM_STATE_SKIP_TASKBAR");
-            StateSkipPager = Intern("_NET_WM_STATE_SKIP_PAGER");
-            StateHidden = Intern("_NET_WM_STATE_HIDDEN");
-            StateMaximisedHorizontally = Intern("_NET_WM_STATE_MAXIMIZED_HORZ");
-            StateMaximisedVertically = Intern("_NET_WM_STATE_MAXIMIZED_VERT");
-            Desktop = Intern("_NET_WM_DESKTOP");
-            Pid = Intern("_NET_WM_PID");
-            NumberOfDesktops = Intern("_NET_NUMBER_OF_DESKTOPS");
-            CurrentDesktop = Intern("_NET_CURRENT_DESKTOP");
-            ClientList = Intern("_NET_CLIENT_LIST");
-            ClientListStacking = Intern("_NET_CLIENT_LIST_STACKING");
-            ActiveWindow = Intern("_NET_ACTIVE_WINDOW");
-        }
-
-        public nuint WindowType { get; }
-        public nuint TypeDesktop { get; }
-        public nuint State { get; }
-        public nuint StateBelow { get; }
-        public nuint StateSticky { get; }
-        public nuint StateSkipTaskbar { get; }
-        public nuint StateSkipPager { get; }
-        public nuint StateHidden { get; }
-        public nuint StateMaximisedHorizontally { get; }
-        public nuint StateMaximisedVertically { get; }
-        public nuint Desktop { get; }
-        public nuint Pid { get; }
-        public nuint NumberOfDesktops { get; }
-        public nuint CurrentDesktop { get; }
-        public nuint ClientList { get; }
-        public nuint ClientListStacking { get; }
-        public nuint ActiveWindow { get; }
-
-        public string? NameOf(nuint atom)
-        {
-            nint name = XGetAtomName(display, atom);
-            if (name == 0) return null;
-            try { return Marshal.PtrToStringUTF8(name); }
-            finally { XFree(name); }
-        }
-
-        private nuint Intern(string name) => XInternAtom(display, name, False);
-    }
+    private bool TryCardinal(nuint w, nuint property, out uint value) => X11Properties.TryCardinal(display, w, property, out value);
 }

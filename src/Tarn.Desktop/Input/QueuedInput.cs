@@ -65,6 +65,12 @@ public sealed class QueuedInput : IDisposable
     /// </summary>
     public bool Stirred { get; private set; }
 
+    /// <summary>
+    /// Whether the window itself changed in this frame, beside input: exposed, mapped, moved or resized, its
+    /// visibility changed. A window that keeps its picture draws it again then.
+    /// </summary>
+    public bool WindowChanged { get; private set; }
+
     /// <summary>Whether the left button is down in this frame.</summary>
     public bool LeftDown => down[Left];
 
@@ -89,21 +95,29 @@ public sealed class QueuedInput : IDisposable
         for (int k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed()) polledKeys.Add((KeyboardKey)k);
         Advance(rawRead, raw is not null, Raylib.IsCursorOnScreen(), Raylib.IsMouseButtonDown(MouseButton.Left),
             Raylib.IsMouseButtonDown(MouseButton.Right), polledKeys);
-        if (raw?.TakeWindowEvent() == true || Raylib.GetMouseDelta() != Vector2.Zero || Raylib.GetMouseWheelMove() != 0f || Raylib.IsWindowResized())
+        bool windowEvent = false, changed = false;
+        if (raw is not null) windowEvent = raw.TakeWindowEvent(out changed);
+        WindowChanged = changed || Raylib.IsWindowResized();
+        if (windowEvent || WindowChanged || Raylib.GetMouseDelta() != Vector2.Zero || Raylib.GetMouseWheelMove() != 0f)
             Stirred = true;
     }
 
     /// <summary>
-    /// Sleeps until the window has an event (a key, the mouse, an exposure, a restore), or the other source has one
-    /// (the desktop host's news), or the time is up, whichever comes first; then let raylib take its events
-    /// (<see cref="Raylib.PollInputEvents"/>) and <see cref="Poll"/>. Without the window's own events it looks again
-    /// after a short while at most (<see cref="FallbackWaitMs"/>).
+    /// Sleeps until the window has an event (a key, the mouse, an exposure, a restore), or one of the other sources
+    /// has one (the desktop host's news, a control request), or the time is up, whichever comes first; then let raylib
+    /// take its events (<see cref="Raylib.PollInputEvents"/>) and <see cref="Poll"/>. Without the window's own events it
+    /// looks again after a short while at most (<see cref="FallbackWaitMs"/>).
     /// </summary>
-    public void WaitForEvents(int timeoutMs, IEventSource? also = null)
+    public void WaitForEvents(int timeoutMs, params ReadOnlySpan<IEventSource?> also)
     {
-        Span<int> fds = stackalloc int[2];
+        Span<int> fds = stackalloc int[1 + also.Length];
         int count = 0;
-        foreach (var source in (ReadOnlySpan<IEventSource?>)[raw, also])
+        if (raw is not null)
+        {
+            if (raw.EventsWaiting(out int fd)) return;
+            if (fd >= 0) fds[count++] = fd;
+        }
+        foreach (var source in also)
         {
             if (source is null) continue;
             if (source.EventsWaiting(out int fd)) return;

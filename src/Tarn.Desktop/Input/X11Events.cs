@@ -22,7 +22,7 @@ internal sealed unsafe class X11Events : IEventSource, IDisposable
     private readonly nint display;
     private readonly int opcode;
     private Xlib.XEvent xevent;
-    private bool windowEvent;
+    private bool windowEvent, windowChanged;
 
     private X11Events(nint display, int opcode, bool watchesWindow)
     {
@@ -86,6 +86,8 @@ internal sealed unsafe class X11Events : IEventSource, IDisposable
                 if (cookie->Header.Type != Xlib.GenericEvent)
                 {
                     windowEvent = true;
+                    // Expose, VisibilityNotify, MapNotify, ConfigureNotify: the window itself, not input.
+                    if (cookie->Header.Type is 12 or 15 or 19 or 22) windowChanged = true;
                     continue;
                 }
                 if (cookie->Header.Extension != opcode || Xlib.XGetEventData(display, cookie) == 0) continue;
@@ -103,11 +105,15 @@ internal sealed unsafe class X11Events : IEventSource, IDisposable
         }
     }
 
-    /// <summary>Whether an event of the window (not a raw button) came since the last call.</summary>
-    public bool TakeWindowEvent()
+    /// <summary>
+    /// Whether an event of the window (not a raw button) came since the last call, and whether one of them was of the
+    /// window itself (exposed, mapped, moved or resized, its visibility changed) rather than input.
+    /// </summary>
+    public bool TakeWindowEvent(out bool changed)
     {
         bool seen = windowEvent;
-        windowEvent = false;
+        changed = windowChanged;
+        windowEvent = windowChanged = false;
         return seen;
     }
 
@@ -120,10 +126,12 @@ internal sealed unsafe class X11Events : IEventSource, IDisposable
 
     public void Dispose() => Xlib.XCloseDisplay(display);
 
-    // The top-level window whose _NET_WM_PID is this process's (under a window manager's frame, one level down). A
-    // window of another program may go away during the search: its error is caught by a handler of our own, put
-    // back as it was afterwards, since Xlib's own would end the process.
-    private static nuint FindOwnWindow(nint display)
+    /// <summary>
+    /// The top-level window whose _NET_WM_PID is this process's (under a window manager's frame, one level down), or 0.
+    /// A window of another program may go away during the search: its error is caught by a handler of our own, put
+    /// back as it was afterwards, since Xlib's own would end the process.
+    /// </summary>
+    internal static nuint FindOwnWindow(nint display)
     {
         nuint atom = Xlib.XInternAtom(display, "_NET_WM_PID", Xlib.True);
         if (atom == 0) return 0;

@@ -14,7 +14,7 @@ public sealed class Playlist
     public const int MaxEntries = 1000;
 
     /// <summary>The shortest period.</summary>
-    public static readonly TimeSpan MinEvery = TimeSpan.FromSeconds(10);
+    public static readonly TimeSpan MinEvery = TimeSpan.FromSeconds(5);
 
     /// <summary>The longest period.</summary>
     public static readonly TimeSpan MaxEvery = TimeSpan.FromDays(365);

@@ -5,7 +5,7 @@ namespace Tarn.Desktop;
 /// <summary>
 /// The frame cost per component type for the Figures panel: set as the engine's <see cref="Engine.StepProfiler"/> while
 /// the figures show, it times each component's per-frame and late steps and counts the bytes they allocate, and with
-/// the drawing's time gives, once a second, one <see cref="ComponentCost"/> per type, dearest first.
+/// the drawing's time gives, at each refresh of the figures (once a second), one <see cref="ComponentCost"/> per type, dearest first.
 /// </summary>
 /// <remarks>Everything here runs on the thread that steps the engine and draws: the window's.</remarks>
 public sealed class ComponentCosts : IStepProfiler
@@ -20,7 +20,6 @@ public sealed class ComponentCosts : IStepProfiler
     private long stepStart, stepBytes;
     private long drawTicks;
     private int frames, draws;
-    private long windowStart;
 
     /// <summary>The rows of the last second measured, dearest first (per-frame and late steps together); empty before.</summary>
     public IReadOnlyList<ComponentCost> Rows { get; private set; } = [];
@@ -68,16 +67,6 @@ public sealed class ComponentCosts : IStepProfiler
         draws++;
     }
 
-    /// <summary>Publishes the rows when a second has gone by since the last (a Stopwatch time); true when it did.</summary>
-    public bool PublishIfDue(long now)
-    {
-        if (windowStart == 0) windowStart = now;
-        if (now - windowStart < Stopwatch.Frequency) return false;
-        windowStart = now;
-        Publish();
-        return true;
-    }
-
     /// <summary>
     /// Turns what was measured since the last call into <see cref="Rows"/>: per type the milliseconds per frame of its
     /// per-frame and late steps, the components stepped per frame and the bytes allocated per frame; then starts over.
@@ -111,7 +100,6 @@ public sealed class ComponentCosts : IStepProfiler
         Clear();
         Rows = [];
         MeasuredFrames = 0;
-        windowStart = 0;
     }
 
     private void Clear()

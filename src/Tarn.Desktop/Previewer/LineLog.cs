@@ -11,6 +11,7 @@ public sealed class LineLog : IReadOnlyList<string>
     // flushes them. The ring itself is the window thread's alone.
     private readonly Queue<string> incoming = new();
     private int newest = -1, count;
+    private long added;
 
     public LineLog(int capacity = 500)
     {
@@ -27,10 +28,14 @@ public sealed class LineLog : IReadOnlyList<string>
     public string this[int index] =>
         (uint)index < (uint)count ? ring[(newest - index + ring.Length) % ring.Length] : throw new ArgumentOutOfRangeException(nameof(index));
 
+    /// <summary>How many lines were ever added, flushed or not.</summary>
+    public long Added => Interlocked.Read(ref added);
+
     /// <summary>Queues a line; any thread.</summary>
     public void Add(string line)
     {
         lock (incoming) incoming.Enqueue(line);
+        Interlocked.Increment(ref added);
     }
 
     /// <summary>Moves the queued lines into the list; on the window's thread, before the panel draws.</summary>

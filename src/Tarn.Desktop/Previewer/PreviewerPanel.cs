@@ -7,7 +7,9 @@ namespace Tarn.Desktop;
 /// The side panel, drawn once per frame with the <see cref="Ui"/>: the wallpaper's settings screen (one control
 /// per manifest entry, each change sent at once through the host app), the device, the wire messages, the engine
 /// log and the frame figures. Texts that depend on state are rebuilt only when the state changes. It reads the
-/// wallpaper through the session at every draw, so after a restart it shows the new one's settings.
+/// wallpaper through the session at every draw, so after a restart it shows the new one's settings. The figures show
+/// what <see cref="RefreshFigures"/> took, once a second, so that a window drawn only when its panel changes does
+/// not draw every frame for them.
 /// </summary>
 public sealed class PreviewerPanel
 {
@@ -28,6 +30,9 @@ public sealed class PreviewerPanel
     private int screenTextW = -1, screenTextH = -1;
     private string pacingText = "";
     private int pacingRate = int.MinValue, pacingVSync = int.MinValue;
+    private FrameFigures.Shown shown;
+    private int shownObjects, shownTextures;
+    private string windowText = "", wakeText = "";
 
     public PreviewerPanel(Ui ui, WallpaperSession session, PreviewerControls controls, FrameFigures figures, ComponentCosts costs, LineLog messages, LineLog log)
     {
@@ -42,6 +47,26 @@ public sealed class PreviewerPanel
 
     /// <summary>Whether the Figures section was open at the last draw: the cost figures are measured only then.</summary>
     public bool FiguresOpen { get; private set; }
+
+    /// <summary>The monitor's refresh rate, the most frames a second the window runs (the Figures' target says it).</summary>
+    public int RefreshRate { get; set; } = WindowPace.UnknownRefreshRate;
+
+    /// <summary>What the panel's first line says of the last stretch the window was hidden ("Paused while covered for 2 min"), or null.</summary>
+    public string? HiddenNote { get; set; }
+
+    /// <summary>
+    /// Takes the figures to show until the next refresh, at a time in seconds: the frame figures, the live objects and
+    /// the textures, and the component costs measured since the last refresh (when they are measured).
+    /// </summary>
+    public void RefreshFigures(double now, bool publishCosts)
+    {
+        shown = figures.Take(now);
+        shownObjects = session.Engine.ObjectCount;
+        shownTextures = session.Renderer?.TextureCount ?? 0;
+        if (publishCosts) costs.Publish();
+        windowText = string.Create(CultureInfo.InvariantCulture, $"{shown.DrawsPerSecond:0.#}/s of {shown.TurnsPerSecond:0.#} turns/s");
+        wakeText = WakeText(shown.LastWake);
+    }
 
     /// <summary>Opens the settings section and scrolls it into view at the next draw (the wallpaper asked for its settings).</summary>
     public void BringSettingsForward() => bringSettingsForward = true;
@@ -58,6 +83,8 @@ public sealed class PreviewerPanel
         messages.Flush();
         log.Flush();
         ui.Begin(area);
+        // Why the wallpaper stood still a while, above everything, until the next time.
+        if (HiddenNote is { } note) ui.Label(note);
         if (ui.Section(SettingsTitle)) settings.Draw(ui, session.HostApp, session.Engine.Log);
         if (ui.Section("Device")) DrawDevice();
         FiguresOpen = ui.Section("Figures");
@@ -104,14 +131,16 @@ public sealed class PreviewerPanel
 
     private void DrawFigures()
     {
-        ui.Label("Frame time (ms)", figures.FrameTime * 1000f, "0.0");
-        ui.Label("Frames per second", figures.FramesPerSecond, "0");
+        ui.Label("Frame time (ms)", shown.FrameTime * 1000f, "0.0");
+        ui.Label("Frames per second", shown.FramesPerSecond, "0");
         ui.Label("Target", PacingText(session.Engine.Pacing));
-        ui.Label("Live objects", session.Engine.ObjectCount, "0");
-        ui.Label("Bytes per frame", figures.AllocatedPerFrame, "0");
-        ui.Label("GPU textures", session.Renderer?.TextureCount ?? 0, "0");
-        ui.Label("Frames run", figures.Frames, "0");
-        ui.Label("Pictures drawn", figures.Pictures, "0");
+        ui.Label("Live objects", shownObjects, "0");
+        ui.Label("Bytes per frame", shown.AllocatedPerFrame, "0");
+        ui.Label("GPU textures", shownTextures, "0");
+        ui.Label("Frames run", shown.Frames, "0");
+        ui.Label("Pictures drawn", shown.Pictures, "0");
+        ui.Label("Window drawn", windowText);
+        ui.Label("Last woke for", wakeText);
         DrawCosts();
     }
 
@@ -127,6 +156,18 @@ public sealed class PreviewerPanel
         }
         foreach (var row in rows) ui.TableRow([row.Name, row.FrameText, row.LateText, row.ObjectsText, row.BytesText], marked: row.Allocates);
     }
+
+    private static string WakeText(WindowWake wake) => wake switch
+    {
+        WindowWake.Start => "its start",
+        WindowWake.Input => "input",
+        WindowWake.Window => "the window (shown, resized)",
+        WindowWake.FileSaved => "a saved file",
+        WindowWake.Settings => "settings written elsewhere",
+        WindowWake.Frame => "the wallpaper's frame",
+        WindowWake.Figures => "the figures",
+        _ => "a look at the files",
+    };
 
     private string ScreenText(SimulatedDevice device)
     {
@@ -145,7 +186,10 @@ public sealed class PreviewerPanel
         {
             pacingRate = pacing.TargetFrameRate;
             pacingVSync = pacing.VSyncCount;
-            string rate = pacingRate > 0 ? string.Create(CultureInfo.InvariantCulture, $"{pacingRate} fps") : "as fast as vsync";
+            // The window runs a wallpaper's frames within the monitor's refresh, and at the refresh when it asks for no rate.
+            string rate = pacingRate <= 0 ? string.Create(CultureInfo.InvariantCulture, $"the monitor's {RefreshRate} fps")
+                : pacingRate > RefreshRate ? string.Create(CultureInfo.InvariantCulture, $"{pacingRate} fps, held to the monitor's {RefreshRate}")
+                : string.Create(CultureInfo.InvariantCulture, $"{pacingRate} fps");
             string sync = pacingVSync > 0 ? string.Create(CultureInfo.InvariantCulture, $", vsync {pacingVSync}") : ", no vsync";
             pacingText = rate + sync;
         }

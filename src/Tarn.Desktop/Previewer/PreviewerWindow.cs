@@ -7,10 +7,12 @@ namespace Tarn.Desktop;
 
 /// <summary>
 /// The previewer's window loop: reads the mouse and keys, runs the wallpaper's frame, plays its sound and draws the
-/// phone-shaped viewport, the page strip and the side panel. The work is done by <see cref="PreviewerInput"/>,
-/// <see cref="PreviewerControls"/>, <see cref="FrameStepper"/> and <see cref="PreviewerPanel"/>, which reach the
-/// wallpaper through the <see cref="WallpaperSession"/> (its engine, phone, host app, renderer and sound); this class
-/// owns the window (GL context, font, layout, page strip, the panel's widgets) and the order of the steps.
+/// phone-shaped viewport, the page strip and the side panel, only when something in it changed, and rests between
+/// (<see cref="WindowPace"/>). The work is done by <see cref="PreviewerInput"/>, <see cref="PreviewerControls"/>,
+/// <see cref="FrameStepper"/> and <see cref="PreviewerPanel"/>, which reach the wallpaper through the
+/// <see cref="WallpaperSession"/> (its engine, phone, host app, renderer and sound); this class owns the window (GL
+/// context, font, layout, page strip, the panel's widgets and their <see cref="PaintList"/>, whether it can be seen)
+/// and the order of the steps.
 /// </summary>
 public sealed class PreviewerWindow
 {
@@ -23,18 +25,16 @@ public sealed class PreviewerWindow
     // F2 saves the phone screen here, under the working folder.
     private const string ScreenshotFolder = "screenshots";
 
-    /// <summary>What the log says when the window cannot sleep until its next event while nothing runs.</summary>
-    public const string NoEventWait = "The window cannot wait for its events here, so while nothing runs it looks for them 20 times a second.";
-
-    // With nothing running, the window sleeps at most this long between looks at saved files and the settings' write.
-    private const int IdleWakeUpMs = 250;
+    /// <summary>What the log says when the window cannot sleep until its next event while it rests.</summary>
+    public const string NoEventWait = "The window cannot wait for its events here, so while it rests it looks for them 20 times a second.";
 
     private readonly WallpaperSession session;
     private readonly LineLog messages;
     private readonly LineLog log;
-    private int appliedRate = int.MinValue, appliedVSync = int.MinValue;
+    private int appliedVSync = int.MinValue;
     private int? exitAfter;
     private string? windowShot;
+    private PreviewerTestHook? hook;
 
     private PreviewerWindow(WallpaperSession session, LineLog messages, LineLog log)
     {
@@ -45,10 +45,11 @@ public sealed class PreviewerWindow
 
     /// <summary>
     /// Opens a wallpaper folder in the window and runs it until the window is closed; gives the exit code. With
-    /// exitAfterFrames the window closes by itself after that many window frames, first writing the whole window
-    /// to windowShot when one is given (the smoke test of the window).
+    /// exitAfterFrames the window closes by itself after that many turns, first drawing and writing the whole window
+    /// to windowShot when one is given (the smoke test of the window); with testFolder it writes its state there
+    /// (<see cref="PreviewerTestHook"/>).
     /// </summary>
-    public static int Run(string folder, SessionOptions options, int? exitAfterFrames = null, string? windowShot = null)
+    public static int Run(string folder, SessionOptions options, int? exitAfterFrames = null, string? windowShot = null, string? testFolder = null)
     {
         var messages = new LineLog();
         var log = new LineLog();
@@ -98,6 +99,7 @@ public sealed class PreviewerWindow
         {
             exitAfter = exitAfterFrames,
             windowShot = windowShot,
+            hook = testFolder is null ? null : new PreviewerTestHook(testFolder),
         };
         try
         {
@@ -120,7 +122,9 @@ public sealed class PreviewerWindow
         return session;
     }
 
-    // Runs the window, opened hidden by Run, until it is closed.
+    // Runs the window, opened hidden by Run, until it is closed. Each pass of the loop is a turn: raylib takes its
+    // events, the wallpaper's frame runs when it is due, and the window is drawn only when something in it changed;
+    // then it rests until its next turn (Rest).
     private void Loop()
     {
         // The phone is the session's for the whole window, across restarts of the wallpaper.
@@ -136,14 +140,18 @@ public sealed class PreviewerWindow
         {
             var theme = new Theme { Font = font.Font };
             var painter = new RaylibUiPainter(theme);
+            // The panel and the problems over the phone are recorded every turn and drawn only when they changed.
+            var paint = new PaintList(painter);
             using var queue = QueuedInput.ForWindow();
             if (!queue.SeesEveryButtonChange) session.Engine.Log.Info("The mouse buttons are read once per frame here, so a click shorter than a frame may be missed.");
             if (!queue.WakesOnEvents) session.Engine.Log.Info(NoEventWait);
-            var ui = new Ui(theme, new RaylibUiInput(queue), painter);
+            using var cover = X11WindowCover.TryOpen();
+            var ui = new Ui(theme, new RaylibUiInput(queue), paint);
             var controls = new PreviewerControls(device);
             var stepper = new FrameStepper(session, controls, new FrameFigures());
+            var figures = stepper.Figures;
             var costs = new ComponentCosts();
-            var panel = new PreviewerPanel(ui, session, controls, stepper.Figures, costs, messages, log);
+            var panel = new PreviewerPanel(ui, session, controls, figures, costs, messages, log);
             var input = new PreviewerInput();
             Action openSettings = () =>
             {
@@ -159,50 +167,67 @@ public sealed class PreviewerWindow
             OffscreenTarget? target = null;
             // The phone's picture is drawn again only when the frame changed something it shows; else the target keeps it.
             var redraw = new RedrawGate();
+            var pace = new WindowPace(Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()));
+            panel.RefreshRate = pace.RefreshRate;
+            var hidden = new HiddenSpell();
+            var clock = Stopwatch.StartNew();
             try
             {
-                long lastTime = Stopwatch.GetTimestamp();
-                // Whether the picture on screen is the one a wallpaper that does not run shows: while nothing runs, it
-                // is drawn again only when something comes (input, an exposure, a reload).
-                bool stillShown = false;
-                int windowFrame = 0;
+                double lastTurn = 0, lastFrame = 0;
+                int turn = 0;
+                long figureRefreshes = 0;
+                WindowParts? shownParts = null;
+                bool wasSeen = true;
                 while (!Raylib.WindowShouldClose())
                 {
-                    long now = Stopwatch.GetTimestamp();
-                    float real = (float)Stopwatch.GetElapsedTime(lastTime, now).TotalSeconds;
-                    lastTime = now;
-                    // What happened since the last frame: raylib polled its events at the end of that one.
+                    // raylib takes the window's events once a turn, here, just before they are read: a turn that draws
+                    // ends without raylib's EndDrawing, which would take them too (Present).
+                    Raylib.PollInputEvents();
                     queue.Poll();
-                    // Between window frames, never inside one: the panel that asked may be drawing.
-                    bool changed = reload.Update();
-                    changed |= session.RestartIfRequested();
-                    device.Visibility.WindowMinimised = Raylib.IsWindowMinimized();
-                    // Screen off or paused: no wallpaper frame runs, so the window has nothing new to draw.
-                    bool still = !device.Visibility.Visible || controls.Paused;
-                    if (device.Visibility.WindowMinimised || (still && stillShown && !queue.Stirred && !changed))
+                    double now = clock.Elapsed.TotalSeconds;
+                    float sinceTurn = (float)(now - lastTurn);
+                    lastTurn = now;
+                    pace.TurnAt(now);
+                    bool last = ++turn == exitAfter;
+                    // Between turns, never inside one: the panel that asked may be drawing.
+                    bool reloaded = reload.Update();
+                    bool restarted = session.RestartIfRequested();
+                    bool minimised = Raylib.IsWindowMinimized();
+                    string? coveredBy = cover?.Poll();
+                    device.Visibility.WindowMinimised = minimised;
+                    device.Visibility.Covered = coveredBy is not null;
+                    if (hidden.Follow(now, minimised ? "minimised" : HiddenCause(coveredBy)))
                     {
-                        // Sleep until the window's next event (the timeout looks at saved files and the settings'
-                        // pending write).
-                        session.Idle(real, queue, IdleWakeUpMs);
-                        continue;
+                        panel.HiddenNote = hidden.Note;
+                        session.Engine.Log.Info($"{hidden.Note}; the frames run again.");
                     }
-                    bool last = ++windowFrame == exitAfter;
 
                     var layout = PreviewerLayout.For(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), device.Width, device.Height, controls.PanelsShown);
                     var mouse = new MouseState(Raylib.GetMousePosition(), queue.LeftDown, queue.RightDown, Raylib.GetMouseWheelMove());
-                    input.Update(mouse, layout, device, session.Engine.Input, controls.PanelsShown && ui.WantsMouse, real);
+                    input.Update(mouse, layout, device, session.Engine.Input, controls.PanelsShown && ui.WantsMouse, sinceTurn);
                     ReadKeys(queue, controls, ui.WantsKeyboard);
 
+                    // What nobody can see is not drawn: the window minimised, covered, not mapped, the screen blanked.
+                    bool seen = !minimised && coveredBy is null;
                     // The cost figures are measured only while they show; closed, they start afresh when opened.
-                    bool measuring = controls.PanelsShown && panel.FiguresOpen;
-                    if (!measuring && stepper.Costs is not null) costs.Reset();
-                    stepper.Costs = measuring ? costs : null;
-                    stepper.Advance(real);
-                    // A slider being dragged changes its setting every frame; the file is written at most twice a second.
-                    session.HostApp?.Update(real);
+                    bool figuresShown = controls.PanelsShown && panel.FiguresOpen && seen;
+                    if (!figuresShown && stepper.Costs is not null) costs.Reset();
+                    stepper.Costs = figuresShown ? costs : null;
+                    // The wallpaper's frame: when it is due, and at once when something came in (the frame takes it);
+                    // paused, only a step key runs one. No frame runs while the phone is hidden.
                     bool visible = device.Visibility.Visible;
-                    audio?.Update(visible && !controls.Paused);
-                    ApplyPacing(session.Engine.Pacing);
+                    bool running = visible && !controls.Paused;
+                    bool advance = visible && (controls.Paused ? queue.Stirred : pace.FrameDue(now) || queue.Stirred || reloaded || restarted);
+                    if (advance && stepper.Advance((float)(now - lastFrame)) && running)
+                        pace.FrameRan(now, pace.FrameRate(session.Engine.Pacing.TargetFrameRate));
+                    // Time while the wallpaper does not run is no time of its frames.
+                    if (advance || !running) lastFrame = now;
+                    // A slider being dragged changes its setting every frame; the file is written at most twice a second.
+                    long wireTexts = messages.Added;
+                    session.HostApp?.Update(sinceTurn);
+                    bool settingsCame = messages.Added != wireTexts;
+                    audio?.Update(running);
+                    ApplyVSync(session.Engine.Pacing.VSyncCount);
 
                     // The phone may have turned: the frame follows the screen's size, the window its shape.
                     if (target is null || target.Width != device.Width || target.Height != device.Height)
@@ -212,30 +237,61 @@ public sealed class PreviewerWindow
                         target = new OffscreenTarget(device.Width, device.Height, mipmaps: true);
                         redraw.Forget();
                     }
-                    if (visible && redraw.ShouldDraw(session.Engine, target.Width, target.Height, queue.Stirred, session.Renderer!.ReadsTime))
+                    bool pictureDrawn = visible && redraw.ShouldDraw(session.Engine, target.Width, target.Height, queue.Stirred, session.Renderer!.ReadsTime);
+                    if (pictureDrawn)
                     {
                         long drawStart = Stopwatch.GetTimestamp();
                         session.Draw(target);
-                        if (measuring) costs.AddDrawing(Stopwatch.GetTimestamp() - drawStart);
-                        stepper.Figures.AddPicture();
+                        if (figuresShown) costs.AddDrawing(Stopwatch.GetTimestamp() - drawStart);
+                        figures.AddPicture();
                     }
-                    if (measuring) costs.PublishIfDue(Stopwatch.GetTimestamp());
                     if (controls.TakeScreenshotRequest()) SaveScreenshot(target, visible);
 
+                    // The figures refresh once a second while they show, and at once when they come into view.
+                    bool figuresDue = figuresShown && pace.FiguresDue(now);
+                    if (figuresDue)
+                    {
+                        panel.RefreshFigures(now, publishCosts: true);
+                        pace.FiguresRefreshed(now);
+                        figureRefreshes++;
+                    }
+                    else if (!figuresShown) pace.FiguresNow();
+
+                    // Drawn only when something in it changed: the phone's picture, the recorded parts, the rest of the
+                    // window, input or the window itself (an exposure, a resize: what was on screen may be gone).
+                    // What nobody sees is not even recorded.
                     layout = PreviewerLayout.For(Raylib.GetScreenWidth(), Raylib.GetScreenHeight(), device.Width, device.Height, controls.PanelsShown);
-                    Raylib.BeginDrawing();
-                    Raylib.ClearBackground(Surround);
-                    if (visible) DrawViewport(target, layout.Viewport);
-                    else Raylib.DrawRectangleRec(layout.Viewport, ScreenOff);
-                    if (reload.Problem is { } problem) ProblemOverlay.Draw(painter, theme, layout.Viewport, problem);
-                    DrawPageStrip(device.HomeScreen, layout.PageStrip);
-                    // The panel comes from the second frame on, so the first one shows the wallpaper as soon as it can.
-                    if (controls.PanelsShown && windowFrame > 1) panel.Draw(layout.Panel);
-                    if (last && windowShot is not null) SaveWindow(windowShot);
-                    Raylib.EndDrawing();
-                    audio ??= session.OpenAudio();
-                    stillShown = still;
+                    var parts = new WindowParts(layout.Viewport, layout.PageStrip, visible, device.HomeScreen.PageCount, device.HomeScreen.Page, device.HomeScreen.Offset);
+                    bool draw = false;
+                    // The last turn asked for draws for its window shot all the same.
+                    if (seen || last)
+                    {
+                        paint.Begin();
+                        if (reload.Problem is { } problem) ProblemOverlay.Draw(paint, theme, layout.Viewport, problem);
+                        // The panel comes from the second turn on, so the first one shows the wallpaper as soon as it can.
+                        if (controls.PanelsShown && turn > 1) panel.Draw(layout.Panel);
+                        draw = last || pictureDrawn || queue.Stirred || paint.Changed || !wasSeen || shownParts is not { } before || !before.Same(parts);
+                    }
+                    wasSeen = seen;
+                    if (draw)
+                    {
+                        Raylib.BeginDrawing();
+                        Raylib.ClearBackground(Surround);
+                        if (visible) DrawViewport(target, layout.Viewport);
+                        else Raylib.DrawRectangleRec(layout.Viewport, ScreenOff);
+                        DrawPageStrip(device.HomeScreen, layout.PageStrip);
+                        paint.Show(painter);
+                        if (last && windowShot is not null) SaveWindow(windowShot);
+                        Present();
+                        shownParts = parts;
+                        audio ??= session.OpenAudio();
+                    }
+                    var wake = WakeOf(turn, queue, reloaded, restarted || settingsCame, figuresDue, advance);
+                    figures.AddTurn(wake, draw);
+                    hook?.Report(figures, wake, draw, visible, minimised ? "minimised" : coveredBy, hidden.Note, hidden.Note is { } note && paint.ShownContains(note), figureRefreshes);
                     if (last) break;
+                    // The panel may have paused the wallpaper or switched the screen off meanwhile.
+                    Rest(pace, queue, cover, clock, device.Visibility.Visible && !controls.Paused, figuresShown);
                 }
             }
             finally
@@ -251,6 +307,62 @@ public sealed class PreviewerWindow
         }
     }
 
+    // Sleeps until the next turn is due (the wallpaper's next frame, the figures' refresh, the next look at the files)
+    // or something comes for the window (its own events, its cover's); what comes within a refresh of the monitor
+    // after the last turn waits till then.
+    private static void Rest(WindowPace pace, QueuedInput queue, IEventSource? cover, Stopwatch clock, bool running, bool figuresShown)
+    {
+        double now = clock.Elapsed.TotalSeconds, quiet = pace.QuietUntil(running);
+        if (quiet > now)
+        {
+            Thread.Sleep(TimeSpan.FromSeconds(quiet - now));
+            now = clock.Elapsed.TotalSeconds;
+        }
+        double next = pace.NextTurn(running, figuresShown);
+        if (next > now) queue.WaitForEvents((int)Math.Ceiling((next - now) * 1000.0), cover);
+    }
+
+    // Why a turn came: the first of its reasons in WindowWake's order.
+    private static WindowWake WakeOf(int turn, QueuedInput queue, bool reloaded, bool settings, bool figuresDue, bool frame) =>
+        turn == 1 ? WindowWake.Start
+        : queue.WindowChanged ? WindowWake.Window
+        : queue.Stirred ? WindowWake.Input
+        : reloaded ? WindowWake.FileSaved
+        : settings ? WindowWake.Settings
+        : figuresDue ? WindowWake.Figures
+        : frame ? WindowWake.Frame
+        : WindowWake.Look;
+
+    // The short cause the panel's note gives for a reason the window system hides the window.
+    private static string? HiddenCause(string? coveredBy) => coveredBy switch
+    {
+        null => null,
+        X11CoverWatch.Blanked => "the screen was blanked",
+        X11CoverWatch.NotMapped => "hidden",
+        _ => "covered",
+    };
+
+    // The end of a drawn turn without raylib's EndDrawing: its batch drawn and the buffers swapped. EndDrawing would
+    // also take the window's events, which the turn's start does (taken twice, the keys of the first take are lost),
+    // and wait out raylib's target frame rate partly busy, which the rest does asleep. A turn that draws draws the
+    // whole window, so each swap shows a complete picture whatever the swap leaves in the back buffer.
+    private static void Present()
+    {
+        Rlgl.DrawRenderBatchActive();
+        Raylib.SwapScreenBuffer();
+    }
+
+    // What the window draws outside the recorded parts: the phone's place and whether it shows its picture, and the
+    // page strip. Compared by hand: raylib's Rectangle has no IEquatable, so a record's equality would box it.
+    private readonly record struct WindowParts(Rectangle Viewport, Rectangle Strip, bool Visible, int PageCount, int Page, float Offset)
+    {
+        public bool Same(in WindowParts other) =>
+            SameRect(Viewport, other.Viewport) && SameRect(Strip, other.Strip) && Visible == other.Visible && PageCount == other.PageCount &&
+            Page == other.Page && Offset == other.Offset;
+
+        private static bool SameRect(Rectangle a, Rectangle b) => a.X == b.X && a.Y == b.Y && a.Width == b.Width && a.Height == b.Height;
+    }
+
     // The shortcut keys pressed this frame, from the queue so a short press counts; a held period steps on.
     // The window's first frame, drawn as soon as it shows: the surround, the phone's screen still dark and the page
     // strip. The wallpaper's picture follows in the next frame, once the font and the renderer are loaded, and the
@@ -262,7 +374,7 @@ public sealed class PreviewerWindow
         Raylib.ClearBackground(Surround);
         Raylib.DrawRectangleRec(layout.Viewport, ScreenOff);
         DrawPageStrip(device.HomeScreen, layout.PageStrip);
-        Raylib.EndDrawing();
+        Present();
     }
 
     private static void ReadKeys(QueuedInput queue, PreviewerControls controls, bool textFieldHasKeyboard)
@@ -285,17 +397,13 @@ public sealed class PreviewerWindow
         if (Raylib.IsKeyPressedRepeat(KeyboardKey.Period)) controls.Press(PreviewerKey.StepFrame, textFieldHasKeyboard);
     }
 
-    // The wallpaper's own pacing: its target frame rate (none below 1) and whether it waits for vertical sync.
-    private void ApplyPacing(FramePacing pacing)
+    // Whether the wallpaper waits for vertical sync. Its frame rate is the window's own pace (WindowPace): raylib's
+    // target frame rate stays off, as raylib waits it out partly busy.
+    private void ApplyVSync(int vsyncCount)
     {
-        if (pacing.TargetFrameRate != appliedRate)
+        if (vsyncCount != appliedVSync)
         {
-            appliedRate = pacing.TargetFrameRate;
-            Raylib.SetTargetFPS(appliedRate > 0 ? appliedRate : 0);
-        }
-        if (pacing.VSyncCount != appliedVSync)
-        {
-            appliedVSync = pacing.VSyncCount;
+            appliedVSync = vsyncCount;
             if (appliedVSync > 0) Raylib.SetWindowState(ConfigFlags.VSyncHint);
             else Raylib.ClearWindowState(ConfigFlags.VSyncHint);
         }

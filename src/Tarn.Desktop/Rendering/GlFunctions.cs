@@ -152,27 +152,75 @@ internal static unsafe class GlFunctions
         return 0;
     }
 
-    private static delegate* unmanaged<uint, byte> isTexture;
+    // Entry points for counting what is live, looked up on first use.
+    private static nint isTexture, isBuffer, isProgram, genBuffers, deleteBuffers, genTextures, deleteTextures, createProgram, deleteProgram;
 
     /// <summary>
     /// How many of the texture names 1 to <paramref name="upTo"/> are live textures (glIsTexture), to show that what
     /// was uploaded is freed again: GL hands out the lowest free names, so the live ones stay below a small bound.
     /// -1 without the entry point.
     /// </summary>
-    public static int CountTextures(uint upTo)
+    public static int CountTextures(uint upTo) => Count(ref isTexture, "glIsTexture", upTo);
+
+    /// <summary>How many of the buffer names 1 to <paramref name="upTo"/> are live buffers (glIsBuffer: meshes' and models' vertices); -1 without the entry point.</summary>
+    public static int CountBuffers(uint upTo) => Count(ref isBuffer, "glIsBuffer", upTo);
+
+    /// <summary>How many of the names 1 to <paramref name="upTo"/> are live shader programs (glIsProgram); -1 without the entry point.</summary>
+    public static int CountPrograms(uint upTo) => Count(ref isProgram, "glIsProgram", upTo);
+
+    /// <summary>
+    /// The name GL hands out next for a buffer, a texture or a program (one is made and deleted again at once), 0
+    /// without the entry points. A driver that does not hand out the lowest free names (Mesa's buffers) gives ever
+    /// higher ones, so every live one lies below this; counting up to it finds them all.
+    /// </summary>
+    public static uint NextName(GlObject kind)
     {
-        if (isTexture == null)
+        uint id = 0;
+        switch (kind)
         {
-            nint loader = FindLoader();
-            if (loader == 0) return -1;
-            nint utf8 = Marshal.StringToCoTaskMemUTF8("glIsTexture");
-            try { isTexture = (delegate* unmanaged<uint, byte>)((delegate* unmanaged<nint, nint>)loader)(utf8); }
-            finally { Marshal.FreeCoTaskMem(utf8); }
-            if (isTexture == null) return -1;
+            case GlObject.Buffer when Look(ref genBuffers, "glGenBuffers") && Look(ref deleteBuffers, "glDeleteBuffers"):
+                ((delegate* unmanaged<int, uint*, void>)genBuffers)(1, &id);
+                ((delegate* unmanaged<int, uint*, void>)deleteBuffers)(1, &id);
+                break;
+            case GlObject.Texture when Look(ref genTextures, "glGenTextures") && Look(ref deleteTextures, "glDeleteTextures"):
+                ((delegate* unmanaged<int, uint*, void>)genTextures)(1, &id);
+                ((delegate* unmanaged<int, uint*, void>)deleteTextures)(1, &id);
+                break;
+            case GlObject.Program when Look(ref createProgram, "glCreateProgram") && Look(ref deleteProgram, "glDeleteProgram"):
+                id = ((delegate* unmanaged<uint>)createProgram)();
+                ((delegate* unmanaged<uint, void>)deleteProgram)(id);
+                break;
         }
-        int live = 0;
-        for (uint id = 1; id <= upTo; id++)
-            if (isTexture(id) != 0) live++;
-        return live;
+        return id;
     }
+
+    private static int Count(ref nint isLive, string entryPoint, uint upTo)
+    {
+        if (!Look(ref isLive, entryPoint)) return -1;
+        var live = (delegate* unmanaged<uint, byte>)isLive;
+        int count = 0;
+        for (uint id = 1; id <= upTo; id++)
+            if (live(id) != 0) count++;
+        return count;
+    }
+
+    // An entry point looked up once through the platform's loader; false when there is none.
+    private static bool Look(ref nint entry, string name)
+    {
+        if (entry != 0) return true;
+        nint loader = FindLoader();
+        if (loader == 0) return false;
+        nint utf8 = Marshal.StringToCoTaskMemUTF8(name);
+        try { entry = ((delegate* unmanaged<nint, nint>)loader)(utf8); }
+        finally { Marshal.FreeCoTaskMem(utf8); }
+        return entry != 0;
+    }
+}
+
+/// <summary>The kinds of GL object whose live names the tests count.</summary>
+internal enum GlObject
+{
+    Buffer,
+    Texture,
+    Program,
 }

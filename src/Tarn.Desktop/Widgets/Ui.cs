@@ -75,6 +75,9 @@ public sealed class Ui
     /// <summary>Whether the last widget is being dragged (a slider held down, even when the mouse stands still).</summary>
     public bool LastItemActive => lastId != 0 && activeId == lastId;
 
+    /// <summary>Where the last widget lies in the window (a window's tests click there).</summary>
+    public Rectangle LastRect { get; private set; }
+
     /// <summary>How far the panel is scrolled down, in pixels.</summary>
     public float ScrollOffset
     {
@@ -664,6 +667,7 @@ public sealed class Ui
         var r = new Rectangle(area.X + Theme.Padding, cursorY, area.Width - 2f * Theme.Padding - Theme.ScrollbarWidth, height);
         cursorY += height + Theme.Spacing;
         lastId = 0;
+        LastRect = r;
         return r;
     }
 

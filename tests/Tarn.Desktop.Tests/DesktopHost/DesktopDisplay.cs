@@ -28,7 +28,8 @@ public sealed class DesktopDisplay : IDisposable
         for (int number = first; number < first + 50 && xvfb is null; number++)
         {
             if (File.Exists($"/tmp/.X{number}-lock") || File.Exists($"/tmp/.X11-unix/X{number}")) continue;
-            var server = Start("Xvfb", $":{number}", "-screen", "0", $"{Width}x{Height}x24", "-nolisten", "tcp");
+            // -s 0: no screen saver blanking the screen after ten idle minutes, which the desktop host counts as unseen.
+            var server = Start("Xvfb", $":{number}", "-screen", "0", $"{Width}x{Height}x24", "-nolisten", "tcp", "-s", "0");
             if (Wait(() => File.Exists($"/tmp/.X11-unix/X{number}") || server.HasExited, 5000) && !server.HasExited)
             {
                 xvfb = server;
@@ -78,6 +79,21 @@ public sealed class DesktopDisplay : IDisposable
             p.BeginErrorReadLine();
         }
         return p;
+    }
+
+    /// <summary>Runs the body while an xterm of the options is open on the display; closes it afterwards, whatever the body did.</summary>
+    public void WhileXtermOpen(Action body, params string[] options)
+    {
+        var xterm = Start("xterm", options);
+        try
+        {
+            body();
+        }
+        finally
+        {
+            Stop(xterm);
+            xterm.Dispose();
+        }
     }
 
     /// <summary>Polls a condition every 50 ms until it holds or the time is up; whether it held.</summary>

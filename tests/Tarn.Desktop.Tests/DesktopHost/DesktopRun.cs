@@ -81,6 +81,27 @@ internal sealed class DesktopRun : IDisposable
     public int? ProcessOf(string output) =>
         StatusIn(Path.Combine(Folder, "output-" + output)) is { } v && int.TryParse(v["pid"], NumberStyles.None, CultureInfo.InvariantCulture, out int pid) ? pid : null;
 
+    /// <summary>The cross-fade's share of the new picture in the last status, or null without a fade (or a status).</summary>
+    public float? Fade(int? monitor = null) =>
+        StatusValues(monitor) is { } values && values.TryGetValue("fade", out var f) && float.Parse(f, CultureInfo.InvariantCulture) is var share && share >= 0f ? share : null;
+
+    /// <summary>The folder of the wallpaper that has the window (or is fading in), or null before the first status.</summary>
+    public string? Shown(int? monitor = null) => StatusValues(monitor) is { } values && values.TryGetValue("wallpaper", out var w) ? w : null;
+
+    /// <summary>
+    /// What the process holds now (managed heap, resident memory, live GL textures, buffers and programs, sessions not
+    /// collected), counted between two of its frames after a full collection.
+    /// </summary>
+    public Dictionary<string, long> Counts(int? monitor = null)
+    {
+        string folder = FolderOf(monitor);
+        string counts = Path.Combine(folder, DesktopTestHook.CountsFile);
+        if (File.Exists(counts)) File.Delete(counts);
+        File.WriteAllText(Path.Combine(folder, DesktopTestHook.CountsRequest), "");
+        Assert.True(DesktopDisplay.Wait(() => File.Exists(counts), 20_000), $"no counts were written.\n{Output}");
+        return File.ReadAllLines(counts).Select(l => l.Split('=', 2)).ToDictionary(p => p[0], p => long.Parse(p[1], CultureInfo.InvariantCulture));
+    }
+
     /// <summary>The frame time of the first frame after the wallpaper was last hidden, or null when it never was.</summary>
     public float? ResumedFrameTime() =>
         StatusValues(null) is { } values && float.Parse(values["resumed"], CultureInfo.InvariantCulture) is var t && t >= 0f ? t : null;
@@ -120,6 +141,22 @@ internal sealed class DesktopRun : IDisposable
 
     // Each monitor's process of a desktop of several monitors has a test folder of its own.
     private string FolderOf(int? monitor) => monitor is { } n ? Path.Combine(Folder, "monitor-" + n.ToString(CultureInfo.InvariantCulture)) : Folder;
+
+    /// <summary>
+    /// Watches it for a while in which it should sleep (covered, paused): no frame may run and it may use at most 2% of
+    /// a core; why: what keeps it asleep, for the failure message. Gives the frames it had run.
+    /// </summary>
+    public long AssertSleeps(int seconds, string why)
+    {
+        long frames = Status()!.Value.Frames;
+        double cpu = CpuSeconds();
+        Thread.Sleep(TimeSpan.FromSeconds(seconds));
+        double used = CpuSeconds() - cpu;
+        Assert.Equal(frames, Status()!.Value.Frames);
+        double most = seconds * 0.02;
+        Assert.True(used < most, $"{why} for {seconds} s, the wallpaper used {used:0.00} s of CPU time (at most 2% of a core, {most:0.00} s)");
+        return frames;
+    }
 
     /// <summary>The CPU time it has used so far (user and system, all threads), in seconds.</summary>
     public double CpuSeconds()

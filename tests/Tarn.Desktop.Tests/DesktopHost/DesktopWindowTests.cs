@@ -111,15 +111,10 @@ public sealed class DesktopWindowTests(DesktopDisplay display) : IDisposable
         using var wallpaper = new TestWallpaper();
         using var run = Running(wallpaper, Path.Combine(temp.Path, "config"));
 
-        WhileXtermOpen(() =>
+        display.WhileXtermOpen(() =>
         {
             run.WaitFor(s => !s.Visible, "the fullscreen xterm hides the wallpaper");
-            long frames = run.Status()!.Value.Frames;
-            double cpu = run.CpuSeconds();
-            Thread.Sleep(10_000);
-            double used = run.CpuSeconds() - cpu;
-            Assert.Equal(frames, run.Status()!.Value.Frames);
-            Assert.True(used < 0.2, $"covered for 10 s, the wallpaper used {used:0.00} s of CPU time (at most 2% of a core, 0.2 s)");
+            run.AssertSleeps(10, "covered");
         }, "-fullscreen");
         long before = run.Status()!.Value.Frames;
         run.WaitFor(s => s.Visible && s.Frames > before + 10, "the wallpaper runs again once the xterm is closed");
@@ -162,7 +157,7 @@ public sealed class DesktopWindowTests(DesktopDisplay display) : IDisposable
         Assert.True(DesktopDisplay.Wait(() => Red(x.PixelAt(cx, cy)), 5000), $"the red cube is not in the middle of the screen: {x.PixelAt(cx, cy):x6}");
 
         // A window over the middle of the desktop, not over all of it: the wallpaper stays seen and its frames change nothing.
-        WhileXtermOpen(() =>
+        display.WhileXtermOpen(() =>
         {
             Assert.True(DesktopDisplay.Wait(() => !Red(x.PixelAt(cx, cy)), 10_000), "the xterm did not come over the cube");
             Assert.True(run.Status()!.Value.Visible, "a window over part of the desktop hid the wallpaper");
@@ -242,21 +237,6 @@ public sealed class DesktopWindowTests(DesktopDisplay display) : IDisposable
         {
             run.Dispose();
             throw;
-        }
-    }
-
-    // Runs the body while an xterm of the options is open on the display; closes it afterwards, whatever the body did.
-    private void WhileXtermOpen(Action body, params string[] options)
-    {
-        var xterm = display.Start("xterm", options);
-        try
-        {
-            body();
-        }
-        finally
-        {
-            DesktopDisplay.Stop(xterm);
-            xterm.Dispose();
         }
     }
 

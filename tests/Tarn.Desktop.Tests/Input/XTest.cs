@@ -30,6 +30,32 @@ internal sealed class XTest : IDisposable
         return (x, y, attributes.width, attributes.height);
     }
 
+    /// <summary>Resizes the window titled so, as a user dragging its corner would.</summary>
+    public void Resize(string title, int width, int height)
+    {
+        var window = Find(Xlib.XDefaultRootWindow(display), title) ?? throw new InvalidOperationException($"No window '{title}'.");
+        _ = XResizeWindow(display, window, (uint)width, (uint)height);
+        Xlib.XFlush(display);
+    }
+
+    /// <summary>Has the X server send the window titled so an exposure of all of it, as when a window over it goes away.</summary>
+    public void Expose(string title)
+    {
+        var window = Find(Xlib.XDefaultRootWindow(display), title) ?? throw new InvalidOperationException($"No window '{title}'.");
+        _ = XClearArea(display, window, 0, 0, 0, 0, exposures: 1);
+        Xlib.XFlush(display);
+    }
+
+    /// <summary>
+    /// Ends the screen saver and starts its wait afresh, as a user's hand on the mouse would: an X server left without
+    /// input for ten minutes blanks the screen, and a previewer there pauses as on a blanked screen.
+    /// </summary>
+    public void WakeScreen()
+    {
+        _ = XResetScreenSaver(display);
+        Xlib.XFlush(display);
+    }
+
     /// <summary>Moves the pointer to a point of the screen.</summary>
     public void MoveTo(int x, int y)
     {
@@ -101,6 +127,9 @@ internal sealed class XTest : IDisposable
 
     [DllImport(X11, CharSet = CharSet.Ansi, BestFitMapping = false, ThrowOnUnmappableChar = true)] private static extern nuint XStringToKeysym(string name);
     [DllImport(X11)] private static extern byte XKeysymToKeycode(nint display, nuint keysym);
+    [DllImport(X11)] private static extern int XResetScreenSaver(nint display);
+    [DllImport(X11)] private static extern int XResizeWindow(nint display, nuint window, uint width, uint height);
+    [DllImport(X11)] private static extern int XClearArea(nint display, nuint window, int x, int y, uint width, uint height, int exposures);
     [DllImport(X11)] private static extern nint XGetImage(nint display, nuint drawable, int x, int y, uint width, uint height, nuint planeMask, int format);
     [DllImport(X11)] private static extern nuint XGetPixel(nint image, int x, int y);
     [DllImport(X11)] private static extern int XDestroyImage(nint image);

@@ -7,6 +7,7 @@ namespace Tarn.Desktop.Tests;
 /// folder's files with wallpaper.json first (and the preview when asked for), tarn list shows it, tarn render ID
 /// renders it and tarn preview ID opens its window.
 /// </summary>
+[Collection("Child windows")]
 public sealed class DemoPackageTests : IDisposable
 {
     private readonly TempFolder temp = new();

@@ -47,7 +47,7 @@ public sealed class PlaylistReaderTests
     [InlineData("{ \"entries\": [ {} ] }", 1, 16, "entries[0] needs a \"wallpaper\"")]
     [InlineData("{ \"entries\": [ \"a\" ] }", 1, 16, "entries[0] is an object with a \"wallpaper\", not the string \"a\"")]
     [InlineData("{ \"entries\": [ { \"wallpaper\": \"a\" } ], \"order\": \"random\" }", 1, 49, "\"order\" is \"in-turn\" or \"shuffled\", not the string \"random\"")]
-    [InlineData("{ \"entries\": [ { \"wallpaper\": \"a\" } ], \"every\": \"5s\" }", 1, 49, "\"every\" is a length such as \"30m\" or \"1h30m\" (d, h, m, s), from 10s to 365d, not the string \"5s\"")]
+    [InlineData("{ \"entries\": [ { \"wallpaper\": \"a\" } ], \"every\": \"4s\" }", 1, 49, "\"every\" is a length such as \"30m\" or \"1h30m\" (d, h, m, s), from 5s to 365d, not the string \"4s\"")]
     [InlineData("{ \"entries\": [ { \"wallpaper\": \"a\" } ], \"every\": \"30m1h\" }", 1, 49, "\"every\" is a length")]
     [InlineData("{ \"entries\": [ { \"wallpaper\": \"a\" } ], \"every\": 30 }", 1, 49, "not the number 30")]
     [InlineData("{ \"entries\": [ { \"wallpaper\": \"a\" } ], \"seed\": 1.5 }", 1, 48, "\"seed\" is a whole number, not the number 1.5")]

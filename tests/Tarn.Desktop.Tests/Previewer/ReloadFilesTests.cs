@@ -78,7 +78,9 @@ public sealed class ReloadFilesTests : IDisposable
         else File.WriteAllBytes(Picture, File.ReadAllBytes(Picture)[..40]);
 
         reload.Notice(wallpaper.PathOf("main.scene.json"), 1);
-        gl.Run(_ => reload.Update(long.MaxValue));
+        // The folder's watcher notices the same change on its own thread; when it stamps it in the middle of the
+        // update, that update leaves it to the next.
+        Assert.True(gl.Run(_ => reload.Update(long.MaxValue) || reload.Update(long.MaxValue)), "the reload was not tried");
 
         Assert.Same(running, session.Engine);
         var problem = Assert.Single(reload.Problem!);

@@ -146,13 +146,18 @@ internal sealed class LayerBackground : IBackgroundWindow
         }
     }
 
-    public void Wait(int timeoutMs, IEventSource? also)
+    public void Wait(int timeoutMs, params ReadOnlySpan<IEventSource?> also)
     {
-        int fd = -1;
-        // The host's news waiting already: the next frame reads it at once.
-        if (also is not null && also.EventsWaiting(out fd)) return;
-        if (fd >= 0) connection.Dispatch(timeoutMs, [fd]);
-        else connection.Dispatch(timeoutMs);
+        Span<int> fds = stackalloc int[also.Length];
+        int count = 0;
+        foreach (var source in also)
+        {
+            if (source is null) continue;
+            // The host's news waiting already: the next frame reads it at once.
+            if (source.EventsWaiting(out int fd)) return;
+            if (fd >= 0) fds[count++] = fd;
+        }
+        connection.Dispatch(timeoutMs, fds[..count]);
     }
 
     public void Dispose()

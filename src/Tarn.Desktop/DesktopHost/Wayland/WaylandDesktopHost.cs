@@ -160,8 +160,14 @@ public sealed class WaylandDesktopHost : IDesktopHost
     // A Wayland client cannot raise another's window without a token from a user's action.
     public bool Activate(int processId) => false;
 
-    /// <summary>Waits for the compositor's news (an output plugged in or out) for at most the time given.</summary>
-    public void Wait(int timeoutMs) => connection.Dispatch(timeoutMs);
+    /// <summary>Waits for the compositor's news (an output plugged in or out), or for the other source's, for at most the time given.</summary>
+    public void Wait(int timeoutMs, IEventSource? also = null)
+    {
+        int fd = -1;
+        if (also is not null && also.EventsWaiting(out fd)) return;
+        if (fd >= 0) connection.Dispatch(timeoutMs, [fd]);
+        else connection.Dispatch(timeoutMs);
+    }
 
     public void Dispose()
     {

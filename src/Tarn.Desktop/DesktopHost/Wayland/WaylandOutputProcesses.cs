@@ -8,7 +8,8 @@ namespace Tarn.Desktop;
 /// wallpaper in a process of its own (<c>desktop WALLPAPER --monitor NAME</c>, with the same options), started when the
 /// output appears and ended when it goes. Asked to end, it ends them all. A child that fails on an output still there
 /// is not started again: a wallpaper that does not open (exit code 1) ends the whole run with 1, the machine's trouble
-/// (2) is said and the other outputs go on; the run ends with 2 once no output has a wallpaper and one failed so.
+/// (2) is said and the other outputs go on; the run ends with 2 once no output has a wallpaper and one failed so. It
+/// serves the control socket for them all (<see cref="MonitorRelay"/>), the outputs numbered in the compositor's order.
 /// </summary>
 public static class WaylandOutputProcesses
 {
@@ -19,6 +20,7 @@ public static class WaylandOutputProcesses
     public static int Run(DesktopOptions options, WaylandDesktopHost host)
     {
         var children = new Dictionary<string, Process>(StringComparer.Ordinal);
+        var controls = new Dictionary<string, string>(StringComparer.Ordinal);
         var failed = new HashSet<string>(StringComparer.Ordinal);
         bool stopping = false;
         Action<PosixSignalContext> stop = context =>
@@ -29,6 +31,16 @@ public static class WaylandOutputProcesses
         using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, stop);
         using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, stop);
         int code = 0;
+        // The relay asks for the outputs on this thread, between the looks below.
+        using var relay = MonitorRelay.Start(() =>
+        {
+            var running = new List<MonitorRelay.Child>();
+            foreach (var m in host.Monitors)
+                if (children.TryGetValue(m.Name, out var child) && !child.HasExited) running.Add(new MonitorRelay.Child(m.Index, m.Name, controls[m.Name]));
+            return running;
+        });
+        // A playlist's processes take the same turns: the seed and the start are chosen once, here.
+        options = MonitorProcesses.WithPlaylistTurns(options);
         try
         {
             // What the compositor lacks is said by each output's process, in its log.
@@ -40,7 +52,8 @@ public static class WaylandOutputProcesses
                 {
                     if (children.ContainsKey(m.Name) || failed.Contains(m.Name)) continue;
                     Console.Error.WriteLine($"The wallpaper goes on the output {m.Name} ({m.Bounds.Width}x{m.Bounds.Height}).");
-                    children[m.Name] = SelfCommand.Start(Arguments(options, m.Name));
+                    controls[m.Name] = relay.NextFolder();
+                    children[m.Name] = SelfCommand.Start(Arguments(options, m.Name, controls[m.Name]));
                 }
                 foreach (var (name, child) in children.ToArray())
                 {
@@ -66,7 +79,8 @@ public static class WaylandOutputProcesses
                     failed.Add(name);
                 }
                 if (children.Count == 0 && failed.Count > 0) return code;
-                host.Wait(WaitMs);
+                relay.Drain();
+                host.Wait(WaitMs, relay.Events);
             }
             return code;
         }
@@ -85,11 +99,6 @@ public static class WaylandOutputProcesses
         }
     }
 
-    private static List<string> Arguments(DesktopOptions options, string output)
-    {
-        var args = new List<string> { "desktop", options.Folder, "--monitor", output };
-        args.AddRange((options with { Backend = DesktopBackend.Wayland }).RunArguments());
-        if (options.TestFolder is { } folder) args.AddRange(["--test-folder", Path.Combine(folder, "output-" + output)]);
-        return args;
-    }
+    private static List<string> Arguments(DesktopOptions options, string output, string control) =>
+        (options with { Backend = DesktopBackend.Wayland }).MonitorArguments(output, options.TestFolder is { } folder ? Path.Combine(folder, "output-" + output) : null, control);
 }

@@ -1,4 +1,3 @@
-using System.Runtime.InteropServices;
 using Raylib_cs;
 
 namespace Tarn.Desktop;
@@ -21,14 +20,7 @@ public static class WaylandSettingsWindow
     {
         var (wallpaper, engine, host) = SettingsWindow.OpenHostApp(folder);
         using var owned = host;
-        using var stopping = new CancellationTokenSource();
-        Action<PosixSignalContext> stop = context =>
-        {
-            context.Cancel = true;
-            stopping.Cancel();
-        };
-        using var term = PosixSignalRegistration.Create(PosixSignal.SIGTERM, stop);
-        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, stop);
+        using var stopping = new StopSignals();
 
         using var connection = WaylandConnection.Connect();
         var registry = connection.Registry;
@@ -57,7 +49,7 @@ public static class WaylandSettingsWindow
             var clock = System.Diagnostics.Stopwatch.StartNew();
             double last = 0;
             bool keysSaid = false, laidOut = false;
-            while (!stopping.IsCancellationRequested && !window.CloseAsked)
+            while (!stopping.Requested && !window.CloseAsked)
             {
                 double now = clock.Elapsed.TotalSeconds;
                 host.Update((float)(now - last));

@@ -63,12 +63,7 @@ public sealed class WaylandDesktopTests : IDisposable
         var window = sway.OpenWindow();
         sway.Message("[app_id=tarn-test]", "fullscreen", "enable");
         run.WaitFor(s => !s.Visible, "the fullscreen window hides the wallpaper");
-        long frames = run.Status()!.Value.Frames;
-        double cpu = run.CpuSeconds();
-        Thread.Sleep(10_000);
-        double used = run.CpuSeconds() - cpu;
-        Assert.Equal(frames, run.Status()!.Value.Frames);
-        Assert.True(used < 0.2, $"covered for 10 s, the wallpaper used {used:0.00} s of CPU time (at most 2% of a core, 0.2 s)");
+        run.AssertSleeps(10, "covered");
 
         sway.Close(window);
         long before = run.Status()!.Value.Frames;
@@ -222,6 +217,43 @@ public sealed class WaylandDesktopTests : IDisposable
         Directory.CreateDirectory(store.Folder);
         File.WriteAllText(store.FilePath, json);
         return config;
+    }
+
+    // The process that follows the outputs serves the control socket for the outputs' processes.
+    [SwayFact]
+    [System.Runtime.Versioning.SupportedOSPlatform("linux")]
+    public void Status_set_and_pause_reach_the_wallpaper_of_an_output()
+    {
+        using var wallpaper = new TestWallpaper();
+        var tarn = new TarnCommands(temp, sway.ClientEnvironment());
+        using var run = new DesktopRun(tarn.Environment, wallpaper.Folder, Path.Combine(temp.Path, "config"));
+        run.WaitFor("HEADLESS-1", s => s.Frames > 10 && s.Visible, "the wallpaper runs its frames");
+        Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(ControlSocket.SocketPath(tarn.ControlFolder)));
+
+        var (code, output) = tarn.RunUntil(o => o.Contains("(HEADLESS-1, ", StringComparison.Ordinal), "status");
+        Assert.True(code == 0 && output.Contains($"(HEADLESS-1, {SwayDesktop.Width} x {SwayDesktop.Height}): Test lake, ", StringComparison.Ordinal), output + run.Output);
+        Assert.True(sway.Screenshot().Find(RgbaFrame.IsRed).Count > 100, "the output does not show the red cube");
+
+        string meadow = WallpaperFolders.Find("meadow-2d")!;
+        (code, output) = tarn.Run("set", meadow, "--fade", "0.5");
+        Assert.True(code == 0 && output.Contains("(HEADLESS-1) shows 'Meadow', cross-fading over 0.5 s.", StringComparison.Ordinal), output + run.Output);
+        Assert.True(DesktopDisplay.Wait(() => sway.Screenshot().Find(RgbaFrame.IsRed).Count == 0, 5000), $"the output still shows the red cube\n{run.Output}");
+        (code, output) = tarn.Run("status");
+        Assert.True(code == 0 && output.Contains("(HEADLESS-1, ", StringComparison.Ordinal) && output.Contains("Meadow, ", StringComparison.Ordinal) &&
+            output.Contains(meadow, StringComparison.Ordinal), output);
+
+        (code, output) = tarn.Run("pause");
+        Assert.True(code == 0, output);
+        (code, output) = tarn.Run("status");
+        Assert.True(code == 0 && output.Contains("Meadow, paused: tarn pause", StringComparison.Ordinal), output);
+        // The frame that was running when the pause came may still end.
+        Thread.Sleep(200);
+        long frames = run.Status("HEADLESS-1")!.Value.Frames;
+        Thread.Sleep(2000);
+        Assert.Equal(frames, run.Status("HEADLESS-1")!.Value.Frames);
+        (code, output) = tarn.Run("resume");
+        Assert.True(code == 0, output);
+        run.WaitFor("HEADLESS-1", s => s.Frames > frames + 10, "the frames run again after tarn resume");
     }
 
     // The desktop on the compositor with a wallpaper, once it runs its frames and is seen.
