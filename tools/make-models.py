@@ -10,6 +10,7 @@ import json, math, os, random, struct, sys
 
 sys.dont_write_bytecode = True  # no __pycache__ beside the scripts
 from pngdata import png_bytes
+from tilenoise import periodic_noise
 
 LAKE = "wallpapers/autumn-lake/res/models"
 
@@ -492,21 +493,6 @@ class Land:
         return hi
 
 
-def periodic_noise(seed, period):
-    """Smooth 2D value noise that repeats every `period` lattice cells, for pictures that tile."""
-    rnd = random.Random(seed)
-    table = [[rnd.random() for _ in range(period)] for _ in range(period)]
-
-    def n(x, y):
-        ix, iy = math.floor(x), math.floor(y)
-        fx, fy = x - ix, y - iy
-        sx, sy = fx * fx * (3 - 2 * fx), fy * fy * (3 - 2 * fy)
-        a = table[ix % period][iy % period]; b = table[(ix + 1) % period][iy % period]
-        c = table[ix % period][(iy + 1) % period]; d = table[(ix + 1) % period][(iy + 1) % period]
-        return (a + (b - a) * sx) * (1 - sy) + (c + (d - c) * sx) * sy
-    return n
-
-
 def ground_picture(seed, size=512):
     """The ground's close-up: matted grass, bare earth, small stones and bits of leaves, in light tones that the
     terrain's colours tint. It tiles both ways."""
@@ -589,6 +575,8 @@ def terrain(land):
 LEAFY = [(-4.4, -0.6), (4.9, -2.6), (-7.5, -4.5), (-9, -10), (7, -11), (14, -6), (-16, -5), (-17, 4), (17, 5)]
 # Where the camera's own view looks down at the ground in front of the lake (the default view's foreground).
 NEAR = ((-7.0, 7.0), (-9.5, -1.2))
+# The distances from the lake's middle of the ground the orbiting camera looks down at: it goes round at about 28, facing the water.
+ORBIT = (21.5, 26.5)
 
 
 def in_near(x, z, margin=0.0):
@@ -636,8 +624,15 @@ def grass(land, seed):
         x, z = rnd.uniform(*NEAR[0]), rnd.uniform(*NEAR[1])
         if density(x * 0.7, 0.0, z * 0.7) > -0.25:
             tuft(x, z, 1.0)
+    # The ground the orbiting camera looks down at, dense all round.
+    for _ in range(2400):
+        a = rnd.uniform(0, 2 * math.pi)
+        r = rnd.uniform(ORBIT[0], ORBIT[1])
+        x, z = land.CX + math.cos(a) * r, land.CZ + math.sin(a) * r
+        if density(x * 0.7, 6.0, z * 0.7) > -0.3:
+            tuft(x, z, 1.5)
     # Round the lake, between the water and the woods, thinner.
-    for _ in range(1700):
+    for _ in range(900):
         a = rnd.uniform(0, 2 * math.pi)
         r = rnd.uniform(20.0, 36.0)
         x, z = land.CX + math.cos(a) * r, land.CZ + math.sin(a) * r
@@ -732,6 +727,9 @@ def litter(land, seed):
         for _ in range(160):
             a = rnd.uniform(0, 2 * math.pi); r = 3.2 * math.sqrt(rnd.random())
             places.append((tx + math.cos(a) * r, tz + math.sin(a) * r))
+    for _ in range(3600):
+        a = rnd.uniform(0, 2 * math.pi); r = rnd.uniform(ORBIT[0], ORBIT[1])
+        places.append((land.CX + math.cos(a) * r, land.CZ + math.sin(a) * r))
     for _ in range(1500):
         a = rnd.uniform(0, 2 * math.pi); r = rnd.uniform(20.0, 38.0)
         places.append((land.CX + math.cos(a) * r, land.CZ + math.sin(a) * r))
