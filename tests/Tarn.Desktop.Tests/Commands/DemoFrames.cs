@@ -24,6 +24,16 @@ internal static class DemoFrames
         }
     }
 
+    /// <summary>
+    /// Frames 20, 40, ... 300 of a render, the first ten seconds of a wallpaper: for holding a screenshot of a running
+    /// wallpaper, whose clouds drift and birds fly on, against the rendered frame nearest to it in time.
+    /// </summary>
+    public static RgbaFrame[] FirstTenSeconds(string wallpaper, string size, params string[] extra) =>
+        Render(wallpaper, size, 300, Enumerable.Range(1, 15).Select(k => 20 * k).ToArray(), extra);
+
+    /// <summary>How far a screenshot is from the nearest of some frames: the least mean difference.</summary>
+    public static double Nearest(RgbaFrame shot, RgbaFrame[] frames) => frames.Min(shot.MeanDifference);
+
     /// <summary>Each camera style on the first, middle and last of five pages in portrait, and on the middle one in landscape.</summary>
     public static TheoryData<string, string, string> Framings(params string[] styles)
     {
