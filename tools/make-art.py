@@ -422,7 +422,8 @@ def tree_strip(path, w, h, seed):
 
 def bird_sheet(path, frames, fw, fh, col):
     """A bird seen from the side, flying right, its wings beating through `frames` cells of one row: up, down and up
-    again, the far wing behind the body a shade lighter. Drawn with soft edges."""
+    again. Each wing is a long tapering blade from the shoulder, swept back at its tip, the far one a shade lighter
+    behind the body. Drawn with soft edges."""
     px = canvas(fw * frames, fh)
 
     def capsule(x, y, ax, ay, bx, by, r):
@@ -430,26 +431,43 @@ def bird_sheet(path, frames, fw, fh, col):
         t = clamp(((x - ax) * vx + (y - ay) * vy) / (vx * vx + vy * vy + 1e-9))
         return math.hypot(x - ax - vx * t, y - ay - vy * t) - r * (1 - 0.75 * t)
 
+    def segment(x, y, ax, ay, bx, by):
+        vx, vy = bx - ax, by - ay
+        t = clamp(((x - ax) * vx + (y - ay) * vy) / (vx * vx + vy * vy + 1e-9))
+        return math.hypot(x - ax - vx * t, y - ay - vy * t)
+
+    def triangle(x, y, a, b, c):
+        """Signed distance to a triangle: negative inside."""
+        d = min(segment(x, y, *a, *b), segment(x, y, *b, *c), segment(x, y, *c, *a))
+        def side(p, q):
+            return (q[0] - p[0]) * (y - p[1]) - (q[1] - p[1]) * (x - p[0])
+        s1, s2, s3 = side(a, b), side(b, c), side(c, a)
+        inside = (s1 >= 0 and s2 >= 0 and s3 >= 0) or (s1 <= 0 and s2 <= 0 and s3 <= 0)
+        return -d if inside else d
+
+    def wing(u, v, sx, sy, lift, reach, back):
+        # From a broad root along the back to a swept tip, bent at the wrist.
+        root_front, root_back = (sx + fw * 0.07, sy), (sx - fw * 0.1, sy)
+        wrist = (sx - fw * 0.02, sy - reach * 0.55 * lift)
+        tip = (sx - fw * back, sy - reach * lift)
+        return min(triangle(u, v, root_front, root_back, wrist), triangle(u, v, wrist, (root_back[0] + fw * 0.03, (root_back[1] + wrist[1]) / 2), tip),
+                   capsule(u, v, wrist[0], wrist[1], tip[0], tip[1], fh * 0.05))
+
     for k in range(frames):
         phase = 2 * math.pi * k / frames
         lift = math.cos(phase)          # 1 wings up, -1 wings down
         ox = k * fw
-        sx, sy = fw * 0.46, fh * 0.5    # the shoulder
+        sx, sy = fw * 0.48, fh * 0.5    # the shoulder
         for y in range(fh):
             for x in range(fw):
                 u, v = x + 0.5, y + 0.5
-                body = math.hypot((u - fw * 0.48) / (fw * 0.26), (v - fh * 0.52) / (fh * 0.12)) - 1
-                head = math.hypot(u - fw * 0.76, v - fh * 0.46) / (fh * 0.1) - 1
-                tail = capsule(u, v, fw * 0.24, fh * 0.53, fw * 0.08, fh * 0.5, fh * 0.07)
-                beak = capsule(u, v, fw * 0.82, fh * 0.46, fw * 0.9, fh * 0.47, fh * 0.03)
-                d_body = min(body * fh * 0.12, head * fh * 0.1, tail, beak)
-                # Near wing: from the shoulder out to a tip that swings from high above to below the body.
-                reach = fh * 0.42
-                tipx, tipy = sx - fw * 0.14, sy - reach * lift
-                elbowx, elbowy = sx - fw * 0.05, sy - reach * 0.55 * lift
-                near = min(capsule(u, v, sx, sy, elbowx, elbowy, fh * 0.09), capsule(u, v, elbowx, elbowy, tipx, tipy, fh * 0.06))
-                far = min(capsule(u, v, sx + 2, sy, elbowx + 3, elbowy + 0.08 * reach, fh * 0.07),
-                          capsule(u, v, elbowx + 3, elbowy + 0.08 * reach, tipx + 4, tipy + 0.12 * reach, fh * 0.05))
+                body = math.hypot((u - fw * 0.5) / (fw * 0.22), (v - fh * 0.52) / (fh * 0.1)) - 1
+                head = math.hypot(u - fw * 0.72, v - fh * 0.47) / (fh * 0.085) - 1
+                tail = capsule(u, v, fw * 0.3, fh * 0.53, fw * 0.16, fh * 0.5, fh * 0.07)
+                beak = capsule(u, v, fw * 0.77, fh * 0.47, fw * 0.84, fh * 0.48, fh * 0.025)
+                d_body = min(body * fh * 0.1, head * fh * 0.085, tail, beak)
+                near = wing(u, v, sx, sy, lift, fh * 0.46, 0.16)
+                far = wing(u, v, sx + 3, sy - 1, lift * 0.85, fh * 0.4, 0.1)
                 a_far = clamp(0.5 - far)
                 if a_far > 0:
                     put(px, fw * frames, ox + x, y, (col[0] * 1.6, col[1] * 1.6, col[2] * 1.6, a_far))
