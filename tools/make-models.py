@@ -6,7 +6,11 @@ Everything is shaped here from simple solids and noise with a fixed seed, so the
 for byte. Only the standard library is used. Shapes are written in the scene's own frame (left-handed: +x right,
 +y up, +z forward) and stored with z mirrored, as glTF is right-handed; the renderer mirrors z back. Colours are
 vertex colours (COLOR_0) under a white material, so one draw call paints a whole tree."""
-import json, math, os, random, struct
+import json, math, os, random, struct, sys
+
+sys.dont_write_bytecode = True  # no __pycache__ beside the scripts
+from pngdata import png_bytes
+from tilenoise import periodic_noise
 
 LAKE = "wallpapers/autumn-lake/res/models"
 
@@ -16,10 +20,15 @@ LAKE = "wallpapers/autumn-lake/res/models"
 class Mesh:
     def __init__(self):
         self.positions, self.colors, self.triangles = [], [], []
+        # Optional per vertex: a normal of its own (thin blades lit like the ground they stand on) and texture
+        # coordinates; a vertex without a normal gets the smooth one of its faces.
+        self.fixed_normals, self.uvs = {}, []
 
-    def vertex(self, p, c):
+    def vertex(self, p, c, normal=None):
         self.positions.append(p)
         self.colors.append(c)
+        if normal is not None:
+            self.fixed_normals[len(self.positions) - 1] = normalize(normal)
         return len(self.positions) - 1
 
     def triangle(self, a, b, c):
@@ -30,10 +39,12 @@ class Mesh:
         self.positions += other.positions
         self.colors += other.colors
         self.triangles += [(a + base, b + base, c + base) for a, b, c in other.triangles]
+        for i, n in other.fixed_normals.items():
+            self.fixed_normals[i + base] = n
         return self
 
     def normals(self):
-        """Smooth normals: each vertex gets the area-weighted mean of its faces' normals."""
+        """Smooth normals: each vertex gets the area-weighted mean of its faces' normals, unless it has its own."""
         n = [[0.0, 0.0, 0.0] for _ in self.positions]
         for a, b, c in self.triangles:
             pa, pb, pc = self.positions[a], self.positions[b], self.positions[c]
@@ -42,7 +53,10 @@ class Mesh:
             for i in (a, b, c):
                 for k in range(3):
                     n[i][k] += f[k]
-        return [normalize(x) for x in n]
+        out = [normalize(x) for x in n]
+        for i, fixed in self.fixed_normals.items():
+            out[i] = fixed
+        return out
 
 
 def sub(a, b):
@@ -134,7 +148,8 @@ def blob(centre, radius, squash, colour_of, noise, subdivisions=2, lump=0.28):
 
 
 def tube(points, radii, colour, sides=8):
-    """A tapered tube along a polyline, closed at the top."""
+    """A tapered tube along a polyline, closed at the top. colour: an (r, g, b), or a function of the ring's index,
+    the angle round it and the point that gives one (a birch's marks)."""
     m = Mesh()
     rings = []
     for i, (p, r) in enumerate(zip(points, radii)):
@@ -148,14 +163,17 @@ def tube(points, radii, colour, sides=8):
             a = 2 * math.pi * s / sides
             d = tuple(side[k] * math.cos(a) + up[k] * math.sin(a) for k in range(3))
             shade = 0.85 + 0.15 * math.sin(a * 3 + i)
-            ring.append(m.vertex(tuple(p[k] + d[k] * r for k in range(3)), tuple(colour[k] * shade for k in range(3)) + (1.0,)))
+            q = tuple(p[k] + d[k] * r for k in range(3))
+            c = colour(i, a, q) if callable(colour) else colour
+            ring.append(m.vertex(q, tuple(c[k] * shade for k in range(3)) + (1.0,)))
         rings.append(ring)
     for i in range(len(rings) - 1):
         for s in range(sides):
             a, b = rings[i][s], rings[i][(s + 1) % sides]
             c, d = rings[i + 1][s], rings[i + 1][(s + 1) % sides]
             m.triangle(a, c, b); m.triangle(b, c, d)
-    top = m.vertex(points[-1], colour + (1.0,))
+    top_colour = colour(len(points) - 1, 0.0, points[-1]) if callable(colour) else colour
+    top = m.vertex(points[-1], tuple(top_colour) + (1.0,))
     for s in range(sides):
         m.triangle(rings[-1][s], top, rings[-1][(s + 1) % sides])
     return m
@@ -177,41 +195,57 @@ def box(centre, size, colour, shade_top=1.0):
 
 # ----------------------------------------------------------------------------------------------- glTF writing
 
-def write_glb(path, mesh):
-    """One mesh, one primitive: POSITION, NORMAL, COLOR_0 (normalised bytes), 16-bit indices; z mirrored."""
+def write_glb(path, mesh, texture=None):
+    """One mesh, one primitive: POSITION, NORMAL, COLOR_0 (normalised bytes), TEXCOORD_0 when the mesh has uvs,
+    16-bit indices; z mirrored. texture: PNG bytes kept in the binary chunk as the material's base colour picture,
+    repeating, which the vertex colours tint."""
     assert len(mesh.positions) < 65536, f"{path}: {len(mesh.positions)} vertices need 32-bit indices"
+    assert not mesh.uvs or len(mesh.uvs) == len(mesh.positions), f"{path}: uvs for some vertices only"
     normals = mesh.normals()
     pos = b"".join(struct.pack("<3f", p[0], p[1], -p[2]) for p in mesh.positions)
     nor = b"".join(struct.pack("<3f", n[0], n[1], -n[2]) for n in normals)
     col = b"".join(struct.pack("<4B", *(int(clamp(c[k]) * 255 + 0.5) for k in range(4))) for c in mesh.colors)
     # Mirroring z turns every triangle round: swap two corners to keep them facing out.
     idx = b"".join(struct.pack("<3H", a, c, b) for a, b, c in mesh.triangles)
+    uv = b"".join(struct.pack("<2f", u, v) for u, v in mesh.uvs)
     pad = lambda b: b + b"\0" * (-len(b) % 4)
-    chunks = [pad(pos), pad(nor), pad(col), pad(idx)]
+    chunks = [pad(pos), pad(nor), pad(col), pad(idx)] + ([pad(uv)] if uv else []) + ([pad(texture)] if texture else [])
     offsets, at = [], 0
     for c in chunks:
         offsets.append(at); at += len(c)
     xs = [p[0] for p in mesh.positions]; ys = [p[1] for p in mesh.positions]; zs = [-p[2] for p in mesh.positions]
+    attributes = {"POSITION": 0, "NORMAL": 1, "COLOR_0": 2}
+    material = {"pbrMetallicRoughness": {"baseColorFactor": [1, 1, 1, 1], "metallicFactor": 0, "roughnessFactor": 1}}
+    views = [
+        {"buffer": 0, "byteOffset": offsets[0], "byteLength": len(pos), "target": 34962},
+        {"buffer": 0, "byteOffset": offsets[1], "byteLength": len(nor), "target": 34962},
+        {"buffer": 0, "byteOffset": offsets[2], "byteLength": len(col), "target": 34962},
+        {"buffer": 0, "byteOffset": offsets[3], "byteLength": len(idx), "target": 34963},
+    ]
+    accessors = [
+        {"bufferView": 0, "componentType": 5126, "count": len(mesh.positions), "type": "VEC3",
+         "min": [min(xs), min(ys), min(zs)], "max": [max(xs), max(ys), max(zs)]},
+        {"bufferView": 1, "componentType": 5126, "count": len(mesh.positions), "type": "VEC3"},
+        {"bufferView": 2, "componentType": 5121, "normalized": True, "count": len(mesh.positions), "type": "VEC4"},
+        {"bufferView": 3, "componentType": 5123, "count": len(mesh.triangles) * 3, "type": "SCALAR"},
+    ]
     doc = {
         "asset": {"version": "2.0", "generator": "tools/make-models.py"},
         "scene": 0, "scenes": [{"nodes": [0]}], "nodes": [{"mesh": 0, "name": os.path.basename(path)}],
-        "meshes": [{"primitives": [{"attributes": {"POSITION": 0, "NORMAL": 1, "COLOR_0": 2}, "indices": 3, "material": 0}]}],
-        "materials": [{"pbrMetallicRoughness": {"baseColorFactor": [1, 1, 1, 1], "metallicFactor": 0, "roughnessFactor": 1}}],
-        "buffers": [{"byteLength": at}],
-        "bufferViews": [
-            {"buffer": 0, "byteOffset": offsets[0], "byteLength": len(pos), "target": 34962},
-            {"buffer": 0, "byteOffset": offsets[1], "byteLength": len(nor), "target": 34962},
-            {"buffer": 0, "byteOffset": offsets[2], "byteLength": len(col), "target": 34962},
-            {"buffer": 0, "byteOffset": offsets[3], "byteLength": len(idx), "target": 34963},
-        ],
-        "accessors": [
-            {"bufferView": 0, "componentType": 5126, "count": len(mesh.positions), "type": "VEC3",
-             "min": [min(xs), min(ys), min(zs)], "max": [max(xs), max(ys), max(zs)]},
-            {"bufferView": 1, "componentType": 5126, "count": len(mesh.positions), "type": "VEC3"},
-            {"bufferView": 2, "componentType": 5121, "normalized": True, "count": len(mesh.positions), "type": "VEC4"},
-            {"bufferView": 3, "componentType": 5123, "count": len(mesh.triangles) * 3, "type": "SCALAR"},
-        ],
+        "meshes": [{"primitives": [{"attributes": attributes, "indices": 3, "material": 0}]}],
+        "materials": [material], "buffers": [{"byteLength": at}], "bufferViews": views, "accessors": accessors,
     }
+    if uv:
+        views.append({"buffer": 0, "byteOffset": offsets[4], "byteLength": len(uv), "target": 34962})
+        accessors.append({"bufferView": 4, "componentType": 5126, "count": len(mesh.uvs), "type": "VEC2"})
+        attributes["TEXCOORD_0"] = 4
+    if texture:
+        views.append({"buffer": 0, "byteOffset": offsets[-1], "byteLength": len(texture)})
+        doc["images"] = [{"bufferView": len(views) - 1, "mimeType": "image/png"}]
+        # Repeating, mipmapped: the renderer samples model pictures so anyway.
+        doc["samplers"] = [{"magFilter": 9729, "minFilter": 9987, "wrapS": 10497, "wrapT": 10497}]
+        doc["textures"] = [{"sampler": 0, "source": 0}]
+        material["pbrMetallicRoughness"]["baseColorTexture"] = {"index": 0}
     js = json.dumps(doc, separators=(",", ":")).encode()
     js += b" " * (-len(js) % 4)
     binary = b"".join(chunks)
@@ -224,13 +258,21 @@ def write_glb(path, mesh):
 
 # ----------------------------------------------------------------------------------------------- the lake's models
 
-def tree(seed, leaf_colours, trunk_colour, height=4.2, spread=1.0):
-    """An autumn tree: a leaning trunk with a few boughs, a crown of lumpy clusters in the given shades."""
+def tree(seed, leaf_colours, trunk_colour, height=4.2, spread=1.0, bark=None):
+    """An autumn tree: a leaning trunk with a few boughs, a crown of lumpy clusters in the given shades. The trunk
+    starts below the ground and flares into roots, so it stands in the ground wherever the land lies a little lower.
+    bark: a function of a trunk point giving its colour (a birch's dark marks), else trunk_colour."""
     rnd = random.Random(seed)
     noise = noise3(seed)
     lean = (rnd.uniform(-0.15, 0.15), 0, rnd.uniform(-0.15, 0.15))
     trunk_points = [(lean[0] * t * t, height * 0.55 * t, lean[2] * t * t) for t in (0, 0.35, 0.7, 1.0)]
-    m = tube(trunk_points, [0.2, 0.16, 0.12, 0.08], trunk_colour)
+    colour = (lambda i, a, p: bark(p)) if bark else trunk_colour
+    m = tube([(0.0, -0.6, 0.0)] + trunk_points, [0.26, 0.22, 0.16, 0.12, 0.08], colour)
+    for k in range(4):
+        a = k * math.pi / 2 + rnd.uniform(-0.4, 0.4)
+        out = (math.cos(a), 0.0, math.sin(a))
+        m.add(tube([(out[0] * 0.08, 0.25, out[2] * 0.08), (out[0] * 0.35, 0.04, out[2] * 0.35), (out[0] * 0.62, -0.12, out[2] * 0.62)],
+                   [0.1, 0.07, 0.03], colour, sides=6))
     top = trunk_points[-1]
     clusters = []
     for i in range(7):
@@ -241,7 +283,7 @@ def tree(seed, leaf_colours, trunk_colour, height=4.2, spread=1.0):
     clusters.append(((top[0], top[1] + 1.1, top[2]), 1.2 * spread))
     for centre, radius in clusters:
         # A bough from the trunk's top to each cluster.
-        m.add(tube([top, mix(top, centre, 0.6)], [0.07, 0.04], trunk_colour, sides=5))
+        m.add(tube([top, mix(top, centre, 0.6)], [0.07, 0.04], colour, sides=5))
     for k, (centre, radius) in enumerate(clusters):
         shade_noise = noise3(seed * 31 + k)
 
@@ -252,6 +294,39 @@ def tree(seed, leaf_colours, trunk_colour, height=4.2, spread=1.0):
             dark = 0.65 + 0.35 * clamp((p[1] - top[1]) / 2.2 + 0.3)
             return tuple(x * dark for x in base) + (1.0,)
         m.add(blob(centre, radius, 0.82, colour_of, noise))
+    return m
+
+
+def birch_bark(seed):
+    """White bark with dark marks across it, thicker toward the foot."""
+    noise = noise3(seed)
+
+    def bark(p):
+        n = noise(p[0] * 3, p[1] * 7.0, p[2] * 3)
+        mark = clamp((abs(n) - 0.18) * 9) if p[1] > 0.1 else 1.0
+        low = clamp(0.9 - p[1] * 0.8)
+        return mix(mix((0.86, 0.83, 0.77), (0.16, 0.14, 0.13), mark), (0.3, 0.25, 0.2), low)
+    return bark
+
+
+def bush(seed, colours):
+    """A low shrub of a few lumps of autumn leaves on short stems."""
+    rnd = random.Random(seed)
+    noise = noise3(seed)
+    m = Mesh()
+    for k in range(5):
+        a = rnd.uniform(0, 2 * math.pi)
+        r = rnd.uniform(0.0, 0.5)
+        centre = (math.cos(a) * r, rnd.uniform(0.35, 0.65), math.sin(a) * r)
+        m.add(tube([(0, -0.2, 0), mix((0, 0, 0), centre, 0.8)], [0.04, 0.02], (0.25, 0.17, 0.12), sides=5))
+        shade = noise3(seed * 17 + k)
+
+        def colour_of(p, v, k=k):
+            t = clamp(0.5 + 0.6 * shade(p[0] * 2, p[1] * 2, p[2] * 2))
+            c = mix(colours[k % len(colours)], colours[(k + 1) % len(colours)], t)
+            dark = 0.6 + 0.4 * clamp(p[1] / 0.9)
+            return tuple(x * dark for x in c) + (1.0,)
+        m.add(blob(centre, rnd.uniform(0.35, 0.5), 0.75, colour_of, noise, subdivisions=2, lump=0.35))
     return m
 
 
@@ -276,7 +351,7 @@ def cone(base_y, top_y, radius, colour_of, noise, sides=12):
 def pine(seed, height=4.8):
     """A dark fir for the far shores: a trunk under tiers of jagged cones."""
     noise = noise3(seed)
-    m = tube([(0, 0, 0), (0, height * 0.35, 0)], [0.12, 0.09], (0.22, 0.15, 0.1))
+    m = tube([(0, -0.5, 0), (0, 0, 0), (0, height * 0.35, 0)], [0.14, 0.12, 0.09], (0.22, 0.15, 0.1))
 
     def colour_of(p, v):
         t = clamp(0.5 + 0.5 * noise(p[0] * 2, p[1] * 2, p[2] * 2))
@@ -296,7 +371,44 @@ def rock(seed, colours):
         c = mix(colours[0], colours[1], t)
         moss = clamp((v[1] - 0.55) * 3) * 0.6
         return mix(c, (0.28, 0.3, 0.16), moss) + (1.0,)
-    return blob((0, 0.25, 0), 0.5, 0.62, colour_of, noise, subdivisions=2, lump=0.35)
+    # Sunk a little into the ground, so no rock shows a gap under it on uneven land.
+    return blob((0, 0.18, 0), 0.5, 0.62, colour_of, noise, subdivisions=2, lump=0.35)
+
+
+def log(seed):
+    """A fallen birch log along x with two broken boughs, moss on its back and a few toadstools beside it."""
+    rnd = random.Random(seed)
+    bark = birch_bark(seed)
+    m = Mesh()
+    points = [(-1.3 + 0.65 * i, 0.2 + 0.03 * math.sin(i * 1.7), 0.04 * math.sin(i * 2.3)) for i in range(5)]
+
+    def colour(i, a, p):
+        c = bark((p[0] * 0.6, 0.8 + p[0] * 0.9, p[2] + p[1]))
+        # Moss where the log faces up.
+        return mix(c, (0.3, 0.34, 0.14), clamp((p[1] - 0.3) * 12) * 0.7)
+    m.add(tube(points, [0.22, 0.23, 0.21, 0.2, 0.18], colour, sides=10))
+    # The broken end: pale wood in rings.
+    end = m.vertex((-1.3, 0.2, 0.0), (0.72, 0.6, 0.42, 1.0), normal=(-1, 0, 0))
+    ring = []
+    for s in range(10):
+        a = 2 * math.pi * s / 10
+        ring.append(m.vertex((-1.3, 0.2 + math.sin(a) * 0.22, math.cos(a) * 0.22), (0.55, 0.42, 0.3, 1.0), normal=(-1, 0, 0)))
+    for s in range(10):
+        m.triangle(end, ring[(s + 1) % 10], ring[s])
+    for x, side in ((-0.4, 1), (0.7, -1)):
+        m.add(tube([(x, 0.25, 0.0), (x + 0.15, 0.5, side * 0.25), (x + 0.22, 0.62, side * 0.4)], [0.06, 0.045, 0.03], colour, sides=6))
+    noise = noise3(seed + 1)
+    for k in range(4):
+        x = rnd.uniform(-1.0, 1.0); z = rnd.choice((-1, 1)) * rnd.uniform(0.3, 0.45)
+        h = rnd.uniform(0.08, 0.16)
+        m.add(tube([(x, -0.05, z), (x, h, z)], [0.018, 0.014], (0.86, 0.8, 0.7), sides=6))
+        cap = (0.72, 0.2, 0.1) if k % 2 == 0 else (0.62, 0.38, 0.18)
+
+        def cap_colour(p, v, cap=cap):
+            dot = 1.0 if v[1] > 0.3 and noise(p[0] * 40, p[1] * 40, p[2] * 40) > 0.35 else 0.0
+            return mix(cap, (0.95, 0.92, 0.85), dot) + (1.0,)
+        m.add(blob((x, h, z), rnd.uniform(0.05, 0.08), 0.55, cap_colour, noise, subdivisions=1, lump=0.1))
+    return m
 
 
 def pier():
@@ -320,20 +432,30 @@ def pier():
     return m
 
 
-def terrain(seed):
-    """The land round the lake: a basin under the water, a low shore, meadow, and hills closing the horizon
-    all round, so every view of the lake stands on ground. Centred on the lake at (0, 19)."""
-    noise = noise3(seed)
-    m = Mesh()
-    half = 57
-    cx, cz = 0.0, 19.5
+# ----------------------------------------------------------------------------------------------- the land
 
-    def height(x, z):
-        # The shore wanders a little round a circle of 20 units about the lake's middle.
-        a = math.atan2(z - cz, x)
-        e = math.hypot(x, z - cz) / (20.0 * (1 + 0.06 * math.sin(a * 3 + 1) + 0.04 * math.sin(a * 7)))
+class Land:
+    """The land round the lake, as a height and a colour at every point: a basin under the water, a low shore, a
+    gently rolling meadow, and hills closing the horizon all round, so every view of the lake stands on ground.
+    The lake's middle is at (0, 19.5); its shore wanders round a circle of about 20 units. The scattered models
+    (reeds, grass, pebbles, leaves) are placed on the same heights, so they stand on the terrain."""
+    CX, CZ = 0.0, 19.5
+
+    def __init__(self, seed):
+        self.noise = noise3(seed)
+
+    def shore(self, x, z):
+        """1 on the shore line, below 1 toward the middle of the lake, above it inland."""
+        a = math.atan2(z - self.CZ, x)
+        return math.hypot(x, z - self.CZ) / (20.0 * (1 + 0.06 * math.sin(a * 3 + 1) + 0.04 * math.sin(a * 7)))
+
+    def height(self, x, z):
+        noise = self.noise
+        e = self.shore(x, z)
         r = math.hypot(x, z - 10.0)
-        ground = 0.2 + 0.12 * noise(x * 0.15, 0.0, z * 0.15)
+        # Low rolls of the meadow, growing away from the water.
+        roll = 0.22 * noise(x * 0.11, 1.0, z * 0.11) + 0.05 * noise(x * 0.6, 2.0, z * 0.6)
+        ground = 0.2 + 0.1 * noise(x * 0.15, 0.0, z * 0.15) + roll * clamp((e - 1.04) / 0.3)
         if e < 0.92:
             h = -0.5 - 1.6 * (0.92 - e)
         elif e < 1.0:
@@ -345,24 +467,100 @@ def terrain(seed):
         ridge = 0.4 + 0.6 * clamp(0.5 + noise(x * 0.025, 5.0, z * 0.025) + 0.5 * noise(x * 0.09, 9.0, z * 0.09))
         return h + hill * hill * (4 + 12 * ridge)
 
-    def colour(x, z, h):
-        t = clamp(0.5 + 0.5 * noise(x * 0.2, 3.0, z * 0.2))
+    def colour(self, x, z, h):
+        noise = self.noise
+        t = clamp(0.5 + 0.6 * noise(x * 0.2, 3.0, z * 0.2))
+        u = clamp(0.5 + 0.7 * noise(x * 0.07, 4.0, z * 0.07))
         if h < -0.05:
-            return (0.16, 0.14, 0.12, 1.0)
-        if h < 0.12:
-            return mix((0.3, 0.25, 0.19), (0.26, 0.22, 0.16), t) + (1.0,)
-        grass = mix((0.3, 0.29, 0.16), (0.4, 0.33, 0.17), t)
-        hill = mix((0.17, 0.14, 0.17), (0.12, 0.13, 0.1), t)
+            return (0.2, 0.17, 0.14, 1.0)
+        if h < 0.1:
+            # The wet margin: dark mud and gravel.
+            return mix((0.36, 0.3, 0.24), (0.3, 0.25, 0.2), t) + (1.0,)
+        # Autumn grass: olive and ochre in patches, browner in the dips.
+        grass = mix(mix((0.46, 0.44, 0.22), (0.58, 0.46, 0.22), u), (0.44, 0.33, 0.2), t * 0.6)
+        hill = mix((0.2, 0.17, 0.19), (0.15, 0.16, 0.12), t)
         return mix(grass, hill, clamp(h / 6)) + (1.0,)
 
+    def waterline(self, a):
+        """The distance from the lake's middle, along the bearing a, at which the land comes out of the water."""
+        lo, hi = 14.0, 26.0
+        for _ in range(30):
+            mid = (lo + hi) / 2
+            if self.height(self.CX + math.cos(a) * mid, self.CZ + math.sin(a) * mid) > 0.02:
+                hi = mid
+            else:
+                lo = mid
+        return hi
+
+
+def ground_picture(seed, size=512):
+    """The ground's close-up: matted grass, bare earth, small stones and bits of leaves, in light tones that the
+    terrain's colours tint. It tiles both ways."""
+    rnd = random.Random(seed)
+    coarse = periodic_noise(seed, 8); fine = periodic_noise(seed + 1, 32); grain = periodic_noise(seed + 2, 128)
+    px = bytearray(size * size * 4)
+    for y in range(size):
+        for x in range(size):
+            u, v = x / size, y / size
+            earth = coarse(u * 8, v * 8) * 0.6 + fine(u * 32, v * 32) * 0.4
+            g = grain(u * 128, v * 128)
+            bare = clamp((earth - 0.58) * 5)
+            c = mix((0.86, 0.84, 0.62), (0.66, 0.56, 0.46), bare)
+            c = tuple(k * (0.8 + 0.3 * g) for k in c)
+            i = (y * size + x) * 4
+            px[i:i + 4] = bytes((int(clamp(c[0]) * 255), int(clamp(c[1]) * 255), int(clamp(c[2]) * 255), 255))
+
+    def blend(x, y, c, a):
+        x %= size; y %= size
+        i = (y * size + x) * 4
+        for k in range(3):
+            px[i + k] = int(px[i + k] * (1 - a) + clamp(c[k]) * 255 * a)
+    # Blades of matted grass, light and dark, every which way.
+    for _ in range(9000):
+        x0, y0 = rnd.uniform(0, size), rnd.uniform(0, size)
+        a = rnd.uniform(0, math.pi)
+        length = rnd.uniform(5, 14)
+        light = rnd.random() < 0.55
+        c = (1.0, 0.98, 0.72) if light else (0.42, 0.4, 0.26)
+        for k in range(int(length)):
+            blend(int(x0 + math.cos(a) * k), int(y0 + math.sin(a) * k), c, 0.5 * (1 - k / length * 0.5))
+    # Small stones, lit from above.
+    for _ in range(120):
+        x0, y0 = rnd.uniform(0, size), rnd.uniform(0, size)
+        r = rnd.uniform(1.2, 2.8)
+        shade = rnd.uniform(0.62, 0.85)
+        for yy in range(int(y0 - r - 1), int(y0 + r + 2)):
+            for xx in range(int(x0 - r - 1), int(x0 + r + 2)):
+                d = math.hypot(xx - x0, yy - y0)
+                if d < r:
+                    lit = shade * (1.0 - 0.2 * (yy - y0 + r) / (2 * r))
+                    blend(xx, yy, (lit, lit * 0.97, lit * 0.93), clamp(r - d))
+    # Bits of fallen leaves.
+    for _ in range(700):
+        x0, y0 = rnd.uniform(0, size), rnd.uniform(0, size)
+        c = rnd.choice(((1.0, 0.45, 0.2), (1.0, 0.7, 0.3), (0.85, 0.35, 0.18), (0.7, 0.5, 0.3)))
+        r = rnd.uniform(1.0, 2.5)
+        for yy in range(int(y0 - r), int(y0 + r) + 1):
+            for xx in range(int(x0 - r * 1.6), int(x0 + r * 1.6) + 1):
+                if ((xx - x0) / 1.6) ** 2 + (yy - y0) ** 2 < r * r:
+                    blend(xx, yy, c, 0.85)
+    return png_bytes(size, size, px)
+
+
+def terrain(land):
+    """The terrain mesh: a grid centred on the lake, finer near it, with the ground picture repeating every 2.5
+    units over it."""
+    m = Mesh()
+    half = 57
     # Finer near the lake, coarser toward the hills: about a unit apart in the middle, seven at the edge.
     spread = lambda u: 175.0 * (0.35 * u + 0.65 * u * u * u)
     ids = {}
     for i in range(-half, half + 1):
         for j in range(-half, half + 1):
-            x, z = cx + spread(i / half), cz + spread(j / half)
-            h = height(x, z)
-            ids[(i, j)] = m.vertex((x, h, z), colour(x, z, h))
+            x, z = land.CX + spread(i / half), land.CZ + spread(j / half)
+            h = land.height(x, z)
+            ids[(i, j)] = m.vertex((x, h, z), land.colour(x, z, h))
+            m.uvs.append((x / 2.5, z / 2.5))
     for i in range(-half, half):
         for j in range(-half, half):
             a, b, c, d = ids[(i, j)], ids[(i + 1, j)], ids[(i, j + 1)], ids[(i + 1, j + 1)]
@@ -371,15 +569,215 @@ def terrain(seed):
     return m
 
 
+# ----------------------------------------------------------------------------------------------- what lies on the land
+
+# The trees whose leaves lie thick under them (their places in main.scene.json).
+LEAFY = [(-4.4, -0.6), (4.9, -2.6), (-7.5, -4.5), (-9, -10), (7, -11), (14, -6), (-16, -5), (-17, 4), (17, 5)]
+# Where the camera's own view looks down at the ground in front of the lake (the default view's foreground).
+NEAR = ((-7.0, 7.0), (-9.5, -1.2))
+# The distances from the lake's middle of the ground the orbiting camera looks down at: it goes round at about 28, facing the water.
+ORBIT = (21.5, 26.5)
+
+
+def in_near(x, z, margin=0.0):
+    return NEAR[0][0] - margin <= x <= NEAR[0][1] + margin and NEAR[1][0] - margin <= z <= NEAR[1][1] + margin
+
+
+def on_pier(x, z):
+    return 0.85 <= x <= 2.6 and z <= 4.0
+
+
+def blade(m, land, x, z, height, width, lean, colours, rnd):
+    """One tapered blade from the ground at (x, z), bent by lean (dx, dz) at its tip, lit as the ground is."""
+    y = land.height(x, z) - 0.03
+    a = rnd.uniform(0, math.pi)
+    side = (math.cos(a) * width / 2, math.sin(a) * width / 2)
+    up = (lean[0] * 0.3, 1.0, lean[1] * 0.3)
+    base, tip = colours
+    shade = rnd.uniform(0.82, 1.12)
+    b1 = m.vertex((x - side[0], y, z - side[1]), tuple(c * shade for c in base) + (1.0,), up)
+    b2 = m.vertex((x + side[0], y, z + side[1]), tuple(c * shade for c in base) + (1.0,), up)
+    t = m.vertex((x + lean[0], y + height, z + lean[1]), tuple(c * shade for c in tip) + (1.0,), up)
+    m.triangle(b1, t, b2)
+
+
+def grass(land, seed):
+    """Tufts of autumn grass over the shore and the meadow, thickest in the view's foreground."""
+    rnd = random.Random(seed)
+    density = noise3(seed)
+    m = Mesh()
+    palettes = [((0.32, 0.32, 0.16), (0.74, 0.66, 0.34)), ((0.3, 0.34, 0.16), (0.6, 0.62, 0.3)), ((0.36, 0.28, 0.16), (0.8, 0.6, 0.32))]
+
+    def tuft(x, z, scale):
+        h0 = land.height(x, z)
+        if h0 < 0.1 or on_pier(x, z):
+            return
+        pal = rnd.choice(palettes)
+        for _ in range(rnd.randint(5, 8)):
+            dx, dz = rnd.uniform(-0.08, 0.08), rnd.uniform(-0.08, 0.08)
+            a = rnd.uniform(0, 2 * math.pi)
+            height = rnd.uniform(0.14, 0.4) * scale
+            lean = (math.cos(a) * height * 0.35, math.sin(a) * height * 0.35)
+            blade(m, land, x + dx, z + dz, height, rnd.uniform(0.018, 0.03), lean, pal, rnd)
+    # The foreground: dense, in clumps.
+    for _ in range(900):
+        x, z = rnd.uniform(*NEAR[0]), rnd.uniform(*NEAR[1])
+        if density(x * 0.7, 0.0, z * 0.7) > -0.25:
+            tuft(x, z, 1.0)
+    # The ground the orbiting camera looks down at, dense all round.
+    for _ in range(2400):
+        a = rnd.uniform(0, 2 * math.pi)
+        r = rnd.uniform(ORBIT[0], ORBIT[1])
+        x, z = land.CX + math.cos(a) * r, land.CZ + math.sin(a) * r
+        if density(x * 0.7, 6.0, z * 0.7) > -0.3:
+            tuft(x, z, 1.5)
+    # Round the lake, between the water and the woods, thinner.
+    for _ in range(900):
+        a = rnd.uniform(0, 2 * math.pi)
+        r = rnd.uniform(20.0, 36.0)
+        x, z = land.CX + math.cos(a) * r, land.CZ + math.sin(a) * r
+        if density(x * 0.5, 3.0, z * 0.5) > 0.0:
+            tuft(x, z, 1.2)
+    return m
+
+
+def reeds(land, seed):
+    """Patches of reeds along the water's edge all round the lake, some with a cattail, some standing in the water."""
+    rnd = random.Random(seed)
+    patch = noise3(seed)
+    m = Mesh()
+    steps = 190
+    for i in range(steps):
+        a = 2 * math.pi * (i + rnd.uniform(-0.3, 0.3)) / steps
+        if patch(math.cos(a) * 3, 0.0, math.sin(a) * 3) < -0.05:
+            continue
+        r = land.waterline(a) + rnd.uniform(-0.7, 0.4)
+        cx, cz = land.CX + math.cos(a) * r, land.CZ + math.sin(a) * r
+        # Not on the jetty, nor right in front of the near shore's rocks where the view looks out over the water.
+        if on_pier(cx, cz) or (abs(cx + 0.3) < 1.4 and cz < 0):
+            continue
+        for _ in range(rnd.randint(7, 13)):
+            x, z = cx + rnd.uniform(-0.35, 0.35), cz + rnd.uniform(-0.35, 0.35)
+            y = max(land.height(x, z), -0.6) - 0.05
+            height = rnd.uniform(0.8, 1.7)
+            bend = rnd.uniform(0, 2 * math.pi)
+            lean = (math.cos(bend) * 0.25, math.sin(bend) * 0.25)
+            width = rnd.uniform(0.03, 0.05)
+            turn = rnd.uniform(0, math.pi)
+            side = (math.cos(turn) * width / 2, math.sin(turn) * width / 2)
+            shade = rnd.uniform(0.8, 1.1)
+            levels = []
+            for k in range(4):
+                t = k / 3
+                px = x + lean[0] * t * t; pz = z + lean[1] * t * t; py = y + height * t
+                w = 1 - t * 0.85
+                c = mix((0.3, 0.32, 0.16), (0.78, 0.66, 0.38), t)
+                c = tuple(v * shade for v in c) + (1.0,)
+                n = (lean[0] * 0.4, 1.0, lean[1] * 0.4)
+                levels.append((m.vertex((px - side[0] * w, py, pz - side[1] * w), c, n), m.vertex((px + side[0] * w, py, pz + side[1] * w), c, n)))
+            for k in range(3):
+                (a1, b1), (a2, b2) = levels[k], levels[k + 1]
+                m.triangle(a1, a2, b1); m.triangle(b1, a2, b2)
+        if rnd.random() < 0.35:
+            for _ in range(rnd.randint(1, 2)):
+                x, z = cx + rnd.uniform(-0.2, 0.2), cz + rnd.uniform(-0.2, 0.2)
+                y = max(land.height(x, z), -0.6) - 0.05
+                top = y + rnd.uniform(1.3, 1.8)
+                m.add(tube([(x, y, z), (x, top, z)], [0.008, 0.006], (0.45, 0.42, 0.22), sides=4))
+                m.add(tube([(x, top, z), (x, top + 0.05, z), (x, top + 0.2, z), (x, top + 0.24, z)], [0.02, 0.035, 0.032, 0.02], (0.32, 0.2, 0.12), sides=6))
+                m.add(tube([(x, top + 0.24, z), (x, top + 0.34, z)], [0.004, 0.002], (0.4, 0.36, 0.2), sides=3))
+    return m
+
+
+def pebbles(land, seed):
+    """Stones along the water's edge and a scatter of them in the foreground, half sunk in the ground."""
+    rnd = random.Random(seed)
+    noise = noise3(seed)
+    m = Mesh()
+    greys = [((0.42, 0.4, 0.38), (0.56, 0.53, 0.5)), ((0.38, 0.33, 0.29), (0.5, 0.44, 0.38)), ((0.33, 0.33, 0.35), (0.47, 0.46, 0.47))]
+    places = []
+    for _ in range(260):
+        a = rnd.uniform(0, 2 * math.pi)
+        r = land.waterline(a) + rnd.uniform(-0.4, 0.9)
+        places.append((land.CX + math.cos(a) * r, land.CZ + math.sin(a) * r, rnd.uniform(0.05, 0.16)))
+    for _ in range(90):
+        places.append((rnd.uniform(*NEAR[0]), rnd.uniform(*NEAR[1]), rnd.uniform(0.04, 0.12)))
+    for x, z, size in places:
+        if on_pier(x, z):
+            continue
+        y = land.height(x, z)
+        lo, hi = rnd.choice(greys)
+
+        def colour_of(p, v, lo=lo, hi=hi):
+            t = clamp(0.5 + 0.7 * noise(p[0] * 9, p[1] * 9, p[2] * 9))
+            return mix(lo, hi, t * (0.7 + 0.3 * clamp(v[1]))) + (1.0,)
+        m.add(blob((x, y - size * 0.25, z), size, rnd.uniform(0.45, 0.7), colour_of, noise, subdivisions=1, lump=0.3))
+    return m
+
+
+def litter(land, seed):
+    """Fallen leaves lying on the ground: thick under the trees and in the foreground, a few everywhere else."""
+    rnd = random.Random(seed)
+    m = Mesh()
+    colours = [(0.78, 0.22, 0.08), (0.88, 0.42, 0.1), (0.92, 0.68, 0.2), (0.55, 0.3, 0.13), (0.7, 0.32, 0.1)]
+    places = []
+    for _ in range(1300):
+        places.append((rnd.uniform(*NEAR[0]), rnd.uniform(*NEAR[1])))
+    for tx, tz in LEAFY:
+        for _ in range(160):
+            a = rnd.uniform(0, 2 * math.pi); r = 3.2 * math.sqrt(rnd.random())
+            places.append((tx + math.cos(a) * r, tz + math.sin(a) * r))
+    for _ in range(3600):
+        a = rnd.uniform(0, 2 * math.pi); r = rnd.uniform(ORBIT[0], ORBIT[1])
+        places.append((land.CX + math.cos(a) * r, land.CZ + math.sin(a) * r))
+    for _ in range(1500):
+        a = rnd.uniform(0, 2 * math.pi); r = rnd.uniform(20.0, 38.0)
+        places.append((land.CX + math.cos(a) * r, land.CZ + math.sin(a) * r))
+    for x, z in places:
+        h = land.height(x, z)
+        if h < 0.08 or on_pier(x, z):
+            continue
+        size = rnd.uniform(0.07, 0.13)
+        a = rnd.uniform(0, 2 * math.pi)
+        d = (math.cos(a) * size, math.sin(a) * size)
+        w = (-d[1] * 0.45, d[0] * 0.45)
+        c = rnd.choice(colours)
+        shade = rnd.uniform(0.75, 1.1)
+        c = tuple(k * shade for k in c) + (1.0,)
+        curl = rnd.uniform(0.0, 0.03)
+        y = h + 0.012
+        up = (0.0, 1.0, 0.0)
+        # A pointed oval: stem, two shoulders either side, tip; the tip curls up a little.
+        tip = m.vertex((x + d[0], y + curl, z + d[1]), c, up)
+        stem = m.vertex((x - d[0], y + curl * 0.4, z - d[1]), c, up)
+        ring = [tip]
+        for t, s in ((0.45, 1.0), (-0.25, 0.85)):
+            ring.append(m.vertex((x + d[0] * t + w[0] * s, y, z + d[1] * t + w[1] * s), c, up))
+        ring.append(stem)
+        for t, s in ((-0.25, 0.85), (0.45, 1.0)):
+            ring.append(m.vertex((x + d[0] * t - w[0] * s, y, z + d[1] * t - w[1] * s), c, up))
+        for k in range(1, len(ring) - 1):
+            m.triangle(ring[0], ring[k], ring[k + 1])
+    return m
+
+
 def main():
     write_glb(f"{LAKE}/maple.glb", tree(11, [(0.78, 0.2, 0.07), (0.86, 0.36, 0.09), (0.62, 0.13, 0.06)], (0.25, 0.17, 0.12)))
-    write_glb(f"{LAKE}/birch.glb", tree(12, [(0.9, 0.68, 0.16), (0.82, 0.52, 0.1), (0.95, 0.78, 0.3)], (0.78, 0.74, 0.68), height=4.6, spread=0.85))
+    write_glb(f"{LAKE}/birch.glb", tree(12, [(0.9, 0.68, 0.16), (0.82, 0.52, 0.1), (0.95, 0.78, 0.3)], (0.78, 0.74, 0.68), height=4.6, spread=0.85,
+                                        bark=birch_bark(12)))
     write_glb(f"{LAKE}/oak.glb", tree(13, [(0.66, 0.32, 0.1), (0.5, 0.24, 0.08), (0.74, 0.45, 0.14)], (0.22, 0.16, 0.11), height=3.8, spread=1.15))
     write_glb(f"{LAKE}/pine.glb", pine(14))
     write_glb(f"{LAKE}/rock.glb", rock(21, [(0.34, 0.32, 0.34), (0.48, 0.45, 0.44)]))
     write_glb(f"{LAKE}/boulder.glb", rock(22, [(0.3, 0.29, 0.31), (0.42, 0.4, 0.41)]))
+    write_glb(f"{LAKE}/bush.glb", bush(41, [(0.7, 0.18, 0.08), (0.82, 0.42, 0.12), (0.55, 0.2, 0.1)]))
+    write_glb(f"{LAKE}/log.glb", log(42))
     write_glb(f"{LAKE}/pier.glb", pier())
-    write_glb(f"{LAKE}/terrain.glb", terrain(31))
+    land = Land(31)
+    write_glb(f"{LAKE}/terrain.glb", terrain(land), ground_picture(32))
+    write_glb(f"{LAKE}/grass.glb", grass(land, 51))
+    write_glb(f"{LAKE}/reeds.glb", reeds(land, 52))
+    write_glb(f"{LAKE}/pebbles.glb", pebbles(land, 53))
+    write_glb(f"{LAKE}/leaves.glb", litter(land, 54))
 
 
 if __name__ == "__main__":

@@ -37,6 +37,7 @@ public static class WallpaperTemplate
         {
           "$schema": "tarn-scene.schema.json",
           "sky": "SkyDay",
+          "fog": { "start": 15, "end": 70 },
           "objects": [
             { "name": "EventsProxy", "components": [ { "type": "EventsProxy" } ] },
             { "name": "Main Camera", "tag": "MainCamera", "position": [0, 2, -8], "rotation": [10, 0, 0],
@@ -48,7 +49,10 @@ public static class WallpaperTemplate
                 { "type": "Simple3DScroller", "move": true, "minPosition": [-2.5, 0], "maxPosition": [2.5, 0],
                   "rotate": true, "minRotation": [15, 0], "maxRotation": [-15, 0] }
               ] },
-            { "name": "Ground", "position": [0, -0.5, 0], "scale": [4, 1, 4],
+            { "name": "Sun", "rotation": [35, 30, 0],
+              "components": [ { "type": "DirectionalLight", "Color": "#fff4e0", "Intensity": 1, "Shadows": true, "ShadowStrength": 0.6 } ] },
+            { "name": "Sky Light", "components": [ { "type": "AmbientLight", "Color": "#c8d8f0", "GroundColor": "#6a7a50", "Intensity": 0.6 } ] },
+            { "name": "Ground", "position": [0, -0.5, 0], "scale": [30, 1, 30],
               "components": [ { "type": "MeshRenderer", "Mesh": "Plane", "SharedMaterial": "Ground" } ] },
             { "name": "Spinner", "position": [0, 0.75, 0], "scale": [1.5, 1.5, 1.5],
               "components": [
@@ -63,6 +67,13 @@ public static class WallpaperTemplate
                 { "type": "Settings" },
                 { "type": "SkyboxMaterialSetting", "SettingKey": "Scene.Sky",
                   "Skyboxes": [ { "id": "Day", "Material": "SkyDay" }, { "id": "Dusk", "Material": "SkyDusk" } ] },
+                { "type": "ParameterChoiceSetting", "SettingKey": "Scene.Sky", "Parameters": [
+                  { "Target": "@Sun", "Parameter": "rotation", "Values": { "Day": [35, 30, 0], "Dusk": [16, -20, 0] } },
+                  { "Target": "@Sun#DirectionalLight", "Parameter": "Color", "Values": { "Day": "#fff4e0", "Dusk": "#ff9d5c" } },
+                  { "Target": "@Sun#DirectionalLight", "Parameter": "Intensity", "Values": { "Day": 1, "Dusk": 0.75 } },
+                  { "Target": "@Sky Light#AmbientLight", "Parameter": "Color", "Values": { "Day": "#c8d8f0", "Dusk": "#8a6a98" } },
+                  { "Target": "@Sky Light#AmbientLight", "Parameter": "GroundColor", "Values": { "Day": "#6a7a50", "Dusk": "#4a3440" } },
+                  { "Target": "@Sky Light#AmbientLight", "Parameter": "Intensity", "Values": { "Day": 0.6, "Dusk": 0.7 } } ] },
                 { "type": "MaterialColorSetting", "SettingKey": "Scene.CubeColour", "TargetRenderer": "@Spinner#MeshRenderer", "ColorPropertyName": "_Color" },
                 { "type": "RotationSpeedSetting", "SettingKey": "Scene.Spin", "RotationBehaviour": "@Spinner#Rotation", "MAX": 50 },
                 { "type": "OpenSettingsOnDoubleTapController", "SettingKey": "OpenSettingsOnDoubleTap" }
@@ -108,16 +119,32 @@ public static class WallpaperTemplate
               "components": [
                 { "type": "CameraController", "defaultScroller": "@Camera Rig#Parallax2DScroller" },
                 { "type": "Offset", "changeX": true, "changeY": false, "offsetLerp": 6 },
+                { "type": "AutomaticMovement", "speed": [0.02, 0], "changeDirection": true },
                 { "type": "Parallax2DScroller", "baseScale": 1,
                   "layers": [ { "transform": "@Picture/Sky", "scale": 0.6 }, { "transform": "@Picture/Hills", "scale": 3 } ] }
               ] },
             { "name": "Picture",
               "children": [
-                { "name": "Sky", "position": [0, 0, 20], "scale": [2.5, 2.5, 1],
+                { "name": "Sky", "position": [0, 0, 20], "scale": [10, 3, 1],
                   "components": [ { "type": "SpriteRenderer", "SortingOrder": -10 } ] },
-                { "name": "Hills", "position": [0, -7, 10], "scale": [3, 1.5, 1],
+                { "name": "Hills", "position": [0, -7, 10], "scale": [4, 1.5, 1],
                   "components": [ { "type": "SpriteRenderer", "Sprite": "layers/hills", "SortingOrder": 10 } ] }
               ] },
+            { "name": "Cloud", "active": false, "position": [0, 0, 15],
+              "components": [
+                { "type": "SpriteRenderer", "Sprite": "clouds/cloud", "SortingOrder": 0 },
+                { "type": "Movement", "Speed": [1.2, 0, 0] },
+                { "type": "DestroyOnOutOfBox", "PointFrom": [-40, -20, 0], "PointTo": [40, 20, 30] }
+              ] },
+            { "name": "Clouds",
+              "components": [
+                { "type": "Spawner" },
+                { "type": "SpawnerPrototypes", "prototypes": [ { "id": "cloud", "prototype": "@Cloud" } ] },
+                { "type": "SpawnerBoxPosition", "PositionFrom": "@Clouds/From", "PositioTo": "@Clouds/To" },
+                { "type": "SpawnerRandomScale", "ScaleFrom": [1.2, 1.2, 1], "ScaleTo": [2.4, 2.4, 1], "ScaleFactor": 1 },
+                { "type": "SpawnerTimeEmitter", "BaseIntensity": 0.12, "PrewarmSeconds": 60 }
+              ],
+              "children": [ { "name": "From", "position": [-39, 1, 15] }, { "name": "To", "position": [-38, 7, 15] } ] },
             { "name": "Wallpaper Host", "components": [ { "type": "TapToOpenSettings" } ] },
             { "name": "Settings",
               "components": [
@@ -188,12 +215,13 @@ public static class WallpaperTemplate
         File.WriteAllText(Path.Combine(folder, "main.scene.json"), threeD ? Main3D : Main2D);
         File.WriteAllText(Path.Combine(folder, "settings.json"), threeD ? Settings3D : Settings2D);
         SchemaFiles.WriteInto(folder, SchemaFiles.WallpaperNames);
-        if (threeD) WritePicture(folder, "res/ground.png", 256, 256, GroundPixel);
+        if (threeD) WritePicture(folder, "res/ground.png", 1024, 1024, GroundPixel);
         else
         {
             WritePicture(folder, "res/bgs/day.png", 1024, 1024, (x, y, w, h) => Gradient(y, h, new Rgba32(63, 108, 181), new Rgba32(207, 227, 245)));
             WritePicture(folder, "res/bgs/dusk.png", 1024, 1024, (x, y, w, h) => Gradient(y, h, new Rgba32(31, 26, 77), new Rgba32(255, 157, 92)));
             WritePicture(folder, "res/layers/hills.png", 2048, 512, HillsPixel);
+            WritePicture(folder, "res/clouds/cloud.png", 256, 128, CloudPixel);
         }
     }
 
@@ -250,9 +278,25 @@ public static class WallpaperTemplate
 
     private static byte Mix(byte a, byte b, float t) => (byte)MathF.Round(a + (b - a) * t);
 
-    // Grass in two greens, checkered in 32-pixel squares, so the ground's turning shows.
+    // Grass in two greens, checkered in 16-pixel squares (about five world units on the ground), so the view's
+    // movement over it shows.
     private static Rgba32 GroundPixel(int x, int y, int width, int height) =>
-        ((x / 32) + (y / 32)) % 2 == 0 ? new Rgba32(74, 140, 64) : new Rgba32(58, 112, 52);
+        ((x / 16) + (y / 16)) % 2 == 0 ? new Rgba32(74, 140, 64) : new Rgba32(58, 112, 52);
+
+    // A soft white cloud: a few round puffs heaped over a flat base, fading out at their edges.
+    private static Rgba32 CloudPixel(int x, int y, int width, int height)
+    {
+        float u = x / (float)width, v = y / (float)height;
+        float cover = 0f;
+        foreach (var (cx, cy, r) in new[] { (0.24f, 0.64f, 0.18f), (0.38f, 0.52f, 0.24f), (0.56f, 0.44f, 0.27f), (0.74f, 0.6f, 0.19f), (0.5f, 0.66f, 0.22f) })
+        {
+            float dx = (u - cx) * 2f, dy = v - cy;
+            cover += MathF.Exp(-(dx * dx + dy * dy) / (r * r) * 2f);
+        }
+        float a = Math.Clamp((cover - 0.3f) * 2.5f, 0f, 1f) * Math.Clamp((0.82f - v) * 12f, 0f, 1f);
+        byte shade = (byte)MathF.Round(255 - 30 * Math.Clamp((v - 0.45f) * 2.5f, 0f, 1f));
+        return new Rgba32(shade, shade, 255, (byte)MathF.Round(a * 255));
+    }
 
     // Two rows of rounded hills, the far one paler, over a clear sky.
     private static Rgba32 HillsPixel(int x, int y, int width, int height)

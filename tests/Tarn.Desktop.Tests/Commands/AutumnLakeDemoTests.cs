@@ -87,15 +87,43 @@ public sealed class AutumnLakeDemoTests(AutumnLakeDemoTests.Renders renders) : I
         Assert.True(changed > 0.01, $"frames 1 and 60 of the lake at its defaults differ in only {changed:P2} of the pixels");
     }
 
-    public static TheoryData<string, string, string> Framings() => DemoFrames.Framings("", "3D.Simple", "3D.RotateAroundPoint", "2D");
+    [WindowFact]
+    public void Every_sky_relights_the_land_and_the_water_not_only_the_sky()
+    {
+        string[] skies = ["Dusk", "Twilight", "Night", "Golden"];
+        var frames = skies.ToDictionary(s => s, s => renders.Frame("--set", "Lake.Sky=" + s));
+        for (int i = 0; i < skies.Length; i++)
+            for (int j = i + 1; j < skies.Length; j++)
+            {
+                double lower = DemoFrames.MeanDifference(frames[skies[i]], frames[skies[j]], 0, 2 / 3.0, 1, 1);
+                Assert.True(lower > 6, $"the lower third looks alike under the {skies[i]} and the {skies[j]} sky (mean difference {lower:F1} of 255): the choice did not relight the shore");
+            }
+        // Night is the darkest on the ground, the golden hour the lightest.
+        double Ground(string sky)
+        {
+            var (r, g, b) = DemoFrames.Mean(frames[sky], 0, 0.75, 1, 1);
+            return r + g + b;
+        }
+        Assert.True(Ground("Night") < Ground("Dusk") && Ground("Dusk") < Ground("Golden"), $"the shore should darken from golden hour ({Ground("Golden"):F0}) through dusk ({Ground("Dusk"):F0}) to night ({Ground("Night"):F0})");
+    }
 
     [WindowTheory]
-    [MemberData(nameof(Framings))]
-    public void Every_camera_style_stands_on_ground_or_water_in_the_lower_quarter(string style, string page, string orientation)
+    [InlineData("")]
+    [InlineData("3D.Simple")]
+    [InlineData("3D.RotateAroundPoint")]
+    public void Every_camera_style_has_a_detailed_foreground_and_swings_with_the_pages(string style)
     {
-        var frame = DemoFrames.Render(Demo, "90x160", 1, [1], "--page", page, "--orientation", orientation, "--set", "Camera.ScrollerType=" + style)[0];
-        double away = DemoFrames.LowerQuarterAwayFromSky(frame, SkyTop, SkyBottom);
-        Assert.True(away > 25, $"camera style '{style}' on page {page} ({orientation}): the lower quarter is bare sky ({away:F1} of 255 from the sky gradient)");
+        string set = "Camera.ScrollerType=" + style;
+        var first = DemoFrames.Render(Demo, "90x160", 20, [20], "--page", "0", "--set", set)[0];
+        var last = DemoFrames.Render(Demo, "90x160", 20, [20], "--page", "4", "--set", set)[0];
+        var wide = DemoFrames.Render(Demo, "90x160", 20, [20], "--page", "0", "--orientation", "landscape", "--set", set)[0];
+        foreach (var (frame, what) in new[] { (first, "page 0"), (last, "page 4"), (wide, "landscape") })
+        {
+            double spread = DemoFrames.LumaSpread(frame, 0, 0.75, 1, 1);
+            Assert.True(spread > 14, $"camera style '{style}', {what}: the lower quarter is a flat area (luma spread {spread:F1}), not a shore with grass, stones and leaves");
+        }
+        double moved = DemoFrames.MeanDifference(first, last, 0, 0, 1, 1);
+        Assert.True(moved > 10, $"camera style '{style}': pages 0 and 4 show the same view (mean difference {moved:F1} of 255)");
     }
 
     // ------------------------------------------------------------------ measurements

@@ -24,6 +24,16 @@ internal static class DemoFrames
         }
     }
 
+    /// <summary>
+    /// Frames 20, 40, ... 300 of a render, the first ten seconds of a wallpaper: for holding a screenshot of a running
+    /// wallpaper, whose clouds drift and birds fly on, against the rendered frame nearest to it in time.
+    /// </summary>
+    public static RgbaFrame[] FirstTenSeconds(string wallpaper, string size, params string[] extra) =>
+        Render(wallpaper, size, 300, Enumerable.Range(1, 15).Select(k => 20 * k).ToArray(), extra);
+
+    /// <summary>How far a screenshot is from the nearest of some frames: the least mean difference.</summary>
+    public static double Nearest(RgbaFrame shot, RgbaFrame[] frames) => frames.Min(shot.MeanDifference);
+
     /// <summary>Each camera style on the first, middle and last of five pages in portrait, and on the middle one in landscape.</summary>
     public static TheoryData<string, string, string> Framings(params string[] styles)
     {
@@ -101,6 +111,58 @@ internal static class DemoFrames
         }
         return sum / (3.0 * n);
     }
+
+    /// <summary>
+    /// The column boundary where the picture jumps in most rows, and the share of the rows it jumps in: a step of luma
+    /// between neighbouring columns above <paramref name="step"/> and above twice the steps beside it. A picture's own
+    /// edges (a hill's side, a cube's) run part of the height; the edge of a picture that ends inside the screen runs
+    /// most of it.
+    /// </summary>
+    public static (int Column, double Share) WorstColumnSeam(RgbaFrame f, double step = 10)
+    {
+        double Step(int x, int y) => x < 1 || x >= f.Width ? 0 : Math.Abs(Luma(f[x, y]) - Luma(f[x - 1, y]));
+        (int Column, double Share) worst = (1, 0);
+        for (int x = 1; x < f.Width; x++)
+        {
+            int rows = 0;
+            for (int y = 0; y < f.Height; y++)
+            {
+                double here = Step(x, y);
+                if (here > step && here > 2 * Math.Max(Step(x - 2, y), Step(x + 2, y))) rows++;
+            }
+            if (rows / (double)f.Height > worst.Share) worst = (x, rows / (double)f.Height);
+        }
+        return worst;
+    }
+
+    /// <summary>The spread of luma down one column: the brightest less the darkest.</summary>
+    public static double ColumnLumaRange(RgbaFrame f, int x)
+    {
+        double lo = double.MaxValue, hi = double.MinValue;
+        for (int y = 0; y < f.Height; y++)
+        {
+            double l = Luma(f[x, y]);
+            lo = Math.Min(lo, l);
+            hi = Math.Max(hi, l);
+        }
+        return hi - lo;
+    }
+
+    /// <summary>
+    /// How much detail a region holds: the spread between the 10th and the 90th percentile of its luma. A flat area,
+    /// however coloured, gives next to nothing; ground with grass, stones and leaves gives a wide spread.
+    /// </summary>
+    public static double LumaSpread(RgbaFrame f, double x0, double y0, double x1, double y1)
+    {
+        var (xa, ya, xb, yb) = Region(f, x0, y0, x1, y1);
+        var lumas = new List<double>((xb - xa) * (yb - ya));
+        for (int y = ya; y < yb; y++)
+            for (int x = xa; x < xb; x++) lumas.Add(Luma(f[x, y]));
+        lumas.Sort();
+        return lumas[lumas.Count * 9 / 10] - lumas[lumas.Count / 10];
+    }
+
+    private static double Luma((byte R, byte G, byte B, byte A) p) => 0.299 * p.R + 0.587 * p.G + 0.114 * p.B;
 
     // A region in pixels, at least one pixel each way.
     private static (int X0, int Y0, int X1, int Y1) Region(RgbaFrame f, double x0, double y0, double x1, double y1)

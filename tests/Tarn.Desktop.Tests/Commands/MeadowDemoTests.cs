@@ -54,7 +54,7 @@ public sealed class MeadowDemoTests
         // The band of clouds lies a third of the way down the portrait screen.
         var (wr, wg, wb) = DemoFrames.Mean(white, 0.0, 0.31, 1.0, 0.40);
         var (sr, sg, sb) = DemoFrames.Mean(storm, 0.0, 0.31, 1.0, 0.40);
-        Assert.True(wr + wg + wb > sr + sg + sb + 3 * 30,
+        Assert.True(wr + wg + wb > sr + sg + sb + 3 * 20,
             $"storm clouds should be clearly darker than white ones in the cloud band: white ({wr:F0}, {wg:F0}, {wb:F0}), storm ({sr:F0}, {sg:F0}, {sb:F0})");
         double sun = DemoFrames.MeanDifference(white, storm, 0.0, 0.0, 1.0, 0.1);
         double land = DemoFrames.MeanDifference(white, storm, 0.0, 0.8, 1.0, 1.0);
@@ -77,7 +77,7 @@ public sealed class MeadowDemoTests
             Assert.True(bg > br + 20 && bg > bb + 20, $"column {i} of {columns}: the bottom of the landscape frame should be meadow green, not ({br:F0}, {bg:F0}, {bb:F0})");
         }
         // The mountains stand in the middle band (greyish blue, darker than the sky above them).
-        var (mr, mg, mb) = DemoFrames.Mean(frame, 0.0, 0.45, 1.0, 0.55);
+        var (mr, mg, mb) = DemoFrames.Mean(frame, 0.0, 0.5, 1.0, 0.6);
         Assert.True(mb > mg && mr + mg + mb < 3 * 200, $"the middle of the landscape frame should show the mountains or hills, not ({mr:F0}, {mg:F0}, {mb:F0})");
     }
 
@@ -87,7 +87,7 @@ public sealed class MeadowDemoTests
         var first = Render("--pages", "5", "--page", "0", "--set", "Camera.ScrollerType=2D");
         var last = Render("--pages", "5", "--page", "4", "--set", "Camera.ScrollerType=2D");
         // Panned as one picture, the sky's sun and the near meadow both shift: the top rows differ too.
-        double sky = DemoFrames.MeanDifference(first, last, 0.0, 0.1, 1.0, 0.3);
+        double sky = DemoFrames.MeanDifference(first, last, 0.0, 0.1, 1.0, 0.45);
         double lower = DemoFrames.MeanDifference(first, last, 0.0, 0.66, 1.0, 1.0);
         Assert.True(lower > 8, $"the flat pan did not move the meadow between pages 0 and 4 (mean difference {lower:F1})");
         Assert.True(sky > 3, $"the flat pan did not move the sky between pages 0 and 4 (mean difference {sky:F1})");

@@ -62,6 +62,30 @@ public sealed class NewCommandTests : IDisposable
         Assert.True(changed > 100, $"only {changed} sampled pixels differ between the first and the last page");
     }
 
+    [WindowTheory]
+    [InlineData("3d")]
+    [InlineData("2d")]
+    public void A_new_wallpaper_moves_at_its_defaults_and_fills_a_landscape_screen_edge_to_edge(string template)
+    {
+        string folder = Path.Combine(root, "wide-" + template);
+        Assert.Equal(ExitCodes.Success, New(folder, template).Code);
+
+        var frames = DemoFrames.Render(folder, "320x180", 60, [1, 60], "--orientation", "landscape");
+        double changed = DemoFrames.ChangedShare(frames[0], frames[1], step: 4);
+        Assert.True(changed > 0.01, $"frames 1 and 60 of the new {template} wallpaper differ in only {changed:P2} of the pixels: it stands still");
+        foreach (var frame in frames)
+        {
+            var seam = DemoFrames.WorstColumnSeam(frame);
+            Assert.True(seam.Share < 0.5, $"the new {template} wallpaper jumps between columns {seam.Column - 1} and {seam.Column} in {seam.Share:P0} of the rows: a picture ends inside the screen");
+            // Bare camera colour down a side is one colour from top to bottom; the picture there has its sky's gradient.
+            foreach (int x in new[] { 0, frame.Width - 1 })
+            {
+                double range = DemoFrames.ColumnLumaRange(frame, x);
+                Assert.True(range > 20, $"column {x} of the new {template} wallpaper is flat from top to bottom (luma range {range:F1}): a strip beside the picture");
+            }
+        }
+    }
+
     /// <summary>What is refused, and what the refusal says; {0} is the test's own folder.</summary>
     [Theory]
     [InlineData("{0}/taken", "is not empty")]

@@ -55,21 +55,19 @@ public sealed class DesktopWindowTests(DesktopDisplay display) : IDisposable
         Thread.Sleep(1000);
         var page2 = run.Shot();
 
+        // The clouds drift and the birds fly on whatever the pages do: each screenshot is held against the rendered
+        // frame nearest to it in time.
         var rendered0 = Render(page: 0);
         var rendered2 = Render(page: 2);
-        Assert.True(rendered0.MeanDifference(rendered2) > 10, "pages 0 and 2 of the wallpaper look alike, so this test shows nothing");
-        Assert.True(page0.MeanDifference(rendered0) < 3, $"the desktop's page 0 differs from the rendered one by {page0.MeanDifference(rendered0):0.0}");
-        Assert.True(page2.MeanDifference(rendered2) < 3, $"the desktop's page 2 differs from the rendered one by {page2.MeanDifference(rendered2):0.0}");
+        Assert.True(rendered0[0].MeanDifference(rendered2[0]) > 10, "pages 0 and 2 of the wallpaper look alike, so this test shows nothing");
+        double off0 = DemoFrames.Nearest(page0, rendered0), off2 = DemoFrames.Nearest(page2, rendered2);
+        Assert.True(off0 < 3, $"the desktop's page 0 differs from the rendered one by {off0:0.0}");
+        Assert.True(off2 < 3, $"the desktop's page 2 differs from the rendered one by {off2:0.0}");
     }
 
-    private RgbaFrame Render(int page)
-    {
-        string outDir = Path.Combine(temp.Path, "render-" + page.ToString(CultureInfo.InvariantCulture));
-        var (code, output) = DesktopProcess.Run("render", Meadow, "--frames", "20", "--out", outDir, "--size", $"{DesktopDisplay.Width}x{DesktopDisplay.Height}",
-            "--page", page.ToString(CultureInfo.InvariantCulture), "--pages", "4", "--set", "Meadow.DriftSpeed=0");
-        Assert.True(code == 0, output);
-        return RgbaFrame.Load(Path.Combine(outDir, FrameRecorder.FileName(20)));
-    }
+    private static RgbaFrame[] Render(int page) =>
+        DemoFrames.FirstTenSeconds(Meadow, $"{DesktopDisplay.Width}x{DesktopDisplay.Height}", "--page", page.ToString(CultureInfo.InvariantCulture),
+            "--pages", "4", "--set", "Meadow.DriftSpeed=0");
 
     [DesktopFact]
     public void Each_monitor_gets_a_window_of_its_own_on_it_with_the_monitor_s_shape_as_the_screen()

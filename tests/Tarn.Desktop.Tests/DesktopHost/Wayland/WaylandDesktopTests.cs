@@ -46,11 +46,14 @@ public sealed class WaylandDesktopTests : IDisposable
         Thread.Sleep(1000);
         var page1 = sway.Screenshot();
 
+        // The clouds drift and the birds fly on whatever the pages do: each screenshot is held against the rendered
+        // frame nearest to it in time.
         var rendered0 = Render(page: 0, pages: 1);
         var rendered1 = Render(page: 1, pages: 2);
-        Assert.True(rendered1.MeanDifference(Render(page: 0, pages: 2)) > 5, "pages 0 and 1 of the wallpaper look alike, so this test shows nothing");
-        Assert.True(page0.MeanDifference(rendered0) < 3, $"the output's picture differs from the rendered one by {page0.MeanDifference(rendered0):0.0}\n{run.Output}");
-        Assert.True(page1.MeanDifference(rendered1) < 3, $"the output's page 1 differs from the rendered one by {page1.MeanDifference(rendered1):0.0}\n{run.Output}");
+        Assert.True(rendered1[0].MeanDifference(Render(page: 0, pages: 2)[0]) > 5, "pages 0 and 1 of the wallpaper look alike, so this test shows nothing");
+        double off0 = DemoFrames.Nearest(page0, rendered0), off1 = DemoFrames.Nearest(page1, rendered1);
+        Assert.True(off0 < 3, $"the output's picture differs from the rendered one by {off0:0.0}\n{run.Output}");
+        Assert.True(off1 < 3, $"the output's page 1 differs from the rendered one by {off1:0.0}\n{run.Output}");
         // Its shaders were checked and built with no X server (their check's child on the compositor too).
         Assert.DoesNotContain("drawn plain", run.Output);
     }
@@ -274,12 +277,7 @@ public sealed class WaylandDesktopTests : IDisposable
         }
     }
 
-    private RgbaFrame Render(int page, int pages)
-    {
-        string outDir = Path.Combine(temp.Path, $"render-{page}-{pages}");
-        var (code, output) = DesktopProcess.Run("render", Meadow, "--frames", "20", "--out", outDir, "--size", $"{SwayDesktop.Width}x{SwayDesktop.Height}",
-            "--page", page.ToString(CultureInfo.InvariantCulture), "--pages", pages.ToString(CultureInfo.InvariantCulture), "--set", "Meadow.DriftSpeed=0");
-        Assert.True(code == 0, output);
-        return RgbaFrame.Load(Path.Combine(outDir, FrameRecorder.FileName(20)));
-    }
+    private static RgbaFrame[] Render(int page, int pages) =>
+        DemoFrames.FirstTenSeconds(Meadow, $"{SwayDesktop.Width}x{SwayDesktop.Height}", "--page", page.ToString(CultureInfo.InvariantCulture),
+            "--pages", pages.ToString(CultureInfo.InvariantCulture), "--set", "Meadow.DriftSpeed=0");
 }
