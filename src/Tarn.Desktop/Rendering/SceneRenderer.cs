@@ -36,6 +36,12 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly ShadowPass shadows = new();
     private readonly PostEffects post = new();
     private Texture2D shadowMap;
+    // The last shadow map drawn: its light, side and fit, and whether the picture that drew it was the last one, so
+    // that at the lowest pass share the next picture may read it again.
+    private DirectionalLight? shadowLight;
+    private int shadowSide;
+    private ShadowPass.Fit shadowFit;
+    private bool shadowDrewLast;
     private PlanarReflection? reflector;
     private bool additive;
     private float batchFog = 1f;
@@ -88,7 +94,10 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// Whether the last picture showed its reflection one picture late (a lower quality draws it for every second one),
     /// so that another picture must follow, even if nothing changes, to show the reflection as it is now.
     /// </summary>
-    public bool ReflectionBehind => reflection.Behind;
+    public bool ReflectionBehind => reflection.Behind || ShadowsBehind;
+
+    /// <summary>Whether the last picture read the shadow map of the picture before (a lower quality draws it for every second one).</summary>
+    internal bool ShadowsBehind { get; private set; }
 
     /// <summary>Number of models the renderer holds for model assets.</summary>
     internal int ModelCount => models.Count;
@@ -141,7 +150,9 @@ public sealed unsafe class SceneRenderer : IDisposable
         // Textures hold premultiplied alpha, and so does every colour handed to GL from here on.
         Rlgl.SetBlendMode(BlendMode.AlphaPremultiply);
         shadowMap = default;
-        if (lighting.ShadowCaster is { } caster) DrawShadows(caster, camera, rotation, (float)width / height, width, height);
+        bool shadowDrew = shadowDrewLast;
+        shadowDrewLast = ShadowsBehind = false;
+        if (lighting.ShadowCaster is { } caster) DrawShadows(caster, camera, rotation, (float)width / height, width, height, shadowDrew);
         reflection.Draw(this, reflector, camera, sky, view, projection, width, height, Quality.PassShare);
         Raylib.ClearBackground(RenderMath.ToRaylib(camera.BackgroundColor));
         if (sky is not null) ImmediateDraw.Sky(textures, sky, width, height, mirrored: false);
@@ -154,7 +165,10 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     // The shadow map of the light that casts shadows, fitted to the view and to the lit meshes, and how the lit
     // programs read it; nothing when no mesh is lit or the view and the meshes have nothing in common.
-    private void DrawShadows(DirectionalLight light, Camera camera, Quat rotation, float aspect, int width, int height)
+    // At a pass share of half or less the map is drawn for every second picture only, the one between reading the last
+    // again through the fit it was drawn with: the pass draws every caster once more, which costs a software GL most of
+    // a picture, and the shadows of a still scene stay where they were.
+    private void DrawShadows(DirectionalLight light, Camera camera, Quat rotation, float aspect, int width, int height, bool drewLast)
     {
         bool any = false;
         var min = new Vec3(float.MaxValue);
@@ -170,6 +184,14 @@ public sealed unsafe class SceneRenderer : IDisposable
         if (!any) return;
         int resolution = Math.Clamp((int)(light.ShadowResolution * Math.Min(Quality.PassShare, 1f)), DirectionalLight.MinShadowResolution, DirectionalLight.MaxShadowResolution);
         float distance = SceneLook.Within(light.ShadowDistance, 1f, 10000f, 40f);
+        float strength = SceneLook.Within(light.ShadowStrength, 0f, 1f, 0.8f);
+        if (Quality.PassShare <= 0.5f && drewLast && ReferenceEquals(light, shadowLight) && resolution == shadowSide)
+        {
+            shadowMap = shadows.Texture;
+            lighting.SetShadow(shadowFit.WorldToMap, strength, shadowFit.Texel, 1.5f * shadowFit.Texel / shadowFit.DepthRange, cameraPosition, distance);
+            ShadowsBehind = true;
+            return;
+        }
         var lit = new Bounds((min + max) / 2f, max - min);
         if (!ShadowPass.TryFit(camera, cameraPosition, rotation, aspect, light.Transform.Rotation, distance, lit, resolution, out var fit)) return;
         if (!shadows.Begin(fit, resolution)) return;
@@ -184,8 +206,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
         shadows.End(width, height);
         shadowMap = shadows.Texture;
-        lighting.SetShadow(fit.WorldToMap, SceneLook.Within(light.ShadowStrength, 0f, 1f, 0.8f), fit.Texel, 1.5f * fit.Texel / fit.DepthRange,
-            cameraPosition, distance);
+        lighting.SetShadow(fit.WorldToMap, strength, fit.Texel, 1.5f * fit.Texel / fit.DepthRange, cameraPosition, distance);
+        (shadowLight, shadowSide, shadowFit, shadowDrewLast) = (light, resolution, fit, true);
     }
 
     // A plain quad is a flat picture, drawn unlit: it neither casts nor takes a shadow. One with a shader of its own that

@@ -1,11 +1,10 @@
-using System.Diagnostics;
 using System.Globalization;
 
 namespace Tarn.Desktop.Tests;
 
 /// <summary>
 /// <c>desktop --quality auto</c> on a full-HD screen of its own: on this machine's software GL the picture is drawn
-/// smaller and scaled up, keeps the frame rate, and still shows what <c>render</c> draws at the full size.
+/// smaller and scaled up, and still shows what <c>render</c> draws at the full size.
 /// </summary>
 [Collection("Desktop")]
 public sealed class DesktopQualityTests : IDisposable
@@ -23,7 +22,7 @@ public sealed class DesktopQualityTests : IDisposable
         """;
 
     [DesktopFact]
-    public void Auto_holds_the_frame_rate_at_full_hd_and_the_picture_keeps_render_s_layout()
+    public void Auto_draws_a_software_gl_s_full_hd_picture_smaller_and_it_keeps_render_s_layout()
     {
         using var display = new DesktopDisplay(1920, 1080);
         display.Tool("wmctrl", "-s", "0");
@@ -34,14 +33,8 @@ public sealed class DesktopQualityTests : IDisposable
         using var run = new DesktopRun(display, Lake, config, "--fps", Fps.ToString(CultureInfo.InvariantCulture), "--quality", "auto");
         run.WaitFor(s => s.Frames > 0 && s.Visible, "the lake runs its frames", timeoutMs: 60_000);
 
-        // Ten seconds to settle, then the frames of the next five.
-        var clock = Stopwatch.StartNew();
-        Thread.Sleep(TimeSpan.FromSeconds(10));
-        long before = run.Status()!.Value.Frames;
-        double start = clock.Elapsed.TotalSeconds;
-        Thread.Sleep(TimeSpan.FromSeconds(5));
-        double rate = (run.Status()!.Value.Frames - before) / (clock.Elapsed.TotalSeconds - start);
-        Assert.True(rate >= 24, $"after 10 s the desktop ran {rate:0.0} frames a second of {Fps}.\n{run.Output}");
+        // Past the first measures of auto (the frame rate it holds is a benchmark's figure: bench/HostFrame --quality).
+        run.WaitFor(s => s.Frames > 60, "the lake runs on", timeoutMs: 60_000);
         Assert.Contains("Quality auto: ", run.Output, StringComparison.Ordinal);
 
         var shot = run.Shot();
