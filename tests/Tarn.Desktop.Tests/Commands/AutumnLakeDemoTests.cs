@@ -111,6 +111,7 @@ public sealed class AutumnLakeDemoTests(AutumnLakeDemoTests.Renders renders) : I
     [InlineData("")]
     [InlineData("3D.Simple")]
     [InlineData("3D.RotateAroundPoint")]
+    [InlineData("2D")]
     public void Every_camera_style_has_a_detailed_foreground_and_swings_with_the_pages(string style)
     {
         string set = "Camera.ScrollerType=" + style;
