@@ -47,6 +47,16 @@ internal sealed class DesktopRun : IDisposable
         process.BeginErrorReadLine();
     }
 
+    /// <summary>
+    /// The middle of a row of the settings window, in pixels from its top: row 0 is the desktop's picture quality, the
+    /// wallpaper's own settings follow from row 1.
+    /// </summary>
+    public static int SettingsRowMiddle(int row)
+    {
+        var theme = new Theme();
+        return (int)(theme.Padding + row * (theme.RowHeight + theme.Spacing) + theme.RowHeight / 2);
+    }
+
     /// <summary>The test folder the process writes to.</summary>
     public string Folder { get; }
 
