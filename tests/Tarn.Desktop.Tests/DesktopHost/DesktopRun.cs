@@ -29,8 +29,9 @@ internal sealed class DesktopRun : IDisposable
         Folder = Path.Combine(configHome, "desktop-test");
         var args = new List<string> { Path.Combine(AppContext.BaseDirectory, "Tarn.Desktop.dll"), "desktop", wallpaper, "--test-folder", Folder };
         args.AddRange(options);
-        // The tests hold its pictures against render's pixel by pixel: at the full quality, unless a test asks for another.
-        if (!options.Contains("--quality")) args.AddRange(["--quality", "high"]);
+        // The tests hold its pictures against render's pixel by pixel: at the full quality, unless a test asks for
+        // another, or has a quality remembered for the desktop to start with.
+        if (!options.Contains("--quality") && !File.Exists(RememberedQuality.PathIn(configHome))) args.AddRange(["--quality", "high"]);
         string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
         var start = new ProcessStartInfo(dotnet) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in args) start.ArgumentList.Add(a);
