@@ -100,6 +100,8 @@ public static class DesktopCommand
         }
         var quality = QualityMode.Auto;
         if (placement.Quality is { } word && !QualityModes.TryParse(word, out quality)) return Program.Fail(QualityModes.Bad(word));
+        // Without --quality the desktop starts at the quality last chosen (tarn quality, the settings window).
+        if (placement.Quality is null && !settings && !install && !uninstall) quality = Remembered();
         if (fps is < 1 or > DesktopOptions.MaxFps) return Program.Fail($"--fps must be between 1 and {DesktopOptions.MaxFps}, not {fps}.");
         if (batteryFps is < 1 or > DesktopOptions.MaxFps) return Program.Fail($"--battery-fps must be between 1 and {DesktopOptions.MaxFps}, not {batteryFps}.");
         if (strength is { } s)
@@ -143,6 +145,7 @@ public static class DesktopCommand
             Layer = layer,
             NoInput = placement.NoInput,
             Quality = quality,
+            QualityGiven = placement.Quality is not null,
             Fps = fps,
             BatteryFps = batteryFps ?? DesktopOptions.DefaultBatteryFps,
             Parallax = parallax,
@@ -188,6 +191,16 @@ public static class DesktopCommand
         {
             return Program.Fail(ex.Message);
         }
+    }
+
+    // The quality remembered for the desktop; a file that cannot be read is said once, here, and auto runs.
+    private static QualityMode Remembered()
+    {
+        string path = RememberedQuality.PathIn();
+        var mode = RememberedQuality.Load(path, out string? problem);
+        if (problem is not null) Console.Error.WriteLine(LibraryText.Printable(problem, 2000));
+        else if (mode != QualityMode.Auto) Console.Error.WriteLine($"Quality {QualityModes.Name(mode)}: remembered from the last choice ({path}).");
+        return mode;
     }
 
     private static int RunOnDesktop(DesktopOptions options)

@@ -50,6 +50,9 @@ public sealed class DesktopWindow : IDesktopControl, IDisposable
     private IBackgroundWindow? window;
     private CrossFade? fade;
     private QualityGovernor? quality;
+    // The mode asked for by the control socket since the start, and who chose it; the start's is the options'.
+    private QualityMode? qualityAsked;
+    private string? qualityChosenBy;
     // Pictures drawn since the last one weighed.
     private int unweighed;
     private volatile DesktopWallpaper current;
@@ -182,9 +185,28 @@ public sealed class DesktopWindow : IDesktopControl, IDisposable
         int fps = now - secondStartedAt < 2 ? framesLastSecond : 0;
         string? why = paused ? PausedByCommand : hiddenBy;
         var shown = new MonitorStatus(monitor.Index, monitor.Name, window?.Width ?? monitor.PixelSize.Width, window?.Height ?? monitor.PixelSize.Height,
-            front.Folder, front.Session.Wallpaper.Name, why is null ? fps : 0, why is not null, why, quality?.Summary);
+            front.Folder, front.Session.Wallpaper.Name, why is null ? fps : 0, why is not null, why, QualitySummary());
         return new DesktopStatus([shown], playlist?.Status());
     }
+
+    public ControlAnswer Quality(QualityMode mode, QualitySource chosenIn)
+    {
+        qualityAsked = mode;
+        qualityChosenBy = ControlRequest.ChosenBy(chosenIn);
+        // Before the window's GL is current the quality is made when it opens; from the next picture on otherwise.
+        if (quality is not null) quality = new QualityGovernor(mode, GlFunctions.RendererName());
+        string summary = QualitySummary() ?? $"quality {QualityModes.Name(mode)}: {qualityChosenBy}";
+        Front.Session.Engine.Log.Info(quality is null ? summary + "." : $"{summary}; {quality.Current.Describe()}.");
+        // The process that serves the user's own socket remembers it; a monitor's process leaves that to the first.
+        if (options.ControlFolder is null) RememberedQuality.Save(mode, line => Front.Session.Engine.Log.Warning(line));
+        return new ControlAnswer(true, summary, Status());
+    }
+
+    // The quality and why, as the status and the log give it: a preset chosen through the socket says by whom.
+    private string? QualitySummary() =>
+        quality is null ? null
+        : quality.Mode != QualityMode.Auto && qualityChosenBy is { } by ? $"quality {QualityModes.Name(quality.Mode)}: {quality.Current.Percent} ({by})"
+        : quality.Summary;
 
     // ---------------------------------------------------------------- the loop
 
@@ -228,7 +250,7 @@ public sealed class DesktopWindow : IDesktopControl, IDisposable
         if (!window.SeesEveryButtonChange) current.Session.Engine.Log.Info("The mouse buttons are read once per frame here, so a click shorter than a frame may be missed.");
         fade = new CrossFade();
         // The GL is known once its context is current: a software one starts lower.
-        quality = new QualityGovernor(options.Quality, GlFunctions.RendererName());
+        quality = new QualityGovernor(qualityAsked ?? options.Quality, GlFunctions.RendererName());
         current.Session.Engine.Log.Info(quality.StartLine);
         current.Show();
         current.Session.OpenAudio();

@@ -37,6 +37,9 @@ public sealed class ControlServerTests : IDisposable
         var resumed = Send(new ControlRequest(ControlCommand.Resume));
         Assert.True(!resumed.Ok && resumed.Message == "the desktop failed to do it: the resume broke", resumed.ToString());
         Assert.Equal(ControlAnswer.Refused("no playlist runs"), Send(new ControlRequest(ControlCommand.Next)));
+        var quality = Send(new ControlRequest(ControlCommand.Quality, Quality: QualityMode.Low, ChosenIn: QualitySource.SettingsWindow));
+        Assert.True(quality.Ok && quality.Message == "quality low" && quality.Status!.Monitors.SequenceEqual(desktop.Shown.Monitors), quality.ToString());
+        Assert.True(Send(new ControlRequest(ControlCommand.Quality, Quality: QualityMode.High)).Ok);
         var status = Send(new ControlRequest(ControlCommand.Status)).Status!;
         Assert.Equal(desktop.Shown.Monitors, status.Monitors);
         Assert.Equal(desktop.Shown.Playlist, status.Playlist);
@@ -44,7 +47,7 @@ public sealed class ControlServerTests : IDisposable
         var missing = Send(new ControlRequest(ControlCommand.Set, "/no/such/wallpaper"));
         Assert.Equal(ControlAnswer.Refused("the wallpaper folder '/no/such/wallpaper' does not exist"), missing);
 
-        Assert.Equal([$"set {library.FolderOf("lake")} 1 2.5", $"set {temp.Path} all 1", "pause", "resume", "next", "status"], desktop.Calls.Select(c => c.Call));
+        Assert.Equal([$"set {library.FolderOf("lake")} 1 2.5", $"set {temp.Path} all 1", "pause", "resume", "next", "quality low SettingsWindow", "quality high Command", "status"], desktop.Calls.Select(c => c.Call));
         Assert.All(desktop.Calls, c => Assert.True(c.OnHostThread, $"{c.Call} was called on a thread of the socket's"));
     }
 
@@ -67,7 +70,13 @@ public sealed class ControlServerTests : IDisposable
     [InlineData("not json", "the request cannot be read: at column 2: the request is not valid JSON")]
     [InlineData("[1, 2]", "a request is a JSON object with a \"command\", not an array of 2")]
     [InlineData("{}", "the request has no \"command\"")]
-    [InlineData("{\"command\": \"dance\"}", "\"command\" is 'dance'; expected set, pause, resume, next or status")]
+    [InlineData("{\"command\": \"dance\"}", "\"command\" is 'dance'; expected set, pause, resume, next, status or quality")]
+    [InlineData("{\"command\": \"quality\"}", "quality needs a \"quality\" of auto, low, medium or high")]
+    [InlineData("{\"command\": \"quality\", \"quality\": \"ultra\"}", "quality needs a \"quality\" of auto, low, medium or high, not the string \"ultra\"")]
+    [InlineData("{\"command\": \"quality\", \"quality\": \"LOW\"}", "quality needs a \"quality\" of auto, low, medium or high")]
+    [InlineData("{\"command\": \"quality\", \"quality\": 1}", "quality needs a \"quality\" of auto, low, medium or high, not the number 1")]
+    [InlineData("{\"command\": \"quality\", \"quality\": \"low\", \"from\": \"me\"}", "\"from\" must be \"command\" or \"settings\"")]
+    [InlineData("{\"command\": \"quality\", \"quality\": \"low\", \"monitor\": 1}", "quality takes no key 'monitor' (it takes command, quality, from)")]
     [InlineData("{\"command\": \"pause\", \"fade\": 1}", "at column 22: pause takes no key 'fade' (it takes command)")]
     [InlineData("{\"command\": \"pause\", \"command\": \"next\"}", "the key 'command' is given twice in one object")]
     [InlineData("{\"command\": \"pause\",}", "a comma before a closing")]
