@@ -804,15 +804,122 @@ def litter(land, seed, areas):
     return m
 
 
+# Where the trees, bushes and rocks stand: (name, model, position, heading in degrees, scale). They are drawn
+# as groves, one mesh an area holding all of its own, since a software GL pays for every draw as much as for a
+# few hundred triangles.
+PLACED = [
+    ('Maple by the shore', 'maple', (-5.3, 0.172, -2.3), 20, 0.95),
+    ('Birch by the pier', 'birch', (5.2, 0.169, -3.6), 300, 1.1),
+    ('Oak behind', 'oak', (-7.0, 0.196, -4.0), 140, 1.3),
+    ('Shore tree 1', 'maple', (-19.052, 0.164, 10.616), 77, 1.08),
+    ('Shore tree 2', 'oak', (-15.877, 0.167, 3.623), 274, 1.02),
+    ('Shore tree 3', 'birch', (-9.535, 0.173, -0.947), 259, 1.04),
+    ('Shore tree 4', 'maple', (8.481, 0.159, 1.313), 214, 1.01),
+    ('Shore tree 5', 'oak', (14.904, 0.167, 4.596), 217, 1.01),
+    ('Shore tree 6', 'birch', (19.346, 0.145, 9.214), 114, 1.13),
+    ('Shore tree 7', 'maple', (22.396, 0.17, 27.651), 31, 1.12),
+    ('Shore tree 8', 'oak', (17.763, 0.16, 31.938), 113, 1.01),
+    ('Shore tree 9', 'birch', (5.615, 0.115, 40.457), 148, 1.08),
+    ('Shore tree 10', 'maple', (0.0, 0.178, 40.306), 292, 1.06),
+    ('Shore tree 11', 'oak', (-5.953, 0.171, 41.718), 92, 1.02),
+    ('Shore tree 12', 'birch', (-18.396, 0.122, 32.381), 96, 1.07),
+    ('Shore tree 13', 'maple', (-21.431, 0.173, 27.3), 32, 1.11),
+    ('Wood tree 1', 'pine', (-37.143, 0.301, 19.5), 160, 0.93),
+    ('Wood tree 2', 'pine', (-39.141, 0.295, 14.766), 92, 0.86),
+    ('Wood tree 3', 'birch', (-33.238, 0.206, 10.908), 175, 0.82),
+    ('Wood tree 4', 'maple', (-32.094, 0.172, 6.414), 84, 0.83),
+    ('Wood tree 5', 'pine', (-29.147, 0.059, 2.704), 342, 0.81),
+    ('Wood tree 6', 'oak', (-29.797, 0.056, -1.9), 179, 0.79),
+    ('Wood tree 7', 'pine', (-26.963, 0.072, -5.617), 138, 1.01),
+    ('Wood tree 8', 'pine', (-24.147, 0.171, -9.167), 331, 0.98),
+    ('Wood tree 9', 'oak', (20.917, 0.117, -8.131), 254, 0.8),
+    ('Wood tree 10', 'pine', (24.402, 0.074, -6.789), 220, 1.02),
+    ('Wood tree 11', 'pine', (26.865, 0.067, -2.286), 194, 0.89),
+    ('Wood tree 12', 'pine', (28.928, 0.092, 2.346), 119, 0.86),
+    ('Wood tree 13', 'pine', (35.067, 0.199, 3.05), 74, 0.87),
+    ('Wood tree 14', 'maple', (33.471, 0.091, 8.382), 263, 0.87),
+    ('Wood tree 15', 'oak', (36.841, 0.098, 12.988), 348, 0.92),
+    ('Wood tree 16', 'pine', (35.418, 0.152, 18.183), 324, 0.83),
+    ('Wood tree 17', 'oak', (33.822, 0.169, 22.204), 174, 0.74),
+    ('Wood tree 18', 'birch', (32.556, 0.265, 26.345), 186, 0.73),
+    ('Wood tree 19', 'pine', (31.187, 0.205, 30.37), 324, 0.89),
+    ('Wood tree 20', 'pine', (31.693, 0.071, 34.597), 249, 0.83),
+    ('Wood tree 21', 'pine', (29.858, 0.05, 39.602), 52, 0.82),
+    ('Wood tree 22', 'pine', (28.412, 0.074, 44.814), 264, 0.97),
+    ('Wood tree 23', 'pine', (26.893, 0.133, 48.612), 278, 0.84),
+    ('Wood tree 24', 'pine', (21.623, 0.141, 50.974), 46, 0.96),
+    ('Wood tree 25', 'pine', (15.59, 0.072, 50.23), 114, 0.84),
+    ('Wood tree 26', 'pine', (12.99, 0.203, 55.576), 99, 0.86),
+    ('Wood tree 27', 'maple', (7.957, 0.233, 57.309), 252, 0.75),
+    ('Wood tree 28', 'pine', (3.032, 0.131, 52.077), 132, 0.87),
+    ('Wood tree 29', 'pine', (-0.494, 0.152, 56.535), 178, 1.0),
+    ('Wood tree 30', 'pine', (-5.59, 0.281, 54.289), 100, 0.86),
+    ('Wood tree 31', 'birch', (-9.739, 0.255, 54.282), 245, 0.91),
+    ('Wood tree 32', 'birch', (-14.195, 0.129, 51.58), 198, 0.73),
+    ('Wood tree 33', 'pine', (-20.043, 0.107, 51.932), 325, 0.84),
+    ('Wood tree 34', 'oak', (-23.82, 0.088, 49.755), 43, 0.82),
+    ('Wood tree 35', 'pine', (-24.25, 0.125, 43.009), 238, 0.84),
+    ('Wood tree 36', 'oak', (-27.114, 0.009, 39.338), 179, 0.86),
+    ('Wood tree 37', 'pine', (-31.635, 0.089, 37.93), 332, 1.0),
+    ('Wood tree 38', 'pine', (-34.712, 0.157, 35.258), 99, 1.05),
+    ('Wood tree 39', 'pine', (-32.69, 0.204, 29.144), 123, 0.87),
+    ('Wood tree 40', 'pine', (-34.548, 0.245, 24.754), 31, 1.01),
+    ('Wood tree 41', 'pine', (-35.152, 0.37, 19.756), 264, 0.95),
+    ('Bush 1', 'bush', (-4.3, 0.176, -3.0), 256, 0.85),
+    ('Bush 2', 'bush', (6.3, 0.184, -4.4), 77, 1.01),
+    ('Bush 3', 'bush', (-8.6, 0.179, -2.0), 9, 1.15),
+    ('Bush 4', 'bush', (-17.833, 0.191, 9.204), 93, 1.04),
+    ('Bush 5', 'bush', (-10.584, 0.144, 1.168), 76, 0.87),
+    ('Bush 6', 'bush', (9.604, 0.129, 2.865), 242, 1.05),
+    ('Bush 7', 'bush', (16.935, 0.147, 7.642), 61, 1.02),
+    ('Bush 8', 'bush', (18.274, 0.169, 30.051), 166, 1.07),
+    ('Bush 9', 'bush', (1.688, 0.167, 38.793), 271, 1.02),
+    ('Bush 10', 'bush', (-3.569, 0.173, 39.741), 54, 1.15),
+    ('Bush 11', 'bush', (-18.318, 0.14, 30.076), 29, 0.9),
+    ('Rock 1', 'rock', (-1.8, -0.006, -1.6), 43, 0.9),
+    ('Rock 2', 'boulder', (-1.1, -0.177, -1.25), 73, 0.5),
+    ('Rock 3', 'rock', (0.7, 0.117, -1.8), 52, 0.6),
+    ('Rock 4', 'boulder', (-3.9, 0.118, -1.3), 175, 1.2),
+    ('Rock 5', 'rock', (2.9, 0.144, -2.6), 10, 0.45),
+    ('Rock 6', 'boulder', (-15.828, 0.149, 6.218), 141, 1.02),
+    ('Rock 7', 'rock', (12.166, 0.157, 5.001), 50, 1.25),
+    ('Rock 8', 'boulder', (21.572, 0.126, 23.304), 287, 1.01),
+    ('Rock 9', 'rock', (9.853, 0.134, 36.566), 32, 1.22),
+    ('Rock 10', 'boulder', (-10.794, 0.141, 38.196), 313, 1.49),
+    ('Rock 11', 'rock', (-19.918, 0.133, 23.012), 310, 1.26),
+]
+
+
+def placed(mesh, position, heading, scale):
+    """A copy of a mesh turned by heading (degrees about +y, as the scene turns it), scaled and moved to position."""
+    a = math.radians(heading)
+    ca, sa = math.cos(a), math.sin(a)
+    out = Mesh().add(mesh)
+    out.positions = [(position[0] + scale * (x * ca + z * sa), position[1] + scale * y, position[2] + scale * (-x * sa + z * ca))
+                     for x, y, z in mesh.positions]
+    out.fixed_normals = {i: (n[0] * ca + n[2] * sa, n[1], -n[0] * sa + n[2] * ca) for i, n in mesh.fixed_normals.items()}
+    return out
+
+
 def main():
-    write_glb(f"{LAKE}/maple.glb", tree(11, [(0.78, 0.2, 0.07), (0.86, 0.36, 0.09), (0.62, 0.13, 0.06)], (0.25, 0.17, 0.12)))
-    write_glb(f"{LAKE}/birch.glb", tree(12, [(0.9, 0.68, 0.16), (0.82, 0.52, 0.1), (0.95, 0.78, 0.3)], (0.78, 0.74, 0.68), height=4.6, spread=0.85,
-                                        bark=birch_bark(12)))
-    write_glb(f"{LAKE}/oak.glb", tree(13, [(0.66, 0.32, 0.1), (0.5, 0.24, 0.08), (0.74, 0.45, 0.14)], (0.22, 0.16, 0.11), height=3.8, spread=1.15))
-    write_glb(f"{LAKE}/pine.glb", pine(14))
-    write_glb(f"{LAKE}/rock.glb", rock(21, [(0.34, 0.32, 0.34), (0.48, 0.45, 0.44)]))
-    write_glb(f"{LAKE}/boulder.glb", rock(22, [(0.3, 0.29, 0.31), (0.42, 0.4, 0.41)]))
-    write_glb(f"{LAKE}/bush.glb", bush(41, [(0.7, 0.18, 0.08), (0.82, 0.42, 0.12), (0.55, 0.2, 0.1)]))
+    shapes = {
+        "maple": tree(11, [(0.78, 0.2, 0.07), (0.86, 0.36, 0.09), (0.62, 0.13, 0.06)], (0.25, 0.17, 0.12)),
+        "birch": tree(12, [(0.9, 0.68, 0.16), (0.82, 0.52, 0.1), (0.95, 0.78, 0.3)], (0.78, 0.74, 0.68), height=4.6, spread=0.85,
+                      bark=birch_bark(12)),
+        "oak": tree(13, [(0.66, 0.32, 0.1), (0.5, 0.24, 0.08), (0.74, 0.45, 0.14)], (0.22, 0.16, 0.11), height=3.8, spread=1.15),
+        "pine": pine(14),
+        "rock": rock(21, [(0.34, 0.32, 0.34), (0.48, 0.45, 0.44)]),
+        "boulder": rock(22, [(0.3, 0.29, 0.31), (0.42, 0.4, 0.41)]),
+        "bush": bush(41, [(0.7, 0.18, 0.08), (0.82, 0.42, 0.12), (0.55, 0.2, 0.1)]),
+    }
+    for name, mesh in shapes.items():
+        if os.path.exists(f"{LAKE}/{name}.glb"):
+            os.remove(f"{LAKE}/{name}.glb")
+    groves = Areas()
+    for _, shape, position, heading, scale in PLACED:
+        groves.at(position[0], position[2]).add(placed(shapes[shape], position, heading, scale))
+    for name, mesh in sorted(groves.meshes.items()):
+        write_glb(f"{LAKE}/grove-{name}.glb", mesh)
     write_glb(f"{LAKE}/log.glb", log(42))
     write_glb(f"{LAKE}/pier.glb", pier())
     land = Land(31)
