@@ -319,8 +319,8 @@ def tree(seed, leaf_colours, trunk_colour, height=4.2, spread=1.0, bark=None):
             # Darker low and inside: the crown shades itself.
             dark = 0.65 + 0.35 * clamp((p[1] - top[1]) / 2.2 + 0.3)
             return tuple(x * dark for x in base) + (1.0,)
-        # A frequency of 3 holds the noise's lumps; a finer sphere only rounds them off more.
-        m.add(blob(centre, radius, 0.82, colour_of, noise, frequency=2))
+        # A frequency of 3 keeps the crown's outline round where a near view shows it; the noise makes the lumps.
+        m.add(blob(centre, radius, 0.82, colour_of, noise, frequency=3))
     return m
 
 
