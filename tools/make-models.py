@@ -43,6 +43,18 @@ class Mesh:
             self.fixed_normals[i + base] = n
         return self
 
+    def compact(self):
+        """Drops the vertices no triangle uses."""
+        used = sorted({i for t in self.triangles for i in t})
+        at = {old: new for new, old in enumerate(used)}
+        out = Mesh()
+        out.positions = [self.positions[i] for i in used]
+        out.colors = [self.colors[i] for i in used]
+        out.uvs = [self.uvs[i] for i in used] if self.uvs else []
+        out.fixed_normals = {at[i]: n for i, n in self.fixed_normals.items() if i in at}
+        out.triangles = [(at[a], at[b], at[c]) for a, b, c in self.triangles]
+        return out
+
     def normals(self):
         """Smooth normals: each vertex gets the area-weighted mean of its faces' normals, unless it has its own."""
         n = [[0.0, 0.0, 0.0] for _ in self.positions]
@@ -111,40 +123,49 @@ def noise3(seed):
     return fbm
 
 
-def icosphere(subdivisions):
+def geosphere(frequency):
+    """A unit sphere of 20 * frequency^2 triangles: each face of an icosahedron cut into a triangular grid, pushed out
+    onto the sphere, the grid's points on the faces' edges shared by both faces."""
     t = (1 + 5 ** 0.5) / 2
-    verts = [normalize(v) for v in [(-1, t, 0), (1, t, 0), (-1, -t, 0), (1, -t, 0), (0, -1, t), (0, 1, t), (0, -1, -t), (0, 1, -t),
-                                    (t, 0, -1), (t, 0, 1), (-t, 0, -1), (-t, 0, 1)]]
+    corners = [normalize(v) for v in [(-1, t, 0), (1, t, 0), (-1, -t, 0), (1, -t, 0), (0, -1, t), (0, 1, t), (0, -1, -t), (0, 1, -t),
+                                      (t, 0, -1), (t, 0, 1), (-t, 0, -1), (-t, 0, 1)]]
     faces = [(0, 11, 5), (0, 5, 1), (0, 1, 7), (0, 7, 10), (0, 10, 11), (1, 5, 9), (5, 11, 4), (11, 10, 2), (10, 7, 6), (7, 1, 8),
              (3, 9, 4), (3, 4, 2), (3, 2, 6), (3, 6, 8), (3, 8, 9), (4, 9, 5), (2, 4, 11), (6, 2, 10), (8, 6, 7), (9, 8, 1)]
-    for _ in range(subdivisions):
-        cache, out = {}, []
+    verts, ids, out = [], {}, []
 
-        def mid(a, b):
-            key = (min(a, b), max(a, b))
-            if key not in cache:
-                va, vb = verts[a], verts[b]
-                verts.append(normalize(((va[0] + vb[0]) / 2, (va[1] + vb[1]) / 2, (va[2] + vb[2]) / 2)))
-                cache[key] = len(verts) - 1
-            return cache[key]
-        for a, b, c in faces:
-            ab, bc, ca = mid(a, b), mid(b, c), mid(c, a)
-            out += [(a, ab, ca), (b, bc, ab), (c, ca, bc), (ab, bc, ca)]
-        faces = out
-    return verts, faces
+    def point(a, b, c, i, j):
+        # The grid point i steps toward b and j toward c from a, named by its corners' weights so a point on an
+        # edge is the same whichever face reaches it.
+        weights = {a: frequency - i - j, b: i, c: j}
+        key = tuple(sorted((k, w) for k, w in weights.items() if w))
+        if key not in ids:
+            p = [sum(corners[k][d] * w for k, w in key) for d in range(3)]
+            verts.append(normalize(p))
+            ids[key] = len(verts) - 1
+        return ids[key]
+    for a, b, c in faces:
+        for i in range(frequency):
+            for j in range(frequency - i):
+                p, q, r = point(a, b, c, i, j), point(a, b, c, i + 1, j), point(a, b, c, i, j + 1)
+                out.append((p, q, r))
+                if i + j < frequency - 1:
+                    out.append((q, point(a, b, c, i + 1, j + 1), r))
+    return verts, out
 
 
-def blob(centre, radius, squash, colour_of, noise, subdivisions=2, lump=0.28):
-    """A lumpy ball: an icosphere pushed in and out by noise, coloured per vertex."""
-    verts, faces = icosphere(subdivisions)
+def blob(centre, radius, squash, colour_of, noise, frequency=4, lump=0.28, above=None):
+    """A lumpy ball: a geodesic sphere pushed in and out by noise, coloured per vertex. above: a function of (x, z)
+    giving the ground's height; the triangles wholly under it are left out."""
+    verts, faces = geosphere(frequency)
     m = Mesh()
     for v in verts:
         d = 1 + lump * noise(v[0] * 1.7 + centre[0], v[1] * 1.7 + centre[1], v[2] * 1.7 + centre[2])
         p = (centre[0] + v[0] * radius * d, centre[1] + v[1] * radius * d * squash, centre[2] + v[2] * radius * d)
         m.vertex(p, colour_of(p, v))
     for a, b, c in faces:
-        m.triangle(a, b, c)
-    return m
+        if above is None or any(m.positions[k][1] > above(m.positions[k][0], m.positions[k][2]) for k in (a, b, c)):
+            m.triangle(a, b, c)
+    return m.compact() if above else m
 
 
 def tube(points, radii, colour, sides=8):
@@ -198,7 +219,8 @@ def box(centre, size, colour, shade_top=1.0):
 def write_glb(path, mesh, texture=None):
     """One mesh, one primitive: POSITION, NORMAL, COLOR_0 (normalised bytes), TEXCOORD_0 when the mesh has uvs,
     16-bit indices; z mirrored. texture: PNG bytes kept in the binary chunk as the material's base colour picture,
-    repeating, which the vertex colours tint."""
+    repeating, which the vertex colours tint; or the name of a picture file beside the model, which several models
+    can share."""
     assert len(mesh.positions) < 65536, f"{path}: {len(mesh.positions)} vertices need 32-bit indices"
     assert not mesh.uvs or len(mesh.uvs) == len(mesh.positions), f"{path}: uvs for some vertices only"
     normals = mesh.normals()
@@ -209,7 +231,8 @@ def write_glb(path, mesh, texture=None):
     idx = b"".join(struct.pack("<3H", a, c, b) for a, b, c in mesh.triangles)
     uv = b"".join(struct.pack("<2f", u, v) for u, v in mesh.uvs)
     pad = lambda b: b + b"\0" * (-len(b) % 4)
-    chunks = [pad(pos), pad(nor), pad(col), pad(idx)] + ([pad(uv)] if uv else []) + ([pad(texture)] if texture else [])
+    embedded = isinstance(texture, bytes)
+    chunks = [pad(pos), pad(nor), pad(col), pad(idx)] + ([pad(uv)] if uv else []) + ([pad(texture)] if embedded else [])
     offsets, at = [], 0
     for c in chunks:
         offsets.append(at); at += len(c)
@@ -240,8 +263,11 @@ def write_glb(path, mesh, texture=None):
         accessors.append({"bufferView": 4, "componentType": 5126, "count": len(mesh.uvs), "type": "VEC2"})
         attributes["TEXCOORD_0"] = 4
     if texture:
-        views.append({"buffer": 0, "byteOffset": offsets[-1], "byteLength": len(texture)})
-        doc["images"] = [{"bufferView": len(views) - 1, "mimeType": "image/png"}]
+        if embedded:
+            views.append({"buffer": 0, "byteOffset": offsets[-1], "byteLength": len(texture)})
+            doc["images"] = [{"bufferView": len(views) - 1, "mimeType": "image/png"}]
+        else:
+            doc["images"] = [{"uri": texture}]
         # Repeating, mipmapped: the renderer samples model pictures so anyway.
         doc["samplers"] = [{"magFilter": 9729, "minFilter": 9987, "wrapS": 10497, "wrapT": 10497}]
         doc["textures"] = [{"sampler": 0, "source": 0}]
@@ -293,7 +319,8 @@ def tree(seed, leaf_colours, trunk_colour, height=4.2, spread=1.0, bark=None):
             # Darker low and inside: the crown shades itself.
             dark = 0.65 + 0.35 * clamp((p[1] - top[1]) / 2.2 + 0.3)
             return tuple(x * dark for x in base) + (1.0,)
-        m.add(blob(centre, radius, 0.82, colour_of, noise))
+        # A frequency of 3 keeps the crown's outline round where a near view shows it; the noise makes the lumps.
+        m.add(blob(centre, radius, 0.82, colour_of, noise, frequency=3))
     return m
 
 
@@ -326,7 +353,7 @@ def bush(seed, colours):
             c = mix(colours[k % len(colours)], colours[(k + 1) % len(colours)], t)
             dark = 0.6 + 0.4 * clamp(p[1] / 0.9)
             return tuple(x * dark for x in c) + (1.0,)
-        m.add(blob(centre, rnd.uniform(0.35, 0.5), 0.75, colour_of, noise, subdivisions=2, lump=0.35))
+        m.add(blob(centre, rnd.uniform(0.35, 0.5), 0.75, colour_of, noise, frequency=3, lump=0.35))
     return m
 
 
@@ -372,7 +399,7 @@ def rock(seed, colours):
         moss = clamp((v[1] - 0.55) * 3) * 0.6
         return mix(c, (0.28, 0.3, 0.16), moss) + (1.0,)
     # Sunk a little into the ground, so no rock shows a gap under it on uneven land.
-    return blob((0, 0.18, 0), 0.5, 0.62, colour_of, noise, subdivisions=2, lump=0.35)
+    return blob((0, 0.18, 0), 0.5, 0.62, colour_of, noise, lump=0.35)
 
 
 def log(seed):
@@ -407,7 +434,7 @@ def log(seed):
         def cap_colour(p, v, cap=cap):
             dot = 1.0 if v[1] > 0.3 and noise(p[0] * 40, p[1] * 40, p[2] * 40) > 0.35 else 0.0
             return mix(cap, (0.95, 0.92, 0.85), dot) + (1.0,)
-        m.add(blob((x, h, z), rnd.uniform(0.05, 0.08), 0.55, cap_colour, noise, subdivisions=1, lump=0.1))
+        m.add(blob((x, h, z), rnd.uniform(0.05, 0.08), 0.55, cap_colour, noise, frequency=2, lump=0.1))
     return m
 
 
@@ -547,26 +574,31 @@ def ground_picture(seed, size=512):
     return png_bytes(size, size, px)
 
 
-def terrain(land):
-    """The terrain mesh: a grid centred on the lake, finer near it, with the ground picture repeating every 2.5
-    units over it."""
-    m = Mesh()
+def terrain(land, pieces=4):
+    """The terrain: a grid centred on the lake, finer near it, with the ground picture repeating every 2.5 units over
+    it, cut into pieces x pieces meshes so that the renderer leaves out the ground a view does not hold (the grid
+    reaches far past the hills on every side)."""
     half = 57
     # Finer near the lake, coarser toward the hills: about a unit apart in the middle, seven at the edge.
     spread = lambda u: 175.0 * (0.35 * u + 0.65 * u * u * u)
-    ids = {}
-    for i in range(-half, half + 1):
-        for j in range(-half, half + 1):
-            x, z = land.CX + spread(i / half), land.CZ + spread(j / half)
-            h = land.height(x, z)
-            ids[(i, j)] = m.vertex((x, h, z), land.colour(x, z, h))
-            m.uvs.append((x / 2.5, z / 2.5))
-    for i in range(-half, half):
-        for j in range(-half, half):
-            a, b, c, d = ids[(i, j)], ids[(i + 1, j)], ids[(i, j + 1)], ids[(i + 1, j + 1)]
-            # Counter-clockwise seen from above in the left-handed frame (x right, z forward).
-            m.triangle(a, c, b); m.triangle(b, c, d)
-    return m
+    cuts = [-half + round(2 * half * k / pieces) for k in range(pieces + 1)]
+    out = {}
+    for pi in range(pieces):
+        for pj in range(pieces):
+            m, ids = Mesh(), {}
+            for i in range(cuts[pi], cuts[pi + 1] + 1):
+                for j in range(cuts[pj], cuts[pj + 1] + 1):
+                    x, z = land.CX + spread(i / half), land.CZ + spread(j / half)
+                    h = land.height(x, z)
+                    ids[(i, j)] = m.vertex((x, h, z), land.colour(x, z, h))
+                    m.uvs.append((x / 2.5, z / 2.5))
+            for i in range(cuts[pi], cuts[pi + 1]):
+                for j in range(cuts[pj], cuts[pj + 1]):
+                    a, b, c, d = ids[(i, j)], ids[(i + 1, j)], ids[(i, j + 1)], ids[(i + 1, j + 1)]
+                    # Counter-clockwise seen from above in the left-handed frame (x right, z forward).
+                    m.triangle(a, c, b); m.triangle(b, c, d)
+            out[(pi, pj)] = m
+    return out
 
 
 # ----------------------------------------------------------------------------------------------- what lies on the land
@@ -587,6 +619,24 @@ def on_pier(x, z):
     return 0.85 <= x <= 2.6 and z <= 4.0
 
 
+class Areas:
+    """What lies on the land, kept as one mesh per area so that the renderer leaves out the areas a view does not
+    hold: the foreground in front of the lake, and the rest in sectors round the lake's middle."""
+    SECTORS = 8
+
+    def __init__(self):
+        self.meshes = {}
+
+    def name(self, x, z):
+        if in_near(x, z):
+            return "near"
+        a = math.atan2(z - Land.CZ, x - Land.CX) % (2 * math.pi)
+        return str(int(a / (2 * math.pi) * self.SECTORS) % self.SECTORS)
+
+    def at(self, x, z):
+        return self.meshes.setdefault(self.name(x, z), Mesh())
+
+
 def blade(m, land, x, z, height, width, lean, colours, rnd):
     """One tapered blade from the ground at (x, z), bent by lean (dx, dz) at its tip, lit as the ground is."""
     y = land.height(x, z) - 0.03
@@ -601,11 +651,10 @@ def blade(m, land, x, z, height, width, lean, colours, rnd):
     m.triangle(b1, t, b2)
 
 
-def grass(land, seed):
+def grass(land, seed, areas):
     """Tufts of autumn grass over the shore and the meadow, thickest in the view's foreground."""
     rnd = random.Random(seed)
     density = noise3(seed)
-    m = Mesh()
     palettes = [((0.32, 0.32, 0.16), (0.74, 0.66, 0.34)), ((0.3, 0.34, 0.16), (0.6, 0.62, 0.3)), ((0.36, 0.28, 0.16), (0.8, 0.6, 0.32))]
 
     def tuft(x, z, scale):
@@ -613,6 +662,7 @@ def grass(land, seed):
         if h0 < 0.1 or on_pier(x, z):
             return
         pal = rnd.choice(palettes)
+        m = areas.at(x, z)
         for _ in range(rnd.randint(5, 8)):
             dx, dz = rnd.uniform(-0.08, 0.08), rnd.uniform(-0.08, 0.08)
             a = rnd.uniform(0, 2 * math.pi)
@@ -638,14 +688,12 @@ def grass(land, seed):
         x, z = land.CX + math.cos(a) * r, land.CZ + math.sin(a) * r
         if density(x * 0.5, 3.0, z * 0.5) > 0.0:
             tuft(x, z, 1.2)
-    return m
 
 
-def reeds(land, seed):
+def reeds(land, seed, areas):
     """Patches of reeds along the water's edge all round the lake, some with a cattail, some standing in the water."""
     rnd = random.Random(seed)
     patch = noise3(seed)
-    m = Mesh()
     steps = 190
     for i in range(steps):
         a = 2 * math.pi * (i + rnd.uniform(-0.3, 0.3)) / steps
@@ -656,6 +704,7 @@ def reeds(land, seed):
         # Not on the jetty, nor right in front of the near shore's rocks where the view looks out over the water.
         if on_pier(cx, cz) or (abs(cx + 0.3) < 1.4 and cz < 0):
             continue
+        m = areas.at(cx, cz)
         for _ in range(rnd.randint(7, 13)):
             x, z = cx + rnd.uniform(-0.35, 0.35), cz + rnd.uniform(-0.35, 0.35)
             y = max(land.height(x, z), -0.6) - 0.05
@@ -686,14 +735,13 @@ def reeds(land, seed):
                 m.add(tube([(x, y, z), (x, top, z)], [0.008, 0.006], (0.45, 0.42, 0.22), sides=4))
                 m.add(tube([(x, top, z), (x, top + 0.05, z), (x, top + 0.2, z), (x, top + 0.24, z)], [0.02, 0.035, 0.032, 0.02], (0.32, 0.2, 0.12), sides=6))
                 m.add(tube([(x, top + 0.24, z), (x, top + 0.34, z)], [0.004, 0.002], (0.4, 0.36, 0.2), sides=3))
-    return m
 
 
-def pebbles(land, seed):
-    """Stones along the water's edge and a scatter of them in the foreground, half sunk in the ground."""
+def pebbles(land, seed, areas):
+    """Stones along the water's edge and a scatter of them in the foreground, half sunk in the ground (what lies
+    under it is left out)."""
     rnd = random.Random(seed)
     noise = noise3(seed)
-    m = Mesh()
     greys = [((0.42, 0.4, 0.38), (0.56, 0.53, 0.5)), ((0.38, 0.33, 0.29), (0.5, 0.44, 0.38)), ((0.33, 0.33, 0.35), (0.47, 0.46, 0.47))]
     places = []
     for _ in range(260):
@@ -711,14 +759,13 @@ def pebbles(land, seed):
         def colour_of(p, v, lo=lo, hi=hi):
             t = clamp(0.5 + 0.7 * noise(p[0] * 9, p[1] * 9, p[2] * 9))
             return mix(lo, hi, t * (0.7 + 0.3 * clamp(v[1]))) + (1.0,)
-        m.add(blob((x, y - size * 0.25, z), size, rnd.uniform(0.45, 0.7), colour_of, noise, subdivisions=1, lump=0.3))
-    return m
+        areas.at(x, z).add(blob((x, y - size * 0.25, z), size, rnd.uniform(0.45, 0.7), colour_of, noise, frequency=2, lump=0.3,
+                        above=lambda px, pz: land.height(px, pz) - 0.01))
 
 
-def litter(land, seed):
+def litter(land, seed, areas):
     """Fallen leaves lying on the ground: thick under the trees and in the foreground, a few everywhere else."""
     rnd = random.Random(seed)
-    m = Mesh()
     colours = [(0.78, 0.22, 0.08), (0.88, 0.42, 0.1), (0.92, 0.68, 0.2), (0.55, 0.3, 0.13), (0.7, 0.32, 0.1)]
     places = []
     for _ in range(1300):
@@ -747,37 +794,154 @@ def litter(land, seed):
         curl = rnd.uniform(0.0, 0.03)
         y = h + 0.012
         up = (0.0, 1.0, 0.0)
-        # A pointed oval: stem, two shoulders either side, tip; the tip curls up a little.
+        # A pointed leaf: stem, a shoulder either side, tip; the tip curls up a little.
+        m = areas.at(x, z)
         tip = m.vertex((x + d[0], y + curl, z + d[1]), c, up)
+        left = m.vertex((x + d[0] * 0.1 + w[0], y, z + d[1] * 0.1 + w[1]), c, up)
         stem = m.vertex((x - d[0], y + curl * 0.4, z - d[1]), c, up)
-        ring = [tip]
-        for t, s in ((0.45, 1.0), (-0.25, 0.85)):
-            ring.append(m.vertex((x + d[0] * t + w[0] * s, y, z + d[1] * t + w[1] * s), c, up))
-        ring.append(stem)
-        for t, s in ((-0.25, 0.85), (0.45, 1.0)):
-            ring.append(m.vertex((x + d[0] * t - w[0] * s, y, z + d[1] * t - w[1] * s), c, up))
-        for k in range(1, len(ring) - 1):
-            m.triangle(ring[0], ring[k], ring[k + 1])
+        right = m.vertex((x + d[0] * 0.1 - w[0], y, z + d[1] * 0.1 - w[1]), c, up)
+        m.triangle(tip, left, stem); m.triangle(tip, stem, right)
     return m
 
 
+# Where the trees, bushes and rocks stand: (name, model, position, heading in degrees, scale). They are drawn
+# as groves, one mesh an area holding all of its own, since a software GL pays for every draw as much as for a
+# few hundred triangles.
+PLACED = [
+    ('Maple by the shore', 'maple', (-5.3, 0.172, -2.3), 20, 0.95),
+    ('Birch by the pier', 'birch', (5.2, 0.169, -3.6), 300, 1.1),
+    ('Oak behind', 'oak', (-7.0, 0.196, -4.0), 140, 1.3),
+    ('Shore tree 1', 'maple', (-19.052, 0.164, 10.616), 77, 1.08),
+    ('Shore tree 2', 'oak', (-15.877, 0.167, 3.623), 274, 1.02),
+    ('Shore tree 3', 'birch', (-9.535, 0.173, -0.947), 259, 1.04),
+    ('Shore tree 4', 'maple', (8.481, 0.159, 1.313), 214, 1.01),
+    ('Shore tree 5', 'oak', (14.904, 0.167, 4.596), 217, 1.01),
+    ('Shore tree 6', 'birch', (19.346, 0.145, 9.214), 114, 1.13),
+    ('Shore tree 7', 'maple', (22.396, 0.17, 27.651), 31, 1.12),
+    ('Shore tree 8', 'oak', (17.763, 0.16, 31.938), 113, 1.01),
+    ('Shore tree 9', 'birch', (5.615, 0.115, 40.457), 148, 1.08),
+    ('Shore tree 10', 'maple', (0.0, 0.178, 40.306), 292, 1.06),
+    ('Shore tree 11', 'oak', (-5.953, 0.171, 41.718), 92, 1.02),
+    ('Shore tree 12', 'birch', (-18.396, 0.122, 32.381), 96, 1.07),
+    ('Shore tree 13', 'maple', (-21.431, 0.173, 27.3), 32, 1.11),
+    ('Wood tree 1', 'pine', (-37.143, 0.301, 19.5), 160, 0.93),
+    ('Wood tree 2', 'pine', (-39.141, 0.295, 14.766), 92, 0.86),
+    ('Wood tree 3', 'birch', (-33.238, 0.206, 10.908), 175, 0.82),
+    ('Wood tree 4', 'maple', (-32.094, 0.172, 6.414), 84, 0.83),
+    ('Wood tree 5', 'pine', (-29.147, 0.059, 2.704), 342, 0.81),
+    ('Wood tree 6', 'oak', (-29.797, 0.056, -1.9), 179, 0.79),
+    ('Wood tree 7', 'pine', (-26.963, 0.072, -5.617), 138, 1.01),
+    ('Wood tree 8', 'pine', (-24.147, 0.171, -9.167), 331, 0.98),
+    ('Wood tree 9', 'oak', (20.917, 0.117, -8.131), 254, 0.8),
+    ('Wood tree 10', 'pine', (24.402, 0.074, -6.789), 220, 1.02),
+    ('Wood tree 11', 'pine', (26.865, 0.067, -2.286), 194, 0.89),
+    ('Wood tree 12', 'pine', (28.928, 0.092, 2.346), 119, 0.86),
+    ('Wood tree 13', 'pine', (35.067, 0.199, 3.05), 74, 0.87),
+    ('Wood tree 14', 'maple', (33.471, 0.091, 8.382), 263, 0.87),
+    ('Wood tree 15', 'oak', (36.841, 0.098, 12.988), 348, 0.92),
+    ('Wood tree 16', 'pine', (35.418, 0.152, 18.183), 324, 0.83),
+    ('Wood tree 17', 'oak', (33.822, 0.169, 22.204), 174, 0.74),
+    ('Wood tree 18', 'birch', (32.556, 0.265, 26.345), 186, 0.73),
+    ('Wood tree 19', 'pine', (31.187, 0.205, 30.37), 324, 0.89),
+    ('Wood tree 20', 'pine', (31.693, 0.071, 34.597), 249, 0.83),
+    ('Wood tree 21', 'pine', (29.858, 0.05, 39.602), 52, 0.82),
+    ('Wood tree 22', 'pine', (28.412, 0.074, 44.814), 264, 0.97),
+    ('Wood tree 23', 'pine', (26.893, 0.133, 48.612), 278, 0.84),
+    ('Wood tree 24', 'pine', (21.623, 0.141, 50.974), 46, 0.96),
+    ('Wood tree 25', 'pine', (15.59, 0.072, 50.23), 114, 0.84),
+    ('Wood tree 26', 'pine', (12.99, 0.203, 55.576), 99, 0.86),
+    ('Wood tree 27', 'maple', (7.957, 0.233, 57.309), 252, 0.75),
+    ('Wood tree 28', 'pine', (3.032, 0.131, 52.077), 132, 0.87),
+    ('Wood tree 29', 'pine', (-0.494, 0.152, 56.535), 178, 1.0),
+    ('Wood tree 30', 'pine', (-5.59, 0.281, 54.289), 100, 0.86),
+    ('Wood tree 31', 'birch', (-9.739, 0.255, 54.282), 245, 0.91),
+    ('Wood tree 32', 'birch', (-14.195, 0.129, 51.58), 198, 0.73),
+    ('Wood tree 33', 'pine', (-20.043, 0.107, 51.932), 325, 0.84),
+    ('Wood tree 34', 'oak', (-23.82, 0.088, 49.755), 43, 0.82),
+    ('Wood tree 35', 'pine', (-24.25, 0.125, 43.009), 238, 0.84),
+    ('Wood tree 36', 'oak', (-27.114, 0.009, 39.338), 179, 0.86),
+    ('Wood tree 37', 'pine', (-31.635, 0.089, 37.93), 332, 1.0),
+    ('Wood tree 38', 'pine', (-34.712, 0.157, 35.258), 99, 1.05),
+    ('Wood tree 39', 'pine', (-32.69, 0.204, 29.144), 123, 0.87),
+    ('Wood tree 40', 'pine', (-34.548, 0.245, 24.754), 31, 1.01),
+    ('Wood tree 41', 'pine', (-35.152, 0.37, 19.756), 264, 0.95),
+    ('Bush 1', 'bush', (-4.3, 0.176, -3.0), 256, 0.85),
+    ('Bush 2', 'bush', (6.3, 0.184, -4.4), 77, 1.01),
+    ('Bush 3', 'bush', (-8.6, 0.179, -2.0), 9, 1.15),
+    ('Bush 4', 'bush', (-17.833, 0.191, 9.204), 93, 1.04),
+    ('Bush 5', 'bush', (-10.584, 0.144, 1.168), 76, 0.87),
+    ('Bush 6', 'bush', (9.604, 0.129, 2.865), 242, 1.05),
+    ('Bush 7', 'bush', (16.935, 0.147, 7.642), 61, 1.02),
+    ('Bush 8', 'bush', (18.274, 0.169, 30.051), 166, 1.07),
+    ('Bush 9', 'bush', (1.688, 0.167, 38.793), 271, 1.02),
+    ('Bush 10', 'bush', (-3.569, 0.173, 39.741), 54, 1.15),
+    ('Bush 11', 'bush', (-18.318, 0.14, 30.076), 29, 0.9),
+    ('Rock 1', 'rock', (-1.8, -0.006, -1.6), 43, 0.9),
+    ('Rock 2', 'boulder', (-1.1, -0.177, -1.25), 73, 0.5),
+    ('Rock 3', 'rock', (0.7, 0.117, -1.8), 52, 0.6),
+    ('Rock 4', 'boulder', (-3.9, 0.118, -1.3), 175, 1.2),
+    ('Rock 5', 'rock', (2.9, 0.144, -2.6), 10, 0.45),
+    ('Rock 6', 'boulder', (-15.828, 0.149, 6.218), 141, 1.02),
+    ('Rock 7', 'rock', (12.166, 0.157, 5.001), 50, 1.25),
+    ('Rock 8', 'boulder', (21.572, 0.126, 23.304), 287, 1.01),
+    ('Rock 9', 'rock', (9.853, 0.134, 36.566), 32, 1.22),
+    ('Rock 10', 'boulder', (-10.794, 0.141, 38.196), 313, 1.49),
+    ('Rock 11', 'rock', (-19.918, 0.133, 23.012), 310, 1.26),
+]
+
+
+def placed(mesh, position, heading, scale):
+    """A copy of a mesh turned by heading (degrees about +y, as the scene turns it), scaled and moved to position."""
+    a = math.radians(heading)
+    ca, sa = math.cos(a), math.sin(a)
+    out = Mesh().add(mesh)
+    out.positions = [(position[0] + scale * (x * ca + z * sa), position[1] + scale * y, position[2] + scale * (-x * sa + z * ca))
+                     for x, y, z in mesh.positions]
+    out.fixed_normals = {i: (n[0] * ca + n[2] * sa, n[1], -n[0] * sa + n[2] * ca) for i, n in mesh.fixed_normals.items()}
+    return out
+
+
 def main():
-    write_glb(f"{LAKE}/maple.glb", tree(11, [(0.78, 0.2, 0.07), (0.86, 0.36, 0.09), (0.62, 0.13, 0.06)], (0.25, 0.17, 0.12)))
-    write_glb(f"{LAKE}/birch.glb", tree(12, [(0.9, 0.68, 0.16), (0.82, 0.52, 0.1), (0.95, 0.78, 0.3)], (0.78, 0.74, 0.68), height=4.6, spread=0.85,
-                                        bark=birch_bark(12)))
-    write_glb(f"{LAKE}/oak.glb", tree(13, [(0.66, 0.32, 0.1), (0.5, 0.24, 0.08), (0.74, 0.45, 0.14)], (0.22, 0.16, 0.11), height=3.8, spread=1.15))
-    write_glb(f"{LAKE}/pine.glb", pine(14))
-    write_glb(f"{LAKE}/rock.glb", rock(21, [(0.34, 0.32, 0.34), (0.48, 0.45, 0.44)]))
-    write_glb(f"{LAKE}/boulder.glb", rock(22, [(0.3, 0.29, 0.31), (0.42, 0.4, 0.41)]))
-    write_glb(f"{LAKE}/bush.glb", bush(41, [(0.7, 0.18, 0.08), (0.82, 0.42, 0.12), (0.55, 0.2, 0.1)]))
+    shapes = {
+        "maple": tree(11, [(0.78, 0.2, 0.07), (0.86, 0.36, 0.09), (0.62, 0.13, 0.06)], (0.25, 0.17, 0.12)),
+        "birch": tree(12, [(0.9, 0.68, 0.16), (0.82, 0.52, 0.1), (0.95, 0.78, 0.3)], (0.78, 0.74, 0.68), height=4.6, spread=0.85,
+                      bark=birch_bark(12)),
+        "oak": tree(13, [(0.66, 0.32, 0.1), (0.5, 0.24, 0.08), (0.74, 0.45, 0.14)], (0.22, 0.16, 0.11), height=3.8, spread=1.15),
+        "pine": pine(14),
+        "rock": rock(21, [(0.34, 0.32, 0.34), (0.48, 0.45, 0.44)]),
+        "boulder": rock(22, [(0.3, 0.29, 0.31), (0.42, 0.4, 0.41)]),
+        "bush": bush(41, [(0.7, 0.18, 0.08), (0.82, 0.42, 0.12), (0.55, 0.2, 0.1)]),
+    }
+    for name, mesh in shapes.items():
+        if os.path.exists(f"{LAKE}/{name}.glb"):
+            os.remove(f"{LAKE}/{name}.glb")
+    groves = Areas()
+    for _, shape, position, heading, scale in PLACED:
+        groves.at(position[0], position[2]).add(placed(shapes[shape], position, heading, scale))
+    for name, mesh in sorted(groves.meshes.items()):
+        write_glb(f"{LAKE}/grove-{name}.glb", mesh)
     write_glb(f"{LAKE}/log.glb", log(42))
     write_glb(f"{LAKE}/pier.glb", pier())
     land = Land(31)
-    write_glb(f"{LAKE}/terrain.glb", terrain(land), ground_picture(32))
-    write_glb(f"{LAKE}/grass.glb", grass(land, 51))
-    write_glb(f"{LAKE}/reeds.glb", reeds(land, 52))
-    write_glb(f"{LAKE}/pebbles.glb", pebbles(land, 53))
-    write_glb(f"{LAKE}/leaves.glb", litter(land, 54))
+    with open(f"{LAKE}/ground.png", "wb") as f:
+        f.write(ground_picture(32))
+    if os.path.exists(f"{LAKE}/terrain.glb"):
+        os.remove(f"{LAKE}/terrain.glb")
+    for (i, j), piece in terrain(land).items():
+        write_glb(f"{LAKE}/terrain-{i}{j}.glb", piece, "ground.png")
+    # Grass, stones and fallen leaves lie together, one mesh an area; the reeds, which stand tall enough to cast a
+    # shadow, have their own.
+    ground, standing = Areas(), Areas()
+    grass(land, 51, ground)
+    reeds(land, 52, standing)
+    pebbles(land, 53, ground)
+    litter(land, 54, ground)
+    for old in ("grass", "reeds", "pebbles", "leaves"):
+        if os.path.exists(f"{LAKE}/{old}.glb"):
+            os.remove(f"{LAKE}/{old}.glb")
+    for prefix, areas in (("litter", ground), ("reeds", standing)):
+        for name, mesh in sorted(areas.meshes.items()):
+            write_glb(f"{LAKE}/{prefix}-{name}.glb", mesh)
 
 
 if __name__ == "__main__":

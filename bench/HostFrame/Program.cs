@@ -1,25 +1,31 @@
 using System.Diagnostics;
 using System.Globalization;
 
-// HostFrame [--seconds N] [--fps N] [--runs N] WALLPAPER -- PROGRAM [ARGS...]
-// Runs `PROGRAM ARGS desktop WALLPAPER --monitor 0 --fps N` on each window system the session has (X11 when DISPLAY is
-// set, Wayland when WAYLAND_DISPLAY is), lets it warm up, then gives what one picture costs there: the CPU time the
-// process used (all its threads, so Mesa's software renderer too) over the pictures it drew and showed in N seconds
-// (default 10), median of the runs (default 3). Use a wallpaper that changes every frame (meadow-2d drifts) and the same
-// screen size on both (Xvfb's screen and the compositor's output). The figures come from the desktop's test folder.
-int seconds = 10, fps = 30, runs = 3;
+// HostFrame [--seconds N] [--warmup N] [--fps N] [--runs N] [--quality Q,Q,...] WALLPAPER -- PROGRAM [ARGS...]
+// Runs `PROGRAM ARGS desktop WALLPAPER --monitor 0 --fps N [--quality Q]` on each window system the session has (X11
+// when DISPLAY is set, Wayland when WAYLAND_DISPLAY is) and for each quality asked (none: the desktop's default), lets
+// it warm up for N seconds after its first picture (default 10, so that auto has settled), then gives over N seconds
+// (default 10) the frames it ran a second, the cores it kept busy (the CPU time of all its threads, so Mesa's software
+// renderer too, over the wall time) and the CPU time one picture cost, each the median of the runs (default 3). With
+// `--quality high,medium,low,auto` the first is the baseline, today's full picture, measured in the same run. Use a
+// wallpaper that changes every frame (autumn-lake drifts) and the same screen size on both window systems (Xvfb's
+// screen and the compositor's output). The figures come from the desktop's test folder.
+int seconds = 10, warmup = 10, fps = 30, runs = 3;
+string[] qualities = [""];
 int dash = Array.IndexOf(args, "--");
 if (dash < 1 || dash == args.Length - 1)
 {
-    Console.Error.WriteLine("usage: HostFrame [--seconds N] [--fps N] [--runs N] WALLPAPER -- PROGRAM [ARGS...]");
+    Console.Error.WriteLine("usage: HostFrame [--seconds N] [--warmup N] [--fps N] [--runs N] [--quality Q,Q,...] WALLPAPER -- PROGRAM [ARGS...]");
     return 1;
 }
 string wallpaper = args[dash - 1];
 for (int i = 0; i < dash - 1; i++)
 {
     if (args[i] == "--seconds") seconds = int.Parse(args[++i], CultureInfo.InvariantCulture);
+    else if (args[i] == "--warmup") warmup = int.Parse(args[++i], CultureInfo.InvariantCulture);
     else if (args[i] == "--fps") fps = int.Parse(args[++i], CultureInfo.InvariantCulture);
     else if (args[i] == "--runs") runs = int.Parse(args[++i], CultureInfo.InvariantCulture);
+    else if (args[i] == "--quality") qualities = args[++i].Split(',', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
 }
 var backends = new List<string>();
 if (!string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))) backends.Add("x11");
@@ -30,25 +36,37 @@ if (backends.Count == 0)
     return 1;
 }
 var costs = new Dictionary<string, double>();
+var table = new List<string>();
 foreach (var backend in backends)
 {
-    var figures = new List<double>();
-    for (int run = 0; run < runs; run++)
+    foreach (var quality in qualities)
     {
-        double? cost = Measure(backend);
-        if (cost is null) return 1;
-        figures.Add(cost.Value);
-        Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{backend} run {run + 1}: {cost.Value:0.00} ms of CPU a picture"));
+        string name = quality.Length == 0 ? backend : $"{backend} {quality}";
+        var figures = new List<Figures>();
+        for (int run = 0; run < runs; run++)
+        {
+            if (Measure(backend, quality) is not { } f) return 1;
+            figures.Add(f);
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{name} run {run + 1}: {f}"));
+        }
+        var median = new Figures(Median(figures, f => f.Fps), Median(figures, f => f.Cores), Median(figures, f => f.CpuMsPerPicture));
+        costs[name] = median.CpuMsPerPicture;
+        table.Add(string.Create(CultureInfo.InvariantCulture, $"{name,-16} {median}"));
     }
-    figures.Sort();
-    costs[backend] = figures[figures.Count / 2];
-    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"{backend}: median {costs[backend]:0.00} ms of CPU a picture over {runs} runs"));
 }
-if (costs.Count == 2)
-    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"wayland / x11: {costs["wayland"] / costs["x11"]:0.00}"));
+Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"median of {runs} runs, {seconds} s each after {warmup} s, at most {fps} frames a second:"));
+foreach (var line in table) Console.WriteLine(line);
+if (qualities.Length == 1 && costs.Count == 2)
+    Console.WriteLine(string.Create(CultureInfo.InvariantCulture, $"wayland / x11: {costs[backends[1]] / costs[backends[0]]:0.00}"));
 return 0;
 
-double? Measure(string backend)
+static double Median(List<Figures> figures, Func<Figures, double> of)
+{
+    var values = figures.Select(of).Order().ToList();
+    return values[values.Count / 2];
+}
+
+Figures? Measure(string backend, string quality)
 {
     string folder = Directory.CreateTempSubdirectory("hostframe-").FullName;
     try
@@ -57,6 +75,11 @@ double? Measure(string backend)
         foreach (var a in args[(dash + 2)..]) start.ArgumentList.Add(a);
         foreach (var a in new[] { "desktop", wallpaper, "--monitor", "0", "--fps", fps.ToString(CultureInfo.InvariantCulture), "--backend", backend, "--test-folder", folder })
             start.ArgumentList.Add(a);
+        if (quality.Length > 0)
+        {
+            start.ArgumentList.Add("--quality");
+            start.ArgumentList.Add(quality);
+        }
         // Settings of its own, so the user's do not change what is drawn.
         start.Environment["XDG_CONFIG_HOME"] = Path.Combine(folder, "config");
         using var process = Process.Start(start)!;
@@ -66,15 +89,17 @@ double? Measure(string backend)
         process.BeginErrorReadLine();
         try
         {
-            // Past the start and the first compilations.
-            if (!WaitFor(() => Pictures(folder) > 3L * fps, 60)) throw new TimeoutException($"{backend}: the desktop drew nothing within 60 s");
-            long pictures = Pictures(folder);
+            // Past the start and the first compilations, and auto's first steps.
+            if (!WaitFor(() => Read(folder, "pictures") > 0, 60)) throw new TimeoutException($"{backend}: the desktop drew nothing within 60 s");
+            Thread.Sleep(TimeSpan.FromSeconds(warmup));
+            var clock = Stopwatch.StartNew();
+            long pictures = Read(folder, "pictures"), frames = Read(folder, "frames");
             double cpu = Cpu(process.Id);
             Thread.Sleep(TimeSpan.FromSeconds(seconds));
-            long drawn = Pictures(folder) - pictures;
-            double used = Cpu(process.Id) - cpu;
+            long drawn = Read(folder, "pictures") - pictures, ran = Read(folder, "frames") - frames;
+            double used = Cpu(process.Id) - cpu, wall = clock.Elapsed.TotalSeconds;
             if (drawn <= 0) throw new InvalidOperationException($"{backend}: no picture was drawn in {seconds} s (is the wallpaper still?)");
-            return used * 1000 / drawn;
+            return new Figures(ran / wall, used / wall, used * 1000 / drawn);
         }
         catch (Exception ex) when (ex is TimeoutException or InvalidOperationException)
         {
@@ -93,12 +118,12 @@ double? Measure(string backend)
     }
 }
 
-static long Pictures(string folder)
+static long Read(string folder, string key)
 {
     string status = Path.Combine(folder, "status");
     if (!File.Exists(status)) return 0;
     foreach (var line in File.ReadAllLines(status))
-        if (line.StartsWith("pictures=", StringComparison.Ordinal)) return long.Parse(line["pictures=".Length..], CultureInfo.InvariantCulture);
+        if (line.StartsWith(key + "=", StringComparison.Ordinal)) return long.Parse(line[(key.Length + 1)..], CultureInfo.InvariantCulture);
     return 0;
 }
 
@@ -119,4 +144,11 @@ static bool WaitFor(Func<bool> condition, int timeoutSeconds)
         Thread.Sleep(100);
     }
     return true;
+}
+
+// What one run gave: frames run a second, cores kept busy, CPU time a picture.
+internal readonly record struct Figures(double Fps, double Cores, double CpuMsPerPicture)
+{
+    public override string ToString() => string.Create(CultureInfo.InvariantCulture,
+        $"{Fps,5:0.0} frames a second, {Cores,4:0.0} cores busy, {CpuMsPerPicture,6:0} ms of CPU a picture");
 }

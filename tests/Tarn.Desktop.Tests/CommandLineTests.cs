@@ -141,6 +141,7 @@ public sealed class CommandLineTests
     [InlineData("render . --frames 1 --out /tmp/x --size 8192x8192", "each side 1 to 4096 pixels and at most 8,388,608 pixels in all")]
     [InlineData("export . --gif /tmp/x/tour.gif --size 4096x4096", "each side 1 to 4096 pixels")]
     [InlineData("preview . --size 5000x100", "each side 1 to 4096 pixels")]
+    [InlineData("preview . --quality best", "--quality 'best' is not one of auto, low, medium or high")]
     [InlineData("--frames 2", "--frames and --out go together")]
     [InlineData("--out /tmp/x", "--frames and --out go together")]
     [InlineData("--frames 0 --out /tmp/x", "at least 1")]

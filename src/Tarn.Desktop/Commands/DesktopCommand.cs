@@ -6,7 +6,7 @@ namespace Tarn.Desktop;
 /// <summary>
 /// <c>desktop WALLPAPER|--playlist FILE [--monitor N|NAME|all] [--fps N] [--battery-fps N] [--parallax
 /// [--parallax-strength DEGREES]] [--pause-under-maximised] [--backend wayland|x11] [--layer bottom|background]
-/// [--no-input] [--settings] [--install|--uninstall]</c>: runs a wallpaper, or a playlist of them, as the desktop
+/// [--no-input] [--quality auto|low|medium|high] [--settings] [--install|--uninstall]</c>: runs a wallpaper, or a playlist of them, as the desktop
 /// background (on Wayland through layer-shell, on X11 as desktop windows), serving the control socket that tarn set,
 /// pause, resume, next and status speak to; opens a wallpaper's settings window, or writes or removes the autostart
 /// entry that runs it at login.
@@ -35,6 +35,7 @@ public static class DesktopCommand
         var backend = new Option<string?>("--backend") { Description = "The window system: wayland (layer-shell, no X server) or x11. Default: wayland when WAYLAND_DISPLAY is set, else x11." };
         var layer = new Option<string?>("--layer") { Description = "On Wayland: the layer the wallpaper lies on, bottom (the default, below the windows) or background (for compositors that keep wallpapers there)." };
         var noInput = new Option<bool>("--no-input") { Description = "On Wayland: the wallpaper takes no clicks, so every click reaches the desktop shell below (its icons and menus); no double tap opens the settings then." };
+        var quality = new Option<string?>("--quality") { Description = QualityOption.DesktopHelp };
         var settings = new Option<bool>("--settings") { Description = "Open the wallpaper's settings window; a running desktop wallpaper follows each change at once." };
         var install = new Option<bool>("--install") { Description = "Write an XDG autostart entry that starts this wallpaper, with these options, at login." };
         var uninstall = new Option<bool>("--uninstall") { Description = "Remove the wallpaper's autostart entry." };
@@ -48,19 +49,19 @@ public static class DesktopCommand
         var controlFolder = new Option<string?>("--control-folder") { Description = "The private control folder the first process relays to (empty: none).", Hidden = true };
         var command = new Command("desktop", "Runs a wallpaper, or a playlist, as the desktop background (Wayland with layer-shell, or X11): one surface per monitor, behind all windows, the workspaces as its home-screen pages, changed in place by tarn set and tarn next.")
         {
-            wallpaper, playlist, monitor, fps, batteryFps, parallax, strength, maximised, backend, layer, noInput, settings, install, uninstall, testFolder,
+            wallpaper, playlist, monitor, fps, batteryFps, parallax, strength, maximised, backend, layer, noInput, quality, settings, install, uninstall, testFolder,
             testClock, seed, start, controlFolder,
         };
         command.SetAction(parse => Run(
             new Shown(parse.GetValue(wallpaper), parse.GetValue(playlist), parse.GetValue(seed), parse.GetValue(start), parse.GetValue(testClock)),
             parse.GetValue(monitor)!, parse.GetValue(fps), parse.GetValue(batteryFps), parse.GetValue(parallax),
-            parse.GetValue(strength), parse.GetValue(maximised), new Placement(parse.GetValue(backend), parse.GetValue(layer), parse.GetValue(noInput)),
+            parse.GetValue(strength), parse.GetValue(maximised), new Placement(parse.GetValue(backend), parse.GetValue(layer), parse.GetValue(noInput), parse.GetValue(quality)),
             parse.GetValue(settings), parse.GetValue(install), parse.GetValue(uninstall), parse.GetValue(testFolder), parse.GetValue(controlFolder)));
         return command;
     }
 
     // Where the wallpaper goes, as the command line says it.
-    private readonly record struct Placement(string? Backend, string? Layer, bool NoInput);
+    private readonly record struct Placement(string? Backend, string? Layer, bool NoInput, string? Quality);
 
     // What is shown: a wallpaper, or a playlist with the turns a first process chose and the test's clock.
     private readonly record struct Shown(string? Wallpaper, string? Playlist, int? Seed, string? Start, string? TestClock);
@@ -97,6 +98,10 @@ public static class DesktopCommand
             case "background": layer = DesktopLayer.Background; break;
             default: return Program.Fail($"--layer '{placement.Layer}' is neither bottom nor background.");
         }
+        var quality = QualityMode.Auto;
+        if (placement.Quality is { } word && !QualityModes.TryParse(word, out quality)) return Program.Fail(QualityModes.Bad(word));
+        // Without --quality the desktop starts at the quality last chosen (tarn quality, the settings window).
+        if (placement.Quality is null && !settings && !install && !uninstall) quality = Remembered();
         if (fps is < 1 or > DesktopOptions.MaxFps) return Program.Fail($"--fps must be between 1 and {DesktopOptions.MaxFps}, not {fps}.");
         if (batteryFps is < 1 or > DesktopOptions.MaxFps) return Program.Fail($"--battery-fps must be between 1 and {DesktopOptions.MaxFps}, not {batteryFps}.");
         if (strength is { } s)
@@ -139,6 +144,8 @@ public static class DesktopCommand
             Backend = backend,
             Layer = layer,
             NoInput = placement.NoInput,
+            Quality = quality,
+            QualityGiven = placement.Quality is not null,
             Fps = fps,
             BatteryFps = batteryFps ?? DesktopOptions.DefaultBatteryFps,
             Parallax = parallax,
@@ -184,6 +191,16 @@ public static class DesktopCommand
         {
             return Program.Fail(ex.Message);
         }
+    }
+
+    // The quality remembered for the desktop; a file that cannot be read is said once, here, and auto runs.
+    private static QualityMode Remembered()
+    {
+        string path = RememberedQuality.PathIn();
+        var mode = RememberedQuality.Load(path, out string? problem);
+        if (problem is not null) Console.Error.WriteLine(LibraryText.Printable(problem, 2000));
+        else if (mode != QualityMode.Auto) Console.Error.WriteLine($"Quality {QualityModes.Name(mode)}: remembered from the last choice ({path}).");
+        return mode;
     }
 
     private static int RunOnDesktop(DesktopOptions options)

@@ -3,7 +3,7 @@ using System.CommandLine;
 namespace Tarn.Desktop;
 
 /// <summary>
-/// <c>preview [WALLPAPER] [--size WxH] [--screen-off]</c>: opens a wallpaper folder in the previewer's window (the default demo when
+/// <c>preview [WALLPAPER] [--size WxH] [--screen-off] [--quality auto|low|medium|high]</c>: opens a wallpaper folder in the previewer's window (the default demo when
 /// none is named and the program runs from a clone). It is also what the bare command does: <c>tarn WALLPAPER</c>.
 /// </summary>
 public static class PreviewCommand
@@ -37,13 +37,15 @@ public static class PreviewCommand
             new Option<int?>("--exit-after") { Description = "Close the window after this many frames (for tests).", Hidden = true },
             new Option<string?>("--window-shot") { Description = "With --exit-after: the PNG file the last window frame is written to.", Hidden = true },
             new Option<string?>("--test-folder") { Description = "A folder for the window's status (for tests).", Hidden = true },
-            new Option<bool>("--screen-off") { Description = "Start with the phone's screen switched off (the Device panel switches it on).", Hidden = hidden });
+            new Option<bool>("--screen-off") { Description = "Start with the phone's screen switched off (the Device panel switches it on).", Hidden = hidden },
+            new Option<string?>("--quality") { Description = QualityOption.PreviewHelp, Hidden = hidden });
         command.Add(symbols.Wallpaper);
         command.Add(symbols.Size);
         command.Add(symbols.ExitAfter);
         command.Add(symbols.WindowShot);
         command.Add(symbols.TestFolder);
         command.Add(symbols.ScreenOff);
+        command.Add(symbols.Quality);
         return symbols;
     }
 
@@ -60,14 +62,16 @@ public static class PreviewCommand
             if (!CommandText.TryParseSize(size, out var parsed)) return ExitCodes.Refuse(CommandText.BadSize(size));
             screen = parsed;
         }
+        var quality = QualityMode.High;
+        if (parse.GetValue(symbols.Quality) is { } word && !QualityModes.TryParse(word, out quality)) return ExitCodes.Refuse(QualityModes.Bad(word));
         if (exitAfter is < 1) return ExitCodes.Refuse($"--exit-after must be at least 1, not {exitAfter}.");
         if (!CommandText.TryWallpaperOrDemo(parse.GetValue(symbols.Wallpaper), out string folder, out string missing)) return ExitCodes.Refuse(missing);
         return ExitCodes.Run(() =>
             PreviewerWindow.Run(folder, new SessionOptions { UseUserSettings = true, ScreenSize = screen, ScreenOff = parse.GetValue(symbols.ScreenOff) },
-                exitAfter, parse.GetValue(symbols.WindowShot), parse.GetValue(symbols.TestFolder) is { } test ? Path.GetFullPath(test) : null));
+                exitAfter, parse.GetValue(symbols.WindowShot), parse.GetValue(symbols.TestFolder) is { } test ? Path.GetFullPath(test) : null, quality));
     }
 
     /// <summary>The preview's argument and options on one command.</summary>
     internal sealed record Symbols(Argument<string?> Wallpaper, Option<string?> Size, Option<int?> ExitAfter, Option<string?> WindowShot, Option<string?> TestFolder,
-        Option<bool> ScreenOff);
+        Option<bool> ScreenOff, Option<string?> Quality);
 }

@@ -35,6 +35,7 @@ public static class StatusCommand
             string running = m.Paused ? "paused" + (m.PausedBecause is { } why ? ": " + Safe(why) : "") : string.Create(CultureInfo.InvariantCulture, $"{m.FramesPerSecond:0.#} frames a second");
             output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"Monitor {m.Index} ({Safe(m.Name)}, {m.Width} x {m.Height}): {Safe(m.Title)}, {running}"));
             output.WriteLine("  " + Safe(m.Wallpaper));
+            if (m.Quality is { } quality) output.WriteLine("  " + Safe(quality));
         }
         if (status.Playlist is not { } p)
         {

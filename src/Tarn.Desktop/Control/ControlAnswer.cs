@@ -28,7 +28,9 @@ public sealed record DesktopStatus(IReadOnlyList<MonitorStatus> Monitors, Playli
 /// <param name="FramesPerSecond">The frames it ran in the last second.</param>
 /// <param name="Paused">Whether no frame runs.</param>
 /// <param name="PausedBecause">Why ("tarn pause", "a window covers the whole monitor"), when paused.</param>
-public sealed record MonitorStatus(int Index, string Name, int Width, int Height, string Wallpaper, string Title, double FramesPerSecond, bool Paused, string? PausedBecause);
+/// <param name="Quality">The quality it draws at and why ("quality auto: 60% (software GL: llvmpipe)"), or null where not told.</param>
+public sealed record MonitorStatus(int Index, string Name, int Width, int Height, string Wallpaper, string Title, double FramesPerSecond, bool Paused, string? PausedBecause,
+    string? Quality = null);
 
 /// <summary>The playlist of the running desktop.</summary>
 /// <param name="File">The playlist file.</param>

@@ -11,7 +11,10 @@ namespace Tarn.Desktop;
 /// <list type="bullet">
 /// <item>Requests: <c>{"command":"set","wallpaper":"/full/folder/path or id","monitor":"all"|N,"fade":SECONDS}</c>
 /// ("monitor" and "fade" may be left out: all, 1 s), <c>{"command":"pause"}</c>, <c>{"command":"resume"}</c>,
-/// <c>{"command":"next"}</c>, <c>{"command":"status"}</c>. A key a command does not take, a value of the wrong type or
+/// <c>{"command":"next"}</c>, <c>{"command":"status"}</c>, and
+/// <c>{"command":"quality","quality":"auto"|"low"|"medium"|"high","from":"command"|"settings"}</c> ("from", who chose it
+/// for the log, may be left out: command), which changes every monitor's quality at once, remembers it for the next
+/// start and is answered with the message and the new status. A key a command does not take, a value of the wrong type or
 /// out of range, and anything that is not one such object is refused.</item>
 /// <item>Answers: <c>{"ok":true}</c>, <c>{"ok":true,"message":"..."}</c>, <c>{"ok":false,"error":"..."}</c>, and for
 /// status <c>{"ok":true,"status":{"monitors":[{"index","name","width","height","wallpaper","title","fps","paused","why"}],
@@ -32,6 +35,7 @@ public static class ControlProtocol
 
     private static readonly KnownNames SetKeys = new(["command", "wallpaper", "monitor", "fade"], "keys");
     private static readonly KnownNames PlainKeys = new(["command"], "keys");
+    private static readonly KnownNames QualityKeys = new(["command", "quality", "from"], "keys");
 
     /// <summary>
     /// Reads one request line (without its '\n'); false with the reason when it is not a request this protocol
@@ -58,12 +62,14 @@ public static class ControlProtocol
             case "resume": kind = ControlCommand.Resume; break;
             case "next": kind = ControlCommand.Next; break;
             case "status": kind = ControlCommand.Status; break;
-            default: return Fail(out error, $"\"command\" is {Printable(command.Text)}; expected set, pause, resume, next or status");
+            case "quality": kind = ControlCommand.Quality; break;
+            default: return Fail(out error, $"\"command\" is {Printable(command.Text)}; expected set, pause, resume, next, status or quality");
         }
-        var keys = kind == ControlCommand.Set ? SetKeys : PlainKeys;
+        var keys = kind switch { ControlCommand.Set => SetKeys, ControlCommand.Quality => QualityKeys, _ => PlainKeys };
         foreach (var p in root.Properties)
             if (!keys.Contains(p.Name))
                 return Fail(out error, $"at column {p.Column}: {command.Text} takes no key {Printable(p.Name)} (it takes {string.Join(", ", keys.Names)})");
+        if (kind == ControlCommand.Quality) return TryReadQuality(root, out request, out error);
         if (kind != ControlCommand.Set)
         {
             request = new ControlRequest(kind);
@@ -97,6 +103,29 @@ public static class ControlProtocol
         return true;
     }
 
+    // The quality's word (exactly as written, lower case) and who chose it.
+    private static bool TryReadQuality(PositionedJson root, out ControlRequest request, out string error)
+    {
+        request = new ControlRequest(ControlCommand.Status);
+        error = "";
+        var word = root.Get("quality");
+        if (word is not { Kind: PositionedJson.NodeKind.String } || QualityWord(word.Text) is not { } mode)
+            return Fail(out error, $"quality needs a \"quality\" of {QualityModes.Choices}{(word is null ? "" : ", not " + LibraryText.Printable(word.Describe(), 200))}");
+        var source = QualitySource.Command;
+        if (root.Get("from") is { } from)
+        {
+            if (from is { Kind: PositionedJson.NodeKind.String, Text: "settings" }) source = QualitySource.SettingsWindow;
+            else if (from is not { Kind: PositionedJson.NodeKind.String, Text: "command" })
+                return Fail(out error, $"at column {from.Column}: \"from\" must be \"command\" or \"settings\", not {LibraryText.Printable(from.Describe(), 200)}");
+        }
+        request = new ControlRequest(ControlCommand.Quality, Quality: mode, ChosenIn: source);
+        return true;
+    }
+
+    // The protocol's words are exact: the command line's are read more loosely before they are sent.
+    private static QualityMode? QualityWord(string text) =>
+        QualityModes.TryParse(text, out var mode) && string.Equals(text, QualityModes.Name(mode), StringComparison.Ordinal) ? mode : null;
+
     /// <summary>A request as one line, its '\n' included.</summary>
     public static byte[] WriteRequest(ControlRequest request)
     {
@@ -104,6 +133,11 @@ public static class ControlProtocol
         return Line(writer =>
         {
             writer.WriteString("command", request.Command.ToString().ToLowerInvariant());
+            if (request.Command == ControlCommand.Quality)
+            {
+                writer.WriteString("quality", QualityModes.Name(request.Quality));
+                writer.WriteString("from", request.ChosenIn == QualitySource.SettingsWindow ? "settings" : "command");
+            }
             if (request.Command != ControlCommand.Set) return;
             writer.WriteString("wallpaper", request.Wallpaper);
             if (request.Monitor is { } m) writer.WriteNumber("monitor", m);
@@ -135,6 +169,7 @@ public static class ControlProtocol
                 writer.WriteNumber("fps", double.IsFinite(m.FramesPerSecond) ? Math.Round(m.FramesPerSecond, 2) : 0);
                 writer.WriteBoolean("paused", m.Paused);
                 writer.WriteString("why", m.PausedBecause);
+                writer.WriteString("quality", m.Quality);
                 writer.WriteEndObject();
             }
             writer.WriteEndArray();
@@ -173,7 +208,9 @@ public static class ControlProtocol
             foreach (var e in s.GetProperty("monitors").EnumerateArray())
                 monitors.Add(new MonitorStatus(e.GetProperty("index").GetInt32(), e.GetProperty("name").GetString() ?? "", e.GetProperty("width").GetInt32(),
                     e.GetProperty("height").GetInt32(), e.GetProperty("wallpaper").GetString() ?? "", e.GetProperty("title").GetString() ?? "",
-                    e.GetProperty("fps").GetDouble(), e.GetProperty("paused").GetBoolean(), e.GetProperty("why").GetString()));
+                    e.GetProperty("fps").GetDouble(), e.GetProperty("paused").GetBoolean(), e.GetProperty("why").GetString(),
+                    // A desktop of an earlier version tells no quality.
+                    e.TryGetProperty("quality", out var q) && q.ValueKind == JsonValueKind.String ? q.GetString() : null));
             PlaylistStatus? playlist = null;
             if (s.TryGetProperty("playlist", out var p) && p.ValueKind == JsonValueKind.Object)
             {

@@ -140,6 +140,7 @@ public sealed class ControlServer : IEventSource, IDisposable
                     ControlCommand.Pause => Task.FromResult(host.Pause()),
                     ControlCommand.Resume => Task.FromResult(host.Resume()),
                     ControlCommand.Next => host.Next(),
+                    ControlCommand.Quality => Task.FromResult(host.Quality(pending.Request.Quality, pending.Request.ChosenIn)),
                     _ => Task.FromResult(new ControlAnswer(true, null, host.Status())),
                 };
             }

@@ -24,6 +24,12 @@ public interface IDesktopControl
     /// <summary>Goes on to the playlist's next wallpaper, cross-fading; refused when no playlist runs.</summary>
     Task<ControlAnswer> Next();
 
+    /// <summary>
+    /// Draws every monitor at the quality asked from the next picture on, says so in the log with who chose it, and
+    /// remembers it for the next start where this host serves the user's socket; answers with the new status.
+    /// </summary>
+    ControlAnswer Quality(QualityMode mode, QualitySource chosenIn);
+
     /// <summary>What runs on which monitor, at what frame rate, paused or not and why, and the playlist's next change.</summary>
     DesktopStatus Status();
 }

@@ -18,7 +18,7 @@ internal static partial class UnixCalls
     private const int EventCloseOnExec = 0x80000, EventNonBlocking = 0x800;
 
     /// <summary>The kinds of a name, from its mode.</summary>
-    public const uint TypeMask = 0xF000, FolderType = 0x4000, LinkType = 0xA000, SocketType = 0xC000;
+    public const uint TypeMask = 0xF000, FolderType = 0x4000, LinkType = 0xA000, SocketType = 0xC000, FileType = 0x8000;
 
     // statx fills 256 bytes; the mask, the owner and the mode are read here.
     [StructLayout(LayoutKind.Sequential, Size = 256)]

@@ -62,6 +62,12 @@ public sealed record DesktopOptions
     /// <summary>On Wayland: the wallpaper takes no clicks (an empty input region), so they reach the desktop shell below.</summary>
     public bool NoInput { get; init; }
 
+    /// <summary>The quality of the picture: auto (the default) holds the frame rate by the internal size.</summary>
+    public QualityMode Quality { get; init; }
+
+    /// <summary>Whether <see cref="Quality"/> was given by <c>--quality</c>, rather than remembered (or auto by default).</summary>
+    public bool QualityGiven { get; init; }
+
     /// <summary>For tests: a folder where the status is written and frames are dumped on request, or null.</summary>
     public string? TestFolder { get; init; }
 
@@ -80,6 +86,8 @@ public sealed record DesktopOptions
         if (Backend != DesktopBackend.Auto) args.AddRange(["--backend", BackendName(Backend)]);
         if (Layer != DesktopLayer.Bottom) args.AddRange(["--layer", "background"]);
         if (NoInput) args.Add("--no-input");
+        // A quality given on the command line is kept; one remembered is read again at the next start.
+        if (QualityGiven) args.AddRange(["--quality", QualityModes.Name(Quality)]);
         return args;
     }
 
@@ -99,6 +107,8 @@ public sealed record DesktopOptions
         else args.Add(Folder);
         args.AddRange(["--monitor", monitor]);
         args.AddRange(RunArguments());
+        // The monitors' processes draw what this one read, rather than each reading the remembered file again.
+        if (!QualityGiven) args.AddRange(["--quality", QualityModes.Name(Quality)]);
         if (TestClock is { } clock) args.AddRange(["--test-clock", Instant(clock)]);
         if (testFolder is not null) args.AddRange(["--test-folder", testFolder]);
         if (controlFolder is not null) args.AddRange(["--control-folder", controlFolder]);

@@ -13,6 +13,8 @@ internal sealed class DesktopWallpaper : IDisposable
     private const int MinComeUpFrames = 2;
 
     private readonly RedrawGate redraw = new();
+    // The samples the target was asked for (the GL may give fewer).
+    private int wantedSamples;
     private bool disposed;
 
     private DesktopWallpaper(WallpaperSession session, string folder, int? entry)
@@ -76,19 +78,29 @@ internal sealed class DesktopWallpaper : IDisposable
     public void Show() => Session.LoadRenderer();
 
     /// <summary>
-    /// Draws its picture into its target (made anew at the phone's size) when something it shows changed or input came;
-    /// true when it drew.
+    /// Draws its picture into its target (made anew at the phone's size at the quality's share, with its samples) when
+    /// something it shows changed, input came or the quality changed; true when it drew.
     /// </summary>
-    public bool Draw(bool stirred)
+    public bool Draw(bool stirred, RenderQuality quality)
     {
         var device = Session.Device;
-        if (Target is null || Target.Width != device.Width || Target.Height != device.Height)
+        var (width, height) = quality.SizeFor(device.Width, device.Height);
+        int samples = Math.Max(1, quality.Samples);
+        if (Target is null || Target.Width != width || Target.Height != height || wantedSamples != samples)
         {
             Target?.Dispose();
-            Target = new OffscreenTarget(device.Width, device.Height);
+            Target = new OffscreenTarget(width, height, samples: samples);
+            wantedSamples = samples;
             redraw.Forget();
         }
-        if (!redraw.ShouldDraw(Session.Engine, Target.Width, Target.Height, stirred, Session.Renderer!.ReadsTime)) return false;
+        var renderer = Session.Renderer!;
+        if (renderer.Quality != quality)
+        {
+            renderer.Quality = quality;
+            redraw.Forget();
+        }
+        // A reflection left one picture behind is caught up with by the next picture.
+        if (!redraw.ShouldDraw(Session.Engine, Target.Width, Target.Height, stirred || renderer.ReflectionBehind, renderer.ReadsTime)) return false;
         Session.Draw(Target);
         return true;
     }

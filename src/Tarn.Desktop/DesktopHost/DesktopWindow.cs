@@ -31,6 +31,9 @@ public sealed class DesktopWindow : IDesktopControl, IDisposable
     // While the wallpaper cannot be seen, the window system is asked again after at most this long; its news wakes it sooner.
     private const int IdleWaitMs = 250;
 
+    // One picture in this many is weighed for the quality.
+    private const int WeighEvery = 3;
+
     // How often the power supply is read, in seconds.
     private const double PowerIntervalSeconds = 10;
 
@@ -46,6 +49,12 @@ public sealed class DesktopWindow : IDesktopControl, IDisposable
     private ControlServer? control;
     private IBackgroundWindow? window;
     private CrossFade? fade;
+    private QualityGovernor? quality;
+    // The mode asked for by the control socket since the start, and who chose it; the start's is the options'.
+    private QualityMode? qualityAsked;
+    private string? qualityChosenBy;
+    // Pictures drawn since the last one weighed.
+    private int unweighed;
     private volatile DesktopWallpaper current;
     private DesktopWallpaper? incoming;
     private Change? opening;
@@ -176,9 +185,28 @@ public sealed class DesktopWindow : IDesktopControl, IDisposable
         int fps = now - secondStartedAt < 2 ? framesLastSecond : 0;
         string? why = paused ? PausedByCommand : hiddenBy;
         var shown = new MonitorStatus(monitor.Index, monitor.Name, window?.Width ?? monitor.PixelSize.Width, window?.Height ?? monitor.PixelSize.Height,
-            front.Folder, front.Session.Wallpaper.Name, why is null ? fps : 0, why is not null, why);
+            front.Folder, front.Session.Wallpaper.Name, why is null ? fps : 0, why is not null, why, QualitySummary());
         return new DesktopStatus([shown], playlist?.Status());
     }
+
+    public ControlAnswer Quality(QualityMode mode, QualitySource chosenIn)
+    {
+        qualityAsked = mode;
+        qualityChosenBy = ControlRequest.ChosenBy(chosenIn);
+        // Before the window's GL is current the quality is made when it opens; from the next picture on otherwise.
+        if (quality is not null) quality = new QualityGovernor(mode, GlFunctions.RendererName());
+        string summary = QualitySummary() ?? $"quality {QualityModes.Name(mode)}: {qualityChosenBy}";
+        Front.Session.Engine.Log.Info(quality is null ? summary + "." : $"{summary}; {quality.Current.Describe()}.");
+        // The process that serves the user's own socket remembers it; a monitor's process leaves that to the first.
+        if (options.ControlFolder is null) RememberedQuality.Save(mode, line => Front.Session.Engine.Log.Warning(line));
+        return new ControlAnswer(true, summary, Status());
+    }
+
+    // The quality and why, as the status and the log give it: a preset chosen through the socket says by whom.
+    private string? QualitySummary() =>
+        quality is null ? null
+        : quality.Mode != QualityMode.Auto && qualityChosenBy is { } by ? $"quality {QualityModes.Name(quality.Mode)}: {quality.Current.Percent} ({by})"
+        : quality.Summary;
 
     // ---------------------------------------------------------------- the loop
 
@@ -221,6 +249,9 @@ public sealed class DesktopWindow : IDesktopControl, IDisposable
         window = host.OpenBackground(monitor, title);
         if (!window.SeesEveryButtonChange) current.Session.Engine.Log.Info("The mouse buttons are read once per frame here, so a click shorter than a frame may be missed.");
         fade = new CrossFade();
+        // The GL is known once its context is current: a software one starts lower.
+        quality = new QualityGovernor(qualityAsked ?? options.Quality, GlFunctions.RendererName());
+        current.Session.Engine.Log.Info(quality.StartLine);
         current.Show();
         current.Session.OpenAudio();
         return window;
@@ -252,11 +283,14 @@ public sealed class DesktopWindow : IDesktopControl, IDisposable
             else showAgain = !shownOn.KeepsPicture;
             hook?.Report(frames, pictures, false, current.Session.Device.HomeScreen, current.Folder);
             wasHidden = true;
+            // The frames after say nothing of those before.
+            quality!.Restart();
             current.Session.Idle(real, shownOn, IdleTimeout(), host, control);
             return;
         }
 
         var front = Front;
+        long workStart = Stopwatch.GetTimestamp();
         ReadPointer(shownOn, front, real);
         bool ran = current.Stepper.Advance(real);
         if (incoming is not null) ran = incoming.Stepper.Advance(real) | ran;
@@ -272,11 +306,14 @@ public sealed class DesktopWindow : IDesktopControl, IDisposable
         if (settingsAsked) OpenSettings();
         ApplyFrameRate(shownOn, front.Session.Engine.Pacing.TargetFrameRate, now);
 
-        bool drawn = current.Draw(shownOn.Stirred);
+        var level = quality!.Current;
+        bool drawn = current.Draw(shownOn.Stirred, level);
+        // A picture alone (no fade) is the evidence of what the quality costs: the frame's work until the GL has drawn it.
+        if (drawn && incoming is null && quality.Mode == QualityMode.Auto) Weigh(now, workStart);
         var shown = current.Target!;
         if (incoming is not null)
         {
-            incoming.Draw(shownOn.Stirred);
+            incoming.Draw(shownOn.Stirred, level);
             fade!.Advance(real);
             if (fade.Done) FinishFade();
             shown = incoming is null ? current.Target! : fade.Blend(current.Target!, incoming.Target!);
@@ -299,13 +336,25 @@ public sealed class DesktopWindow : IDesktopControl, IDisposable
     // whose picture was taken (uncovered where no compositor keeps it) shows it again.
     private void ShowPaused(IBackgroundWindow shownOn)
     {
-        bool drawn = current.Session.Renderer is not null && current.Draw(stirred: false);
+        bool drawn = current.Session.Renderer is not null && current.Draw(stirred: false, quality!.Current);
         if (drawn) pictures++;
         if ((drawn || showAgain || shownOn.Stirred) && current.Target is { } target)
         {
             showAgain = false;
             shownOn.Show(target);
         }
+    }
+
+    // What the picture just drawn cost, given to the quality; a change of it is said in the log and drawn next frame.
+    // Every third picture is weighed: waiting for the GL to finish keeps it from going on with what comes next.
+    private void Weigh(double now, long workStart)
+    {
+        if (++unweighed < WeighEvery) return;
+        unweighed = 0;
+        GlFunctions.WaitForGpu();
+        double cost = Stopwatch.GetElapsedTime(workStart).TotalSeconds;
+        if (quality!.Observe(now, cost, appliedRate))
+            Front.Session.Engine.Log.Info(quality.ChangeLine);
     }
 
     // The idle sleep ends in time for the playlist's next look.
@@ -467,6 +516,8 @@ public sealed class DesktopWindow : IDesktopControl, IDisposable
         // A fade that still runs ends here: the newest wallpaper fades in from the one that had nearly come.
         if (incoming is not null) FinishFade();
         next.Show();
+        // Another wallpaper costs what it costs: the evidence starts afresh.
+        quality!.Restart();
         next.Session.TakeAudio(current.Session);
         Watch(next);
         if (done.Entry is not null) failedInRow = 0;

@@ -83,6 +83,15 @@ internal sealed class MonitorRelay : IDesktopControl, IDisposable
         return Task.Run(() => Gather(all, new ControlRequest(ControlCommand.Next), ControlCommands.OpenTimeout));
     }
 
+    public ControlAnswer Quality(QualityMode mode, QualitySource chosenIn)
+    {
+        var answer = Gather(children(), new ControlRequest(ControlCommand.Quality, Quality: mode, ChosenIn: chosenIn), ControlCommands.QuickTimeout);
+        if (!answer.Ok) return answer;
+        Console.Error.WriteLine($"Quality {QualityModes.Name(mode)} on every monitor: {ControlRequest.ChosenBy(chosenIn)}.");
+        RememberedQuality.Save(mode, line => Console.Error.WriteLine(line));
+        return answer with { Status = Status() };
+    }
+
     public DesktopStatus Status()
     {
         var all = children();

@@ -4,7 +4,8 @@ namespace Tarn.Desktop;
 
 /// <summary>
 /// The wallpaper's settings in a window of their own (<c>desktop WALLPAPER --settings</c>, or the double tap on the
-/// desktop): the previewer's settings screen over a host app on the user's store. No wallpaper runs here; each change
+/// desktop): the running desktop's picture quality (<see cref="QualityRow"/>), then the previewer's settings screen over
+/// a host app on the user's store. No wallpaper runs here; each change
 /// is written within <see cref="WriteInterval"/>, and the desktop's wallpaper (or a previewer) follows the file and
 /// shows it. Changes written by them show here in turn.
 /// </summary>
@@ -38,12 +39,13 @@ public static class SettingsWindow
             using var queue = QueuedInput.ForWindow();
             var ui = new Ui(theme, new RaylibUiInput(queue), new RaylibUiPainter(theme));
             var screen = new SettingsScreen();
+            var quality = QualityRow.ForUser();
             for (int frame = 0; !stopping.Requested && !Raylib.WindowShouldClose(); frame++)
             {
                 queue.Poll();
                 host.Update(Raylib.GetFrameTime());
                 Raylib.BeginDrawing();
-                Draw(ui, screen, theme, host, engine, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+                Draw(ui, quality, screen, theme, host, engine, Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
                 Raylib.EndDrawing();
                 // Once laid out, the window takes the height of its controls (within the monitor's).
                 if (frame == 0) FitHeight(ui.ContentHeight);
@@ -90,10 +92,11 @@ public static class SettingsWindow
     }
 
     /// <summary>One frame of the settings screen over the whole current target of a size in pixels.</summary>
-    internal static void Draw(Ui ui, SettingsScreen screen, Theme theme, SimulatedHostApp host, Engine engine, int width, int height)
+    internal static void Draw(Ui ui, QualityRow quality, SettingsScreen screen, Theme theme, SimulatedHostApp host, Engine engine, int width, int height)
     {
         Raylib.ClearBackground(new Raylib_cs.Color(theme.Background.r, theme.Background.g, theme.Background.b, (byte)255));
         ui.Begin(new Rectangle(0, 0, width, height));
+        quality.Draw(ui, Raylib.GetTime());
         screen.Draw(ui, host, engine.Log);
         ui.End();
     }

@@ -11,10 +11,9 @@ namespace Tarn.Desktop;
 /// </summary>
 internal sealed class X11BackgroundWindow : IBackgroundWindow
 {
-    private static readonly Raylib_cs.Color White = new(255, 255, 255, 255);
-
     private readonly QueuedInput queue;
     private readonly DesktopMonitor monitor;
+    private readonly Upscale upscale = new();
 
     private X11BackgroundWindow(DesktopMonitor monitor, QueuedInput queue)
     {
@@ -74,9 +73,8 @@ internal sealed class X11BackgroundWindow : IBackgroundWindow
     public void Show(OffscreenTarget target)
     {
         Raylib.BeginDrawing();
-        // GL keeps render textures upside down: a negative source height turns them upright.
-        Raylib.DrawTexturePro(target.Texture, new Rectangle(0, 0, target.Width, -target.Height),
-            new Rectangle(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()), Vector2.Zero, 0f, White);
+        // A picture drawn smaller (the quality's) is scaled up to the window.
+        upscale.Draw(target.Texture, target.Width, target.Height, new Rectangle(0, 0, Raylib.GetScreenWidth(), Raylib.GetScreenHeight()));
         // The buffers swapped; raylib keeps the frame rate there.
         Raylib.EndDrawing();
     }
@@ -102,6 +100,7 @@ internal sealed class X11BackgroundWindow : IBackgroundWindow
     public void Dispose()
     {
         queue.Dispose();
+        upscale.Dispose();
         GraphicsContext.Close();
     }
 }

@@ -129,11 +129,15 @@ public sealed class PreviewerPanel
         if (controls.Paused && ui.Button("Step one frame (.)")) controls.Press(PreviewerKey.StepFrame, false);
     }
 
+    /// <summary>The quality the phone is drawn at and why, as the figures show it.</summary>
+    public string Quality { get; set; } = "";
+
     private void DrawFigures()
     {
         ui.Label("Frame time (ms)", shown.FrameTime * 1000f, "0.0");
         ui.Label("Frames per second", shown.FramesPerSecond, "0");
         ui.Label("Target", PacingText(session.Engine.Pacing));
+        ui.Label("Quality", Quality);
         ui.Label("Live objects", shownObjects, "0");
         ui.Label("Bytes per frame", shown.AllocatedPerFrame, "0");
         ui.Label("GPU textures", shownTextures, "0");

@@ -35,6 +35,7 @@ public sealed class PreviewerWindow
     private int? exitAfter;
     private string? windowShot;
     private PreviewerTestHook? hook;
+    private QualityMode qualityMode = QualityMode.High;
 
     private PreviewerWindow(WallpaperSession session, LineLog messages, LineLog log)
     {
@@ -47,9 +48,11 @@ public sealed class PreviewerWindow
     /// Opens a wallpaper folder in the window and runs it until the window is closed; gives the exit code. With
     /// exitAfterFrames the window closes by itself after that many turns, first drawing and writing the whole window
     /// to windowShot when one is given (the smoke test of the window); with testFolder it writes its state there
-    /// (<see cref="PreviewerTestHook"/>).
+    /// (<see cref="PreviewerTestHook"/>). The phone is drawn at the quality given: <see cref="QualityMode.High"/>, the
+    /// full picture, unless asked.
     /// </summary>
-    public static int Run(string folder, SessionOptions options, int? exitAfterFrames = null, string? windowShot = null, string? testFolder = null)
+    public static int Run(string folder, SessionOptions options, int? exitAfterFrames = null, string? windowShot = null, string? testFolder = null,
+        QualityMode quality = QualityMode.High)
     {
         var messages = new LineLog();
         var log = new LineLog();
@@ -99,6 +102,7 @@ public sealed class PreviewerWindow
         {
             exitAfter = exitAfterFrames,
             windowShot = windowShot,
+            qualityMode = quality,
             hook = testFolder is null ? null : new PreviewerTestHook(testFolder),
         };
         try
@@ -160,11 +164,16 @@ public sealed class PreviewerWindow
             };
             session.OpenSettingsRequested += openSettings;
             session.LoadRenderer();
+            var quality = new QualityGovernor(qualityMode, GlFunctions.RendererName());
+            session.Engine.Log.Info(quality.StartLine);
+            panel.Quality = quality.Summary;
             // The sound device opens after the first frame: nothing in that frame plays yet.
             AudioPlayer? audio = null;
             // Screenshots saved inside the wallpaper's folder are no change of the wallpaper.
             using var reload = new LiveReload(session, Path.GetFullPath(ScreenshotFolder));
             OffscreenTarget? target = null;
+            // The phone's screen size the target was made for (it is smaller at a lower quality).
+            var targetScreen = (Width: 0, Height: 0);
             // The phone's picture is drawn again only when the frame changed something it shows; else the target keeps it.
             var redraw = new RedrawGate();
             var pace = new WindowPace(Raylib.GetMonitorRefreshRate(Raylib.GetCurrentMonitor()));
@@ -230,18 +239,35 @@ public sealed class PreviewerWindow
                     ApplyVSync(session.Engine.Pacing.VSyncCount);
 
                     // The phone may have turned: the frame follows the screen's size, the window its shape.
-                    if (target is null || target.Width != device.Width || target.Height != device.Height)
+                    var level = quality.Current;
+                    var (pictureWidth, pictureHeight) = level.SizeFor(device.Width, device.Height);
+                    if (target is null || target.Width != pictureWidth || target.Height != pictureHeight || session.Renderer!.Quality != level)
                     {
-                        if (target is not null && !Raylib.IsWindowMaximized() && !Raylib.IsWindowFullscreen()) FitToMonitor(device.Width, device.Height);
+                        if (target is not null && targetScreen != (device.Width, device.Height) && !Raylib.IsWindowMaximized() && !Raylib.IsWindowFullscreen())
+                            FitToMonitor(device.Width, device.Height);
                         target?.Dispose();
-                        target = new OffscreenTarget(device.Width, device.Height, mipmaps: true);
+                        target = new OffscreenTarget(pictureWidth, pictureHeight, mipmaps: true, samples: level.Samples);
+                        targetScreen = (device.Width, device.Height);
+                        session.Renderer!.Quality = level;
                         redraw.Forget();
                     }
-                    bool pictureDrawn = visible && redraw.ShouldDraw(session.Engine, target.Width, target.Height, queue.Stirred, session.Renderer!.ReadsTime);
+                    // A reflection left one picture behind (a lower quality) is caught up with by the next picture.
+                    bool pictureDrawn = visible && redraw.ShouldDraw(session.Engine, target.Width, target.Height, queue.Stirred || session.Renderer!.ReflectionBehind,
+                        session.Renderer!.ReadsTime);
                     if (pictureDrawn)
                     {
                         long drawStart = Stopwatch.GetTimestamp();
                         session.Draw(target);
+                        if (quality.Mode == QualityMode.Auto)
+                        {
+                            // What the picture cost, once the GL has drawn it.
+                            GlFunctions.WaitForGpu();
+                            if (quality.Observe(now, Stopwatch.GetElapsedTime(drawStart).TotalSeconds, DesktopWindow.FrameRate(session.Engine.Pacing.TargetFrameRate, null, null)))
+                            {
+                                session.Engine.Log.Info(quality.ChangeLine);
+                                panel.Quality = quality.Summary;
+                            }
+                        }
                         if (figuresShown) costs.AddDrawing(Stopwatch.GetTimestamp() - drawStart);
                         figures.AddPicture();
                     }

@@ -39,6 +39,7 @@ internal static unsafe class GlFunctions
     public const int CompareRefToTexture = 0x884E;
     public const int Lequal = 0x0203;
     public const int None = 0;
+    public const int RendererString = 0x1F01;
 
 
     private static bool looked;
@@ -66,6 +67,7 @@ internal static unsafe class GlFunctions
     public static delegate* unmanaged<int, int, int, void> TexParameteri;
     public static delegate* unmanaged<int, void> DrawBuffer;
     public static delegate* unmanaged<int, void> ReadBuffer;
+    public static delegate* unmanaged<int, byte*> GetString;
 
     /// <summary>Whether every entry point was found; without them there is no multisampling and no compiler log.</summary>
     public static bool Available
@@ -81,6 +83,14 @@ internal static unsafe class GlFunctions
     public static void WaitForGpu()
     {
         if (Available) Finish();
+    }
+
+    /// <summary>The GL's renderer string ("llvmpipe (LLVM 15.0.6, 256 bits)"), or null without the entry points.</summary>
+    public static string? RendererName()
+    {
+        if (!Available) return null;
+        byte* text = GetString(RendererString);
+        return text == null ? null : Marshal.PtrToStringUTF8((nint)text);
     }
 
     /// <summary>The value of an integer GL state (GL_MAX_SAMPLES, say), or 0 without the entry points.</summary>
@@ -110,7 +120,7 @@ internal static unsafe class GlFunctions
             Get("glFramebufferRenderbuffer"), Get("glCheckFramebufferStatus"), Get("glBlitFramebuffer"), Get("glGetIntegerv"),
             Get("glFinish"), Get("glCreateShader"), Get("glShaderSource"), Get("glCompileShader"), Get("glGetShaderiv"),
             Get("glGetShaderInfoLog"), Get("glDeleteShader"), Get("glBindTexture"), Get("glTexParameteri"), Get("glDrawBuffer"),
-            Get("glReadBuffer"),
+            Get("glReadBuffer"), Get("glGetString"),
         ];
         foreach (var p in all)
             if (p == 0) return;
@@ -136,6 +146,7 @@ internal static unsafe class GlFunctions
         TexParameteri = (delegate* unmanaged<int, int, int, void>)all[19];
         DrawBuffer = (delegate* unmanaged<int, void>)all[20];
         ReadBuffer = (delegate* unmanaged<int, void>)all[21];
+        GetString = (delegate* unmanaged<int, byte*>)all[22];
 
         available = true;
     }

@@ -28,7 +28,7 @@ internal sealed unsafe class PostEffects : IDisposable
     private Target copy;
     private readonly Target[] downs = new Target[MaxLevels];
     private readonly Target[] ups = new Target[MaxLevels];
-    private int width, height, levels;
+    private int width, height, levels, firstDivisor;
 
     public PostEffects()
     {
@@ -51,16 +51,17 @@ internal sealed unsafe class PostEffects : IDisposable
 
     /// <summary>
     /// Runs the passes over the current target of a size, which holds the finished picture: bloom when given (and not
-    /// nothing), then the grade when given. The target is bound again afterwards.
+    /// nothing), then the grade when given. The target is bound again afterwards. Without <paramref name="fullChain"/> the
+    /// bloom's chain starts at a quarter of the picture's size instead of a half (a quarter of its cost, the glow as wide).
     /// </summary>
-    public void Apply(int frameWidth, int frameHeight, Bloom? bloom, ColorGrade? grade)
+    public void Apply(int frameWidth, int frameHeight, Bloom? bloom, ColorGrade? grade, bool fullChain = true)
     {
         if (!Available) return;
         float intensity = bloom is null ? 0f : SceneLook.Within(bloom.Intensity, 0f, 10f, 0f);
         if (intensity <= 0f && grade is null) return;
         Rlgl.DrawRenderBatchActive();
         int frame = GlFunctions.GetInteger(GlFunctions.FramebufferBinding);
-        Prepare(frameWidth, frameHeight);
+        Prepare(frameWidth, frameHeight, fullChain ? 2 : 4);
         // The picture, its samples resolved, into a texture the passes can read.
         GlFunctions.BindFramebuffer(GlFunctions.ReadFramebuffer, (uint)frame);
         GlFunctions.BindFramebuffer(GlFunctions.DrawFramebuffer, copy.Framebuffer);
@@ -97,7 +98,8 @@ internal sealed unsafe class PostEffects : IDisposable
         // The radius is a share of the picture's height; level i spreads the glow over about 2^(i + 1) of the frame's
         // pixels, so the widest level used is the one that reaches the radius.
         float radius = SceneLook.Within(bloom.Radius, 0f, 0.5f, 0.04f) * height;
-        int wanted = Math.Clamp((int)MathF.Ceiling(MathF.Log2(MathF.Max(radius, 2f))), 1, levels);
+        // A chain that starts at a quarter reaches as far a level sooner.
+        int wanted = Math.Clamp((int)MathF.Ceiling(MathF.Log2(MathF.Max(radius, 2f))) - (firstDivisor == 4 ? 1 : 0), 1, levels);
 
         Pass(prefilter, downs[0]);
         Sampler(prefilter, prefilterSource, copy.Texture);
@@ -162,16 +164,17 @@ internal sealed unsafe class PostEffects : IDisposable
         if (location >= 0) Raylib.SetShaderValueTexture(program.Shader, location, new Texture2D { Id = texture, Width = 1, Height = 1, Mipmaps = 1, Format = PixelFormat.UncompressedR8G8B8A8 });
     }
 
-    // The copy and the chain for a frame size, made again only when the size changes.
-    private void Prepare(int w, int h)
+    // The copy and the chain for a frame size and the chain's first divisor, made again only when either changes.
+    private void Prepare(int w, int h, int divisor)
     {
-        if (w == width && h == height && copy.Framebuffer != 0) return;
+        if (w == width && h == height && divisor == firstDivisor && copy.Framebuffer != 0) return;
         Free();
         width = w;
         height = h;
+        firstDivisor = divisor;
         copy = Target.Make(w, h, PixelFormat.UncompressedR8G8B8A8);
         levels = 0;
-        int lw = Math.Max(1, w / 2), lh = Math.Max(1, h / 2);
+        int lw = Math.Max(1, w / divisor), lh = Math.Max(1, h / divisor);
         for (int i = 0; i < MaxLevels; i++)
         {
             downs[i] = Target.Make(lw, lh, PixelFormat.UncompressedR16G16B16A16);
@@ -194,7 +197,7 @@ internal sealed unsafe class PostEffects : IDisposable
         copy = default;
         Array.Clear(downs);
         Array.Clear(ups);
-        width = height = levels = 0;
+        width = height = levels = firstDivisor = 0;
     }
 
     public void Dispose()

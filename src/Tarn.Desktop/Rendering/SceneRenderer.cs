@@ -36,6 +36,12 @@ public sealed unsafe class SceneRenderer : IDisposable
     private readonly ShadowPass shadows = new();
     private readonly PostEffects post = new();
     private Texture2D shadowMap;
+    // The last shadow map drawn: its light, side and fit, and whether the picture that drew it was the last one, so
+    // that at the lowest pass share the next picture may read it again.
+    private DirectionalLight? shadowLight;
+    private int shadowSide;
+    private ShadowPass.Fit shadowFit;
+    private bool shadowDrewLast;
     private PlanarReflection? reflector;
     private bool additive;
     private float batchFog = 1f;
@@ -57,6 +63,12 @@ public sealed unsafe class SceneRenderer : IDisposable
         particleTexture = TextureCache.ParticleDot();
     }
 
+    /// <summary>
+    /// The shares of the heavier passes to draw at (<see cref="RenderQuality.PassShare"/>); the picture's own size is the
+    /// target's. <see cref="RenderQuality.High"/> (the default) draws every pass at its own resolution.
+    /// </summary>
+    public RenderQuality Quality { get; set; } = RenderQuality.High;
+
     /// <summary>Number of GPU textures the renderer holds for texture assets (the panel's figures show it).</summary>
     public int TextureCount => textures.Count;
 
@@ -77,6 +89,15 @@ public sealed unsafe class SceneRenderer : IDisposable
     /// changes as the time goes on even when nothing in the scene does.
     /// </summary>
     public bool ReadsTime => lighting.TimeRead;
+
+    /// <summary>
+    /// Whether the last picture showed its reflection one picture late (a lower quality draws it for every second one),
+    /// so that another picture must follow, even if nothing changes, to show the reflection as it is now.
+    /// </summary>
+    public bool ReflectionBehind => reflection.Behind || ShadowsBehind;
+
+    /// <summary>Whether the last picture read the shadow map of the picture before (a lower quality draws it for every second one).</summary>
+    internal bool ShadowsBehind { get; private set; }
 
     /// <summary>Number of models the renderer holds for model assets.</summary>
     internal int ModelCount => models.Count;
@@ -129,20 +150,25 @@ public sealed unsafe class SceneRenderer : IDisposable
         // Textures hold premultiplied alpha, and so does every colour handed to GL from here on.
         Rlgl.SetBlendMode(BlendMode.AlphaPremultiply);
         shadowMap = default;
-        if (lighting.ShadowCaster is { } caster) DrawShadows(caster, camera, rotation, (float)width / height, width, height);
-        reflection.Draw(this, reflector, camera, sky, view, projection, width, height);
+        bool shadowDrew = shadowDrewLast;
+        shadowDrewLast = ShadowsBehind = false;
+        if (lighting.ShadowCaster is { } caster) DrawShadows(caster, camera, rotation, (float)width / height, width, height, shadowDrew);
+        reflection.Draw(this, reflector, camera, sky, view, projection, width, height, Quality.PassShare);
         Raylib.ClearBackground(RenderMath.ToRaylib(camera.BackgroundColor));
         if (sky is not null) ImmediateDraw.Sky(textures, sky, width, height, mirrored: false);
         DrawPass(view, projection, skip: null);
         transparent.Clear();
         opaque.Clear();
-        if (engine.Bloom is not null || engine.Grade is not null) post.Apply(width, height, engine.Bloom, engine.Grade);
+        if (engine.Bloom is not null || engine.Grade is not null) post.Apply(width, height, engine.Bloom, engine.Grade, Quality.FullPasses);
         Rlgl.SetBlendMode(BlendMode.Alpha);
     }
 
     // The shadow map of the light that casts shadows, fitted to the view and to the lit meshes, and how the lit
     // programs read it; nothing when no mesh is lit or the view and the meshes have nothing in common.
-    private void DrawShadows(DirectionalLight light, Camera camera, Quat rotation, float aspect, int width, int height)
+    // At a pass share of half or less the map is drawn for every second picture only, the one between reading the last
+    // again through the fit it was drawn with: the pass draws every caster once more, which costs a software GL most of
+    // a picture, and the shadows of a still scene stay where they were.
+    private void DrawShadows(DirectionalLight light, Camera camera, Quat rotation, float aspect, int width, int height, bool drewLast)
     {
         bool any = false;
         var min = new Vec3(float.MaxValue);
@@ -156,8 +182,16 @@ public sealed unsafe class SceneRenderer : IDisposable
             any = true;
         }
         if (!any) return;
-        int resolution = Math.Clamp(light.ShadowResolution, DirectionalLight.MinShadowResolution, DirectionalLight.MaxShadowResolution);
+        int resolution = Math.Clamp((int)(light.ShadowResolution * Math.Min(Quality.PassShare, 1f)), DirectionalLight.MinShadowResolution, DirectionalLight.MaxShadowResolution);
         float distance = SceneLook.Within(light.ShadowDistance, 1f, 10000f, 40f);
+        float strength = SceneLook.Within(light.ShadowStrength, 0f, 1f, 0.8f);
+        if (Quality.PassShare <= 0.5f && drewLast && ReferenceEquals(light, shadowLight) && resolution == shadowSide)
+        {
+            shadowMap = shadows.Texture;
+            lighting.SetShadow(shadowFit.WorldToMap, strength, shadowFit.Texel, 1.5f * shadowFit.Texel / shadowFit.DepthRange, cameraPosition, distance);
+            ShadowsBehind = true;
+            return;
+        }
         var lit = new Bounds((min + max) / 2f, max - min);
         if (!ShadowPass.TryFit(camera, cameraPosition, rotation, aspect, light.Transform.Rotation, distance, lit, resolution, out var fit)) return;
         if (!shadows.Begin(fit, resolution)) return;
@@ -172,8 +206,8 @@ public sealed unsafe class SceneRenderer : IDisposable
         }
         shadows.End(width, height);
         shadowMap = shadows.Texture;
-        lighting.SetShadow(fit.WorldToMap, SceneLook.Within(light.ShadowStrength, 0f, 1f, 0.8f), fit.Texel, 1.5f * fit.Texel / fit.DepthRange,
-            cameraPosition, distance);
+        lighting.SetShadow(fit.WorldToMap, strength, fit.Texel, 1.5f * fit.Texel / fit.DepthRange, cameraPosition, distance);
+        (shadowLight, shadowSide, shadowFit, shadowDrewLast) = (light, resolution, fit, true);
     }
 
     // A plain quad is a flat picture, drawn unlit: it neither casts nor takes a shadow. One with a shader of its own that
@@ -191,10 +225,12 @@ public sealed unsafe class SceneRenderer : IDisposable
 
     /// <summary>
     /// Draws what the walk gathered through a view: opaque meshes, then the rest back to front. The object
-    /// <paramref name="skip"/> (a mirror in its own reflection) is left out.
+    /// <paramref name="skip"/> (a mirror in its own reflection) is left out, and so is every opaque mesh the view does not
+    /// hold or that lies wholly below <paramref name="below"/> (a reflection shows nothing under its water).
     /// </summary>
-    internal void DrawPass(in Matrix4x4 view, in Matrix4x4 projection, SceneObject? skip)
+    internal void DrawPass(in Matrix4x4 view, in Matrix4x4 projection, SceneObject? skip, float below = float.NegativeInfinity)
     {
+        var viewProjection = view * projection;
         ImmediateDraw.Begin3D(view, projection);
         Raylib.BeginShaderMode(batch.Shader);
         batch.SetFrame(lighting);
@@ -202,7 +238,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         batchFog = 1f;
         batch.SetFog(1f);
         for (int i = 0; i < opaque.Count; i++)
-            if (!ReferenceEquals(opaque[i].SceneObject, skip)) DrawMesh(opaque[i], MaterialOf(opaque[i]));
+            if (!ReferenceEquals(opaque[i].SceneObject, skip) && InView(opaque[i], viewProjection, below)) DrawMesh(opaque[i], MaterialOf(opaque[i]));
         Rlgl.DrawRenderBatchActive();
         Rlgl.DisableDepthMask();
         for (int i = 0; i < transparent.Count; i++)
@@ -212,6 +248,34 @@ public sealed unsafe class SceneRenderer : IDisposable
         Raylib.EndShaderMode();
         Rlgl.EnableDepthMask();
         ImmediateDraw.End3D();
+    }
+
+    // Whether any of a mesh's bounds can be seen through a view: false when all eight corners lie beyond one side of
+    // the view (a software GL shades every vertex it is given, seen or not) or the mesh lies wholly below a height.
+    private bool InView(MeshRenderer mesh, in Matrix4x4 viewProjection, float below)
+    {
+        (Vec3 Min, Vec3 Max) local;
+        if (mesh.Model is { } model)
+        {
+            // A model not loaded yet is drawn (or found missing) as ever.
+            if (!models.TryGetBounds(model, out local)) return true;
+        }
+        else local = MeshLibrary.Bounds(mesh.Mesh);
+        var (min, max) = RenderMath.WorldBounds(local, mesh.Transform.WorldMatrix);
+        if (max.Y < below) return false;
+        int left = 0, right = 0, bottom = 0, top = 0, near = 0, far = 0;
+        for (int i = 0; i < 8; i++)
+        {
+            var corner = new Vector4((i & 1) != 0 ? max.X : min.X, (i & 2) != 0 ? max.Y : min.Y, (i & 4) != 0 ? max.Z : min.Z, 1f);
+            var c = Vector4.Transform(corner, viewProjection);
+            if (c.X < -c.W) left++;
+            if (c.X > c.W) right++;
+            if (c.Y < -c.W) bottom++;
+            if (c.Y > c.W) top++;
+            if (c.Z < -c.W) near++;
+            if (c.Z > c.W) far++;
+        }
+        return left < 8 && right < 8 && bottom < 8 && top < 8 && near < 8 && far < 8;
     }
 
     /// <summary>The frame's lights, fog and clip plane, which the reflection pass changes for its own pass.</summary>

@@ -28,7 +28,7 @@ public sealed class ControlServerTests : IDisposable
         Directory.CreateDirectory(library.FolderOf("lake"));
         using var desktop = new FakeDesktop(StartServer(library: library));
         desktop.Shown = new DesktopStatus(
-            [new MonitorStatus(0, "HDMI-1", 1920, 1080, "/w/lake", "Lake \"night\"", 29.94, false, null), new MonitorStatus(1, "DP-2", 2560, 1440, "/w/sea", "Sea", 0, true, "a window covers the whole monitor")],
+            [new MonitorStatus(0, "HDMI-1", 1920, 1080, "/w/lake", "Lake \"night\"", 29.94, false, null, "quality auto: 60% (software GL: llvmpipe)"), new MonitorStatus(1, "DP-2", 2560, 1440, "/w/sea", "Sea", 0, true, "a window covers the whole monitor")],
             new PlaylistStatus("/p/day.json", "lake", "sea", new DateTimeOffset(2025, 6, 1, 19, 42, 0, TimeSpan.FromHours(2)), "sunset-30m", null));
 
         Assert.Equal(ControlAnswer.Done($"now {library.FolderOf("lake")}"), Send(new ControlRequest(ControlCommand.Set, "lake", 1, 2.5)));
@@ -37,6 +37,9 @@ public sealed class ControlServerTests : IDisposable
         var resumed = Send(new ControlRequest(ControlCommand.Resume));
         Assert.True(!resumed.Ok && resumed.Message == "the desktop failed to do it: the resume broke", resumed.ToString());
         Assert.Equal(ControlAnswer.Refused("no playlist runs"), Send(new ControlRequest(ControlCommand.Next)));
+        var quality = Send(new ControlRequest(ControlCommand.Quality, Quality: QualityMode.Low, ChosenIn: QualitySource.SettingsWindow));
+        Assert.True(quality.Ok && quality.Message == "quality low" && quality.Status!.Monitors.SequenceEqual(desktop.Shown.Monitors), quality.ToString());
+        Assert.True(Send(new ControlRequest(ControlCommand.Quality, Quality: QualityMode.High)).Ok);
         var status = Send(new ControlRequest(ControlCommand.Status)).Status!;
         Assert.Equal(desktop.Shown.Monitors, status.Monitors);
         Assert.Equal(desktop.Shown.Playlist, status.Playlist);
@@ -44,7 +47,7 @@ public sealed class ControlServerTests : IDisposable
         var missing = Send(new ControlRequest(ControlCommand.Set, "/no/such/wallpaper"));
         Assert.Equal(ControlAnswer.Refused("the wallpaper folder '/no/such/wallpaper' does not exist"), missing);
 
-        Assert.Equal([$"set {library.FolderOf("lake")} 1 2.5", $"set {temp.Path} all 1", "pause", "resume", "next", "status"], desktop.Calls.Select(c => c.Call));
+        Assert.Equal([$"set {library.FolderOf("lake")} 1 2.5", $"set {temp.Path} all 1", "pause", "resume", "next", "quality low SettingsWindow", "quality high Command", "status"], desktop.Calls.Select(c => c.Call));
         Assert.All(desktop.Calls, c => Assert.True(c.OnHostThread, $"{c.Call} was called on a thread of the socket's"));
     }
 
@@ -67,7 +70,13 @@ public sealed class ControlServerTests : IDisposable
     [InlineData("not json", "the request cannot be read: at column 2: the request is not valid JSON")]
     [InlineData("[1, 2]", "a request is a JSON object with a \"command\", not an array of 2")]
     [InlineData("{}", "the request has no \"command\"")]
-    [InlineData("{\"command\": \"dance\"}", "\"command\" is 'dance'; expected set, pause, resume, next or status")]
+    [InlineData("{\"command\": \"dance\"}", "\"command\" is 'dance'; expected set, pause, resume, next, status or quality")]
+    [InlineData("{\"command\": \"quality\"}", "quality needs a \"quality\" of auto, low, medium or high")]
+    [InlineData("{\"command\": \"quality\", \"quality\": \"ultra\"}", "quality needs a \"quality\" of auto, low, medium or high, not the string \"ultra\"")]
+    [InlineData("{\"command\": \"quality\", \"quality\": \"LOW\"}", "quality needs a \"quality\" of auto, low, medium or high")]
+    [InlineData("{\"command\": \"quality\", \"quality\": 1}", "quality needs a \"quality\" of auto, low, medium or high, not the number 1")]
+    [InlineData("{\"command\": \"quality\", \"quality\": \"low\", \"from\": \"me\"}", "\"from\" must be \"command\" or \"settings\"")]
+    [InlineData("{\"command\": \"quality\", \"quality\": \"low\", \"monitor\": 1}", "quality takes no key 'monitor' (it takes command, quality, from)")]
     [InlineData("{\"command\": \"pause\", \"fade\": 1}", "at column 22: pause takes no key 'fade' (it takes command)")]
     [InlineData("{\"command\": \"pause\", \"command\": \"next\"}", "the key 'command' is given twice in one object")]
     [InlineData("{\"command\": \"pause\",}", "a comma before a closing")]
@@ -167,11 +176,13 @@ public sealed class ControlServerTests : IDisposable
         var log = new List<string>();
         using (var desktop = new FakeDesktop(StartServer()))
         {
-            desktop.Shown = new DesktopStatus([new MonitorStatus(0, "HDMI-1", 1920, 1080, "/w/lake", "Lake\u001b[2J", 30, true, "tarn pause")],
+            desktop.Shown = new DesktopStatus([new MonitorStatus(0, "HDMI-1", 1920, 1080, "/w/lake", "Lake\u001b[2J", 30, true, "tarn pause",
+                    "quality auto: 50% (lowered to 50%: frames took 41 ms of a 25 ms budget)")],
                 new PlaylistStatus("/p/day.json", "lake", "sea", new DateTimeOffset(2025, 6, 1, 19, 42, 0, TimeSpan.Zero), "sunset", "no sunrise today"));
             (code, output) = DesktopProcess.RunWith(environment, "status");
             Assert.True(code == 0, output);
             Assert.Contains("Monitor 0 (HDMI-1, 1920 x 1080): Lake?[2J, paused: tarn pause", output);
+            Assert.Contains("\n  quality auto: 50% (lowered to 50%: frames took 41 ms of a 25 ms budget)\n", output.ReplaceLineEndings("\n"));
             Assert.Contains("Playlist /p/day.json: lake now; sea next, at ", output);
             Assert.Contains(" (sunset).", output);
             (code, output) = DesktopProcess.RunWith(environment, "set", temp.Path, "--monitor", "0", "--fade", "0.5");

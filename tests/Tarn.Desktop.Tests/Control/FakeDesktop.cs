@@ -53,6 +53,12 @@ internal sealed class FakeDesktop : IDesktopControl, IDisposable
         return Task.FromResult(ControlAnswer.Refused("no playlist runs"));
     }
 
+    public ControlAnswer Quality(QualityMode mode, QualitySource chosenIn)
+    {
+        Record($"quality {QualityModes.Name(mode)} {chosenIn}");
+        return new ControlAnswer(true, "quality " + QualityModes.Name(mode), Shown);
+    }
+
     public DesktopStatus Status()
     {
         Record("status");

@@ -35,6 +35,7 @@ public sealed class DesktopCommandTests
     [InlineData("--layer top", "neither bottom nor background")]
     [InlineData("--fps 0", "--fps must be between 1 and 240")]
     [InlineData("--battery-fps 500", "--battery-fps must be between 1 and 240")]
+    [InlineData("--quality ultra", "--quality 'ultra' is not one of auto, low, medium or high")]
     [InlineData("--parallax-strength 10", "goes with --parallax")]
     [InlineData("--parallax --parallax-strength 90", "at most 85 degrees")]
     public void Options_that_do_not_go_together_or_are_out_of_range_are_refused(string options, string message)
@@ -49,7 +50,7 @@ public sealed class DesktopCommandTests
     {
         var (code, output) = Run([], "desktop", "--help");
         Assert.Equal(0, code);
-        foreach (var option in new[] { "--monitor", "--fps", "--battery-fps", "--parallax", "--parallax-strength", "--pause-under-maximised", "--backend", "--layer", "--no-input", "--settings", "--install", "--uninstall" })
+        foreach (var option in new[] { "--monitor", "--fps", "--battery-fps", "--parallax", "--parallax-strength", "--pause-under-maximised", "--backend", "--layer", "--no-input", "--quality", "--settings", "--install", "--uninstall" })
             Assert.Contains(option + " ", output);
         Assert.DoesNotContain("--test-folder", output);
     }
@@ -67,7 +68,7 @@ public sealed class DesktopCommandTests
         string config = xdgConfigHome ? Path.Combine(temp.Path, "xdg") : Path.Combine(home, ".config");
         var env = new Dictionary<string, string?> { ["HOME"] = home, ["XDG_CONFIG_HOME"] = xdgConfigHome ? config : "" };
 
-        var (code, output) = Run(env, "desktop", wallpaper, "--install", "--monitor", "1", "--fps", "24", "--parallax", "--layer", "background", "--no-input");
+        var (code, output) = Run(env, "desktop", wallpaper, "--install", "--monitor", "1", "--fps", "24", "--parallax", "--layer", "background", "--no-input", "--quality", "LOW");
         Assert.True(code == 0, output);
         string entry = Assert.Single(Directory.GetFiles(Path.Combine(config, "autostart")));
         Assert.Contains(entry, output);
@@ -78,7 +79,8 @@ public sealed class DesktopCommandTests
         Assert.Contains("Name=Tarn wallpaper: Meadow", lines);
         string exec = Assert.Single(lines, l => l.StartsWith("Exec=", StringComparison.Ordinal))[5..];
         // The child runs as this test process does: the dotnet host with the built assembly.
-        Assert.Equal([.. SelfCommand.Program(), "desktop", wallpaper, "--monitor", "1", "--fps", "24", "--parallax", "--layer", "background", "--no-input"], ParseExec(exec));
+        Assert.Equal([.. SelfCommand.Program(), "desktop", wallpaper, "--monitor", "1", "--fps", "24", "--parallax", "--layer", "background", "--no-input", "--quality", "low"],
+            ParseExec(exec));
 
         (code, output) = Run(env, "desktop", wallpaper, "--uninstall");
         Assert.True(code == 0, output);

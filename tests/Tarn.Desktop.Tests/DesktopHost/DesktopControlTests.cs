@@ -185,6 +185,37 @@ public sealed class DesktopControlTests(DesktopDisplay display) : IDisposable
     }
 
     // The user's settings with the meadow's drift stopped, under a config home of the test's.
+    [DesktopFact]
+    public void Tarn_quality_changes_the_running_picture_and_the_next_start_keeps_it()
+    {
+        display.Tool("wmctrl", "-s", "0");
+        var tarn = new TarnCommands(temp, TarnCommands.X11(display.Name));
+        var (code, output) = tarn.Run("quality", "low");
+        Assert.True(code == 1 && output.Contains("no Tarn desktop is running", StringComparison.Ordinal), output);
+        string config = MeadowStill();
+        int fullWidth;
+        using (var run = new DesktopRun(tarn.Environment, Demo("meadow-2d"), config))
+        {
+            run.WaitFor(s => s.Frames > 10 && s.Visible, "the meadow runs its frames");
+            fullWidth = run.Shot().Width;
+            (code, output) = tarn.Run("quality", "ultra");
+            Assert.True(code == 1 && output.Contains("auto, low, medium or high", StringComparison.Ordinal), output);
+
+            (code, output) = tarn.Run("quality", "low");
+            Assert.True(code == 0 && output.Contains("quality low: 50% (chosen by tarn quality)", StringComparison.Ordinal), output + run.Output);
+            Assert.Equal(fullWidth / 2, run.Shot().Width);
+            (code, output) = tarn.Run("status");
+            Assert.True(code == 0 && output.Contains("quality low: 50% (chosen by tarn quality)", StringComparison.Ordinal), output);
+            Assert.Contains("quality low: 50% (chosen by tarn quality); 50%", run.Output, StringComparison.Ordinal);
+        }
+
+        // Started again without --quality, it draws at the quality last chosen.
+        using var again = new DesktopRun(tarn.Environment, Demo("meadow-2d"), config);
+        again.WaitFor(s => s.Frames > 10 && s.Visible, "the meadow runs again");
+        Assert.Equal(fullWidth / 2, again.Shot().Width);
+        Assert.Contains("Quality low: remembered from the last choice", again.Output, StringComparison.Ordinal);
+    }
+
     private string MeadowStill()
     {
         string config = Path.Combine(temp.Path, "config");

@@ -20,7 +20,14 @@ public sealed class DesktopDisplay : IDisposable
     private readonly Process? openbox;
 
     public DesktopDisplay()
+        : this(Width, Height)
     {
+    }
+
+    /// <summary>A display of a screen size of its own (the collection's is <see cref="Width"/> x <see cref="Height"/>).</summary>
+    internal DesktopDisplay(int width, int height)
+    {
+        (ScreenWidth, ScreenHeight) = (width, height);
         if (DesktopFactAttribute.SkipReason() is not null) return;
         int first = 64;
         if (Environment.GetEnvironmentVariable("DISPLAY") is { } d && int.TryParse(d.TrimStart(':').Split('.')[0], NumberStyles.None, CultureInfo.InvariantCulture, out int n))
@@ -29,7 +36,7 @@ public sealed class DesktopDisplay : IDisposable
         {
             if (File.Exists($"/tmp/.X{number}-lock") || File.Exists($"/tmp/.X11-unix/X{number}")) continue;
             // -s 0: no screen saver blanking the screen after ten idle minutes, which the desktop host counts as unseen.
-            var server = Start("Xvfb", $":{number}", "-screen", "0", $"{Width}x{Height}x24", "-nolisten", "tcp", "-s", "0");
+            var server = Start("Xvfb", $":{number}", "-screen", "0", $"{width}x{height}x24", "-nolisten", "tcp", "-s", "0");
             if (Wait(() => File.Exists($"/tmp/.X11-unix/X{number}") || server.HasExited, 5000) && !server.HasExited)
             {
                 xvfb = server;
@@ -43,6 +50,12 @@ public sealed class DesktopDisplay : IDisposable
         Tool("wmctrl", "-n", "4");
         Wait(() => Tool("wmctrl", "-d").Output.Split('\n', StringSplitOptions.RemoveEmptyEntries).Length == 4, 5000);
     }
+
+    /// <summary>The size of its screen.</summary>
+    public int ScreenWidth { get; }
+
+    /// <summary>The size of its screen.</summary>
+    public int ScreenHeight { get; }
 
     /// <summary>The display's name, as DISPLAY takes it.</summary>
     public string Name { get; } = "";

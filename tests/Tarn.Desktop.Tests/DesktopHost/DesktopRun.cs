@@ -29,6 +29,9 @@ internal sealed class DesktopRun : IDisposable
         Folder = Path.Combine(configHome, "desktop-test");
         var args = new List<string> { Path.Combine(AppContext.BaseDirectory, "Tarn.Desktop.dll"), "desktop", wallpaper, "--test-folder", Folder };
         args.AddRange(options);
+        // The tests hold its pictures against render's pixel by pixel: at the full quality, unless a test asks for
+        // another, or has a quality remembered for the desktop to start with.
+        if (!options.Contains("--quality") && !File.Exists(RememberedQuality.PathIn(configHome))) args.AddRange(["--quality", "high"]);
         string dotnet = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH") is { Length: > 0 } host ? host : "dotnet";
         var start = new ProcessStartInfo(dotnet) { UseShellExecute = false, RedirectStandardOutput = true, RedirectStandardError = true };
         foreach (var a in args) start.ArgumentList.Add(a);
@@ -43,6 +46,16 @@ internal sealed class DesktopRun : IDisposable
         process.ErrorDataReceived += (_, e) => { lock (output) output.AppendLine(e.Data); };
         process.BeginOutputReadLine();
         process.BeginErrorReadLine();
+    }
+
+    /// <summary>
+    /// The middle of a row of the settings window, in pixels from its top: row 0 is the desktop's picture quality, the
+    /// wallpaper's own settings follow from row 1.
+    /// </summary>
+    public static int SettingsRowMiddle(int row)
+    {
+        var theme = new Theme();
+        return (int)(theme.Padding + row * (theme.RowHeight + theme.Spacing) + theme.RowHeight / 2);
     }
 
     /// <summary>The test folder the process writes to.</summary>

@@ -186,9 +186,8 @@ public sealed class DesktopWindowTests(DesktopDisplay display) : IDisposable
         string pid = display.Tool("xdotool", "getwindowpid", window).Output.Trim();
         try
         {
-            // The first row is the cube's switch; a click anywhere on a toggle's row flips it.
-            var theme = new Theme();
-            int y = (int)(theme.Padding + theme.RowHeight / 2);
+            // The first of the wallpaper's rows is the cube's switch; a click anywhere on a toggle's row flips it.
+            int y = DesktopRun.SettingsRowMiddle(1);
             Thread.Sleep(500);
             var at = x.FindWindow(title) ?? throw new InvalidOperationException("The settings window went away.");
             x.MoveTo(at.X + 200, at.Y + y);

@@ -4,9 +4,12 @@ namespace Tarn.Desktop.Tests;
 [Collection("Window")]
 public sealed class FrameAllocationTests(GraphicsThread gl)
 {
-    [WindowFact]
-    public void A_frame_with_shadows_bloom_grade_a_flipbook_and_a_label_in_two_scripts_allocates_nothing()
+    [WindowTheory]
+    [InlineData("high")]
+    [InlineData("low")]
+    public void A_frame_with_shadows_bloom_grade_a_reflection_a_flipbook_and_a_label_in_two_scripts_allocates_nothing(string quality)
     {
+        Assert.True(QualityModes.TryParse(quality, out var mode));
         var engine = TestScenes.Build(false, s =>
         {
             TestScenes.AddMesh(s, "Ground", new Vec3(0, -2, 0), Color.white, MeshShape.Plane);
@@ -23,18 +26,30 @@ public sealed class FrameAllocationTests(GraphicsThread gl)
             var picture = new Texture { Name = "flap", Width = 64, Height = 32 };
             flap.Sheet = new Sprite { Name = "flap", Texture = picture };
             flap.Columns = 2;
+            var water = TestScenes.AddMesh(s, "Water", new Vec3(0, -1.9f, 0), Color.blue, MeshShape.Plane);
+            water.SceneObject.AddComponent<PlanarReflection>();
             s.Bloom = new Bloom();
             s.Grade = new ColorGrade { Vignette = 0.3f };
         });
         for (int i = 0; i < 5; i++) engine.Step(1f / 30f);
         long bytes = gl.Run(renderer =>
         {
-            using var target = new OffscreenTarget(160, 120);
-            // The first frames make what is made once (the shadow map, the glow's levels, the atlas, the layouts).
-            for (int i = 0; i < 3; i++) target.Draw(renderer, engine);
-            long before = GC.GetAllocatedBytesForCurrentThread();
-            for (int i = 0; i < 3; i++) target.Draw(renderer, engine);
-            return GC.GetAllocatedBytesForCurrentThread() - before;
+            var preset = QualityModes.Preset(mode);
+            var (width, height) = preset.SizeFor(160, 120);
+            using var target = new OffscreenTarget(width, height, samples: preset.Samples);
+            renderer.Quality = preset;
+            try
+            {
+                // The first frames make what is made once (the shadow map, the glow's levels, the atlas, the layouts).
+                for (int i = 0; i < 3; i++) target.Draw(renderer, engine);
+                long before = GC.GetAllocatedBytesForCurrentThread();
+                for (int i = 0; i < 3; i++) target.Draw(renderer, engine);
+                return GC.GetAllocatedBytesForCurrentThread() - before;
+            }
+            finally
+            {
+                renderer.Quality = RenderQuality.High;
+            }
         });
         Assert.True(bytes == 0, $"three steady frames allocated {bytes} bytes on the drawing thread");
     }

@@ -41,8 +41,8 @@ public sealed class LabelAndReflectionTests(GraphicsThread gl) : IDisposable
         Assert.True(r2 - l2 > boxWidth * 1.5f, $"without a box the text should run at its full size, not {r2 - l2} pixels");
     }
 
-    [WindowFact]
-    public void A_planar_reflection_shows_what_stands_above_the_mirror_below_it()
+    // A red cube standing on a mirror whose shader shows the reflection alone, seen from above and in front.
+    private Engine MirrorScene(out MeshRenderer cube, out PlanarReflection mirror)
     {
         Directory.CreateDirectory(folder);
         File.WriteAllText(Path.Combine(folder, "mirror.frag"), """
@@ -52,24 +52,71 @@ public sealed class LabelAndReflectionTests(GraphicsThread gl) : IDisposable
             out vec4 finalColor;
             void main() { finalColor = vec4(texture(reflection, gl_FragCoord.xy / resolution).rgb, 1.0); }
             """);
-        PlanarReflection? mirror = null;
+        MeshRenderer? red = null;
+        PlanarReflection? plane = null;
         var engine = TestScenes.Build(false, s =>
         {
             s.Engine.Resources.Root = folder;
             s.Engine.MainCamera!.Transform.LocalPosition = new Vec3(0, 3, -10);
             s.Engine.MainCamera.Transform.LocalEulerAngles = new Vec3(15, 0, 0);
-            TestScenes.AddMesh(s, "Cube", new Vec3(0, 0.5f, 0), Color.red);
+            red = TestScenes.AddMesh(s, "Cube", new Vec3(0, 0.5f, 0), Color.red);
             var water = TestScenes.AddMesh(s, "Water", Vec3.Zero, Color.blue, MeshShape.Plane);
             water.Transform.LocalScale = new Vec3(3, 1, 3);
             water.SharedMaterial!.Shader = s.Engine.Resources.Load<FragmentShader>("mirror");
-            mirror = water.SceneObject.AddComponent<PlanarReflection>();
+            plane = water.SceneObject.AddComponent<PlanarReflection>();
         });
+        (cube, mirror) = (red!, plane!);
+        return engine;
+    }
+
+    [WindowFact]
+    public void A_planar_reflection_shows_what_stands_above_the_mirror_below_it()
+    {
+        var engine = MirrorScene(out _, out var mirror);
         var reflected = RgbaFrame.Render(gl, engine).Find(RgbaFrame.IsRed);
-        mirror!.Enabled = false;
+        mirror.Enabled = false;
         var plain = RgbaFrame.Render(gl, engine).Find(RgbaFrame.IsRed);
         // The cube stands on the mirror: its reflection hangs below it, as much red again.
         Assert.True(plain.Count > 80 && reflected.Count > plain.Count * 1.6f && reflected.Centre.Y > plain.Centre.Y + 4,
             $"the cube drew {plain.Count} red pixels centred at {plain.Centre}; with its reflection {reflected.Count} centred at {reflected.Centre}");
+    }
+
+    [WindowFact]
+    public void At_low_quality_the_reflection_is_a_picture_late_at_most_and_the_renderer_says_when_it_is()
+    {
+        var engine = MirrorScene(out var cube, out _);
+        // The red of the cube and of its reflection in three pictures: before the cube goes, and two after.
+        var (reds, behind) = gl.Run(renderer =>
+        {
+            renderer.Quality = RenderQuality.Low;
+            try
+            {
+                var counts = new int[3];
+                var late = new bool[3];
+                using var target = new OffscreenTarget(160, 120, samples: 1);
+                // Up to a picture that showed the reflection late, so that the next draws it afresh.
+                for (int i = 0; i < 2 && !renderer.ReflectionBehind; i++) target.Draw(renderer, engine);
+                Assert.True(renderer.ReflectionBehind, "no picture at low quality showed its reflection late");
+                for (int i = 0; i < 3; i++)
+                {
+                    if (i == 1) cube.SceneObject.SetActive(false);
+                    engine.Step(1f / 30f);
+                    target.Draw(renderer, engine);
+                    late[i] = renderer.ReflectionBehind;
+                    var image = target.ReadImage();
+                    try { counts[i] = RgbaFrame.FromImage(image).Find(RgbaFrame.IsRed).Count; }
+                    finally { Raylib_cs.Raylib.UnloadImage(image); }
+                }
+                return (counts, late);
+            }
+            finally
+            {
+                renderer.Quality = RenderQuality.High;
+            }
+        });
+        // Pictures 1 and 3 draw the reflection, 2 shows picture 1's: the cube gone, its reflection lingers one picture.
+        Assert.Equal([false, true, false], behind);
+        Assert.True(reds[0] > 40 && reds[1] > 5 && reds[2] == 0, $"red pixels: {reds[0]} with the cube, {reds[1]} the picture after it went, {reds[2]} the next");
     }
 
     // The box of the red pixels: left, right, top, bottom.

@@ -76,6 +76,42 @@ public sealed class RgbaFrame
         return sum / (3.0 * Width * Height);
     }
 
+    /// <summary>
+    /// The mean difference of the colour channels of two frames of one shape, of any sizes, block by block: each is
+    /// cut into a grid of blocks, each block's mean colour taken, and the blocks' colours compared, 0 (equal) to 255.
+    /// A picture drawn smaller and scaled up matches its full-size original this way, where its edges would not.
+    /// </summary>
+    public double BlockDifference(RgbaFrame other, int columns, int rows)
+    {
+        var mine = BlockMeans(columns, rows);
+        var theirs = other.BlockMeans(columns, rows);
+        double sum = 0;
+        for (int i = 0; i < mine.Length; i++) sum += Math.Abs(mine[i] - theirs[i]);
+        return sum / mine.Length;
+    }
+
+    // The mean red, green and blue of each block of a grid, row by row.
+    private double[] BlockMeans(int columns, int rows)
+    {
+        var means = new double[columns * rows * 3];
+        for (int by = 0; by < rows; by++)
+            for (int bx = 0; bx < columns; bx++)
+            {
+                int x0 = bx * Width / columns, x1 = (bx + 1) * Width / columns, y0 = by * Height / rows, y1 = (by + 1) * Height / rows;
+                long r = 0, g = 0, b = 0;
+                for (int y = y0; y < y1; y++)
+                    for (int x = x0; x < x1; x++)
+                    {
+                        var p = this[x, y];
+                        (r, g, b) = (r + p.R, g + p.G, b + p.B);
+                    }
+                double n = Math.Max(1, (x1 - x0) * (y1 - y0));
+                int i = (by * columns + bx) * 3;
+                (means[i], means[i + 1], means[i + 2]) = (r / n, g / n, b / n);
+            }
+        return means;
+    }
+
     /// <summary>How many pixels pass a test, and their centre in pixels.</summary>
     public (int Count, Vector2 Centre) Find(Func<(byte R, byte G, byte B, byte A), bool> test)
     {

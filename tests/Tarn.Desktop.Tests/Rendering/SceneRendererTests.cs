@@ -6,6 +6,20 @@ namespace Tarn.Desktop.Tests;
 [Collection("Window")]
 public sealed class SceneRendererTests(GraphicsThread gl)
 {
+    // A mesh whose centre lies out of view but part of it in view is drawn: the view leaves out only what it wholly misses.
+    [WindowTheory]
+    [InlineData(9f, 0f, 0f, 4f, MeshShape.Cube)]
+    [InlineData(0f, 7.5f, 0f, 4f, MeshShape.Cube)]
+    // A ground that reaches from behind the camera to in front of it.
+    [InlineData(0f, -3f, -30f, 6f, MeshShape.Plane)]
+    public void A_mesh_partly_in_view_is_drawn(float x, float y, float z, float size, MeshShape shape)
+    {
+        var engine = TestScenes.Build(false, s =>
+            TestScenes.AddMesh(s, "Mesh", new Vec3(x, y, z), Color.red, shape).Transform.LocalScale = new Vec3(size));
+        int red = RgbaFrame.Render(gl, engine).Find(RgbaFrame.IsRed).Count;
+        Assert.True(red > 20, $"the {shape} at ({x}, {y}, {z}) of size {size} drew {red} red pixels");
+    }
+
     public static TheoryData<bool, float, float, float, string> Placements => new()
     {
         // orthographic, cube x, y, z, where the cube must appear

@@ -11,13 +11,12 @@ namespace Tarn.Desktop;
 /// </summary>
 internal sealed class EglWindowSurface : IDisposable
 {
-    private static readonly Raylib_cs.Color White = new(255, 255, 255, 255);
-
     private readonly WaylandConnection connection;
     private readonly WlSurface surface;
     private readonly EglGraphics graphics;
     private readonly bool ownsGraphics;
     private readonly WlCallback frame = new();
+    private readonly Upscale upscale = new();
     private readonly Stopwatch clock = Stopwatch.StartNew();
     private readonly nint window;
     private readonly nint eglSurface;
@@ -68,7 +67,10 @@ internal sealed class EglWindowSurface : IDisposable
     /// <summary>How long the compositor has not answered the last picture, in seconds (0 when it has).</summary>
     public double Unanswered => frame.Pending ? clock.Elapsed.TotalSeconds - askedAt : 0;
 
-    /// <summary>Shows a texture (upside down, as GL keeps render textures) over the whole surface, and asks for the next frame.</summary>
+    /// <summary>
+    /// Shows a texture (upside down, as GL keeps render textures) over the whole surface, scaled up when it is smaller,
+    /// and asks for the next frame.
+    /// </summary>
     public void Present(Texture2D texture, int width, int height)
     {
         if (Size != applied)
@@ -77,8 +79,8 @@ internal sealed class EglWindowSurface : IDisposable
             applied = Size;
         }
         EglGraphics.BeginScreen(Size.Width, Size.Height);
-        // GL keeps render textures upside down: a negative source height turns them upright.
-        Raylib.DrawTexturePro(texture, new Rectangle(0, 0, width, -height), new Rectangle(0, 0, Size.Width, Size.Height), Vector2.Zero, 0f, White);
+        // A picture drawn smaller (the quality's) is scaled up to the surface.
+        upscale.Draw(texture, width, height, new Rectangle(0, 0, Size.Width, Size.Height));
         // One callback at a time: the next picture waits for the compositor's answer to the last.
         if (!frame.Pending)
         {
@@ -94,6 +96,7 @@ internal sealed class EglWindowSurface : IDisposable
         if (disposed) return;
         disposed = true;
         frame.Destroy();
+        upscale.Dispose();
         graphics.DestroySurface(eglSurface);
         if (ownsGraphics) graphics.Dispose();
         WaylandNative.wl_egl_window_destroy(window);

@@ -46,6 +46,7 @@ public static class WaylandSettingsWindow
             var input = new WaylandUiInput(seat);
             var ui = new Ui(theme, input, new RaylibUiPainter(theme));
             var screen = new SettingsScreen();
+            var quality = QualityRow.ForUser();
             var clock = System.Diagnostics.Stopwatch.StartNew();
             double last = 0;
             bool keysSaid = false, laidOut = false;
@@ -70,7 +71,7 @@ public static class WaylandSettingsWindow
                 // Drawn into a target of its own: raylib's clipping reads the size of the target it draws into,
                 // which it knows only for its own targets here.
                 Raylib.BeginTextureMode(target);
-                SettingsWindow.Draw(ui, screen, theme, host, engine, w, h);
+                SettingsWindow.Draw(ui, quality, screen, theme, host, engine, w, h);
                 Raylib.EndTextureMode();
                 window.Present(target);
                 // Once laid out, the window asks for the height of its controls.

@@ -93,9 +93,8 @@ public sealed class WaylandDesktopTests : IDisposable
         Thread.Sleep(1000);
         var at = sway.Windows(WaylandSettingsWindow.AppId)[0];
 
-        // The first row is the cube's switch; a click anywhere on a toggle's row flips it.
-        var theme = new Theme();
-        sway.Message("seat", "seat0", "cursor", "set", (at.X + 200).ToString(CultureInfo.InvariantCulture), (at.Y + (int)(theme.Padding + theme.RowHeight / 2)).ToString(CultureInfo.InvariantCulture));
+        // The first of the wallpaper's rows is the cube's switch; a click anywhere on a toggle's row flips it.
+        sway.Message("seat", "seat0", "cursor", "set", (at.X + 200).ToString(CultureInfo.InvariantCulture), (at.Y + DesktopRun.SettingsRowMiddle(1)).ToString(CultureInfo.InvariantCulture));
         sway.Message("seat", "seat0", "cursor", "press", "button1");
         sway.Message("seat", "seat0", "cursor", "release", "button1");
         var store = UserSettingsStore.ForWallpaper(Path.GetFileName(wallpaper.Folder), config);
@@ -117,9 +116,8 @@ public sealed class WaylandDesktopTests : IDisposable
         Assert.True(DesktopDisplay.Wait(() => sway.Windows(WaylandSettingsWindow.AppId).Count > 0, 20_000), $"no settings window opened.\n{run.Output}");
         Thread.Sleep(1000);
         var at = sway.Windows(WaylandSettingsWindow.AppId)[0];
-        // The first row is the sign's text field, on the right half of the window.
-        var theme = new Theme();
-        sway.Message("seat", "seat0", "cursor", "set", (at.X + at.Width * 3 / 4).ToString(CultureInfo.InvariantCulture), (at.Y + (int)(theme.Padding + theme.RowHeight / 2)).ToString(CultureInfo.InvariantCulture));
+        // The first of the wallpaper's rows is the sign's text field, on the right half of the window.
+        sway.Message("seat", "seat0", "cursor", "set", (at.X + at.Width * 3 / 4).ToString(CultureInfo.InvariantCulture), (at.Y + DesktopRun.SettingsRowMiddle(1)).ToString(CultureInfo.InvariantCulture));
         sway.Message("seat", "seat0", "cursor", "press", "button1");
         sway.Message("seat", "seat0", "cursor", "release", "button1");
         Thread.Sleep(300);
@@ -229,12 +227,14 @@ public sealed class WaylandDesktopTests : IDisposable
     {
         using var wallpaper = new TestWallpaper();
         var tarn = new TarnCommands(temp, sway.ClientEnvironment());
-        using var run = new DesktopRun(tarn.Environment, wallpaper.Folder, Path.Combine(temp.Path, "config"));
+        // At low quality: the picture drawn at half the output's size each way, and the surface shows it scaled up.
+        using var run = new DesktopRun(tarn.Environment, wallpaper.Folder, Path.Combine(temp.Path, "config"), "--quality", "low");
         run.WaitFor("HEADLESS-1", s => s.Frames > 10 && s.Visible, "the wallpaper runs its frames");
         Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(ControlSocket.SocketPath(tarn.ControlFolder)));
 
         var (code, output) = tarn.RunUntil(o => o.Contains("(HEADLESS-1, ", StringComparison.Ordinal), "status");
         Assert.True(code == 0 && output.Contains($"(HEADLESS-1, {SwayDesktop.Width} x {SwayDesktop.Height}): Test lake, ", StringComparison.Ordinal), output + run.Output);
+        Assert.True(output.Contains("  quality low: 50% (chosen)", StringComparison.Ordinal), output);
         Assert.True(sway.Screenshot().Find(RgbaFrame.IsRed).Count > 100, "the output does not show the red cube");
 
         string meadow = WallpaperFolders.Find("meadow-2d")!;
