@@ -144,6 +144,7 @@ public sealed unsafe class SceneRenderer : IDisposable
         var (skyBottom, skyTop) = SkyColours(sky, camera);
         lighting.End(engine.Fog, skyBottom, skyTop);
         transparent.Sort(DrawOrder);
+        SortNearFirst();
 
         var view = RenderMath.View(cameraPosition, rotation);
         var projection = RenderMath.Projection(camera, (float)width / height);
@@ -483,6 +484,32 @@ public sealed unsafe class SceneRenderer : IDisposable
         Raylib.UnloadTexture(particleTexture);
         labelFont.Dispose();
     }
+
+    // Opaque meshes nearest first (by their origins' distance from the camera), so that the depth test spares the
+    // shading of what nearer meshes hide: a software GL shades every fragment it draws. Equal distances keep scene order.
+    private void SortNearFirst()
+    {
+        nearKeys.Clear();
+        for (int i = 0; i < opaque.Count; i++)
+        {
+            var p = opaque[i].Transform.WorldMatrix.Translation;
+            nearKeys.Add((Vector3.DistanceSquared(p, cameraPosition), i));
+        }
+        nearKeys.Sort(NearOrder);
+        nearSorted.Clear();
+        for (int i = 0; i < nearKeys.Count; i++) nearSorted.Add(opaque[nearKeys[i].Index]);
+        opaque.Clear();
+        opaque.AddRange(nearSorted);
+    }
+
+    private readonly List<(float Distance, int Index)> nearKeys = new();
+    private readonly List<MeshRenderer> nearSorted = new();
+
+    private static readonly Comparison<(float Distance, int Index)> NearOrder = static (a, b) =>
+    {
+        int byDistance = a.Distance.CompareTo(b.Distance);
+        return byDistance != 0 ? byDistance : a.Index.CompareTo(b.Index);
+    };
 
     private enum DrawKind { Mesh, Sprite, Particles, Text }
 
