@@ -88,6 +88,9 @@ public sealed class DesktopTestHook
         GC.Collect();
         GC.WaitForPendingFinalizers();
         GC.Collect();
+        // And what the C heap holds free goes back to the system, so that the resident size is what is in use rather
+        // than what the allocator keeps at hand after a wallpaper's models were loaded and let go.
+        TrimNativeHeap();
         long managed = GC.GetTotalMemory(forceFullCollection: true);
         ArgumentNullException.ThrowIfNull(sessionsAlive);
         Replace(folder, CountsFile, path => File.WriteAllText(path, string.Create(CultureInfo.InvariantCulture,
@@ -96,6 +99,21 @@ public sealed class DesktopTestHook
 
     // The names to count up to: the lowest ones, where GL hands out the lowest free, and all below the next it hands out.
     private static uint Bound(GlObject kind) => Math.Max(HighestName, GlFunctions.NextName(kind));
+
+    private static void TrimNativeHeap()
+    {
+        try
+        {
+            _ = MallocTrim(0);
+        }
+        catch (Exception ex) when (ex is DllNotFoundException or EntryPointNotFoundException)
+        {
+            // Not glibc: the resident size is read as it is.
+        }
+    }
+
+    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "malloc_trim")]
+    private static extern int MallocTrim(nuint pad);
 
     // VmRSS of /proc/self/status, in bytes; -1 where there is none.
     private static long ResidentBytes()
